@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Installs what quenmoor needs on a Debian machine, then restores NuGet packages.
+# Safe to run again: only missing packages are installed.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+packages=(
+  liblua5.1-0 lua5.1 lua-cjson          # Lua 5.1 runtime, luac, Lua CJSON
+  libluajit-5.1-2                       # optional LuaJIT runtime behind the same API
+  xvfb xauth                            # window tests on a machine without a display
+  libgl1 libegl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+  fonts-noto-cjk                        # Chinese and Latin glyphs for the UI
+  nginx-light                           # a stock static server for the delivery tests
+  curl ca-certificates
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "setup: installing ${missing[*]}"
+  sudo_cmd=()
+  [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
+  export DEBIAN_FRONTEND=noninteractive
+  "${sudo_cmd[@]}" apt-get update -qq
+  "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  # nginx must not keep a system-wide server running; tests start their own.
+  if command -v systemctl >/dev/null 2>&1; then "${sudo_cmd[@]}" systemctl disable --now nginx >/dev/null 2>&1 || true; fi
+  "${sudo_cmd[@]}" service nginx stop >/dev/null 2>&1 || true
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2
+  exit 1
+fi
+
+dotnet restore quenmoor.sln --verbosity quiet

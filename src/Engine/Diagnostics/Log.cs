@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Quenmoor.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+    Assert,
+}
+
+/// <summary>One entry of the engine log, as handed to subscribers of <see cref="Log.MessageReceived"/>.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace);
+
+/// <summary>
+/// The engine log: every message of the engine, the shell and the scripts passes through here.
+/// Thread-safe; subscribers are called on the thread that logged.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_sinkLock = new();
+    private static TextWriter? s_file;
+    private static bool s_console = true;
+
+    /// <summary>Raised for every entry; the log console subscribes to it.</summary>
+    public static event Action<LogEntry>? MessageReceived;
+
+    /// <summary>When false nothing is written to standard output (benchmarks and quiet tests).</summary>
+    public static bool WriteToConsole
+    {
+        get => s_console;
+        set => s_console = value;
+    }
+
+    /// <summary>Also append every entry to <paramref name="path"/>; null stops writing to a file.</summary>
+    public static void SetFile(string? path)
+    {
+        lock (s_sinkLock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            if (path is null) return;
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, string.Empty);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, CurrentStack());
+
+    public static void Exception(Exception exception) =>
+        Write(LogLevel.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty);
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Write(LogLevel.Assert, message, CurrentStack());
+    }
+
+    public static void Write(LogLevel level, string message, string stackTrace)
+    {
+        var entry = new LogEntry(level, message, stackTrace);
+        lock (s_sinkLock)
+        {
+            string line = Format(entry);
+            if (s_console)
+            {
+                var output = level == LogLevel.Info ? Console.Out : Console.Error;
+                output.WriteLine(line);
+            }
+            s_file?.WriteLine(line);
+        }
+        MessageReceived?.Invoke(entry);
+    }
+
+    private static string Format(LogEntry entry)
+    {
+        string prefix = entry.Level switch
+        {
+            LogLevel.Info => "[info] ",
+            LogLevel.Warning => "[warning] ",
+            LogLevel.Error => "[error] ",
+            LogLevel.Exception => "[exception] ",
+            _ => "[assert] ",
+        };
+        return entry.StackTrace.Length == 0 || entry.Level == LogLevel.Error
+            ? prefix + entry.Message
+            : prefix + entry.Message + Environment.NewLine + entry.StackTrace;
+    }
+
+    private static string CurrentStack() => new StackTrace(2, false).ToString();
+}

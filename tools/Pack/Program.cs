@@ -1,0 +1,6 @@
+namespace Quenmoor.Pack;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
