@@ -1,0 +1,138 @@
+namespace Quenmoor.Engine.Platform;
+
+public enum PlatformId
+{
+    WindowsEditor,
+    MacEditor,
+    LinuxEditor,
+    WindowsPlayer,
+    MacPlayer,
+    LinuxPlayer,
+    IOS,
+    Android,
+}
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+/// <summary>Names compared as text by the shell, so the member names are part of the contract.</summary>
+public enum SystemLanguage
+{
+    Unknown,
+    English,
+    Chinese,
+    ChineseSimplified,
+    ChineseTraditional,
+    Japanese,
+    Korean,
+    French,
+    German,
+    Spanish,
+    Russian,
+}
+
+/// <summary>
+/// What the platform tells the app about itself. The desktop host fills it in at start-up;
+/// tests set any field to stand in for a phone or an editor.
+/// </summary>
+public static class PlatformFacts
+{
+    public static PlatformId Platform { get; set; } = DetectPlatform();
+
+    public static bool IsEditor => Platform is PlatformId.WindowsEditor or PlatformId.MacEditor or PlatformId.LinuxEditor;
+
+    public static bool IsMobile => Platform is PlatformId.IOS or PlatformId.Android;
+
+    public static bool IsConsole { get; set; }
+
+    public static SystemLanguage Language { get; set; } = DetectLanguage();
+
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The per-app persistent folder, no trailing "/".</summary>
+    public static string WritableDataFolder { get; set; } = DefaultWritableDataFolder();
+
+    /// <summary>Read-only content shipped with the app, no trailing "/".</summary>
+    public static string PackagedContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content").Replace('\\', '/').TrimEnd('/');
+
+    /// <summary>The app's own data folder, no trailing "/"; the packaged content folder sits inside it.</summary>
+    public static string ApplicationDataPath { get; set; } = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
+
+    public static string DeviceId { get; set; } = DefaultDeviceId();
+
+    public const string AppId = "quenmoor";
+
+    /// <summary>Restores the facts of the machine the process runs on.</summary>
+    public static void Reset()
+    {
+        Platform = DetectPlatform();
+        IsConsole = false;
+        Language = DetectLanguage();
+        Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        WritableDataFolder = DefaultWritableDataFolder();
+        PackagedContentFolder = Path.Combine(AppContext.BaseDirectory, "content").Replace('\\', '/').TrimEnd('/');
+        ApplicationDataPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
+        DeviceId = DefaultDeviceId();
+    }
+
+    private static PlatformId DetectPlatform()
+    {
+        if (OperatingSystem.IsWindows()) return PlatformId.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return PlatformId.MacPlayer;
+        return PlatformId.LinuxPlayer;
+    }
+
+    private static SystemLanguage DetectLanguage()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentUICulture;
+        if (culture.TwoLetterISOLanguageName == "zh")
+        {
+            return culture.Name.Contains("Hant", StringComparison.Ordinal) || culture.Name is "zh-TW" or "zh-HK" or "zh-MO"
+                ? SystemLanguage.ChineseTraditional
+                : SystemLanguage.ChineseSimplified;
+        }
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "ru" => SystemLanguage.Russian,
+            _ => SystemLanguage.English,
+        };
+    }
+
+    /// <summary>A folder that belongs to this app alone: the cache clean-up deletes its sub-folders.</summary>
+    private static string DefaultWritableDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, AppId).Replace('\\', '/').TrimEnd('/');
+    }
+
+    private static string DefaultDeviceId()
+    {
+        foreach (string file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(file)) return File.ReadAllText(file).Trim();
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return Environment.MachineName;
+    }
+}
