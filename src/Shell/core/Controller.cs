@@ -62,8 +62,8 @@ public class Controller : Singleton<Controller>, IController
             var names = FindNames(view);
             if (names is null)
             {
-                _viewCmdMap.Add(new KeyValuePair<IView, List<string>>(view, new List<string>(commandNames)));
-                return;
+                names = new List<string>(commandNames.Length);
+                _viewCmdMap.Add(new KeyValuePair<IView, List<string>>(view, names));
             }
             foreach (string name in commandNames)
             {
