@@ -1,0 +1,56 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Quenmoor.Engine.Rendering;
+
+namespace Quenmoor.Engine.Assets;
+
+/// <summary>JSON settings of templates: vectors, rotations and colours are number arrays, enums are names.</summary>
+public static class TemplateJson
+{
+    public static readonly JsonSerializerOptions Options = Create();
+
+    private static JsonSerializerOptions Create()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            WriteIndented = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+        };
+        options.Converters.Add(new JsonStringEnumConverter());
+        options.Converters.Add(new FloatArrayConverter<Vector2>(2, v => [v.X, v.Y], a => new Vector2(a[0], a[1])));
+        options.Converters.Add(new FloatArrayConverter<Vector3>(3, v => [v.X, v.Y, v.Z], a => new Vector3(a[0], a[1], a[2])));
+        options.Converters.Add(new FloatArrayConverter<Vector4>(4, v => [v.X, v.Y, v.Z, v.W], a => new Vector4(a[0], a[1], a[2], a[3])));
+        options.Converters.Add(new FloatArrayConverter<Quaternion>(4, q => [q.X, q.Y, q.Z, q.W], a => new Quaternion(a[0], a[1], a[2], a[3])));
+        options.Converters.Add(new FloatArrayConverter<Color>(3, c => [c.R, c.G, c.B, c.A], a => new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f)));
+        options.MakeReadOnly(true);
+        return options;
+    }
+
+    /// <summary>[x, y, ...] with at least <c>minimum</c> numbers.</summary>
+    private sealed class FloatArrayConverter<T>(int minimum, Func<T, float[]> toArray, Func<float[], T> fromArray) : JsonConverter<T>
+    {
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"expected an array of numbers for {typeof(T).Name}");
+            var values = new List<float>(4);
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a number in {typeof(T).Name}");
+                values.Add(reader.GetSingle());
+            }
+            if (values.Count < minimum) throw new JsonException($"{typeof(T).Name} needs at least {minimum} numbers, got {values.Count}");
+            return fromArray(values.ToArray());
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (float f in toArray(value)) writer.WriteNumberValue(f);
+            writer.WriteEndArray();
+        }
+    }
+}

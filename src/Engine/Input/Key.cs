@@ -1,0 +1,18 @@
+namespace Quenmoor.Engine;
+
+/// <summary>The keys the app listens to (the phone's back button arrives as Escape).</summary>
+public enum Key
+{
+    Space,
+    Return,
+    KeypadEnter,
+    Escape,
+    Backspace,
+    Tab,
+    Up,
+    Down,
+    Left,
+    Right,
+    BackQuote,
+    F1,
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Quenmoor.Engine;
+
+/// <summary>The command line of the executable; the shell reads <see cref="Current"/>.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage =
+        "usage: quenmoor [--headless] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH]";
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataRoot { get; init; }
+
+    public string? WebUrl { get; init; }
+
+    public string? LogPath { get; init; }
+
+    public static LaunchOptions Current { get; set; } = new();
+
+    /// <summary>Parses the arguments; <see cref="FormatException"/> names the option that is wrong.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {arg} needs a value");
+                return args[++i];
+            }
+            options = arg switch
+            {
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = ParseFrames(Value()) },
+                "--screenshot" => options with { ScreenshotPath = NonEmpty(arg, Value()) },
+                "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },
+                "--web-url" => options with { WebUrl = ParseUrl(Value()) },
+                "--log" => options with { LogPath = NonEmpty(arg, Value()) },
+                _ => throw new FormatException($"unknown option \"{arg}\""),
+            };
+        }
+        if (options.ScreenshotPath is not null && options.Headless)
+            throw new FormatException("--screenshot needs the window: it cannot be combined with --headless");
+        return options;
+    }
+
+    private static int ParseFrames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+            throw new FormatException($"--frames needs a positive whole number, got \"{text}\"");
+        return frames;
+    }
+
+    private static string ParseUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException($"--web-url needs an http:// or https:// URL, got \"{text}\"");
+        return text;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new FormatException($"option {option} needs a non-empty value") : value;
+}

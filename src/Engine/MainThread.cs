@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using Quenmoor.Engine.Diagnostics;
+
+namespace Quenmoor.Engine;
+
+/// <summary>Work handed to the main thread from anywhere; drained once per frame by the frame loop.</summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> s_queue = new();
+    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+
+    public static int Pending => s_queue.Count;
+
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        s_queue.Enqueue(action);
+    }
+
+    /// <summary>Runs what was queued before the call; work queued meanwhile waits for the next frame.</summary>
+    public static void Drain()
+    {
+        int count = s_queue.Count;
+        for (int i = 0; i < count && s_queue.TryDequeue(out Action? action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Makes the calling thread the main thread and forgets queued work.</summary>
+    internal static void Reset()
+    {
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        s_queue.Clear();
+    }
+}

@@ -1,0 +1,220 @@
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Tasks;
+
+namespace Quenmoor.Engine.Net;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+}
+
+/// <summary>
+/// A GET of an http(s) URL, a file:// URL, a path, or an Android "jar:file://...!/assets/..." URL (read from the
+/// packaged content folder). Runs on a worker; the result appears on the main thread at a frame boundary.
+/// </summary>
+public sealed class WebRequest
+{
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource m_Cancel = new();
+    private WebRequestOperation? m_Operation;
+    private long m_Received;
+    private long m_Expected = -1;
+    private string? m_Text;
+
+    private WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url);
+    }
+
+    public string Url { get; }
+
+    /// <summary>Seconds before the request gives up; 0 waits as long as it takes.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    public bool IsDone => Result != WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status; 200 for a file read, 0 when no response arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    public string? Error { get; private set; }
+
+    /// <summary>The body (also of an error response); empty until done.</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    public string Text => m_Text ??= TextAsset.DecodeUtf8(Bytes);
+
+    public long DownloadedBytes => Interlocked.Read(ref m_Received);
+
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            long expected = Interlocked.Read(ref m_Expected);
+            return expected > 0 ? Math.Clamp((float)DownloadedBytes / expected, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Starts the request (once); yield the operation, or the request itself, from a task.</summary>
+    public WebRequestOperation Send()
+    {
+        if (m_Operation is not null) return m_Operation;
+        m_Operation = new WebRequestOperation(this);
+        if (TimeoutSeconds > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _ = Task.Run(RunAsync);
+        return m_Operation;
+    }
+
+    public void Abort() => m_Cancel.Cancel();
+
+    private async Task RunAsync()
+    {
+        Outcome outcome;
+        try
+        {
+            outcome = await FetchAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            outcome = Describe(e);
+        }
+        MainThread.Post(() => Complete(outcome));
+    }
+
+    private Task<Outcome> FetchAsync()
+    {
+        if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return FetchHttpAsync(uri);
+        string? path = LocalPath(Url, out string? problem);
+        return path is null ? Task.FromResult(new Outcome(WebRequestResult.ConnectionError, 0, problem, [])) : ReadFileAsync(path);
+    }
+
+    private async Task<Outcome> FetchHttpAsync(Uri uri)
+    {
+        using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, m_Cancel.Token).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref m_Expected, length);
+        byte[] body = await ReadAllAsync(await response.Content.ReadAsStreamAsync(m_Cancel.Token).ConfigureAwait(false)).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        if (code is >= 200 and < 300) return new Outcome(WebRequestResult.Success, code, null, body);
+        string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+        return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}", body);
+    }
+
+    private async Task<Outcome> ReadFileAsync(string path)
+    {
+        if (!File.Exists(path)) return new Outcome(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: file not found " + path, []);
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        Interlocked.Exchange(ref m_Expected, stream.Length);
+        return new Outcome(WebRequestResult.Success, 200, null, await ReadAllAsync(stream).ConfigureAwait(false));
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream)
+    {
+        using var memory = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, m_Cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            memory.Write(buffer, 0, read);
+            Interlocked.Add(ref m_Received, read);
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>The file a non-HTTP URL names; packaged URLs must stay inside the packaged content folder.</summary>
+    internal static string? LocalPath(string url, out string? problem)
+    {
+        problem = null;
+        const string jarAssets = "!/assets/";
+        if (url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+        {
+            int at = url.IndexOf(jarAssets, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                problem = "Cannot connect to destination host: not a packaged-content URL " + url;
+                return null;
+            }
+            return Inside(PlatformFacts.PackagedContentFolder, Uri.UnescapeDataString(url[(at + jarAssets.Length)..]), url, out problem);
+        }
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? fileUri) || !fileUri.IsFile)
+            {
+                problem = "Cannot connect to destination host: malformed file URL " + url;
+                return null;
+            }
+            return Path.GetFullPath(fileUri.LocalPath);
+        }
+        if (Path.IsPathFullyQualified(url)) return Path.GetFullPath(url);
+        problem = "Cannot connect to destination host: unsupported URL " + url;
+        return null;
+    }
+
+    private static string? Inside(string root, string relative, string url, out string? problem)
+    {
+        string fullRoot = Path.GetFullPath(root).TrimEnd('/') + "/";
+        string full = Path.GetFullPath(Path.Combine(fullRoot, relative));
+        if (!full.StartsWith(fullRoot, StringComparison.Ordinal))
+        {
+            problem = "Cannot connect to destination host: path leaves the packaged content folder " + url;
+            return null;
+        }
+        problem = null;
+        return full;
+    }
+
+    private Outcome Describe(Exception e)
+    {
+        if (e is OperationCanceledException)
+            return new Outcome(WebRequestResult.ConnectionError, 0, m_Cancel.IsCancellationRequested && TimeoutSeconds > 0 ? "Request timeout" : "Request aborted", []);
+        SocketException? socket = e.InnerException as SocketException ?? e as SocketException;
+        string text = socket?.SocketErrorCode switch
+        {
+            SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Cannot resolve destination host",
+            not null => "Cannot connect to destination host",
+            _ => e is HttpRequestException ? "Cannot connect to destination host" : e.GetType().Name,
+        };
+        return new Outcome(WebRequestResult.ConnectionError, 0, text + " (" + e.Message + ")", []);
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        Bytes = outcome.Body;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        Result = outcome.Result;
+        m_Operation!.Finish();
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Body);
+}
+
+/// <summary>The running side of a <see cref="WebRequest"/>.</summary>
+public sealed class WebRequestOperation : AsyncOperation
+{
+    internal WebRequestOperation(WebRequest request) => Request = request;
+
+    public WebRequest Request { get; }
+
+    public override bool IsDone => Request.IsDone;
+
+    public override float Progress => Request.DownloadProgress;
+
+    internal void Finish() => RaiseCompleted();
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Quenmoor.Engine.Rendering;
+
+/// <summary>
+/// Where frames are drawn and input comes from. Drawing calls are valid between <see cref="BeginFrame"/>
+/// and <see cref="EndFrame"/>; coordinates are window pixels with the origin at the top left.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    string Name { get; }
+
+    int Width { get; }
+
+    int Height { get; }
+
+    bool IsFullScreen { get; }
+
+    /// <summary>The user closed the window or pressed Escape.</summary>
+    bool QuitRequested { get; }
+
+    bool IsFocused { get; }
+
+    /// <summary>Minimised or sent to the background.</summary>
+    bool IsPaused { get; }
+
+    /// <summary>Feeds this frame's pointer and key state into <see cref="Input"/>.</summary>
+    void PollInput();
+
+    void SetTargetFrameRate(int framesPerSecond);
+
+    void SetResolution(int width, int height, bool fullScreen);
+
+    void BeginFrame(Color clear);
+
+    void EndFrame();
+
+    void FillRect(Rect rect, Color color);
+
+    /// <summary>Draws the <paramref name="source"/> region of a texture (texture pixels) into <paramref name="destination"/>.</summary>
+    void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint);
+
+    void DrawText(FontHandle font, string text, Vector2 position, float size, Color color);
+
+    Vector2 MeasureText(FontHandle font, string text, float size);
+
+    /// <summary>Limits drawing to <paramref name="rect"/> intersected with the current clip until the matching pop.</summary>
+    void PushClip(Rect rect);
+
+    void PopClip();
+
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+
+    void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+
+    void DestroyTexture(TextureHandle texture);
+
+    /// <summary>Loads a TTF/OTF font, or one face of a TTC collection.</summary>
+    FontHandle LoadFont(string path, int faceIndex = 0);
+
+    /// <summary>The font used when a caller names none: a CJK-capable system font when one is found.</summary>
+    FontHandle DefaultFont { get; }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG; false when the backend cannot.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>A script component that draws itself each frame while enabled.</summary>
+public interface IDrawable
+{
+    void Draw(IRenderBackend backend);
+}

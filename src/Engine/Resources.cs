@@ -1,0 +1,115 @@
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Rendering;
+
+namespace Quenmoor.Engine;
+
+/// <summary>
+/// Built-in resources from the folder shipped beside the app. A path has no extension ("Atlas/Main");
+/// ".json" files holding a "template" object load as <see cref="Template"/>, other ".json", ".txt" and ".bytes"
+/// files as <see cref="TextAsset"/>, ".png" files as <see cref="Texture"/>.
+/// </summary>
+public static class Resources
+{
+    private static readonly string[] s_extensions = [".json", ".txt", ".bytes", ".png"];
+    private static readonly Dictionary<string, object> s_cache = new(StringComparer.Ordinal);
+    private static string s_root = DefaultRoot;
+
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "resources");
+
+    /// <summary>The resources folder; tests point it elsewhere.</summary>
+    public static string Root
+    {
+        get => s_root;
+        set
+        {
+            s_root = Path.GetFullPath(value);
+            s_cache.Clear();
+        }
+    }
+
+    /// <summary>The resource at <paramref name="path"/>, or null (logged) when there is none.</summary>
+    public static object? Load(string path)
+    {
+        if (s_cache.TryGetValue(path, out object? cached)) return cached;
+        string? file = Locate(path);
+        if (file is null) return null;
+        object? loaded = Read(path, file);
+        if (loaded is not null) s_cache[path] = loaded;
+        return loaded;
+    }
+
+    public static T? Load<T>(string path) where T : class
+    {
+        if (typeof(T) == typeof(TextAsset) && Load(path) is Template)
+        {
+            string file = Locate(path)!;
+            return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) as T;
+        }
+        object? loaded = Load(path);
+        if (loaded is null or T) return (T?)loaded;
+        Log.Warning($"resource \"{path}\" is a {loaded.GetType().Name}, not a {typeof(T).Name}");
+        return null;
+    }
+
+    public static void Unload(object resource)
+    {
+        foreach (var pair in s_cache)
+        {
+            if (!ReferenceEquals(pair.Value, resource)) continue;
+            if (resource is Texture t) t.Release();
+            s_cache.Remove(pair.Key);
+            return;
+        }
+    }
+
+    /// <summary>Forgets every cached resource; the next load reads the file again.</summary>
+    public static void UnloadUnused()
+    {
+        foreach (object o in s_cache.Values)
+        {
+            if (o is Texture t) t.Release();
+        }
+        s_cache.Clear();
+    }
+
+    public static bool Exists(string path) => Locate(path, quiet: true) is not null;
+
+    private static string? Locate(string path, bool quiet = false)
+    {
+        string relative = path.Replace('\\', '/').TrimStart('/');
+        string root = s_root;
+        string basePath = Path.GetFullPath(Path.Combine(root, relative));
+        if (relative.Length == 0 || !basePath.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
+        {
+            if (!quiet) Log.Error($"Resources.Load: \"{path}\" is outside the resources folder");
+            return null;
+        }
+        if (Path.HasExtension(relative) && File.Exists(basePath)) return basePath;
+        foreach (string ext in s_extensions)
+        {
+            if (File.Exists(basePath + ext)) return basePath + ext;
+        }
+        if (!quiet) Log.Warning($"Resources.Load: no resource \"{path}\" in {root}");
+        return null;
+    }
+
+    private static object? Read(string path, string file)
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext == ".png") return Texture.FromPng(path, bytes);
+            if (ext == ".json" && Template.IsTemplateJson(bytes)) return Template.Parse(path, bytes);
+            return new TextAsset(Path.GetFileNameWithoutExtension(file), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error($"Resources.Load: \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    internal static void ResetCache() => s_cache.Clear();
+}

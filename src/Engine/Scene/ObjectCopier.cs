@@ -1,0 +1,52 @@
+namespace Quenmoor.Engine.Scene;
+
+/// <summary>Deep copy of a live hierarchy; references into the copied hierarchy point at the copies.</summary>
+internal static class ObjectCopier
+{
+    public static SceneObject Copy(SceneObject template, Node? parent)
+    {
+        if (!template.IsAlive) throw new ArgumentException($"cannot copy destroyed object \"{template.Name}\"", nameof(template));
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        SceneObject root;
+        using (var scope = World.SuspendActivation(null))
+        {
+            root = CopyTree(template, parent, map, pairs);
+            foreach ((Component source, Component copy) in pairs)
+            {
+                foreach (ComponentMembers.Member m in ComponentMembers.Of(source.GetType()))
+                {
+                    object? value = m.Get(source);
+                    if (value is not null && map.TryGetValue(value, out object? mapped)) value = mapped;
+                    m.Set(copy, value);
+                }
+            }
+        }
+        root.RefreshSubtree();
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Node? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var copy = new SceneObject(source.Name, parent)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        map[source] = copy;
+        map[source.Node] = copy.Node;
+        copy.Node.LocalPosition = source.Node.LocalPosition;
+        copy.Node.LocalRotation = source.Node.LocalRotation;
+        copy.Node.LocalScale = source.Node.LocalScale;
+        if (!source.ActiveSelf) copy.SetActive(false);
+        foreach (Component c in source.Components)
+        {
+            if (!c.IsAlive) continue;
+            Component clone = copy.AddComponent(c.GetType());
+            map[c] = clone;
+            pairs.Add((c, clone));
+        }
+        foreach (Node child in source.Node.Children) CopyTree(child.SceneObject, copy.Node, map, pairs);
+        return copy;
+    }
+}

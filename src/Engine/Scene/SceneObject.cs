@@ -1,0 +1,271 @@
+namespace Quenmoor.Engine.Scene;
+
+/// <summary>
+/// An object in the scene hierarchy. <see cref="Destroy"/> completes immediately: OnDisable runs on every
+/// enabled script of the object and its descendants, then OnDestroy on each, then the objects are gone.
+/// </summary>
+public class SceneObject : LiveObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> m_Components = new();
+    private bool m_ActiveSelf = true;
+    private bool m_ActiveInHierarchy = true;
+    private bool m_Persistent;
+    private bool m_Destroying;
+
+    public SceneObject(string name = "New Object") : this(name, null)
+    {
+    }
+
+    public SceneObject(string name, Node? parent)
+    {
+        Name = name;
+        Node = CreateNode();
+        Node.AttachNew(parent);
+        m_ActiveInHierarchy = parent is null || parent.SceneObject.ActiveInHierarchy;
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = Untagged;
+
+    public int Layer { get; set; }
+
+    public Node Node { get; }
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    public bool ActiveInHierarchy => m_ActiveInHierarchy;
+
+    public IReadOnlyList<Component> Components => m_Components;
+
+    /// <summary>True when this object's hierarchy survives scene changes.</summary>
+    public bool IsPersistent => Node.Root.SceneObject.m_Persistent;
+
+    /// <summary>Node subclasses (UI layout rectangles) come in through here.</summary>
+    protected virtual Node CreateNode() => new(this);
+
+    public override string ToString() => $"{Name} ({InstanceId})";
+
+    public void SetActive(bool value)
+    {
+        if (m_ActiveSelf == value || !IsAlive) return;
+        m_ActiveSelf = value;
+        RefreshSubtree();
+    }
+
+    /// <summary>Keeps the whole hierarchy of this object when another scene loads.</summary>
+    public void MarkPersistent() => Node.Root.SceneObject.m_Persistent = true;
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"\"{type.FullName}\" is not a concrete component type", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in m_Components)
+        {
+            if (c is T t && c.IsAlive) return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in m_Components)
+        {
+            if (type.IsInstanceOfType(c) && c.IsAlive) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (Component c in m_Components)
+        {
+            if (c is T t && c.IsAlive) found.Add(t);
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>This object's component or the first one found depth-first below it.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !m_ActiveInHierarchy) return null;
+        if (GetComponent<T>() is { } own) return own;
+        foreach (Node child in Node.Children)
+        {
+            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return found.ToArray();
+    }
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !m_ActiveInHierarchy) return;
+        foreach (Component c in m_Components)
+        {
+            if (c is T t && c.IsAlive) found.Add(t);
+        }
+        foreach (Node child in Node.Children) child.SceneObject.CollectInChildren(found, includeInactive);
+    }
+
+    /// <summary>An active object by name in the loaded scenes; a name with "/" is a path from a root object.</summary>
+    public static SceneObject? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name.Contains('/'))
+        {
+            string[] parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
+            foreach (SceneObject root in World.Roots)
+            {
+                if (root.Name != parts[0]) continue;
+                Node? node = parts.Length == 1 ? root.Node : root.Node.Find(string.Join('/', parts, 1, parts.Length - 1));
+                if (node is not null && node.SceneObject.ActiveInHierarchy) return node.SceneObject;
+            }
+            return null;
+        }
+        foreach (SceneObject root in World.Roots)
+        {
+            if (FindActive(root, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    public static SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject root in World.Roots)
+        {
+            if (FindActiveTagged(root, tag) is { } found) return found;
+        }
+        return null;
+    }
+
+    public static SceneObject[] FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (SceneObject root in World.Roots) CollectTagged(root, tag, found);
+        return found.ToArray();
+    }
+
+    public static void Destroy(SceneObject? target)
+    {
+        if (target is null || !target.IsAlive || target.m_Destroying) return;
+        var doomed = new List<SceneObject>();
+        target.CollectSubtree(doomed);
+        foreach (SceneObject o in doomed) o.m_Destroying = true;
+        foreach (SceneObject o in doomed)
+        {
+            foreach (Component c in o.m_Components.ToArray()) c.RunDisablePhase();
+        }
+        doomed.Clear();
+        target.CollectSubtree(doomed);
+        foreach (SceneObject o in doomed)
+        {
+            o.m_Destroying = true;
+            foreach (Component c in o.m_Components.ToArray())
+            {
+                if (c.IsAlive) c.RunDestroyPhase();
+            }
+        }
+        target.Node.DetachForDestroy();
+        foreach (SceneObject o in doomed)
+        {
+            o.m_Components.Clear();
+            o.MarkDestroyed();
+        }
+    }
+
+    public static void DestroyComponent(Component? component)
+    {
+        if (component is null || !component.IsAlive) return;
+        SceneObject owner = component.SceneObject;
+        component.RunDisablePhase();
+        if (component.IsAlive) component.RunDestroyPhase();
+        owner.m_Components.Remove(component);
+    }
+
+    /// <summary>A deep copy of a live object (components with their public state) under <paramref name="parent"/>.</summary>
+    public static SceneObject Instantiate(SceneObject template, Node? parent = null) => ObjectCopier.Copy(template, parent);
+
+    public static SceneObject Instantiate(Assets.Template template, Node? parent = null) => template.Instantiate(parent);
+
+    internal Component Attach(Component component)
+    {
+        if (!IsAlive || m_Destroying) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object \"{Name}\"");
+        component.SetOwner(this);
+        m_Components.Add(component);
+        component.OnAttached();
+        return component;
+    }
+
+    internal void OnParentChanged() => RefreshSubtree();
+
+    /// <summary>Recomputes active-in-hierarchy below this object and runs the hooks that the change calls for.</summary>
+    internal void RefreshSubtree()
+    {
+        var subtree = new List<SceneObject>();
+        CollectSubtree(subtree);
+        foreach (SceneObject o in subtree)
+        {
+            if (!o.IsAlive) continue;
+            Node? parent = o.Node.Parent;
+            o.m_ActiveInHierarchy = o.m_ActiveSelf && (parent is null || parent.SceneObject.m_ActiveInHierarchy);
+            if (World.ActivationSuspended) continue;
+            foreach (Component c in o.m_Components.ToArray())
+            {
+                if (c.IsAlive) c.SyncActivation();
+            }
+        }
+    }
+
+    internal void CollectSubtree(List<SceneObject> into)
+    {
+        into.Add(this);
+        foreach (Node child in Node.Children) child.SceneObject.CollectSubtree(into);
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.m_ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (Node child in o.Node.Children)
+        {
+            if (FindActive(child.SceneObject, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActiveTagged(SceneObject o, string tag)
+    {
+        if (!o.m_ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (Node child in o.Node.Children)
+        {
+            if (FindActiveTagged(child.SceneObject, tag) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static void CollectTagged(SceneObject o, string tag, List<SceneObject> found)
+    {
+        if (!o.m_ActiveInHierarchy) return;
+        if (o.Tag == tag) found.Add(o);
+        foreach (Node child in o.Node.Children) CollectTagged(child.SceneObject, tag, found);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Text.Json.Serialization;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Tasks;
+
+namespace Quenmoor.Engine.Scene;
+
+/// <summary>
+/// A component with lifecycle hooks. Order: Awake then OnEnable inside AddComponent (or when the object first
+/// becomes active); Start once before the first FixedUpdate/Update; OnDisable on disable, deactivation and before
+/// destruction while enabled; OnDestroy last, only if Awake ran.
+/// </summary>
+public abstract class ScriptComponent : Component
+{
+    internal const int UpdateSlot = 0;
+    internal const int LateUpdateSlot = 1;
+    internal const int FixedUpdateSlot = 2;
+    internal const int StartSlot = 3;
+    internal const int ApplicationSlot = 4;
+    internal const int DrawSlot = 5;
+
+    internal readonly int[] Slots = [-1, -1, -1, -1, -1, -1];
+    internal readonly HookMask Hooks;
+
+    private bool m_Enabled = true;
+    private bool m_Awoken;
+    private bool m_EnabledState;
+    private bool m_Started;
+
+    protected ScriptComponent() => Hooks = HookDetector.Get(GetType());
+
+    public bool Enabled
+    {
+        get => m_Enabled;
+        set
+        {
+            if (m_Enabled == value) return;
+            m_Enabled = value;
+            SyncActivation();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    [JsonIgnore]
+    public bool IsActiveAndEnabled => m_EnabledState;
+
+    internal bool HasStarted => m_Started;
+
+    public TaskHandle StartTask(IEnumerator routine) => TaskRunner.Start(this, routine);
+
+    public void StopTask(TaskHandle? handle)
+    {
+        if (handle is not null && handle.Owner == this) handle.Stop();
+    }
+
+    public void StopAllTasks() => TaskRunner.StopAll(this);
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void InvokePause(bool paused) => OnApplicationPause(paused);
+
+    internal void InvokeFocus(bool focused) => OnApplicationFocus(focused);
+
+    internal void InvokeQuit() => OnApplicationQuit();
+
+    internal void InvokeStart()
+    {
+        m_Started = true;
+        Start();
+    }
+
+    internal override void OnAttached()
+    {
+        if ((Hooks & HookMask.ApplicationEvents) != 0) World.ApplicationList.Add(this);
+        SyncActivation();
+    }
+
+    internal override void SyncActivation()
+    {
+        if (!IsAlive || World.ActivationSuspended) return;
+        bool active = SceneObject.ActiveInHierarchy && SceneObject.IsAlive;
+        if (active && !m_Awoken)
+        {
+            m_Awoken = true;
+            if (!Guard(Awake) || !IsAlive) return;
+            active = SceneObject.ActiveInHierarchy;
+        }
+        bool wanted = active && m_Enabled;
+        if (wanted && !m_EnabledState)
+        {
+            m_EnabledState = true;
+            World.OnEnabled(this);
+            Guard(OnEnable);
+        }
+        else if (!wanted && m_EnabledState)
+        {
+            m_EnabledState = false;
+            World.OnDisabled(this);
+            Guard(OnDisable);
+        }
+        if (!SceneObject.ActiveInHierarchy) TaskRunner.StopAll(this);
+    }
+
+    internal override void RunDisablePhase()
+    {
+        if (!m_EnabledState) return;
+        m_EnabledState = false;
+        World.OnDisabled(this);
+        Guard(OnDisable);
+    }
+
+    internal override void RunDestroyPhase()
+    {
+        TaskRunner.StopAll(this);
+        if (m_EnabledState)
+        {
+            m_EnabledState = false;
+            World.OnDisabled(this);
+        }
+        World.ApplicationList.Remove(this);
+        if (m_Awoken) Guard(OnDestroy);
+        MarkDestroyed();
+    }
+
+    private bool Guard(Action hook)
+    {
+        try
+        {
+            hook();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+    }
+}

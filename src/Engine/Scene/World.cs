@@ -1,0 +1,234 @@
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Tasks;
+
+namespace Quenmoor.Engine.Scene;
+
+/// <summary>Everything the scene holds: the root objects in order and the hook lists the frame loop walks.</summary>
+public static class World
+{
+    private static readonly List<SceneObject> s_roots = new();
+    private static int s_suspended;
+
+    internal static readonly HookList UpdateList = new(ScriptComponent.UpdateSlot);
+    internal static readonly HookList LateUpdateList = new(ScriptComponent.LateUpdateSlot);
+    internal static readonly HookList FixedUpdateList = new(ScriptComponent.FixedUpdateSlot);
+    internal static readonly HookList StartList = new(ScriptComponent.StartSlot);
+    internal static readonly HookList ApplicationList = new(ScriptComponent.ApplicationSlot);
+    internal static readonly HookList DrawList = new(ScriptComponent.DrawSlot);
+
+    public static IReadOnlyList<SceneObject> Roots => s_roots;
+
+    /// <summary>Destroys every object and resets time, tasks, input and queued work (tests start from here).</summary>
+    public static void Reset()
+    {
+        foreach (SceneObject root in s_roots.ToArray())
+        {
+            try
+            {
+                SceneObject.Destroy(root);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        s_roots.Clear();
+        s_suspended = 0;
+        UpdateList.Clear();
+        LateUpdateList.Clear();
+        FixedUpdateList.Clear();
+        StartList.Clear();
+        ApplicationList.Clear();
+        DrawList.Clear();
+        TaskRunner.Reset();
+        MainThread.Reset();
+        EngineTime.Reset();
+        Input.Reset();
+        Display.Reset();
+        AppSettings.Reset();
+        SceneManager.ResetState();
+    }
+
+    internal static bool ActivationSuspended => s_suspended > 0;
+
+    /// <summary>Builds a hierarchy without running hooks; the hooks run when the returned scope ends.</summary>
+    internal static ActivationScope SuspendActivation(SceneObject? root) => new(root);
+
+    internal readonly struct ActivationScope : IDisposable
+    {
+        private readonly SceneObject? m_Root;
+
+        public ActivationScope(SceneObject? root)
+        {
+            m_Root = root;
+            s_suspended++;
+        }
+
+        public void Dispose()
+        {
+            s_suspended--;
+            if (s_suspended == 0 && m_Root is { IsAlive: true }) m_Root.RefreshSubtree();
+        }
+    }
+
+    internal static void AddRoot(SceneObject o) => s_roots.Add(o);
+
+    internal static void RemoveRoot(SceneObject o) => s_roots.Remove(o);
+
+    internal static int RootIndex(SceneObject o) => s_roots.IndexOf(o);
+
+    internal static void MoveRoot(SceneObject o, int index)
+    {
+        if (!s_roots.Remove(o)) return;
+        s_roots.Insert(Math.Clamp(index, 0, s_roots.Count), o);
+    }
+
+    internal static void OnEnabled(ScriptComponent c)
+    {
+        if (c is IDrawable) DrawList.Add(c);
+        if (c.HasStarted) AddFrameHooks(c);
+        else StartList.Add(c);
+    }
+
+    internal static void OnDisabled(ScriptComponent c)
+    {
+        DrawList.Remove(c);
+        StartList.Remove(c);
+        UpdateList.Remove(c);
+        LateUpdateList.Remove(c);
+        FixedUpdateList.Remove(c);
+    }
+
+    private static void AddFrameHooks(ScriptComponent c)
+    {
+        if ((c.Hooks & HookMask.Update) != 0) UpdateList.Add(c);
+        if ((c.Hooks & HookMask.LateUpdate) != 0) LateUpdateList.Add(c);
+        if ((c.Hooks & HookMask.FixedUpdate) != 0) FixedUpdateList.Add(c);
+    }
+
+    /// <summary>Runs Start on every enabled script that has not started yet, including ones added meanwhile.</summary>
+    internal static void RunPendingStarts()
+    {
+        if (StartList.Count == 0) return;
+        StartList.BeginOpenPass();
+        for (int i = 0; i < StartList.End; i++)
+        {
+            ScriptComponent? c = StartList[i];
+            if (c is null) continue;
+            StartList.Remove(c);
+            try
+            {
+                c.InvokeStart();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            if (c.IsAlive && c.IsActiveAndEnabled) AddFrameHooks(c);
+        }
+        StartList.EndPass();
+    }
+
+    internal static void RunUpdate()
+    {
+        int n = UpdateList.BeginPass();
+        for (int i = 0; i < n; i++)
+        {
+            ScriptComponent? c = UpdateList[i];
+            if (c is null) continue;
+            try
+            {
+                c.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        UpdateList.EndPass();
+    }
+
+    internal static void RunLateUpdate()
+    {
+        int n = LateUpdateList.BeginPass();
+        for (int i = 0; i < n; i++)
+        {
+            ScriptComponent? c = LateUpdateList[i];
+            if (c is null) continue;
+            try
+            {
+                c.InvokeLateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        LateUpdateList.EndPass();
+    }
+
+    internal static void RunFixedUpdate()
+    {
+        int n = FixedUpdateList.BeginPass();
+        for (int i = 0; i < n; i++)
+        {
+            ScriptComponent? c = FixedUpdateList[i];
+            if (c is null) continue;
+            try
+            {
+                c.InvokeFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        FixedUpdateList.EndPass();
+    }
+
+    internal static void Draw(IRenderBackend backend)
+    {
+        int n = DrawList.BeginPass();
+        for (int i = 0; i < n; i++)
+        {
+            if (DrawList[i] is not IDrawable d) continue;
+            try
+            {
+                d.Draw(backend);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        DrawList.EndPass();
+    }
+
+    public static void SendApplicationPause(bool paused) => SendApplicationEvent(HookMask.ApplicationPause, paused);
+
+    public static void SendApplicationFocus(bool focused) => SendApplicationEvent(HookMask.ApplicationFocus, focused);
+
+    public static void SendApplicationQuit() => SendApplicationEvent(HookMask.ApplicationQuit, false);
+
+    private static void SendApplicationEvent(HookMask hook, bool value)
+    {
+        int n = ApplicationList.BeginPass();
+        for (int i = 0; i < n; i++)
+        {
+            ScriptComponent? c = ApplicationList[i];
+            if (c is null || (c.Hooks & hook) == 0) continue;
+            try
+            {
+                if (hook == HookMask.ApplicationPause) c.InvokePause(value);
+                else if (hook == HookMask.ApplicationFocus) c.InvokeFocus(value);
+                else c.InvokeQuit();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        ApplicationList.EndPass();
+    }
+}
