@@ -111,3 +111,22 @@ public class OptionsAndTimeTests : EngineFixture
         }
     }
 }
+
+public class DrawingTests : EngineFixture
+{
+    [Fact]
+    public void Enabled_drawables_draw_each_frame_at_their_world_placement()
+    {
+        var parent = new SceneObject("parent");
+        parent.Node.LocalPosition = new System.Numerics.Vector3(10f, 20f, 0f);
+        var rect = new SceneObject("rect", parent.Node).AddComponent<Quenmoor.Engine.Rendering.ColorRect>();
+        rect.Node.LocalPosition = new System.Numerics.Vector3(5f, 5f, 0f);
+        rect.Size = new System.Numerics.Vector2(30f, 40f);
+        Frames(1);
+        Assert.Equal([(new Quenmoor.Engine.Rendering.Rect(15f, 25f, 30f, 40f), Quenmoor.Engine.Rendering.Color.White)], Backend.LastFills);
+        rect.Enabled = false;
+        Frames(1);
+        Assert.Empty(Backend.LastFills);
+        Assert.Equal(2, Backend.FramesDrawn);
+    }
+}

@@ -172,6 +172,8 @@ public sealed class RaylibBackend : IRenderBackend
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // Shapes wait in raylib's batch until the frame ends; the shot must see them.
+        Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
