@@ -159,7 +159,7 @@ public class TaskTests : EngineFixture
     public void A_task_cannot_start_on_an_inactive_object()
     {
         m_Runner.SceneObject.SetActive(false);
-        TaskHandle h = m_Runner.StartTask(Routine("a", null));
+        TaskHandle h = m_Runner.StartTask(Routine("a", [null]));
         Assert.True(h.IsDone);
         Assert.Empty(m_Steps);
         Assert.Contains(Logged, e => e.Level == Diagnostics.LogLevel.Error && e.Message.Contains("runner"));

@@ -56,7 +56,7 @@ public class WebRequestTests : EngineFixture
     }
 
     [Fact]
-    public void Http_200_gives_bytes_and_utf8_text()
+    public async Task Http_200_gives_bytes_and_utf8_text()
     {
         var (listener, serving) = Serve(1);
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -66,7 +66,7 @@ public class WebRequestTests : EngineFixture
         Assert.Equal(200, r.ResponseCode);
         Assert.Equal("你好 quenmoor", r.Text);
         Assert.Null(r.Error);
-        Assert.True(serving.Wait(TimeSpan.FromSeconds(5)));
+        await serving.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
     [Fact]

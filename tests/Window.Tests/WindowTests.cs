@@ -74,7 +74,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_executable_writes_a_window_sized_screenshot_and_exits_cleanly()
+    public async Task The_executable_writes_a_window_sized_screenshot_and_exits_cleanly()
     {
         RequireDisplay();
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "quenmoor.exe" : "quenmoor");
@@ -88,12 +88,18 @@ public sealed class WindowTests : IDisposable
         using Process process = Process.Start(start)!;
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
         {
             process.Kill(true);
             Assert.Fail("quenmoor did not exit within 60 s");
         }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}{stdout.Result}");
+        string output = await stderr + await stdout;
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {output}");
         Texture image = Texture.FromPng("app", File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
     }
