@@ -187,3 +187,49 @@ public class TaskTests : EngineFixture
     {
     }
 }
+
+public class TaskStopTests : EngineFixture
+{
+    [Fact]
+    public void A_task_whose_owner_is_destroyed_by_an_earlier_task_in_the_same_pass_does_not_resume()
+    {
+        var killer = new SceneObject("killer").AddComponent<TaskTests.Runner>();
+        var victim = new SceneObject("victim").AddComponent<TaskTests.Runner>();
+        bool resumed = false;
+        killer.StartTask(Kill());
+        victim.StartTask(Wait());
+        Frames(3);
+        Assert.False(resumed);
+
+        System.Collections.IEnumerator Kill()
+        {
+            yield return null;
+            SceneObject.Destroy(victim.SceneObject);
+        }
+
+        System.Collections.IEnumerator Wait()
+        {
+            yield return null;
+            resumed = true;
+        }
+    }
+
+    [Fact]
+    public void A_task_that_deactivates_its_own_object_stops_there()
+    {
+        var runner = new SceneObject("runner").AddComponent<TaskTests.Runner>();
+        var steps = new List<int>();
+        var h = runner.StartTask(Hide());
+        Frames(3);
+        Assert.Equal([1], steps);
+        Assert.True(h.WasStopped);
+
+        System.Collections.IEnumerator Hide()
+        {
+            steps.Add(1);
+            runner.SceneObject.SetActive(false);
+            yield return null;
+            steps.Add(2);
+        }
+    }
+}
