@@ -6,12 +6,10 @@ cd "$(dirname "$0")"
 ./scripts/setup.sh
 dotnet build quenmoor.sln -c Release --no-restore --verbosity quiet
 export QUENMOOR_REPO_ROOT="$PWD"
-run_tests() {
-  dotnet test quenmoor.sln -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal" "$@"
-}
+run_tests=(dotnet test quenmoor.sln -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal" "$@")
 if [ -n "${DISPLAY:-}" ]; then
-  run_tests "$@"
+  "${run_tests[@]}"
 else
-  export -f run_tests
-  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c 'run_tests "$@"' _ "$@"
+  # xvfb-run is a POSIX sh script: exported bash functions do not survive it, so the command goes in whole.
+  xvfb-run -a -s "-screen 0 1920x1080x24" "${run_tests[@]}"
 fi
