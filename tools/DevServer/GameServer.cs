@@ -20,6 +20,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly TcpListener m_listener;
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<int, GameSession> m_sessions = new();
+    private readonly ConcurrentDictionary<int, GameSession> m_everSession = new();
     private Task? m_acceptLoop;
     private int m_nextId;
 
@@ -42,15 +43,13 @@ public sealed class GameServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Waits for the session with the given accept number (1 = first connection).</summary>
+    /// <summary>Waits for the session with the given accept number (1 = first connection), ended or not.</summary>
     public async Task<GameSession> WaitForSessionAsync(int number, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
         while (true)
         {
-            GameSession? found = m_sessions.Values.FirstOrDefault(s => s.Id == number);
-            if (found is not null) return found;
-            if (AcceptedCount >= number) throw new InvalidOperationException($"game session {number} has already ended");
+            if (m_everSession.TryGetValue(number, out GameSession? found)) return found;
             await Task.Delay(5, cancel.Token).ConfigureAwait(false);
         }
     }
@@ -73,6 +72,7 @@ public sealed class GameServer : IAsyncDisposable
                 int id = Interlocked.Increment(ref m_nextId);
                 var session = new GameSession(this, id, client, m_stop.Token);
                 m_sessions[id] = session;
+                m_everSession[id] = session;
                 session.Start();
             }
         }
