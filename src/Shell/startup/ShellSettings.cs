@@ -87,7 +87,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
 
     private static int ReadOffset(JsonElement root, string path, string name)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || !value.TryGetInt32(out int offset))
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int offset))
             throw new InvalidDataException($"settings file {path}: \"{name}\" is missing or not a 32-bit integer");
         if (offset < 1)
             throw new InvalidDataException($"settings file {path}: \"{name}\" must be at least 1, got {offset}");
