@@ -9,8 +9,8 @@ export QUENMOOR_REPO_ROOT="$PWD"
 run_tests() {
   dotnet test quenmoor.sln -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal" "$@"
 }
-# The Lua runtime is chosen once per process: the Lua tests run again on LuaJIT.
-QUENMOOR_LUA=luajit dotnet test tests/Lua.Tests/Quenmoor.Lua.Tests.csproj -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal"
+# The Lua runtime is chosen once per process (default LuaJIT): the Lua tests run again on Lua 5.1.
+QUENMOOR_LUA=lua51 dotnet test tests/Lua.Tests/Quenmoor.Lua.Tests.csproj -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal"
 if [ -n "${DISPLAY:-}" ]; then
   run_tests "$@"
 else
