@@ -1,0 +1,8 @@
+using Quenmoor.Engine.Scene;
+
+namespace Framework;
+
+/// <summary>Joins the start-up order now; its services arrive with their subsystem.</summary>
+public class AdsManager : ScriptComponent
+{
+}

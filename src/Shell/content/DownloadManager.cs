@@ -1,0 +1,8 @@
+using Framework.Core;
+
+namespace Framework;
+
+/// <summary>Joins the start-up order now; its services arrive with their subsystem.</summary>
+public class DownloadManager : View
+{
+}

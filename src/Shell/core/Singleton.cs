@@ -1,0 +1,26 @@
+namespace Framework.Utility;
+
+/// <summary>One lazily created plain object per type.</summary>
+public class Singleton<T>
+    where T : class, new()
+{
+    private static T? _instance;
+
+    public static readonly object LockObj = new();
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                lock (LockObj)
+                {
+                    _instance ??= new T();
+                }
+            }
+            return _instance;
+        }
+        set => _instance = value;
+    }
+}

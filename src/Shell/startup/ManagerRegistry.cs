@@ -1,0 +1,50 @@
+using Quenmoor.Engine.Scene;
+
+namespace Framework.Utility;
+
+/// <summary>
+/// The manager registry: every manager is one component on the persistent object "GameManager",
+/// found by its class name. Main thread only.
+/// </summary>
+public static class Singleton
+{
+    public const string GameManagerName = "GameManager";
+
+    private static SceneObject? m_ManagerObj;
+    private static readonly Dictionary<string, Component?> mSingletonMap = new(StringComparer.Ordinal);
+
+    /// <summary>The object that received the most recently created manager.</summary>
+    public static SceneObject? ManagerObject => m_ManagerObj;
+
+    public static T? GetInstance<T>() where T : Component, new() => GetSingleInstance<T>(GameManagerName, null);
+
+    public static T? GetInstance<T>(string objName) where T : Component, new() => GetSingleInstance<T>(objName, null);
+
+    public static T? GetInstance<T>(SceneObject gameObj) where T : Component, new() => GetSingleInstance<T>(string.Empty, gameObj);
+
+    public static T? GetSingleInstance<T>(string objName, SceneObject? gameObj) where T : Component, new()
+    {
+        string key = typeof(T).Name;
+        if (!mSingletonMap.TryGetValue(key, out Component? entry))
+        {
+            gameObj ??= GetManagerObj(objName);
+            m_ManagerObj = gameObj;
+            gameObj.MarkPersistent();
+            entry = gameObj.AddComponent<T>();
+            mSingletonMap[key] = entry;
+            Util.Log("manager {0} created on \"{1}\"", key, gameObj.Name);
+        }
+        if (entry is null) return null;
+        if (entry is T typed) return typed;
+        throw new InvalidCastException($"manager \"{key}\" is a {entry.GetType().FullName}, not a {typeof(T).FullName}");
+    }
+
+    public static SceneObject GetManagerObj(string objName) => SceneObject.Find(objName) ?? new SceneObject(objName);
+
+    /// <summary>Forgets every manager (tests start each run from an empty world).</summary>
+    internal static void Reset()
+    {
+        mSingletonMap.Clear();
+        m_ManagerObj = null;
+    }
+}

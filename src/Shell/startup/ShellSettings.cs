@@ -1,0 +1,88 @@
+using System.Text.Json;
+
+namespace Framework;
+
+/// <summary>
+/// The settings file beside the app. It is the one source of the content server address, the DES
+/// initialisation vector and the two scramble offsets, shared by the shell and the content pipeline.
+/// </summary>
+public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOffset, int BundleEncryptOffest)
+{
+    public const string FileName = "quenmoor.settings.json";
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Reads and checks a settings file; every problem names the file and the field.</summary>
+    public static ShellSettings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"settings file {path} cannot be read: {e.Message}", e);
+        }
+
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"settings file {path} is not valid JSON: {e.Message}", e);
+        }
+
+        string webUrl = ReadString(root, path, "WebUrl");
+        if (!Uri.TryCreate(webUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || !webUrl.EndsWith('/'))
+            throw new InvalidDataException($"settings file {path}: WebUrl must be an http(s) URL ending in \"/\", got \"{webUrl}\"");
+
+        string ivText = ReadString(root, path, "DesIv");
+        byte[] iv;
+        try
+        {
+            iv = Convert.FromHexString(ivText);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidDataException($"settings file {path}: DesIv must be 16 hexadecimal digits, got \"{ivText}\"");
+        }
+        if (iv.Length != 8)
+            throw new InvalidDataException($"settings file {path}: DesIv must be 16 hexadecimal digits, got \"{ivText}\"");
+
+        int luaOffset = ReadOffset(root, path, "LuaEncryptOffset");
+        int bundleOffset = ReadOffset(root, path, "BundleEncryptOffest");
+        return new ShellSettings(webUrl, iv, luaOffset, bundleOffset);
+    }
+
+    public void Save(string path)
+    {
+        var data = new Dictionary<string, object>
+        {
+            ["WebUrl"] = WebUrl,
+            ["DesIv"] = Convert.ToHexString(DesIv),
+            ["LuaEncryptOffset"] = LuaEncryptOffset,
+            ["BundleEncryptOffest"] = BundleEncryptOffest,
+        };
+        File.WriteAllText(path, JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static string ReadString(JsonElement root, string path, string name)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException($"settings file {path}: \"{name}\" is missing or not a string");
+        return value.GetString()!;
+    }
+
+    private static int ReadOffset(JsonElement root, string path, string name)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || !value.TryGetInt32(out int offset))
+            throw new InvalidDataException($"settings file {path}: \"{name}\" is missing or not a 32-bit integer");
+        if (offset < 1)
+            throw new InvalidDataException($"settings file {path}: \"{name}\" must be at least 1, got {offset}");
+        return offset;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quenmoor.Engine.Platform;
+
+namespace Framework.Utility;
+
+/// <summary>DES texts and save files, the two offset scrambles, Base64, MD5 and a few file operations.</summary>
+public static partial class Util
+{
+    private const byte FillerByte = 0x01;
+
+    public static string EncryptDES(string encryptString, string encryptKey)
+    {
+        try
+        {
+            byte[] cipher = DesEncrypt(encryptString, encryptKey);
+            return Convert.ToBase64String(cipher);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            return encryptString;
+        }
+    }
+
+    public static string DecryptDES(string decryptString, string decryptKey)
+    {
+        try
+        {
+            byte[] cipher = Convert.FromBase64String(decryptString);
+            return DesDecrypt(cipher, decryptKey);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
+        {
+            return decryptString;
+        }
+    }
+
+    public static bool SaveFile(string path, string encryptString, string encryptKey)
+    {
+        try
+        {
+            byte[] cipher = DesEncrypt(encryptString, encryptKey);
+            File.WriteAllBytes(path, cipher);
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    public static string LoadFile(string path, string decryptKey)
+    {
+        try
+        {
+            return DesDecrypt(File.ReadAllBytes(path), decryptKey);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return string.Empty;
+        }
+    }
+
+    public static void LuaOffsetEncrypt(string path, int offset)
+    {
+        if (offset < 1 || !File.Exists(path)) return;
+        try
+        {
+            byte[] payload = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, LuaScramble(payload, offset));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    public static byte[]? LuaOffsetDecrypt(string path, int offset)
+    {
+        if (offset < 1 || !File.Exists(path)) return null;
+        try
+        {
+            return LuaUnscramble(File.ReadAllBytes(path), offset);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public static void ABOffsetEncrypt(string path, int offset)
+    {
+        if (offset < 1 || !File.Exists(path)) return;
+        try
+        {
+            byte[] payload = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, BundleScramble(payload, offset));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Half the filler in front, the rest behind; the file grows by exactly <paramref name="offset"/> bytes.</summary>
+    public static byte[] LuaScramble(ReadOnlySpan<byte> payload, int offset)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(offset, 1);
+        var buffer = new byte[payload.Length + offset];
+        buffer.AsSpan().Fill(FillerByte);
+        payload.CopyTo(buffer.AsSpan(offset / 2));
+        return buffer;
+    }
+
+    /// <summary>The payload of a Lua-scrambled buffer, or null when it is shorter than the offset.</summary>
+    public static byte[]? LuaUnscramble(ReadOnlySpan<byte> scrambled, int offset)
+    {
+        if (offset < 1 || scrambled.Length < offset) return null;
+        return scrambled.Slice(offset / 2, scrambled.Length - offset).ToArray();
+    }
+
+    public static byte[] BundleScramble(ReadOnlySpan<byte> payload, int offset)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(offset, 1);
+        var buffer = new byte[payload.Length + offset];
+        buffer.AsSpan(0, offset).Fill(FillerByte);
+        payload.CopyTo(buffer.AsSpan(offset));
+        return buffer;
+    }
+
+    public static string Encode(string message) => Convert.ToBase64String(Encoding.UTF8.GetBytes(message));
+
+    public static string Decode(string message) => Encoding.UTF8.GetString(Convert.FromBase64String(message));
+
+    public static string GetUUID() => PlatformFacts.DeviceId;
+
+    public static string HashToMd5Hex(string sourceStr) => ToHex(MD5.HashData(Encoding.UTF8.GetBytes(sourceStr)));
+
+    public static string Md5(string source) => HashToMd5Hex(source).PadLeft(32, '0');
+
+    public static string GetMd5Code(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            return ToHex(MD5.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException("GetMD5Code() fail, error:" + e.Message, e);
+        }
+    }
+
+    public static string FileSize(string file) =>
+        new FileInfo(file).Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static bool HideFile(string path)
+    {
+        var folder = new DirectoryInfo(path);
+        if (!folder.Exists) return false;
+        folder.Attributes = FileAttributes.Hidden | FileAttributes.Directory;
+        return true;
+    }
+
+    /// <summary>Removes every sub-folder of the writable data folder except the game's own.</summary>
+    public static bool DeleteCache(bool isDelete)
+    {
+        if (!isDelete) return true;
+        string root = PlatformFacts.WritableDataFolder;
+        if (!Directory.Exists(root)) return true;
+        foreach (string folder in Directory.GetDirectories(root))
+        {
+            if (Path.GetFileName(folder).Contains(GameConst.GameName, StringComparison.Ordinal)) continue;
+            DeleteFolderTree(folder);
+        }
+        return true;
+    }
+
+    /// <summary>Deletes a folder without following links out of it: a link is removed, never its target.</summary>
+    private static void DeleteFolderTree(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        if (info.LinkTarget is not null)
+        {
+            info.Delete();
+            return;
+        }
+        foreach (var entry in info.EnumerateFileSystemInfos())
+        {
+            if (entry is DirectoryInfo sub) DeleteFolderTree(sub.FullName);
+            else entry.Delete();
+        }
+        info.Delete();
+    }
+
+    private static byte[] DesEncrypt(string text, string key)
+    {
+        // Only the first 8 characters of the key are used; a shorter key cannot make a DES key.
+        if (key.Length < 8) throw new ArgumentException("DES key shorter than 8 characters");
+        return DesTransform(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(key[..8]), encrypt: true);
+    }
+
+    private static string DesDecrypt(byte[] cipher, string key)
+    {
+        // Cut like the encrypting side so a longer key round-trips; an 8-character key reads as before.
+        string used = key.Length > 8 ? key[..8] : key;
+        return Encoding.UTF8.GetString(DesTransform(cipher, Encoding.UTF8.GetBytes(used), encrypt: false));
+    }
+
+    private static byte[] DesTransform(byte[] input, byte[] key, bool encrypt)
+    {
+        if (key.Length != 8) throw new ArgumentException("DES key must be 8 bytes");
+        using var des = DES.Create();
+        des.Key = key;
+        byte[] iv = GameConst.Settings.DesIv;
+        return encrypt
+            ? des.EncryptCbc(input, iv, PaddingMode.PKCS7)
+            : des.DecryptCbc(input, iv, PaddingMode.PKCS7);
+    }
+
+    private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);
+}

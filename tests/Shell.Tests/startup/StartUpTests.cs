@@ -1,0 +1,123 @@
+using Framework;
+using Framework.Utility;
+using Quenmoor.Engine;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Shell.Tests.Startup;
+
+public sealed class StartUpTests : ShellStateTest
+{
+    private static readonly string[] ManagerOrder =
+    {
+        "PoolManager", "AdsManager", "UIManager", "ResourceManager",
+        "DownloadManager", "LuaManager", "NetworkManager", "GameManager",
+    };
+
+    private readonly EngineLoop _loop;
+
+    public StartUpTests()
+    {
+        Log.WriteToConsole = false;
+        World.Reset();
+        Singleton.Reset();
+        _loop = new EngineLoop(new HeadlessBackend());
+    }
+
+    public override void Dispose()
+    {
+        World.Reset();
+        Singleton.Reset();
+        base.Dispose();
+    }
+
+    private static List<SceneObject> ObjectsNamed(string name) =>
+        World.Roots.Where(o => o.IsAlive && o.Name == name).ToList();
+
+    private static SceneObject StartApp()
+    {
+        var entry = new SceneObject("Main");
+        entry.AddComponent<GameEntry>();
+        return entry;
+    }
+
+    [Fact]
+    public void StartUpLeavesOneManagerObjectWithTheManagersInOrderAndRemovesTheEntry()
+    {
+        var created = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Message.StartsWith("manager ", StringComparison.Ordinal)) created.Add(e.Message.Split(' ')[1]);
+        }
+        Log.MessageReceived += OnLog;
+        SceneObject entry;
+        try
+        {
+            entry = StartApp();
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        _loop.Step(1f / 60f);
+
+        Assert.False(entry.IsAlive);
+        var managerObject = Assert.Single(ObjectsNamed("GameManager"));
+        Assert.Equal(ManagerOrder, managerObject.Components.Select(c => c.GetType().Name));
+        Assert.Equal(ManagerOrder, created);
+        Assert.True(managerObject.IsPersistent);
+    }
+
+    [Fact]
+    public void AnExistingManagerObjectIsReused()
+    {
+        var existing = new SceneObject("GameManager");
+        StartApp();
+        Assert.Same(existing, Assert.Single(ObjectsNamed("GameManager")));
+        Assert.Equal(ManagerOrder.Length, existing.Components.Count);
+    }
+
+    [Fact]
+    public void ASecondRequestReturnsTheSameComponentAndALateManagerJoinsTheObject()
+    {
+        StartApp();
+        var ui = Singleton.GetInstance<UIManager>();
+        Assert.Same(ui, Singleton.GetInstance<UIManager>());
+
+        var late = Singleton.GetInstance<LateManager>();
+        Assert.NotNull(late);
+        Assert.Same(Singleton.ManagerObject, late!.SceneObject);
+        Assert.Equal(ManagerOrder.Length + 1, Singleton.ManagerObject!.Components.Count);
+    }
+
+    [Fact]
+    public void AnEntryOfAnotherTypeUnderTheSameShortNameIsATypeError()
+    {
+        StartApp();
+        Assert.Throws<InvalidCastException>(() => Singleton.GetInstance<Impostor.UIManager>());
+    }
+
+    [Theory]
+    [InlineData(PlatformId.WindowsPlayer, true)]
+    [InlineData(PlatformId.LinuxPlayer, false)]
+    [InlineData(PlatformId.Android, false)]
+    [InlineData(PlatformId.WindowsEditor, false)]
+    public void PlatformSettings(PlatformId platform, bool resolutionSet)
+    {
+        PlatformFacts.Platform = platform;
+        StartApp();
+        Assert.Equal(resolutionSet ? (1920, 1080, false) : null, Display.PendingResolution);
+        Assert.Equal(60, AppSettings.TargetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Display.SleepTimeout);
+        Assert.True(AppSettings.RunInBackground);
+        Assert.Equal(ScreenOrientation.AutoRotation, Display.Orientation);
+        Assert.False(Display.AutorotateToPortrait || Display.AutorotateToPortraitUpsideDown);
+        Assert.True(Display.AutorotateToLandscapeLeft && Display.AutorotateToLandscapeRight);
+    }
+
+    public sealed class LateManager : ScriptComponent
+    {
+    }
+}

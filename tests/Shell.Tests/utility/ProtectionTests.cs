@@ -1,0 +1,210 @@
+using System.Text;
+using Framework.Utility;
+using Quenmoor.Engine.Platform;
+
+namespace Quenmoor.Shell.Tests.Utility;
+
+public sealed class ProtectionTests : ShellStateTest
+{
+    private readonly TempFolder _temp = new();
+
+    public override void Dispose()
+    {
+        _temp.Dispose();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("hello world", "abcdefgh")]
+    [InlineData("", "12345678")]
+    [InlineData("存档 data ✓", "k3y!k3y!")]
+    public void DesTextRoundTripsWithAnEightCharacterKey(string text, string key)
+    {
+        string cipher = Util.EncryptDES(text, key);
+        Assert.NotEqual(text, cipher);
+        Assert.Equal(text, Util.DecryptDES(cipher, key));
+    }
+
+    [Fact]
+    public void DesKnownAnswerWithTheConfiguredVector()
+    {
+        // Computed independently with CBC, PKCS#7 and the vector 3C0B5AD2E4719F06.
+        using var des = System.Security.Cryptography.DES.Create();
+        des.Key = Encoding.UTF8.GetBytes("abcdefgh");
+        byte[] expected = des.EncryptCbc(Encoding.UTF8.GetBytes("quenmoor"), Convert.FromHexString("3C0B5AD2E4719F06"));
+        Assert.Equal(Convert.ToBase64String(expected), Util.EncryptDES("quenmoor", "abcdefgh"));
+    }
+
+    [Fact]
+    public void DesOfTheEmptyTextIsOneBlock()
+    {
+        string cipher = Util.EncryptDES("", "abcdefgh");
+        Assert.Equal(12, cipher.Length);
+        Assert.EndsWith("=", cipher);
+        Assert.Equal(8, Convert.FromBase64String(cipher).Length);
+    }
+
+    [Fact]
+    public void ShortKeysAndWeakKeysLeaveTheTextUnchanged()
+    {
+        Assert.Equal("plain", Util.EncryptDES("plain", "1234567"));
+        Assert.Equal("plain", Util.EncryptDES("plain", "\u0001\u0001\u0001\u0001\u0001\u0001\u0001\u0001"));
+        Assert.Equal("not base64!", Util.DecryptDES("not base64!", "abcdefgh"));
+    }
+
+    [Fact]
+    public void ALongerKeyUsesItsFirstEightCharactersBothWays()
+    {
+        string cipher = Util.EncryptDES("secret", "abcdefghXY");
+        Assert.Equal(Util.EncryptDES("secret", "abcdefgh"), cipher);
+        Assert.Equal("secret", Util.DecryptDES(cipher, "abcdefghXY"));
+        Assert.Equal("secret", Util.DecryptDES(cipher, "abcdefgh"));
+    }
+
+    [Fact]
+    public void WrongKeyGivesTheInputBack()
+    {
+        string cipher = Util.EncryptDES("secret text", "abcdefgh");
+        string result = Util.DecryptDES(cipher, "hgfedcba");
+        // Either the padding check fails (input back) or garbage decodes; it never equals the plain text.
+        Assert.NotEqual("secret text", result);
+    }
+
+    [Fact]
+    public void SaveFileWritesRawCiphertextThatLoadFileReads()
+    {
+        string path = _temp.File("save.dat");
+        Assert.True(Util.SaveFile(path, "level=3", "abcdefgh"));
+        byte[] raw = File.ReadAllBytes(path);
+        Assert.Equal(Convert.FromBase64String(Util.EncryptDES("level=3", "abcdefgh")), raw);
+        Assert.Equal("level=3", Util.LoadFile(path, "abcdefgh"));
+    }
+
+    [Fact]
+    public void SaveAndLoadFailuresGiveTheirFailureValues()
+    {
+        Assert.False(Util.SaveFile(_temp.File("no/such/folder/save.dat"), "x", "abcdefgh"));
+        Assert.False(Util.SaveFile(_temp.File("short.dat"), "x", "abc"));
+        Assert.Equal(string.Empty, Util.LoadFile(_temp.File("missing.dat"), "abcdefgh"));
+        File.WriteAllBytes(_temp.File("junk.dat"), new byte[] { 1, 2, 3 });
+        Assert.Equal(string.Empty, Util.LoadFile(_temp.File("junk.dat"), "abcdefgh"));
+    }
+
+    [Theory]
+    [InlineData(1, new byte[] { 7, 8, 9 }, new byte[] { 7, 8, 9, 1 })]
+    [InlineData(5, new byte[] { 7, 8, 9 }, new byte[] { 1, 1, 7, 8, 9, 1, 1, 1 })]
+    [InlineData(4, new byte[] { }, new byte[] { 1, 1, 1, 1 })]
+    public void LuaScrambleLayoutAndRoundTrip(int offset, byte[] payload, byte[] expected)
+    {
+        string path = _temp.File("a.lua.bytes");
+        File.WriteAllBytes(path, payload);
+        Util.LuaOffsetEncrypt(path, offset);
+        Assert.Equal(expected, File.ReadAllBytes(path));
+        Assert.Equal(payload, Util.LuaOffsetDecrypt(path, offset));
+    }
+
+    [Fact]
+    public void LuaDescrambleOfShortOrExactFiles()
+    {
+        string path = _temp.File("short.bytes");
+        File.WriteAllBytes(path, new byte[] { 1, 1, 1 });
+        Assert.Null(Util.LuaOffsetDecrypt(path, 4));
+        Assert.Equal(Array.Empty<byte>(), Util.LuaOffsetDecrypt(path, 3));
+        Assert.Null(Util.LuaOffsetDecrypt(_temp.File("missing"), 3));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void NonPositiveOffsetsChangeNothing(int offset)
+    {
+        string path = _temp.File("x.bytes");
+        File.WriteAllBytes(path, new byte[] { 9, 9 });
+        Util.LuaOffsetEncrypt(path, offset);
+        Util.ABOffsetEncrypt(path, offset);
+        Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
+        Assert.Null(Util.LuaOffsetDecrypt(path, offset));
+    }
+
+    [Fact]
+    public void BundleScramblePutsAllFillerInFront()
+    {
+        string path = _temp.File("bundle");
+        File.WriteAllBytes(path, new byte[] { 5, 6 });
+        Util.ABOffsetEncrypt(path, 3);
+        Assert.Equal(new byte[] { 1, 1, 1, 5, 6 }, File.ReadAllBytes(path));
+        Util.ABOffsetEncrypt(_temp.File("missing"), 3);
+        Assert.False(File.Exists(_temp.File("missing")));
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]
+    public void Md5OfTextsAndFilesAgree(string text, string expected)
+    {
+        Assert.Equal(expected, Util.HashToMd5Hex(text));
+        Assert.Equal(expected, Util.Md5(text));
+        string path = _temp.File("f.txt");
+        File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+        Assert.Equal(expected, Util.GetMd5Code(path));
+    }
+
+    [Fact]
+    public void Md5OfAMissingFileRaisesTheNamedError()
+    {
+        var error = Assert.Throws<IOException>(() => Util.GetMd5Code(_temp.File("missing.bin")));
+        Assert.StartsWith("GetMD5Code() fail, error:", error.Message);
+        Assert.Contains("missing.bin", error.Message);
+    }
+
+    [Fact]
+    public void Base64TextCodec()
+    {
+        Assert.Equal("5Lit5paH", Util.Encode("中文"));
+        Assert.Equal("中文", Util.Decode("5Lit5paH"));
+        Assert.Throws<FormatException>(() => Util.Decode("***"));
+    }
+
+    [Fact]
+    public void FileSizeAndHideFile()
+    {
+        string path = _temp.File("sized.bin");
+        File.WriteAllBytes(path, new byte[1234]);
+        Assert.Equal("1234", Util.FileSize(path));
+        Assert.Throws<FileNotFoundException>(() => Util.FileSize(_temp.File("none")));
+        Assert.False(Util.HideFile(path));
+        Assert.True(Util.HideFile(_temp.Path));
+    }
+
+    [Fact]
+    public void DeleteCacheKeepsTheGamesFoldersAndLooseFiles()
+    {
+        PlatformFacts.WritableDataFolder = _temp.Path;
+        foreach (string folder in new[] { "quenmoor", "old-quenmoor-2", "cache", "tmp/deep" })
+            Directory.CreateDirectory(_temp.File(folder));
+        File.WriteAllText(_temp.File("cache/file.txt"), "x");
+        File.WriteAllText(_temp.File("settings.txt"), "keep");
+
+        Assert.True(Util.DeleteCache(false));
+        Assert.True(Directory.Exists(_temp.File("cache")));
+
+        Assert.True(Util.DeleteCache(true));
+        Assert.Equal(
+            new[] { "old-quenmoor-2", "quenmoor" },
+            Directory.GetDirectories(_temp.Path).Select(Path.GetFileName).Order());
+        Assert.True(File.Exists(_temp.File("settings.txt")));
+    }
+
+    [Fact]
+    public void DeleteCacheRemovesALinkButNeverWhatItPointsTo()
+    {
+        using var outside = new TempFolder();
+        File.WriteAllText(outside.File("precious.txt"), "mine");
+        PlatformFacts.WritableDataFolder = _temp.Path;
+        Directory.CreateSymbolicLink(_temp.File("link"), outside.Path);
+        Util.DeleteCache(true);
+        Assert.False(Directory.Exists(_temp.File("link")));
+        Assert.True(File.Exists(outside.File("precious.txt")));
+    }
+}
