@@ -16,6 +16,8 @@ public class LuaManager : ScriptComponent
         "lua/lua_system_Injection", "lua/lua_system_reflection", "lua/lua_stagekit",
     };
 
+    public const string PreludeFile = "System/Prelude";
+
     /// <summary>The state; scripts read and write it by this name.</summary>
     public LuaState? mLuaState;
 
@@ -45,6 +47,7 @@ public class LuaManager : ScriptComponent
         if (mLuaState is null || m_LuaLoader is null) return;
         InitLuaPath();
         InitLuaBundle();
+        StartRuntime();
         StartMain();
         StartLooper();
     }
@@ -66,6 +69,13 @@ public class LuaManager : ScriptComponent
     {
         if (!m_LuaLoader!.BundleMode) return;
         foreach (string name in BuiltInBundles) m_LuaLoader.AddBundle(name);
+    }
+
+    /// <summary>The Lua-side libraries shipped in the built-in bundles, when the content carries them.</summary>
+    private void StartRuntime()
+    {
+        if (m_LuaLoader!.ReadFile(PreludeFile) is null) return;
+        mLuaState!.DoString("require('" + PreludeFile + "')", "=prelude");
     }
 
     private void StartMain()

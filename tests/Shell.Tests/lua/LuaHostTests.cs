@@ -158,6 +158,15 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
+    public void ThePreludeOfTheSystemBundleRunsBeforeMain()
+    {
+        WriteLuaBundle("lua_system", ("Prelude.lua.bytes", "prelude_ran = true"));
+        WriteLuaBundle("lua", ("Main.lua.bytes", "function Main() main_saw_prelude = prelude_ran end"));
+        Host.InitStart();
+        Assert.True(State.DoString<bool>("return main_saw_prelude"));
+    }
+
+    [Fact]
     public void MainMissingIsLoggedAfterTheFileRuns()
     {
         WriteLuaBundle("lua", ("Main.lua.bytes", "ran = true"));
