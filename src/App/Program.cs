@@ -1,4 +1,6 @@
+using Framework;
 using Quenmoor.Engine;
+using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Rendering;
@@ -25,6 +27,9 @@ public static class Program
         LaunchOptions.Current = options;
         if (options.LogPath is not null) Log.SetFile(options.LogPath);
         if (options.DataRoot is not null) PlatformFacts.WritableDataFolder = Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/');
+        if (!ApplySettings(options)) return 2;
+        // Scene files name shell components; registering one loads the shell before the first scene.
+        ComponentTypes.Register<GameEntry>("Framework.GameEntry");
 
         IRenderBackend backend;
         try
@@ -56,6 +61,27 @@ public static class Program
         finally
         {
             Log.SetFile(null);
+        }
+    }
+
+    /// <summary>The settings file beside the app, with the content server URL from the command line when given.</summary>
+    private static bool ApplySettings(LaunchOptions options)
+    {
+        try
+        {
+            var settings = ShellSettings.Load(ShellSettings.DefaultPath);
+            if (options.WebUrl is { } url)
+            {
+                settings = settings with { WebUrl = url };
+                ShellSettings.Validate(settings, "--web-url");
+            }
+            GameConst.Apply(settings);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("quenmoor: " + e.Message);
+            return false;
         }
     }
 }
