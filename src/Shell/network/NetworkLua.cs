@@ -7,7 +7,7 @@ internal static class NetworkLua
 {
     public const string Module = "Network";
 
-    /// <summary>Replaces the Lua call (tests that watch what the shell hands to the scripts).</summary>
+    /// <summary>Replaces the Lua call (tests that watch exactly which values the shell hands to the scripts).</summary>
     internal static Action<string, object?[]>? Override;
 
     public static void Call(string func, params object?[] args)
@@ -17,6 +17,6 @@ internal static class NetworkLua
             call(func, args);
             return;
         }
-        Util.LogError("Lua function {0} not exists", Module + "." + func);
+        Util.CallMethod(Module, func, args);
     }
 }

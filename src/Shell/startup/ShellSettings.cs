@@ -112,7 +112,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
     private static int ReadOptionalInt(JsonElement root, string path, string name, int fallback, int min, int max)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value)) return fallback;
-        if (!value.TryGetInt32(out int number))
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int number))
             throw new InvalidDataException($"settings file {path}: \"{name}\" is not a 32-bit integer");
         if (number < min || number > max)
             throw new InvalidDataException($"settings file {path}: \"{name}\" must be between {min} and {max}, got {number}");
