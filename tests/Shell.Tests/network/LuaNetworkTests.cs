@@ -108,7 +108,9 @@ public sealed class LuaNetworkTests : NetworkTest
         const int count = 100_000;
         _state.DoString("""
             Network.n = 0
+            Network.connected = false
             function Network.OnSocket(id, text)
+                if id == 100101 then Network.connected = true end
                 if id == 100104 then
                     if text:sub(1, 8) ~= string.format('%08d', Network.n) or #text ~= 100 then Network.bad = Network.bad + 1 end
                     Network.n = Network.n + 1
@@ -116,10 +118,47 @@ public sealed class LuaNetworkTests : NetworkTest
             end
             """);
         _state.DoString($"net:SendConnect('127.0.0.1', {_server.Port})");
-        PumpUntil(() => NetworkManager.AcceptedEvents > 0, "the connection");
-        Step();
+        PumpUntil(() => _state.DoString<bool>("return Network.connected"), "Connect in Lua");
         _state.DoString($"net:SendNetMessage('/push {count} 100')");
         PumpUntil(() => _state.DoString<int>("return Network.n") >= count, "every pushed frame in Lua");
         Assert.Equal(0, _state.DoString<int>("return Network.bad"));
+    }
+}
+
+/// <summary>The sample game's Network.lua against both local servers.</summary>
+public sealed class SampleGameNetworkTests : NetworkTest
+{
+    [Fact]
+    public void TheSampleLogsInOverHttpAndJoinsTheChatRoom()
+    {
+        GameServer game = GameServer.Start();
+        WebService web = Await(WebService.StartAsync(0, game.Port));
+        try
+        {
+            NetworkLua.Override = null;
+            LuaState state = Singleton.GetInstance<LuaManager>()!.mLuaState!;
+            state.DoString($"NetworkConfig = {{ webUrl = '{web.BaseUrl}' }}");
+            string root = Environment.GetEnvironmentVariable("QUENMOOR_REPO_ROOT") ?? FindRepoRoot();
+            state.DoString(File.ReadAllText(Path.Combine(root, "game", "lua", "Network.lua")), "Network.lua");
+            // The sample reaches its manager through the registry; it is this test's manager.
+            Assert.Same(Manager, LuaHelper.GetNetManager());
+            Manager.OnInit();
+
+            PumpUntil(() => game.Sessions.Any(s => s.InRoom), "the sample to join the room");
+            Assert.Equal("player", state.DoString<string>("return Network.user"));
+        }
+        finally
+        {
+            Singleton.GetInstance<LuaManager>()?.Close();
+            Assert.True(Finished(web.DisposeAsync().AsTask()));
+            Assert.True(Finished(game.DisposeAsync().AsTask()));
+        }
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "quenmoor.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no quenmoor.sln above " + AppContext.BaseDirectory);
     }
 }

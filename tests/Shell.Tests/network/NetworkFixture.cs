@@ -32,7 +32,7 @@ public abstract class NetworkTest : ShellStateTest
         Singleton<Facade>.Instance.RegisterCommand(NotifyName.DispatchMessage, typeof(CmdSocketDispatch));
         NetworkLua.Override = (func, args) => LuaCalls.Add((func, args, EngineTime.FrameCount));
         Log.MessageReceived += OnLog;
-        Manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
+        Manager = Singleton.GetInstance<NetworkManager>()!;
     }
 
     protected EngineLoop Loop { get; }
