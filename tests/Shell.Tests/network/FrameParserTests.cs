@@ -10,6 +10,10 @@ public sealed class FrameParserTests
 {
     private const int Limit = 4096;
 
+    // A few seconds in the suite; QUENMOOR_FUZZ_ITER runs a longer session by hand.
+    private static readonly int Iterations =
+        int.TryParse(Environment.GetEnvironmentVariable("QUENMOOR_FUZZ_ITER"), out int n) && n > 0 ? n : 3000;
+
     /// <summary>Feeds the stream in the given chunk sizes; answers the payloads, or the error that ended it.</summary>
     internal static (List<string> Payloads, Exception? Error, long BufferBytes) Feed(byte[] stream, IEnumerable<int> chunks, int limit = Limit)
     {
@@ -83,7 +87,7 @@ public sealed class FrameParserTests
             byte[] stream = texts.SelectMany(Frame).ToArray();
             var (payloads, error, _) = Feed(stream, chunks);
             return error is null && payloads.SequenceEqual(texts.Select(t => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(t))));
-        }, iter: 3000);
+        }, iter: Iterations);
     }
 
     [Fact]
@@ -101,7 +105,7 @@ public sealed class FrameParserTests
             var (expected, expectError) = Reference(stream);
             bool sameFrames = error is null ? !expectError && payloads.SequenceEqual(expected) : expectError && payloads.SequenceEqual(expected);
             return sameFrames && bufferBytes <= 2L * (Limit + SocketClient.Max_Read);
-        }, iter: 3000);
+        }, iter: Iterations);
     }
 
     // Straight reading of the whole stream at once.
