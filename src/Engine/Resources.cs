@@ -101,7 +101,8 @@ public static class Resources
             byte[] bytes = File.ReadAllBytes(file);
             string ext = Path.GetExtension(file).ToLowerInvariant();
             if (ext == ".png") return Texture.FromPng(path, bytes);
-            if (ext == ".json" && Template.IsTemplateJson(bytes)) return Template.Parse(path, bytes);
+            ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+            if (ext == ".json" && Template.IsTemplateJson(json)) return Template.Parse(path, json);
             return new TextAsset(Path.GetFileNameWithoutExtension(file), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
