@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -130,12 +132,26 @@ public sealed class ContentServer : IAsyncDisposable
                 if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait), aborted).ConfigureAwait(false);
             }
         }
-        if (sent < length)
-        {
-            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
-            context.Abort();
-        }
+        if (sent < length) await CutAsync(context).ConfigureAwait(false);
         return sent;
+    }
+
+    /// <summary>
+    /// Ends the connection after what was sent so far reaches the client: a plain abort resets the socket and the
+    /// peer would lose the bytes still in flight, so the sending side is shut first.
+    /// </summary>
+    private static async Task CutAsync(HttpContext context)
+    {
+        try
+        {
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(100, context.RequestAborted).ConfigureAwait(false);
+            context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+        }
+        context.Abort();
     }
 
     /// <summary>The file for a URL path, or null when it is missing, a folder, or outside the root.</summary>
