@@ -33,6 +33,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public Uri? Address { get; private set; }
 
+    /// <summary>Cancelled when the host is asked to stop (SIGTERM, Ctrl+C).</summary>
+    public CancellationToken Stopping { get; private set; } = CancellationToken.None;
+
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port. Returns the bound address.</summary>
     public async Task<Uri> StartAsync(string root, int port, CancellationToken cancellationToken = default)
     {
@@ -48,6 +51,7 @@ public sealed class ContentServer : IAsyncDisposable
         app.Run(HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         m_App = app;
+        Stopping = app.Lifetime.ApplicationStopping;
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(bound.TrimEnd('/') + "/");
         return Address;

@@ -49,20 +49,14 @@ public static class Program
             return 2;
         }
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
         try
         {
             Uri address = await server.StartAsync(root, port);
             Console.WriteLine($"listening on {address}");
             try
             {
-                await Task.Delay(Timeout.Infinite, stop.Token);
+                // The host turns SIGTERM and Ctrl+C into its stopping signal.
+                await Task.Delay(Timeout.Infinite, server.Stopping);
             }
             catch (OperationCanceledException)
             {
