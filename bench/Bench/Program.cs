@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, Action<bool>> s_topics = new(StringComparer.Ordinal)
     {
         ["engine"] = EngineBench.Run,
+        ["pipeline"] = quick => PipelineBench.Run(quick),
     };
 
     public static int Main(string[] args)
