@@ -14,7 +14,7 @@ else
   # xvfb-run is a POSIX sh script: exported bash functions do not survive it, so the command goes in whole.
   xvfb-run -a -s "-screen 0 1920x1080x24" "${run_tests[@]}" || status=$?
 fi
-# The Lua runtime is chosen once per process: the Lua tests run again on LuaJIT.
-QUENMOOR_LUA=luajit dotnet test tests/Lua.Tests/Quenmoor.Lua.Tests.csproj -c Release --no-build --verbosity quiet \
+# The Lua runtime is chosen once per process (LuaJIT by default): the Lua tests run again on Lua 5.1.
+QUENMOOR_LUA=lua51 dotnet test tests/Lua.Tests/Quenmoor.Lua.Tests.csproj -c Release --no-build --verbosity quiet \
   --logger "console;verbosity=minimal" || status=$?
 exit $status

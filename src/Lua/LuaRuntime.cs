@@ -4,14 +4,15 @@ namespace Quenmoor.Lua;
 
 /// <summary>
 /// Which Lua runtime the process uses. Chosen once, before the first state: by <see cref="Kind"/>,
-/// else by the environment variable QUENMOOR_LUA ("lua51" or "luajit"), else <see cref="Default"/>.
+/// else by the environment variable QUENMOOR_LUA ("lua51" or "luajit"), else <see cref="Default"/>
+/// (LuaJIT: faster on every boundary-crossing benchmark).
 /// Both runtimes export the same symbol names, so only one of them can live in a process.
 /// </summary>
 public static class LuaRuntime
 {
     public const string EnvironmentVariable = "QUENMOOR_LUA";
 
-    public const LuaRuntimeKind Default = LuaRuntimeKind.Lua51;
+    public const LuaRuntimeKind Default = LuaRuntimeKind.LuaJit;
 
     private static LuaRuntimeKind? s_kind;
 

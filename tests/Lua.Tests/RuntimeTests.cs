@@ -2,7 +2,7 @@ using Quenmoor.Lua;
 
 namespace Quenmoor.Lua.Tests;
 
-// test.sh runs this assembly once per runtime (QUENMOOR_LUA=lua51, then luajit).
+// test.sh runs this assembly once per runtime (the default LuaJIT, then QUENMOOR_LUA=lua51).
 public class RuntimeTests
 {
     [Fact]

@@ -47,11 +47,7 @@ public static class PipelineBench
             });
             double plain = Best(rounds, () =>
             {
-                using var stream = new FileStream(bundle, FileMode.Open, FileAccess.Read);
-                stream.Position = offset;
-                using var view = new MemoryStream();
-                stream.CopyTo(view);
-                view.Position = 0;
+                using var view = new OffsetStream(new FileStream(bundle, FileMode.Open, FileAccess.Read), offset);
                 using var zip = new ZipArchive(view, ZipArchiveMode.Read);
                 using Stream entry = zip.GetEntry("a/00000")!.Open();
                 entry.CopyTo(Stream.Null);
