@@ -9,6 +9,7 @@ public static class Program
     {
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
+        ["pipeline"] = PipelineBench.Run,
     };
 
     public static int Main(string[] args)
