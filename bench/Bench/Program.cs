@@ -11,6 +11,7 @@ public static class Program
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
         ["network"] = NetworkBench.Run,
+        ["pipeline"] = PipelineBench.Run,
     };
 
     public static int Main(string[] args)

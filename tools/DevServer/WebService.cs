@@ -30,6 +30,9 @@ public sealed class WebService : IAsyncDisposable
 
     public int Port => new Uri(BaseUrl).Port;
 
+    /// <summary>Signalled when the host stops (SIGTERM, Ctrl+C).</summary>
+    public CancellationToken Stopping => m_app.Lifetime.ApplicationStopping;
+
     public static async Task<WebService> StartAsync(int port = 0, int gamePort = 0)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
