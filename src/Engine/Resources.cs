@@ -101,7 +101,13 @@ public static class Resources
             byte[] bytes = File.ReadAllBytes(file);
             string ext = Path.GetExtension(file).ToLowerInvariant();
             if (ext == ".png") return Texture.FromPng(path, bytes);
-            if (ext == ".json" && Template.IsTemplateJson(bytes)) return Template.Parse(path, bytes);
+            if (ext == ".json")
+            {
+                string? kind = Template.RootPropertyName(bytes);
+                if (kind == "template") return Template.Parse(path, bytes);
+                if (kind == "material") return UI.Material.Parse(path, bytes);
+                if (kind == "atlas") return UI.SpriteAtlas.Parse(path, bytes);
+            }
             return new TextAsset(Path.GetFileNameWithoutExtension(file), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

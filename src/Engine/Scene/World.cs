@@ -48,6 +48,7 @@ public static class World
         Display.Reset();
         AppSettings.Reset();
         SceneManager.ResetState();
+        UI.UISystem.Reset();
     }
 
     internal static bool ActivationSuspended => s_suspended > 0;
