@@ -6,6 +6,7 @@ cd "$(dirname "$0")/.."
 
 packages=(
   liblua5.1-0 lua5.1 lua-cjson          # Lua 5.1 runtime, luac, Lua CJSON
+  liblua5.1-0-dev gcc libc6-dev         # headers and compiler for the runtime's C glue
   libluajit-5.1-2                       # optional LuaJIT runtime behind the same API
   xvfb xauth                            # window tests on a machine without a display
   libgl1 libegl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
@@ -36,4 +37,5 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
+./scripts/build-native.sh
 dotnet restore quenmoor.sln --verbosity quiet

@@ -1,6 +1,30 @@
+using Quenmoor.Bench.Lua;
+
 namespace Quenmoor.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    // Each topic returns its exit code; rows go through BenchReport and print at the end.
+    private static readonly Dictionary<string, Func<bool, int>> s_topics = new(StringComparer.Ordinal)
+    {
+        ["engine"] = quick => { EngineBench.Run(quick); return 0; },
+        ["lua"] = LuaBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        string? topic = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+        bool quick = args.Contains("--quick");
+        // The NLua baseline runs in a child process: its Lua 5.4 cannot share a process with ours.
+        if (topic == "lua-nlua") return LuaBench.RunBaseline(quick);
+        if (topic is null || !s_topics.TryGetValue(topic, out Func<bool, int>? run))
+        {
+            Console.Error.WriteLine($"usage: ./bench.sh TOPIC [--quick]; topics: {string.Join(", ", s_topics.Keys)}");
+            return 2;
+        }
+        Console.Error.WriteLine($"bench {topic}{(quick ? " (quick)" : string.Empty)}");
+        int code = run(quick);
+        BenchReport.Print();
+        return code;
+    }
 }

@@ -1,10 +1,87 @@
+using Framework;
+using Quenmoor.Engine;
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+
 namespace Quenmoor.App;
 
 public static class Program
 {
+    public const string FirstScene = "start";
+
     public static int Main(string[] args)
     {
-        Engine.Diagnostics.Log.Info("quenmoor " + string.Join(' ', args));
-        return 0;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("quenmoor: " + e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        LaunchOptions.Current = options;
+        if (options.LogPath is not null) Log.SetFile(options.LogPath);
+        if (options.DataRoot is not null) PlatformFacts.WritableDataFolder = Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/');
+        if (!ApplySettings(options)) return 2;
+        // Scene files name shell components; registering one loads the shell before the first scene.
+        ComponentTypes.Register<GameEntry>("Framework.GameEntry");
+
+        IRenderBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Log.Error("quenmoor: " + e.Message);
+            return 1;
+        }
+
+        try
+        {
+            var loop = new EngineLoop(backend);
+            if (!SceneManager.Load(FirstScene))
+            {
+                backend.Dispose();
+                return 1;
+            }
+            loop.Run(options.Frames, options.ScreenshotPath);
+            if (options.ScreenshotPath is not null && !File.Exists(options.ScreenshotPath))
+            {
+                Log.Error($"quenmoor: screenshot \"{options.ScreenshotPath}\" was not written");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            Log.SetFile(null);
+        }
+    }
+
+    /// <summary>The settings file beside the app, with the content server URL from the command line when given.</summary>
+    private static bool ApplySettings(LaunchOptions options)
+    {
+        try
+        {
+            var settings = ShellSettings.Load(ShellSettings.DefaultPath);
+            if (options.WebUrl is { } url)
+            {
+                settings = settings with { WebUrl = url };
+                ShellSettings.Validate(settings, "--web-url");
+            }
+            GameConst.Apply(settings);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("quenmoor: " + e.Message);
+            return false;
+        }
     }
 }

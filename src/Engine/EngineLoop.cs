@@ -96,17 +96,23 @@ public sealed class EngineLoop
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
         int frames = 0;
+        bool shotPlanned = false;
         try
         {
             while (!IsQuitRequested && (maxFrames is null || frames < maxFrames))
             {
-                if (screenshotPath is not null && maxFrames is { } max && frames == max - 1) RequestScreenshot(screenshotPath);
+                if (screenshotPath is not null && maxFrames is { } max && frames == max - 1)
+                {
+                    RequestScreenshot(screenshotPath);
+                    shotPlanned = true;
+                }
                 Step();
                 frames++;
             }
-            if (screenshotPath is not null && m_ScreenshotPath is not null)
+            if (screenshotPath is not null && (!shotPlanned || m_ScreenshotPath is not null))
             {
-                // Quit arrived before the last planned frame: capture one more frame so the shot exists.
+                // Quit came before the planned last frame: one more frame so the shot still exists.
+                RequestScreenshot(screenshotPath);
                 Step();
             }
         }

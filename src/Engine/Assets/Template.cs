@@ -43,6 +43,9 @@ public sealed class Template
 
     public ObjectEntry Root { get; }
 
+    /// <summary>Raised for each object made from this template (a content bundle tracks its instances through it).</summary>
+    public event Action<SceneObject>? Instantiated;
+
     /// <summary>True when <paramref name="json"/> is a template document rather than plain JSON text.</summary>
     public static bool IsTemplateJson(ReadOnlySpan<byte> json) => RootPropertyName(json) == "template";
 
@@ -95,6 +98,10 @@ public sealed class Template
     {
         var made = new List<SceneObject>();
         foreach (ObjectEntry entry in entries) made.Add(InstantiateOne(entry, parent));
+        if (Instantiated is { } handlers)
+        {
+            foreach (SceneObject o in made) handlers(o);
+        }
         return made;
     }
 

@@ -27,24 +27,19 @@ public static class TemplateJson
         options.Converters.Add(new FloatArrayConverter<Quaternion>(4, q => [q.X, q.Y, q.Z, q.W], a => new Quaternion(a[0], a[1], a[2], a[3])));
         options.Converters.Add(new FloatArrayConverter<Color>(3, c => [c.R, c.G, c.B, c.A], a => new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f)));
         options.Converters.Add(new AssetReferenceConverter<Texture>(path => Resources.Load<Texture>(path), t => t.Name));
-        options.Converters.Add(new AssetReferenceConverter<UI.Material>(path => UI.Material.Load(path), m => m.SourcePath));
-        options.Converters.Add(new AssetReferenceConverter<UI.Sprite>(LoadSprite, s => s.Source));
+        options.Converters.Add(new AssetReferenceConverter<Material>(path => Resources.Load<Material>(path), m => m.Name));
+        options.Converters.Add(new AssetReferenceConverter<Sprite>(LoadSprite, _ => null));
         options.MakeReadOnly(true);
         return options;
     }
 
     /// <summary>"Atlas/Common:btn" names a sprite of an atlas resource; a plain path a whole texture.</summary>
-    private static UI.Sprite? LoadSprite(string reference)
+    private static Sprite? LoadSprite(string reference)
     {
         int colon = reference.LastIndexOf(':');
-        if (colon > 0)
-        {
-            UI.SpriteAtlas? atlas = UI.SpriteAtlas.Load(reference[..colon]);
-            return atlas?.GetSprite(reference[(colon + 1)..]);
-        }
+        if (colon > 0) return Resources.Load<SpriteAtlas>(reference[..colon])?.GetSprite(reference[(colon + 1)..]);
         Texture? texture = Resources.Load<Texture>(reference);
-        return texture is null ? null
-            : new UI.Sprite(texture.Name, texture, new Rect(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { Source = reference };
+        return texture is null ? null : Sprite.Whole(texture);
     }
 
     /// <summary>A shared asset written as the resource path it was loaded from; null when it has none.</summary>

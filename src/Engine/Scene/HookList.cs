@@ -18,6 +18,9 @@ internal sealed class HookList
 
     public ScriptComponent? this[int index] => m_Items[index];
 
+    /// <summary>The backing array for tight dispatch loops; valid up to the count a pass began with.</summary>
+    public ScriptComponent?[] Items => m_Items;
+
     public bool Contains(ScriptComponent c) => c.Slots[m_Slot] >= 0;
 
     public void Add(ScriptComponent c)

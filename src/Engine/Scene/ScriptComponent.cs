@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Tasks;
@@ -19,7 +20,7 @@ public abstract class ScriptComponent : Component
     internal const int ApplicationSlot = 4;
     internal const int DrawSlot = 5;
 
-    internal readonly int[] Slots = [-1, -1, -1, -1, -1, -1];
+    internal HookSlots Slots;
     internal readonly HookMask Hooks;
 
     private bool m_Enabled = true;
@@ -27,7 +28,11 @@ public abstract class ScriptComponent : Component
     private bool m_EnabledState;
     private bool m_Started;
 
-    protected ScriptComponent() => Hooks = HookDetector.Get(GetType());
+    protected ScriptComponent()
+    {
+        Hooks = HookDetector.Get(GetType());
+        ((Span<int>)Slots).Fill(-1);
+    }
 
     public bool Enabled
     {
@@ -99,10 +104,13 @@ public abstract class ScriptComponent : Component
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void InvokeUpdate() => Update();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void InvokeLateUpdate() => LateUpdate();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void InvokeFixedUpdate() => FixedUpdate();
 
     internal void InvokePause(bool paused) => OnApplicationPause(paused);
@@ -183,4 +191,11 @@ public abstract class ScriptComponent : Component
             return false;
         }
     }
+}
+
+/// <summary>A script's position in each hook list, kept inline so components stay small and close together.</summary>
+[InlineArray(6)]
+internal struct HookSlots
+{
+    private int m_Element;
 }

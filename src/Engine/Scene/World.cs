@@ -48,6 +48,7 @@ public static class World
         Display.Reset();
         AppSettings.Reset();
         SceneManager.ResetState();
+        Resources.ResetCache();
         UI.UISystem.Reset();
     }
 
@@ -134,17 +135,19 @@ public static class World
     internal static void RunUpdate()
     {
         int n = UpdateList.BeginPass();
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // One try around the whole pass keeps the loop tight; a throw resumes with the next component.
+        // Items is read each time: a component added meanwhile may have grown the array.
+        while (i < n)
         {
-            ScriptComponent? c = UpdateList[i];
-            if (c is null) continue;
             try
             {
-                c.InvokeUpdate();
+                for (; i < n; i++) UpdateList.Items[i]?.InvokeUpdate();
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
         UpdateList.EndPass();
@@ -153,17 +156,19 @@ public static class World
     internal static void RunLateUpdate()
     {
         int n = LateUpdateList.BeginPass();
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // One try around the whole pass keeps the loop tight; a throw resumes with the next component.
+        // Items is read each time: a component added meanwhile may have grown the array.
+        while (i < n)
         {
-            ScriptComponent? c = LateUpdateList[i];
-            if (c is null) continue;
             try
             {
-                c.InvokeLateUpdate();
+                for (; i < n; i++) LateUpdateList.Items[i]?.InvokeLateUpdate();
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
         LateUpdateList.EndPass();
@@ -172,17 +177,19 @@ public static class World
     internal static void RunFixedUpdate()
     {
         int n = FixedUpdateList.BeginPass();
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // One try around the whole pass keeps the loop tight; a throw resumes with the next component.
+        // Items is read each time: a component added meanwhile may have grown the array.
+        while (i < n)
         {
-            ScriptComponent? c = FixedUpdateList[i];
-            if (c is null) continue;
             try
             {
-                c.InvokeFixedUpdate();
+                for (; i < n; i++) FixedUpdateList.Items[i]?.InvokeFixedUpdate();
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
         FixedUpdateList.EndPass();

@@ -15,6 +15,7 @@ internal static class TaskRunner
     private static List<TaskHandle> s_waitingSpare = new();
     private static List<TaskHandle> s_endOfFrame = new();
     private static List<TaskHandle> s_endOfFrameSpare = new();
+    private static readonly List<TaskHandle> s_running = new();
 
     public static int WaitingCount => s_waiting.Count + s_endOfFrame.Count;
 
@@ -39,14 +40,16 @@ internal static class TaskRunner
         StopIn(s_waitingSpare, owner);
         StopIn(s_endOfFrame, owner);
         StopIn(s_endOfFrameSpare, owner);
+        StopIn(s_running, owner);
     }
 
     /// <summary>Resumes every task whose wait is over; tasks that yield again wait for a later pass.</summary>
     public static void RunWaiting()
     {
         if (s_waiting.Count == 0) return;
-        List<TaskHandle> current = s_waiting;
-        s_waiting = s_waitingSpare;
+        // The list being walked stays the spare so StopAll can still reach tasks not yet visited.
+        (s_waiting, s_waitingSpare) = (s_waitingSpare, s_waiting);
+        List<TaskHandle> current = s_waitingSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
@@ -55,21 +58,19 @@ internal static class TaskRunner
             else s_waiting.Add(h);
         }
         current.Clear();
-        s_waitingSpare = current;
     }
 
     public static void RunEndOfFrame()
     {
         if (s_endOfFrame.Count == 0) return;
-        List<TaskHandle> current = s_endOfFrame;
-        s_endOfFrame = s_endOfFrameSpare;
+        (s_endOfFrame, s_endOfFrameSpare) = (s_endOfFrameSpare, s_endOfFrame);
+        List<TaskHandle> current = s_endOfFrameSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
             if (!h.IsDone) Advance(h);
         }
         current.Clear();
-        s_endOfFrameSpare = current;
     }
 
     public static void Reset()
@@ -78,6 +79,7 @@ internal static class TaskRunner
         s_waitingSpare.Clear();
         s_endOfFrame.Clear();
         s_endOfFrameSpare.Clear();
+        s_running.Clear();
     }
 
     private static void StopIn(List<TaskHandle> list, ScriptComponent owner)
@@ -101,6 +103,7 @@ internal static class TaskRunner
     private static void Advance(TaskHandle h)
     {
         bool more;
+        s_running.Add(h);
         try
         {
             more = h.Routine.MoveNext();
@@ -110,6 +113,10 @@ internal static class TaskRunner
             Log.Exception(e);
             h.Finish();
             return;
+        }
+        finally
+        {
+            s_running.RemoveAt(s_running.Count - 1);
         }
         if (h.IsDone) return;
         if (!more)

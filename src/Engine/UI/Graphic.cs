@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 

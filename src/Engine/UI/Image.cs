@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Rendering;
 
 namespace Quenmoor.Engine.UI;

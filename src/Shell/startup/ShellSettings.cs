@@ -37,8 +37,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
         }
 
         string webUrl = ReadString(root, path, "WebUrl");
-        if (!Uri.TryCreate(webUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || !webUrl.EndsWith('/'))
-            throw new InvalidDataException($"settings file {path}: WebUrl must be an http(s) URL ending in \"/\", got \"{webUrl}\"");
+        CheckWebUrl(webUrl, "settings file " + path);
 
         string ivText = ReadString(root, path, "DesIv");
         byte[] iv;
@@ -56,6 +55,15 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
         int luaOffset = ReadOffset(root, path, "LuaEncryptOffset");
         int bundleOffset = ReadOffset(root, path, "BundleEncryptOffest");
         return new ShellSettings(webUrl, iv, luaOffset, bundleOffset);
+    }
+
+    /// <summary>Checks values that came from elsewhere than the file (a launch option); <paramref name="source"/> names it.</summary>
+    public static void Validate(ShellSettings settings, string source) => CheckWebUrl(settings.WebUrl, source);
+
+    private static void CheckWebUrl(string webUrl, string source)
+    {
+        if (!Uri.TryCreate(webUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || !webUrl.EndsWith('/'))
+            throw new InvalidDataException($"{source}: WebUrl must be an http(s) URL ending in \"/\", got \"{webUrl}\"");
     }
 
     public void Save(string path)
@@ -79,7 +87,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
 
     private static int ReadOffset(JsonElement root, string path, string name)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || !value.TryGetInt32(out int offset))
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int offset))
             throw new InvalidDataException($"settings file {path}: \"{name}\" is missing or not a 32-bit integer");
         if (offset < 1)
             throw new InvalidDataException($"settings file {path}: \"{name}\" must be at least 1, got {offset}");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
@@ -183,7 +184,7 @@ public class ControlTests : UIFixture
 
         var texture = new Texture("common", 4, 4, new byte[64]);
         var atlas = new SpriteAtlas("Common", texture);
-        atlas.Add("star", new Rect(0, 0, 2, 2));
+        atlas.Add("star", 0, 0, 2, 2);
         answer!(atlas);
 
         Assert.Same(atlas.GetSprite("star"), image.Sprite);

@@ -55,20 +55,22 @@ public class UITemplateTests : UIFixture
         try
         {
             File.WriteAllText(Path.Combine(root, "Material", "UIDissolve.json"),
-                """{"material": {"shader": "UI/Dissolve", "properties": {"_DissolveRange": 0.5, "_DissolveColor": [1, 0, 0, 1], "_NoiseTex": {"scale": [2, 2]}}}}""");
-            File.WriteAllBytes(Path.Combine(root, "Atlas", "common_tex.png"), TestPng.Solid(8, 8, 255, 0, 0));
+                """{"material": {"shader": "UI/Dissolve", "floats": {"_DissolveRange": 0.5}, "colors": {"_DissolveColor": [1, 0, 0, 1]}, "textures": {"_NoiseTex": "noise"}, "textureScales": {"_NoiseTex": [2, 2]}}}""");
+            File.WriteAllBytes(Path.Combine(root, "Material", "noise.png"), TestPng.Solid(4, 4, 9, 9, 9, 255));
+            File.WriteAllBytes(Path.Combine(root, "Atlas", "common_tex.png"), TestPng.Solid(8, 8, 255, 0, 0, 255));
             File.WriteAllText(Path.Combine(root, "Atlas", "Common.json"),
                 """{"atlas": {"tag": "Common", "texture": "Atlas/common_tex", "sprites": {"dot": [0, 0, 4, 4]}}}""");
             Resources.Root = root;
 
-            Material m = Material.Load("Material/UIDissolve")!;
-            Assert.Same(m, Material.Load("Material/UIDissolve"));
+            Material m = Resources.Load<Material>("Material/UIDissolve")!;
+            Assert.Same(m, Resources.Load<Material>("Material/UIDissolve"));
+            Assert.Equal(4, m.GetTexture("_NoiseTex")!.Width);
             Assert.True(m.HasProperty("_DissolveRange"));
             Assert.False(m.HasProperty("_DissolveWidth"));
             Assert.Equal(new Vector2(2, 2), m.GetTextureScale("_NoiseTex"));
             Assert.Equal(new Color(1, 0, 0), m.GetColor("_DissolveColor"));
 
-            SpriteAtlas atlas = SpriteAtlas.Load("Atlas/Common")!;
+            SpriteAtlas atlas = Resources.Load<SpriteAtlas>("Atlas/Common")!;
             Assert.Equal(new Rect(0, 0, 4, 4), atlas.GetSprite("dot")!.Rect);
         }
         finally

@@ -1,0 +1,57 @@
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Tasks;
+
+namespace Quenmoor.Engine.Content;
+
+/// <summary>Work done on a worker whose result appears on the main thread at the next frame boundary.</summary>
+public abstract class WorkerOperation<T> : AsyncOperation where T : class
+{
+    private volatile bool m_Done;
+    private T? m_Result;
+
+    public override bool IsDone => m_Done;
+
+    public override float Progress => m_Done ? 1f : 0f;
+
+    /// <summary>The result once <see cref="IsDone"/>; null when the work failed (the failure is in the log).</summary>
+    protected T? ResultValue => m_Result;
+
+    internal void Start(Func<T?> work)
+    {
+        _ = Task.Run(() =>
+        {
+            T? result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                result = null;
+            }
+            MainThread.Post(() => Complete(result));
+        });
+    }
+
+    internal void CompleteNow(T? result) => Complete(result);
+
+    private void Complete(T? result)
+    {
+        m_Result = result;
+        m_Done = true;
+        RaiseCompleted();
+    }
+}
+
+/// <summary>The opening of a content bundle; yields the bundle, or null when it could not be opened.</summary>
+public sealed class BundleOpenOperation : WorkerOperation<ContentBundle>
+{
+    public ContentBundle? Bundle => ResultValue;
+}
+
+/// <summary>The load of one asset; yields the asset, or null when the bundle has no such asset.</summary>
+public sealed class AssetLoadOperation : WorkerOperation<object>
+{
+    public object? Asset => ResultValue;
+}

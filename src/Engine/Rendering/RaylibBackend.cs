@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Text;
+using Quenmoor.Engine.Diagnostics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quenmoor.Engine.Rendering;
+
+/// <summary>A desktop window drawn with raylib. Escape or closing the window asks the loop to quit.</summary>
+public sealed class RaylibBackend : IRenderBackend
+{
+    private const int GlyphSize = 48;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
+    [
+        (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
+        (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.BackQuote, KeyboardKey.Grave), (Key.F1, KeyboardKey.F1),
+    ];
+
+    private readonly Dictionary<int, Texture2D> m_Textures = new();
+    private readonly Dictionary<int, LoadedFont> m_Fonts = new();
+    private readonly Stack<Rect> m_Clips = new();
+    private int m_NextTexture;
+    private int m_NextFont;
+    private FontHandle? m_DefaultFont;
+    private bool m_EscapePressed;
+    private bool m_Open;
+
+    public RaylibBackend(int width = Display.DefaultWidth, int height = Display.DefaultHeight, string title = "quenmoor")
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("cannot open the window: no display (DISPLAY is not set); run under xvfb-run or use --headless");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open the window: raylib could not create an OpenGL window");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        m_Open = true;
+    }
+
+    public string Name => "raylib";
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool IsFullScreen => Raylib.IsWindowFullscreen();
+
+    public bool QuitRequested => m_EscapePressed || Raylib.WindowShouldClose();
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public bool IsPaused => Raylib.IsWindowMinimized();
+
+    public FontHandle DefaultFont => m_DefaultFont ??= LoadDefaultFont();
+
+    public void PollInput()
+    {
+        // raylib polls events inside EndDrawing; this only reads the state it gathered.
+        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.AddScroll(Raylib.GetMouseWheelMove());
+        foreach ((Key key, KeyboardKey rl) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) Input.SetKey(key, true);
+            if (Raylib.IsKeyReleased(rl)) Input.SetKey(key, false);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) m_EscapePressed = true;
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (!fullScreen) Raylib.SetWindowSize(width, height);
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (m_Clips.Count > 0)
+        {
+            m_Clips.Clear();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void FillRect(Rect rect, Color color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+
+    public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint)
+    {
+        if (!m_Textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        Raylib.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
+    {
+        if (text.Length == 0) return;
+        Font f = Prepare(font, text);
+        Raylib.DrawTextEx(f, text, position, size, 0f, ToRl(color));
+    }
+
+    public Vector2 MeasureText(FontHandle font, string text, float size) =>
+        text.Length == 0 ? new Vector2(0f, size) : Raylib.MeasureTextEx(Prepare(font, text), text, size, 0f);
+
+    public void PushClip(Rect rect)
+    {
+        Rect clip = m_Clips.Count > 0 ? m_Clips.Peek().Intersect(rect) : rect;
+        m_Clips.Push(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (m_Clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
+        m_Clips.Pop();
+        if (m_Clips.Count > 0) Scissor(m_Clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}", nameof(rgba));
+        Texture2D texture;
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) throw new InvalidOperationException($"the GPU refused a {width}x{height} texture");
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var handle = new TextureHandle(++m_NextTexture, width, height);
+        m_Textures[handle.Id] = texture;
+        return handle;
+    }
+
+    public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (!m_Textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        if (rgba.Length != t.Width * t.Height * 4) throw new ArgumentException($"expected {t.Width * t.Height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        fixed (byte* pixels = rgba) Raylib.UpdateTexture(t, pixels);
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (m_Textures.Remove(texture.Id, out Texture2D t)) Raylib.UnloadTexture(t);
+    }
+
+    public FontHandle LoadFont(string path, int faceIndex = 0)
+    {
+        byte[] bytes = FontFiles.ReadFace(path, faceIndex);
+        var loaded = new LoadedFont(path, bytes);
+        loaded.Rebuild();
+        if (!loaded.IsValid) throw new FormatException($"font \"{path}\" (face {faceIndex}) could not be loaded");
+        var handle = new FontHandle(++m_NextFont);
+        m_Fonts[handle.Id] = loaded;
+        return handle;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // Shapes wait in raylib's batch until the frame ends; the shot must see them.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!m_Open) return;
+        m_Open = false;
+        foreach (Texture2D t in m_Textures.Values) Raylib.UnloadTexture(t);
+        m_Textures.Clear();
+        foreach (LoadedFont f in m_Fonts.Values) f.Unload();
+        m_Fonts.Clear();
+        Raylib.CloseWindow();
+    }
+
+    private FontHandle LoadDefaultFont()
+    {
+        if (FontFiles.FindCjkFont() is { } found)
+        {
+            try
+            {
+                return LoadFont(found.Path, found.Face);
+            }
+            catch (Exception e) when (e is IOException or FormatException or ArgumentException)
+            {
+                Log.Warning($"font \"{found.Path}\" could not be loaded ({e.Message}); Chinese text will not show");
+            }
+        }
+        else
+        {
+            Log.Warning($"no CJK font found (set {FontFiles.OverrideVariable}); Chinese text will not show");
+        }
+        return default;
+    }
+
+    private Font Prepare(FontHandle handle, string text)
+    {
+        if (!m_Fonts.TryGetValue(handle.Id, out LoadedFont? font)) return Raylib.GetFontDefault();
+        if (font.Add(text)) font.Rebuild();
+        return font.Font;
+    }
+
+    private static void Scissor(Rect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>A font whose atlas holds the glyphs met so far; new text with unseen characters rebuilds it.</summary>
+    private sealed class LoadedFont(string path, byte[] bytes)
+    {
+        private readonly HashSet<int> m_Codepoints = [.. Enumerable.Range(32, 95)];
+
+        public Font Font { get; private set; }
+
+        public bool IsValid => Font.GlyphCount > 0 && Font.Texture.Id != 0;
+
+        public bool Add(string text)
+        {
+            bool added = false;
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                if (r.Value >= 32 && m_Codepoints.Add(r.Value)) added = true;
+            }
+            return added;
+        }
+
+        public void Rebuild()
+        {
+            int[] codepoints = [.. m_Codepoints];
+            Font next = Raylib.LoadFontFromMemory(".otf", bytes, GlyphSize, codepoints, codepoints.Length);
+            if (next.GlyphCount == 0)
+            {
+                Log.Warning($"font \"{path}\" gave no glyphs");
+                return;
+            }
+            Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
+            if (IsValid) Raylib.UnloadFont(Font);
+            Font = next;
+        }
+
+        public void Unload()
+        {
+            if (IsValid) Raylib.UnloadFont(Font);
+        }
+    }
+}

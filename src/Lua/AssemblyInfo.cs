@@ -1,0 +1,2 @@
+// Stack buffers for string conversion are written before they are read.
+[module: System.Runtime.CompilerServices.SkipLocalsInit]

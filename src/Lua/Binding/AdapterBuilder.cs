@@ -1,0 +1,195 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using Quenmoor.Lua.Interop;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua.Binding;
+
+/// <summary>
+/// Compiles one Lua function per member group (all overloads of a name together, each property getter
+/// and setter) from expression trees, once per declared type; calls then run without reflection.
+/// </summary>
+internal static class AdapterBuilder
+{
+    private static readonly ConcurrentDictionary<string, TypeAdapter> s_cache = new(StringComparer.Ordinal);
+
+    private static readonly MethodInfo s_getTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop))!;
+    private static readonly MethodInfo s_invalid = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.InvalidArguments))!;
+    private static readonly MethodInfo s_self = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.Self))!;
+    private static readonly MethodInfo s_isParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.IsParams))!;
+    private static readonly MethodInfo s_toParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.ToParams))!;
+
+    private static readonly HashSet<string> s_objectMethods = ["Equals", "GetHashCode", "GetType", "ReferenceEquals", "MemberwiseClone", "Finalize"];
+
+    public static TypeAdapter Get(LuaTypeDeclaration declaration)
+    {
+        string key = declaration.Type.AssemblyQualifiedName + "|" + declaration.LuaName + "|"
+            + (declaration.Members is null ? "*" : string.Join(",", declaration.Members.Order(StringComparer.Ordinal))) + "|"
+            + string.Join(",", declaration.ReadOnly.Order(StringComparer.Ordinal));
+        return s_cache.GetOrAdd(key, _ => Build(declaration));
+    }
+
+    private static TypeAdapter Build(LuaTypeDeclaration declaration)
+    {
+        Type type = declaration.Type;
+        var adapter = new TypeAdapter(type, declaration.LuaName);
+        bool Wanted(string name) => declaration.Members is null || declaration.Members.Contains(name);
+
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var methods = type.GetMethods(flags)
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m.Name) && Bindable(m))
+            .Where(m => m.DeclaringType != typeof(object) || m.Name == nameof(ToString))
+            .Where(m => !s_objectMethods.Contains(m.Name) || m.DeclaringType != typeof(object));
+        foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
+        {
+            string member = declaration.LuaName + "." + group.Key.Name;
+            var overloads = group.Cast<MethodBase>().ToList();
+            var callback = CompileGroup(type, member, overloads, group.Key.IsStatic);
+            (group.Key.IsStatic ? adapter.StaticMethods : adapter.Methods)[group.Key.Name] = callback;
+        }
+
+        if (Wanted("New") && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            var ctors = type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0 || type.IsValueType)
+                adapter.StaticMethods["New"] = CompileGroup(type, declaration.LuaName + ".New", ctors, isStatic: true, valueTypeDefault: type.IsValueType);
+        }
+
+        foreach (PropertyInfo property in type.GetProperties(flags))
+        {
+            if (!Wanted(property.Name) || property.GetIndexParameters().Length > 0 || !ValueExpressions.IsSupported(property.PropertyType)) continue;
+            bool isStatic = (property.GetMethod ?? property.SetMethod)!.IsStatic;
+            string member = declaration.LuaName + "." + property.Name;
+            if (property.GetMethod is { IsPublic: true })
+                (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = CompileGetter(type, member, property.PropertyType, isStatic, self => Expression.Property(self, property));
+            if (property.SetMethod is { IsPublic: true } && !declaration.ReadOnly.Contains(property.Name))
+                (isStatic ? adapter.StaticSetters : adapter.Setters)[property.Name] = CompileSetter(type, member, property.PropertyType, isStatic, (self, value) => Expression.Assign(Expression.Property(self, property), value));
+        }
+
+        foreach (FieldInfo field in type.GetFields(flags))
+        {
+            if (!Wanted(field.Name) || !ValueExpressions.IsSupported(field.FieldType)) continue;
+            string member = declaration.LuaName + "." + field.Name;
+            var getters = field.IsStatic ? adapter.StaticGetters : adapter.Getters;
+            if (field.IsLiteral)
+            {
+                object? constant = field.GetRawConstantValue();
+                getters[field.Name] = CompileGetter(type, member, field.FieldType, true, _ => Expression.Constant(constant is null ? null : field.FieldType.IsEnum ? Enum.ToObject(field.FieldType, constant) : constant, field.FieldType));
+                continue;
+            }
+            getters[field.Name] = CompileGetter(type, member, field.FieldType, field.IsStatic, self => Expression.Field(self, field));
+            if (!field.IsInitOnly && !declaration.ReadOnly.Contains(field.Name))
+                (field.IsStatic ? adapter.StaticSetters : adapter.Setters)[field.Name] = CompileSetter(type, member, field.FieldType, field.IsStatic, (self, value) => Expression.Assign(Expression.Field(self, field), value));
+        }
+        return adapter;
+    }
+
+    private static bool Bindable(MethodBase method)
+    {
+        foreach (ParameterInfo p in method.GetParameters())
+            if (p.IsOut || !ValueExpressions.IsSupported(p.ParameterType)) return false;
+        return method is not MethodInfo m || m.ReturnType == typeof(void) || ValueExpressions.IsSupported(m.ReturnType);
+    }
+
+    private static bool IsParamsArray(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
+
+    /// <summary>One function over all overloads: the first whose argument count and then argument kinds fit is called.</summary>
+    private static LuaCallback CompileGroup(Type type, string member, List<MethodBase> overloads, bool isStatic, bool valueTypeDefault = false)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var l = Expression.Parameter(typeof(IntPtr), "L");
+        var n = Expression.Variable(typeof(int), "n");
+        var ret = Expression.Label(typeof(int), "ret");
+        int offset = isStatic ? 0 : 1;
+
+        var ordered = overloads
+            .OrderBy(o => o.GetParameters().Any(IsParamsArray) ? 1 : 0)
+            .ThenBy(o => o.GetParameters().Length)
+            .ThenBy(o => o.GetParameters().Sum(p => ValueExpressions.Generality(p.ParameterType)))
+            .ToList();
+
+        var body = new List<Expression> { Expression.Assign(n, Expression.Call(s_getTop, l)) };
+        if (valueTypeDefault && !ordered.Any(o => o.GetParameters().Length == 0))
+        {
+            body.Add(Expression.IfThen(Expression.Equal(n, Expression.Constant(0)),
+                Expression.Return(ret, PushResult(Expression.Convert(Expression.New(type), typeof(object)), state, l))));
+        }
+        foreach (MethodBase overload in ordered)
+        {
+            ParameterInfo[] ps = overload.GetParameters();
+            bool hasParams = ps.Length > 0 && IsParamsArray(ps[^1]);
+            int fixedCount = hasParams ? ps.Length - 1 : ps.Length;
+
+            Expression test = hasParams
+                ? Expression.GreaterThanOrEqual(n, Expression.Constant(fixedCount + offset))
+                : Expression.Equal(n, Expression.Constant(fixedCount + offset));
+            var args = new List<Expression>();
+            for (int i = 0; i < fixedCount; i++)
+            {
+                var idx = Expression.Constant(i + 1 + offset);
+                test = Expression.AndAlso(test, ValueExpressions.Check(ps[i].ParameterType, state, l, idx));
+                args.Add(ValueExpressions.Convert(ps[i].ParameterType, state, l, idx));
+            }
+            if (hasParams)
+            {
+                Type element = ps[^1].ParameterType.GetElementType()!;
+                var start = Expression.Constant(fixedCount + 1 + offset);
+                test = Expression.AndAlso(test, Expression.Call(s_isParams.MakeGenericMethod(element), state, l, start, n));
+                args.Add(Expression.Call(s_toParams.MakeGenericMethod(element), state, l, start, n));
+            }
+
+            Expression call = overload switch
+            {
+                ConstructorInfo ctor => Expression.New(ctor, args),
+                MethodInfo method when method.IsStatic => Expression.Call(method, args),
+                MethodInfo method => Expression.Call(SelfExpression(type, method.DeclaringType!, state, l, member), method, args),
+                _ => throw new NotSupportedException(overload.ToString()),
+            };
+            body.Add(Expression.IfThen(test, Expression.Return(ret, PushResult(call, state, l))));
+        }
+        body.Add(Expression.Label(ret, Expression.Call(s_invalid, l, Expression.Constant(member))));
+        return Expression.Lambda<LuaCallback>(Expression.Block([n], body), $"{member}", [state, l]).Compile();
+    }
+
+    private static Expression SelfExpression(Type type, Type declaring, ParameterExpression state, ParameterExpression l, string member)
+    {
+        Type selfType = declaring.IsAssignableFrom(type) ? type : declaring;
+        Expression self = Expression.Call(s_self.MakeGenericMethod(selfType), state, l, Expression.Constant(1), Expression.Constant(member));
+        return selfType == declaring || declaring.IsValueType ? self : Expression.Convert(self, declaring);
+    }
+
+    /// <summary>Runs <paramref name="call"/>, pushes its value (if any) and answers the number of results.</summary>
+    private static Expression PushResult(Expression call, ParameterExpression state, ParameterExpression l)
+    {
+        if (call.Type == typeof(void)) return Expression.Block(call, Expression.Constant(0));
+        return Expression.Block(ValueExpressions.Push(call, state, l), Expression.Constant(1));
+    }
+
+    private static LuaCallback CompileGetter(Type type, string member, Type valueType, bool isStatic, Func<Expression?, Expression> read)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var l = Expression.Parameter(typeof(IntPtr), "L");
+        Expression? self = isStatic ? null : Expression.Call(s_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression body = PushResult(read(self), state, l);
+        return Expression.Lambda<LuaCallback>(body, "get " + member, [state, l]).Compile();
+    }
+
+    private static LuaCallback CompileSetter(Type type, string member, Type valueType, bool isStatic, Func<Expression?, Expression, Expression> write)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var l = Expression.Parameter(typeof(IntPtr), "L");
+        var idx = Expression.Constant(isStatic ? 1 : 2);
+        if (!isStatic && type.IsValueType)
+        {
+            // A copy would be changed, not the bound value.
+            return (_, l) => LuaCallbacks.Error(l, $"{member} cannot be set on a value-type copy");
+        }
+        Expression? self = isStatic ? null : Expression.Call(s_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression body = Expression.Condition(
+            ValueExpressions.Check(valueType, state, l, idx),
+            Expression.Block(write(self, ValueExpressions.Convert(valueType, state, l, idx)), Expression.Constant(0)),
+            Expression.Call(s_invalid, l, Expression.Constant(member)));
+        return Expression.Lambda<LuaCallback>(body, "set " + member, [state, l]).Compile();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Quenmoor.Lua.Interop;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua.Binding;
+
+/// <summary>What the compiled adapters call: argument kind checks, conversions and result pushes.</summary>
+internal static class BindingRuntime
+{
+    public static int InvalidArguments(IntPtr l, string member) =>
+        LuaCallbacks.Error(l, "invalid arguments to method: " + member);
+
+    /// <summary>The object behind the handle at <paramref name="idx"/>; a Lua error when it is missing, of another type or destroyed.</summary>
+    public static T Self<T>(LuaState state, IntPtr l, int idx, string member)
+    {
+        object? value = state.ToBoundObject(l, idx);
+        if (value is T self)
+        {
+            if (!LuaState.IsAlive(value)) throw new LuaBindingException($"{member}: the {typeof(T).Name} has been destroyed");
+            return self;
+        }
+        if (value is null && LuaApi.lua_type(l, idx) == LuaApi.LUA_TUSERDATA && GlueApi.qm_handleid(l, idx) > 0)
+            throw new LuaBindingException($"{member}: the object has been released");
+        throw new LuaBindingException($"{member}: expected an object of type {typeof(T).Name} as self, got {LuaStack.TypeName(l, idx)} (use obj:{member[(member.LastIndexOf('.') + 1)..]}())");
+    }
+
+    public static bool IsObject<T>(LuaState state, IntPtr l, int idx)
+    {
+        int type = LuaApi.lua_type(l, idx);
+        if (type <= LuaApi.LUA_TNIL) return !typeof(T).IsValueType;
+        return type == LuaApi.LUA_TUSERDATA && state.ToBoundObject(l, idx) is T;
+    }
+
+    public static T? ToObject<T>(LuaState state, IntPtr l, int idx) => (T?)state.ToBoundObject(l, idx);
+
+    public static bool IsVector(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE;
+
+    public static bool IsDelegate(IntPtr l, int idx) => LuaStack.IsFunctionOrNil(l, idx);
+
+    public static T? ToDelegate<T>(LuaState state, IntPtr l, int idx) where T : Delegate
+    {
+        if (LuaApi.lua_type(l, idx) != LuaApi.LUA_TFUNCTION) return null;
+        return (T)LuaDelegates.Create(typeof(T), state.NewRefTo<LuaFunction>(l, idx), null);
+    }
+
+    public static LuaFunction? ToFunction(LuaState state, IntPtr l, int idx) =>
+        LuaApi.lua_type(l, idx) == LuaApi.LUA_TFUNCTION ? state.NewRefTo<LuaFunction>(l, idx) : null;
+
+    public static LuaTable? ToTable(LuaState state, IntPtr l, int idx) =>
+        LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE ? state.NewRefTo<LuaTable>(l, idx) : null;
+
+    public static object? ToAny(LuaState state, IntPtr l, int idx) => state.ToObject(l, idx);
+
+    public static bool IsParams<T>(LuaState state, IntPtr l, int start, int count)
+    {
+        for (int i = start; i <= count; i++)
+            if (!IsKind(typeof(T), state, l, i)) return false;
+        return true;
+    }
+
+    public static T[] ToParams<T>(LuaState state, IntPtr l, int start, int count)
+    {
+        if (count < start) return [];
+        var result = new T[count - start + 1];
+        for (int i = start; i <= count; i++) result[i - start] = (T)state.ToObjectOf(l, i, typeof(T))!;
+        return result;
+    }
+
+    /// <summary>The slow, general kind test used for params arrays.</summary>
+    public static bool IsKind(Type type, LuaState state, IntPtr l, int idx)
+    {
+        int lt = LuaApi.lua_type(l, idx);
+        if (type == typeof(object)) return true;
+        if (lt <= LuaApi.LUA_TNIL) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+        if (type == typeof(string) || type == typeof(byte[])) return lt == LuaApi.LUA_TSTRING;
+        if (type == typeof(bool)) return lt == LuaApi.LUA_TBOOLEAN;
+        if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return lt == LuaApi.LUA_TNUMBER;
+        if (type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type)) return lt == LuaApi.LUA_TFUNCTION;
+        if (type == typeof(LuaTable) || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+            return lt == LuaApi.LUA_TTABLE;
+        return lt == LuaApi.LUA_TUSERDATA && type.IsInstanceOfType(state.ToBoundObject(l, idx));
+    }
+
+    public static void PushObject(LuaState state, IntPtr l, object? value) => state.PushObject(l, value);
+
+    public static void PushAny(LuaState state, IntPtr l, object? value) => state.PushAny(l, value);
+
+    public static void PushVector2(LuaState state, IntPtr l, Vector2 value) => state.PushVector2(l, value);
+
+    public static void PushVector3(LuaState state, IntPtr l, Vector3 value) => state.PushVector3(l, value);
+
+    public static void PushVector4(LuaState state, IntPtr l, Vector4 value) => state.PushVector4(l, value);
+
+    public static void PushQuaternion(LuaState state, IntPtr l, Quaternion value) => state.PushQuaternion(l, value);
+}
+
+/// <summary>An error of the binding layer itself, raised to Lua with its message.</summary>
+internal sealed class LuaBindingException(string message) : Exception(message);

@@ -1,0 +1,199 @@
+using Quenmoor.Lua.Interop;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua.Binding;
+
+/// <summary>
+/// The bound types of one state. Declaring is cheap; a type's table is built the first time Lua names
+/// it (through its namespace table) and its metatable the first time one of its objects reaches Lua.
+/// </summary>
+internal sealed class LuaBinder
+{
+    private static readonly LuaTypeDeclaration s_fallback =
+        new(typeof(object), "System.Object", new HashSet<string> { "ToString", "Equals", "GetHashCode" }, new HashSet<string>());
+
+    private readonly LuaState m_state;
+    private readonly Dictionary<string, LuaTypeDeclaration> m_byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, LuaTypeDeclaration> m_byType = [];
+    private readonly Dictionary<LuaTypeDeclaration, int> m_metatables = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> m_metaByRuntimeType = [];
+    private readonly HashSet<string> m_namespaces = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_built = new(StringComparer.Ordinal);
+    private int m_eqRef, m_gcRef, m_toStringRef;
+
+    public LuaBinder(LuaState state)
+    {
+        m_state = state;
+    }
+
+    /// <summary>Type tables built so far (lazy registration is observable through this).</summary>
+    public IReadOnlyCollection<string> BuiltTypes => m_built;
+
+    public void Declare(LuaBindList list)
+    {
+        IntPtr l = m_state.L;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            foreach (LuaTypeDeclaration declaration in list.Types)
+            {
+                m_byName[declaration.LuaName] = declaration;
+                m_byType.TryAdd(declaration.Type, declaration);
+                m_metaByRuntimeType.Clear();
+                int dot = declaration.LuaName.LastIndexOf('.');
+                EnsureNamespace(l, dot < 0 ? string.Empty : declaration.LuaName[..dot]);
+                LuaApi.lua_settop(l, top);
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The registry id of the metatable for objects of <paramref name="runtimeType"/>.</summary>
+    public int MetatableFor(IntPtr l, Type runtimeType)
+    {
+        if (m_metaByRuntimeType.TryGetValue(runtimeType, out int meta)) return meta;
+        LuaTypeDeclaration declaration = Nearest(runtimeType);
+        if (!m_metatables.TryGetValue(declaration, out meta))
+        {
+            meta = BuildMetatable(l, AdapterBuilder.Get(declaration));
+            m_metatables[declaration] = meta;
+        }
+        m_metaByRuntimeType[runtimeType] = meta;
+        return meta;
+    }
+
+    private LuaTypeDeclaration Nearest(Type type)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+            if (m_byType.TryGetValue(t, out LuaTypeDeclaration? declaration)) return declaration;
+        foreach (Type i in type.GetInterfaces())
+            if (m_byType.TryGetValue(i, out LuaTypeDeclaration? declaration)) return declaration;
+        return s_fallback;
+    }
+
+    // Leaves the namespace table on the stack.
+    private void EnsureNamespace(IntPtr l, string path)
+    {
+        LuaApi.lua_pushvalue(l, LuaApi.LUA_GLOBALSINDEX);
+        if (path.Length == 0)
+        {
+            MakeNamespace(l, string.Empty);
+            return;
+        }
+        string prefix = string.Empty;
+        foreach (string part in path.Split('.'))
+        {
+            prefix = prefix.Length == 0 ? part : prefix + "." + part;
+            LuaStack.PushString(l, part);
+            LuaApi.lua_rawget(l, -2);
+            if (LuaApi.lua_type(l, -1) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_pop(l, 1);
+                LuaApi.lua_newtable(l);
+                LuaStack.PushString(l, part);
+                LuaApi.lua_pushvalue(l, -2);
+                LuaApi.lua_rawset(l, -4);
+            }
+            LuaApi.lua_remove(l, -2);
+            MakeNamespace(l, prefix);
+        }
+    }
+
+    // The table on the stack top resolves missing names as bound types of namespace `path`.
+    private void MakeNamespace(IntPtr l, string path)
+    {
+        if (!m_namespaces.Add(path)) return;
+        int table = LuaApi.lua_gettop(l);
+        m_state.PushRuntimeField(l, "makenamespace");
+        LuaApi.lua_pushvalue(l, table);
+        m_state.PushCallback(l, (state, l) => Resolve(l, path));
+        Call(l, 2, 0);
+    }
+
+    private int Resolve(IntPtr l, string path)
+    {
+        string? key = LuaStack.ToStringOrNull(l, 2);
+        if (key is null) return 0;
+        string name = path.Length == 0 ? key : path + "." + key;
+        if (!m_byName.TryGetValue(name, out LuaTypeDeclaration? declaration)) return 0;
+        LuaApi.lua_checkstack(l, 16);
+        BuildTypeTable(l, AdapterBuilder.Get(declaration));
+        LuaStack.PushString(l, key);
+        LuaApi.lua_pushvalue(l, -2);
+        LuaApi.lua_rawset(l, 1);
+        m_built.Add(name);
+        return 1;
+    }
+
+    private void BuildTypeTable(IntPtr l, TypeAdapter adapter)
+    {
+        m_state.PushRuntimeField(l, "maketype");
+        LuaStack.PushString(l, adapter.LuaName);
+        PushFunctions(l, adapter.StaticMethods);
+        PushFunctions(l, adapter.StaticGetters);
+        PushFunctions(l, adapter.StaticSetters);
+        Call(l, 4, 1);
+    }
+
+    private int BuildMetatable(IntPtr l, TypeAdapter adapter)
+    {
+        LuaApi.lua_checkstack(l, 16);
+        if (m_gcRef == 0) CreateSharedFunctions(l);
+        m_state.PushRuntimeField(l, "makemeta");
+        LuaStack.PushString(l, adapter.LuaName);
+        PushFunctions(l, adapter.Methods);
+        PushFunctions(l, adapter.Getters);
+        PushFunctions(l, adapter.Setters);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_eqRef);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_gcRef);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_toStringRef);
+        Call(l, 7, 1);
+        return LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private void PushFunctions(IntPtr l, Dictionary<string, LuaCallback> functions)
+    {
+        LuaApi.lua_createtable(l, 0, functions.Count);
+        foreach (var (name, fn) in functions)
+        {
+            LuaStack.PushString(l, name);
+            m_state.PushCallback(l, fn);
+            LuaApi.lua_rawset(l, -3);
+        }
+    }
+
+    private void Call(IntPtr l, int nargs, int nresults)
+    {
+        if (LuaApi.lua_pcall(l, nargs, nresults, 0) != 0) throw LuaState.PopError(l);
+    }
+
+    private void CreateSharedFunctions(IntPtr l)
+    {
+        m_state.PushCallback(l, static (state, l) =>
+        {
+            int id = GlueApi.qm_handleid(l, 1);
+            if (id > 0) state.Objects.Remove(id);
+            return 0;
+        });
+        m_gcRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        m_state.PushCallback(l, static (state, l) =>
+        {
+            object? a = state.ToBoundObject(l, 1);
+            object? b = state.ToBoundObject(l, 2);
+            bool equal = a is null ? b is null : a.Equals(b);
+            LuaApi.lua_pushboolean(l, equal ? 1 : 0);
+            return 1;
+        });
+        m_eqRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        m_state.PushCallback(l, static (state, l) =>
+        {
+            object? value = state.ToBoundObject(l, 1);
+            LuaStack.PushString(l, value?.ToString() ?? "null");
+            return 1;
+        });
+        m_toStringRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+    }
+}

@@ -1,0 +1,23 @@
+using Quenmoor.Lua.Interop;
+
+namespace Quenmoor.Lua.Binding;
+
+/// <summary>The compiled Lua functions of one bound type; shared by every state that binds it.</summary>
+internal sealed class TypeAdapter(Type type, string luaName)
+{
+    public Type Type { get; } = type;
+
+    public string LuaName { get; } = luaName;
+
+    public Dictionary<string, LuaCallback> Methods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaCallback> Getters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaCallback> Setters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaCallback> StaticMethods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaCallback> StaticGetters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaCallback> StaticSetters { get; } = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,108 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua.Interop;
+
+/// <summary>
+/// The process-wide table of managed functions that Lua can call. Each is a C closure over the glue's
+/// trampoline with the table index as its upvalue; errors travel back as a negative answer.
+/// </summary>
+internal static unsafe class LuaCallbacks
+{
+    private sealed class Entry(LuaState state, LuaCallback fn)
+    {
+        public readonly LuaState State = state;
+        public readonly LuaCallback Fn = fn;
+    }
+
+    private static readonly object s_lock = new();
+    private static Entry?[] s_entries = new Entry?[256];
+    private static readonly Stack<int> s_free = new();
+    private static int s_next = 1;
+    private static bool s_installed;
+
+    public static void Install()
+    {
+        lock (s_lock)
+        {
+            if (s_installed) return;
+            GlueApi.qm_set_dispatch(&Dispatch);
+            s_installed = true;
+        }
+    }
+
+    public static int Add(LuaState state, LuaCallback fn)
+    {
+        lock (s_lock)
+        {
+            int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
+            if (id >= s_entries.Length)
+            {
+                var grown = new Entry?[s_entries.Length * 2];
+                Array.Copy(s_entries, grown, s_entries.Length);
+                s_entries = grown;
+            }
+            s_entries[id] = new Entry(state, fn);
+            return id;
+        }
+    }
+
+    public static void Remove(int id)
+    {
+        lock (s_lock)
+        {
+            if (id <= 0 || id >= s_entries.Length || s_entries[id] is null) return;
+            s_entries[id] = null;
+            s_free.Push(id);
+        }
+    }
+
+    /// <summary>Pushes <paramref name="message"/> and answers the code that makes the trampoline raise it.</summary>
+    public static int Error(IntPtr l, string message)
+    {
+        LuaStack.PushString(l, message);
+        return GlueApi.ErrorWithWhere;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(IntPtr l, int id)
+    {
+        try
+        {
+            Entry?[] entries = s_entries;
+            Entry? entry = (uint)id < (uint)entries.Length ? entries[id] : null;
+            if (entry is null) return Error(l, "call of a released managed function");
+            return entry.Fn(entry.State, l);
+        }
+        catch (LuaScriptException e)
+        {
+            // A Lua error that passed through managed code goes on as it was raised.
+            return Raw(l, e.LuaMessage);
+        }
+        catch (Exception e)
+        {
+            return Push(l, e.Message) ? GlueApi.ErrorWithWhere : GlueApi.ErrorRaw;
+        }
+    }
+
+    private static int Raw(IntPtr l, string message)
+    {
+        Push(l, message);
+        return GlueApi.ErrorRaw;
+    }
+
+    private static bool Push(IntPtr l, string message)
+    {
+        try
+        {
+            LuaStack.PushString(l, message);
+            return true;
+        }
+        catch
+        {
+            LuaApi.lua_pushnil(l);
+            return false;
+        }
+    }
+}

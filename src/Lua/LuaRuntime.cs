@@ -1,0 +1,49 @@
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua;
+
+/// <summary>
+/// Which Lua runtime the process uses. Chosen once, before the first state: by <see cref="Kind"/>,
+/// else by the environment variable QUENMOOR_LUA ("lua51" or "luajit"), else <see cref="Default"/>
+/// (LuaJIT: faster on every boundary-crossing benchmark).
+/// Both runtimes export the same symbol names, so only one of them can live in a process.
+/// </summary>
+public static class LuaRuntime
+{
+    public const string EnvironmentVariable = "QUENMOOR_LUA";
+
+    public const LuaRuntimeKind Default = LuaRuntimeKind.LuaJit;
+
+    private static LuaRuntimeKind? s_kind;
+
+    public static LuaRuntimeKind Kind
+    {
+        get => s_kind ??= FromEnvironment();
+        set
+        {
+            if (s_started && value != Kind)
+                throw new InvalidOperationException($"the Lua runtime is already {Kind}; choose it before the first state");
+            s_kind = value;
+        }
+    }
+
+    private static bool s_started;
+
+    internal static void Start()
+    {
+        NativeLibraries.Ensure(Kind);
+        s_started = true;
+    }
+
+    private static LuaRuntimeKind FromEnvironment()
+    {
+        string? value = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(value)) return Default;
+        return value.Trim().ToLowerInvariant() switch
+        {
+            "luajit" or "jit" => LuaRuntimeKind.LuaJit,
+            "lua51" or "lua" or "lua5.1" => LuaRuntimeKind.Lua51,
+            _ => throw new InvalidOperationException($"{EnvironmentVariable}={value} names no Lua runtime (use lua51 or luajit)"),
+        };
+    }
+}

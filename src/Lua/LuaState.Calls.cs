@@ -1,0 +1,211 @@
+using System.Text;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Runs a chunk of Lua source.</summary>
+    public void DoString(string chunk, string chunkName = "chunk")
+    {
+        int top = BeginCall();
+        try
+        {
+            LoadOrThrow(Encoding.UTF8.GetBytes(chunk), chunkName);
+            CallOrThrow(0, 0, top + 1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Runs a chunk and answers its first result converted to <typeparamref name="T"/>.</summary>
+    public T? DoString<T>(string chunk, string chunkName = "chunk")
+    {
+        int top = BeginCall();
+        try
+        {
+            LoadOrThrow(Encoding.UTF8.GetBytes(chunk), chunkName);
+            CallOrThrow(0, 1, top + 1);
+            return To<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Reads <paramref name="fileName"/> through the current file loader and runs it.</summary>
+    public void DoFile(string fileName)
+    {
+        int top = BeginCall();
+        try
+        {
+            byte[] bytes = LuaFileLoader.Instance?.ReadFile(fileName)
+                ?? throw new LuaScriptException(LuaFileLoader.MissingFileMessage(fileName), string.Empty);
+            LoadOrThrow(bytes, "@" + fileName);
+            CallOrThrow(0, 0, top + 1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The function at a dotted path from the globals ("Network.OnSocket"), or null when there is none.</summary>
+    public LuaFunction? GetFunction(string path)
+    {
+        int top = BeginCall();
+        try
+        {
+            PushPath(path);
+            return LuaApi.lua_type(L, -1) == LuaApi.LUA_TFUNCTION ? new LuaFunction(this, NewReference()) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The table at a dotted path from the globals, or null when there is none.</summary>
+    public LuaTable? GetTable(string path)
+    {
+        int top = BeginCall();
+        try
+        {
+            PushPath(path);
+            return LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE ? new LuaTable(this, NewReference()) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The value at a dotted path from the globals, converted by the standard conversion.</summary>
+    public object? this[string path]
+    {
+        get => Get<object>(path);
+        set => Set(path, value);
+    }
+
+    public T? Get<T>(string path)
+    {
+        int top = BeginCall();
+        try
+        {
+            PushPath(path);
+            return To<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Assigns at a dotted path; the tables on the way must exist.</summary>
+    public void Set<T>(string path, T value)
+    {
+        int top = BeginCall();
+        try
+        {
+            Push(L, value);
+            SetPathFromTop(path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public LuaTable NewTable()
+    {
+        CheckUsable();
+        LuaApi.lua_newtable(L);
+        return new LuaTable(this, NewReference());
+    }
+
+    /// <summary>Checks the state, releases what other threads gave back, and pushes the error handler.</summary>
+    internal int BeginCall()
+    {
+        CheckUsable();
+        if (!m_pendingUnrefs.IsEmpty) DrainReleased();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_tracebackRef);
+        return top;
+    }
+
+    /// <summary>lua_pcall with the handler at <paramref name="handler"/>; a Lua error becomes a <see cref="LuaScriptException"/>.</summary>
+    internal void CallOrThrow(int nargs, int nresults, int handler)
+    {
+        if (LuaApi.lua_pcall(L, nargs, nresults, handler) != 0) throw PopError(L);
+    }
+
+    internal static LuaScriptException PopError(IntPtr l)
+    {
+        string text = LuaStack.ToStringOrNull(l, -1) ?? $"(error object is a {LuaStack.TypeName(l, -1)} value)";
+        LuaApi.lua_pop(l, 1);
+        return LuaScriptException.FromHandlerResult(text);
+    }
+
+    private void LoadOrThrow(byte[] bytes, string chunkName)
+    {
+        int status = Load(L, bytes, chunkName);
+        if (status != 0) throw PopError(L);
+    }
+
+    /// <summary>luaL_loadbuffer; a UTF-8 byte-order mark in front is skipped.</summary>
+    internal static int Load(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* p = bytes)
+        fixed (byte* n = name)
+        {
+            return LuaApi.luaL_loadbuffer(l, p, (nuint)bytes.Length, n);
+        }
+    }
+
+    /// <summary>Pushes the value at a dotted path (nil when a step is missing); metamethods run protected.</summary>
+    internal void PushPath(string path)
+    {
+        LuaApi.lua_pushvalue(L, LuaApi.LUA_GLOBALSINDEX);
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            string key = dot < 0 ? path[start..] : path[start..dot];
+            int type = LuaApi.lua_type(L, -1);
+            if (type != LuaApi.LUA_TTABLE && type != LuaApi.LUA_TUSERDATA)
+            {
+                LuaApi.lua_pop(L, 1);
+                LuaApi.lua_pushnil(L);
+                return;
+            }
+            int table = LuaApi.lua_gettop(L);
+            LuaStack.PushString(L, key);
+            if (GlueApi.qm_pgettable(L, table) != 0) throw PopError(L);
+            LuaApi.lua_remove(L, table);
+            if (dot < 0) return;
+            start = dot + 1;
+        }
+    }
+
+    /// <summary>Pops the top value and assigns it at a dotted path.</summary>
+    internal void SetPathFromTop(string path)
+    {
+        int dot = path.LastIndexOf('.');
+        int value = LuaApi.lua_gettop(L);
+        if (dot < 0) LuaApi.lua_pushvalue(L, LuaApi.LUA_GLOBALSINDEX);
+        else PushPath(path[..dot]);
+        int type = LuaApi.lua_type(L, -1);
+        if (type != LuaApi.LUA_TTABLE && type != LuaApi.LUA_TUSERDATA)
+            throw new LuaScriptException($"cannot set {path}: {path[..Math.Max(dot, 0)]} is not a table", string.Empty);
+        int table = LuaApi.lua_gettop(L);
+        LuaStack.PushString(L, dot < 0 ? path : path[(dot + 1)..]);
+        LuaApi.lua_pushvalue(L, value);
+        if (GlueApi.qm_psettable(L, table) != 0) throw PopError(L);
+        LuaApi.lua_settop(L, value - 1);
+    }
+}

@@ -1,0 +1,134 @@
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua;
+
+/// <summary>Start-up of the project's Lua-side runtime and the managed functions it is given.</summary>
+public sealed unsafe partial class LuaState
+{
+    private static readonly string[] s_runtimeScripts = ["runtime.lua", "vector.lua", "event.lua", "coroutine.lua"];
+
+    private void StartRuntime()
+    {
+        // weak-valued id -> handle map: one live userdata per bound object
+        LuaApi.lua_newtable(L);
+        LuaApi.lua_newtable(L);
+        LuaStack.PushString(L, "__mode");
+        LuaStack.PushString(L, "v");
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_setmetatable(L, -2);
+        m_handlesRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+
+        LuaApi.lua_newtable(L);
+        int rt = LuaApi.lua_gettop(L);
+        SetField(rt, "load", LoadFileCallback);
+        SetField(rt, "report", ReportCallback);
+        LuaApi.lua_pushvalue(L, rt);
+        m_runtimeRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+
+        PushCallback(IsNullCallback);
+        SetPathFromTop("IsNull");
+
+        foreach (string script in s_runtimeScripts)
+        {
+            byte[] source = ReadScript(script);
+            if (Load(L, source, "@quenmoor/" + script) != 0) throw PopError(L);
+            LuaApi.lua_pushvalue(L, rt);
+            if (LuaApi.lua_pcall(L, 1, 0, 0) != 0) throw PopError(L);
+        }
+
+        m_tracebackRef = RefField(rt, "traceback");
+        LuaStack.PushString(L, "vectormeta");
+        LuaApi.lua_rawget(L, rt);
+        for (int i = 0; i < m_vectorMeta.Length; i++)
+        {
+            LuaApi.lua_rawgeti(L, -1, i + 1);
+            m_vectorMeta[i] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        LuaApi.lua_settop(L, 0);
+    }
+
+    /// <summary>A function of the runtime table ("update", "makemeta"...), as a new reference.</summary>
+    internal LuaFunction RuntimeFunction(string name)
+    {
+        CheckUsable();
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_runtimeRef);
+        LuaStack.PushString(L, name);
+        LuaApi.lua_rawget(L, -2);
+        if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION)
+        {
+            LuaApi.lua_pop(L, 2);
+            throw new InvalidOperationException($"the Lua runtime has no function {name}");
+        }
+        var function = new LuaFunction(this, NewReference());
+        LuaApi.lua_pop(L, 1);
+        return function;
+    }
+
+    /// <summary>Pushes the runtime table's field <paramref name="name"/> (raw).</summary>
+    internal void PushRuntimeField(IntPtr l, string name)
+    {
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_runtimeRef);
+        LuaStack.PushString(l, name);
+        LuaApi.lua_rawget(l, -2);
+        LuaApi.lua_remove(l, -2);
+    }
+
+    private void SetField(int table, string name, Interop.LuaCallback fn)
+    {
+        LuaStack.PushString(L, name);
+        PushCallback(fn);
+        LuaApi.lua_rawset(L, table);
+    }
+
+    private int RefField(int table, string name)
+    {
+        LuaStack.PushString(L, name);
+        LuaApi.lua_rawget(L, table);
+        return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private static byte[] ReadScript(string name)
+    {
+        using Stream stream = typeof(LuaState).Assembly.GetManifestResourceStream("Quenmoor.Lua.Scripts." + name)
+            ?? throw new InvalidOperationException($"the Lua runtime script {name} is missing from the assembly");
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    // load(name) -> chunk | nil, message; used by require, dofile and loadfile.
+    private static int LoadFileCallback(LuaState state, IntPtr l)
+    {
+        string? name = LuaStack.ToStringOrNull(l, 1);
+        if (name is null) return Interop.LuaCallbacks.Error(l, "bad argument #1 (file name expected)");
+        byte[]? bytes = LuaFileLoader.Instance?.ReadFile(name);
+        if (bytes is null)
+        {
+            LuaApi.lua_pushnil(l);
+            LuaStack.PushString(l, LuaFileLoader.MissingFileMessage(name));
+            return 2;
+        }
+        if (Load(l, bytes, "@" + name) == 0) return 1;
+        LuaApi.lua_pushnil(l);
+        LuaApi.lua_insert(l, -2);
+        return 2;
+    }
+
+    private static int ReportCallback(LuaState state, IntPtr l)
+    {
+        Log.Error(LuaStack.ToStringCoerced(l, 1) ?? "(error without message)");
+        return 0;
+    }
+
+    // IsNull(x): true for nil and for bound objects that are gone or destroyed.
+    private static int IsNullCallback(LuaState state, IntPtr l)
+    {
+        int type = LuaApi.lua_type(l, 1);
+        bool isNull = type <= LuaApi.LUA_TNIL;
+        if (type == LuaApi.LUA_TUSERDATA && GlueApi.qm_handleid(l, 1) is int id and > 0)
+            isNull = state.m_objects.Get(id) is not { } value || !IsAlive(value);
+        LuaApi.lua_pushboolean(l, isNull ? 1 : 0);
+        return 1;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Lua.Binding;
+using Quenmoor.Lua.Interop;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua;
+
+/// <summary>
+/// One Lua state with the standard libraries, the "cjson" and "cjson.safe" modules, the project's
+/// Lua-side runtime (vectors, events, coroutine waits) and the binding layer. Main thread only:
+/// references released from other threads are handed back here and released on the next call.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
+    private readonly ObjectTable m_objects = new();
+    private readonly ConcurrentQueue<int> m_pendingUnrefs = new();
+    private readonly List<int> m_callbacks = [];
+    private readonly LuaBinder m_binder;
+    private int m_tracebackRef;
+    private int m_handlesRef;
+    private int m_runtimeRef;
+    private readonly int[] m_vectorMeta = new int[4];
+    private int m_liveRefs;
+
+    /// <summary>Extra test for "this bound object has been destroyed", for objects that do not implement <see cref="ILuaAliveCheck"/>.</summary>
+    public static Func<object, bool>? IsAlivePredicate { get; set; }
+
+    public LuaState()
+    {
+        LuaRuntime.Start();
+        LuaCallbacks.Install();
+        L = LuaApi.luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
+        try
+        {
+            LuaApi.luaL_openlibs(L);
+            OpenCJson();
+            LuaApi.lua_settop(L, 0);
+            m_binder = new LuaBinder(this);
+            StartRuntime();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The main Lua thread; valid until <see cref="Dispose"/>.</summary>
+    internal IntPtr L { get; private set; }
+
+    public LuaRuntimeKind Runtime => NativeLibraries.Loaded;
+
+    public bool IsDisposed => L == IntPtr.Zero;
+
+    /// <summary>Bound objects that currently have a Lua handle.</summary>
+    public int HandleCount => m_objects.Count;
+
+    /// <summary>Function and table references not yet released.</summary>
+    public int ReferenceCount => Volatile.Read(ref m_liveRefs);
+
+    /// <summary>Lua values on the main thread's stack (0 between calls).</summary>
+    public int StackTop
+    {
+        get
+        {
+            CheckUsable();
+            return LuaApi.lua_gettop(L);
+        }
+    }
+
+    /// <summary>Memory in use by Lua, in kilobytes (collectgarbage("count")).</summary>
+    public double MemoryKilobytes
+    {
+        get
+        {
+            CheckUsable();
+            return LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNT, 0) + LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNTB, 0) / 1024.0;
+        }
+    }
+
+    internal ObjectTable Objects => m_objects;
+
+    internal LuaBinder Binder => m_binder;
+
+    /// <summary>Runs one full garbage-collection cycle.</summary>
+    public void Collect()
+    {
+        CheckUsable();
+        DrainReleased();
+        LuaApi.lua_gc(L, LuaApi.LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Declares bound types; each is built the first time Lua names it or sees one of its objects.</summary>
+    public void Bind(LuaBindList list)
+    {
+        CheckUsable();
+        var watch = Stopwatch.StartNew();
+        m_binder.Declare(list);
+        Log.Info(string.Format("Register lua type cost time: {0}", watch.Elapsed.TotalSeconds.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Makes <paramref name="fn"/> callable from Lua as the global (or dotted path) <paramref name="name"/>.</summary>
+    public void Register(string name, LuaCallback fn)
+    {
+        CheckUsable();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushCallback(fn);
+            SetPathFromTop(name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Pushes a Lua function that calls <paramref name="fn"/>; it lives as long as the state.</summary>
+    internal void PushCallback(LuaCallback fn) => PushCallback(L, fn);
+
+    internal void PushCallback(IntPtr thread, LuaCallback fn)
+    {
+        int id = LuaCallbacks.Add(this, fn);
+        m_callbacks.Add(id);
+        GlueApi.qm_push_callback(thread, id);
+    }
+
+    public void Dispose()
+    {
+        if (L == IntPtr.Zero) return;
+        CheckThread();
+        IntPtr closing = L;
+        LuaApi.lua_close(closing);
+        L = IntPtr.Zero;
+        foreach (int id in m_callbacks) LuaCallbacks.Remove(id);
+        m_callbacks.Clear();
+        m_objects.Clear();
+        while (m_pendingUnrefs.TryDequeue(out _)) { }
+        m_liveRefs = 0;
+    }
+
+    internal void CheckUsable()
+    {
+        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
+            throw new InvalidOperationException("a Lua state may only be used on the thread that created it");
+    }
+
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == m_ownerThread;
+
+    private void OpenCJson()
+    {
+        IntPtr cjson = NativeLibraries.CJson;
+        if (cjson == IntPtr.Zero)
+        {
+            Log.Warning("Lua CJSON is not installed; require(\"cjson\") will fail");
+            return;
+        }
+        LuaStack.PushString(L, "_LOADED");
+        LuaApi.lua_rawget(L, LuaApi.LUA_REGISTRYINDEX);
+        int loaded = LuaApi.lua_gettop(L);
+        OpenModule(cjson, "luaopen_cjson", "cjson", loaded);
+        OpenModule(cjson, "luaopen_cjson_safe", "cjson.safe", loaded);
+    }
+
+    private void OpenModule(IntPtr library, string opener, string name, int loaded)
+    {
+        if (!NativeLibrary.TryGetExport(library, opener, out IntPtr fn)) return;
+        LuaStack.PushString(L, name);
+        LuaApi.lua_pushcclosure(L, fn, 0);
+        if (LuaApi.lua_pcall(L, 0, 1, 0) != 0)
+        {
+            Log.Error($"opening the Lua module {name} failed: {LuaStack.ToStringOrNull(L, -1)}");
+            LuaApi.lua_pop(L, 2);
+            return;
+        }
+        LuaApi.lua_rawset(L, loaded);
+    }
+
+    // Releases from other threads and from finalizers wait here for the owner thread.
+    internal void DrainReleased()
+    {
+        while (m_pendingUnrefs.TryDequeue(out int reference)) UnrefNow(reference);
+    }
+
+    internal int NewReference()
+    {
+        int reference = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        if (reference > 0) Interlocked.Increment(ref m_liveRefs);
+        return reference;
+    }
+
+    internal void ReleaseReference(int reference)
+    {
+        if (reference <= 0) return;
+        if (L != IntPtr.Zero && OnOwnerThread) UnrefNow(reference);
+        else if (L != IntPtr.Zero) m_pendingUnrefs.Enqueue(reference);
+    }
+
+    private void UnrefNow(int reference)
+    {
+        if (L == IntPtr.Zero) return;
+        LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, reference);
+        Interlocked.Decrement(ref m_liveRefs);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Quenmoor.Lua.Native;
+
+/// <summary>
+/// Loads the chosen Lua runtime with its symbols global (the C glue and Lua CJSON link against
+/// them by name), then the glue and CJSON, and points the import resolver at them.
+/// </summary>
+internal static partial class NativeLibraries
+{
+    private const int RTLD_NOW = 2;
+    private const int RTLD_GLOBAL = 0x100;
+
+    private static readonly object s_lock = new();
+    private static LuaRuntimeKind? s_loaded;
+    private static IntPtr s_runtime;
+    private static IntPtr s_glue;
+    private static IntPtr s_cjson;
+
+    public static LuaRuntimeKind Loaded => s_loaded ?? throw new InvalidOperationException("no Lua runtime loaded yet");
+
+    public static IntPtr CJson => s_cjson;
+
+    public static void Ensure(LuaRuntimeKind kind)
+    {
+        lock (s_lock)
+        {
+            if (s_loaded is { } current)
+            {
+                if (current != kind)
+                    throw new InvalidOperationException($"the Lua runtime {current} is already loaded in this process; {kind} cannot be loaded beside it");
+                return;
+            }
+            s_runtime = LoadRuntime(kind);
+            s_glue = LoadGlue();
+            s_cjson = LoadCJson();
+            NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
+            s_loaded = kind;
+        }
+    }
+
+    public static IntPtr Export(IntPtr library, string name) => NativeLibrary.GetExport(library, name);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath) => name switch
+    {
+        LuaApi.Library => s_runtime,
+        GlueApi.Library => s_glue,
+        _ => IntPtr.Zero,
+    };
+
+    private static string[] RuntimeNames(LuaRuntimeKind kind)
+    {
+        if (OperatingSystem.IsWindows()) return kind == LuaRuntimeKind.LuaJit ? ["lua51.dll"] : ["lua51.dll", "lua5.1.dll"];
+        if (OperatingSystem.IsMacOS()) return kind == LuaRuntimeKind.LuaJit ? ["libluajit-5.1.2.dylib", "libluajit-5.1.dylib"] : ["liblua5.1.dylib"];
+        return kind == LuaRuntimeKind.LuaJit
+            ? ["libluajit-5.1.so.2", "libluajit-5.1.so"]
+            : ["liblua5.1.so.0", "liblua5.1.so"];
+    }
+
+    private static IntPtr LoadRuntime(LuaRuntimeKind kind)
+    {
+        foreach (string name in RuntimeNames(kind))
+        {
+            IntPtr handle = OpenGlobal(name);
+            if (handle != IntPtr.Zero) return handle;
+        }
+        throw new DllNotFoundException($"cannot load the Lua runtime {kind} (tried {string.Join(", ", RuntimeNames(kind))})");
+    }
+
+    private static IntPtr LoadGlue()
+    {
+        string file = OperatingSystem.IsWindows() ? "quenmoor_lua.dll" : OperatingSystem.IsMacOS() ? "libquenmoor_lua.dylib" : "libquenmoor_lua.so";
+        string path = Path.Combine(AppContext.BaseDirectory, file);
+        if (!File.Exists(path))
+            throw new DllNotFoundException($"the Lua glue library {path} is missing; run scripts/build-native.sh");
+        return NativeLibrary.Load(path);
+    }
+
+    private static IntPtr LoadCJson()
+    {
+        string name = OperatingSystem.IsWindows() ? "cjson.dll" : OperatingSystem.IsMacOS() ? "liblua5.1-cjson.dylib" : "liblua5.1-cjson.so.0";
+        return NativeLibrary.TryLoad(name, out IntPtr handle) ? handle : IntPtr.Zero;
+    }
+
+    private static IntPtr OpenGlobal(string name)
+    {
+        if (OperatingSystem.IsWindows())
+            return NativeLibrary.TryLoad(name, out IntPtr h) ? h : IntPtr.Zero;
+        // NativeLibrary.Load opens with RTLD_LOCAL; the runtime's symbols must be visible to CJSON and the glue.
+        IntPtr handle = DlOpen(name, RTLD_NOW | RTLD_GLOBAL);
+        return handle;
+    }
+
+    private static IntPtr DlOpen(string name, int flags)
+    {
+        if (OperatingSystem.IsMacOS()) return dlopen_system(name, flags);
+        try { return dlopen(name, flags); }
+        catch (EntryPointNotFoundException) { return dlopen_dl(name, flags); }
+        catch (DllNotFoundException) { return dlopen_dl(name, flags); }
+    }
+
+    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr dlopen(string file, int mode);
+
+    [LibraryImport("/usr/lib/libSystem.B.dylib", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr dlopen_system(string file, int mode);
+
+    [LibraryImport("libdl.so.2", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr dlopen_dl(string file, int mode);
+}

@@ -1,0 +1,84 @@
+-- Runtime internals: error handler, loader hooks and the metatables of bound types.
+local rt = ...
+local error, tostring, type, setmetatable = error, tostring, type, setmetatable
+local traceback = debug and debug.traceback
+
+function rt.traceback(e)
+    if type(e) ~= "string" then e = tostring(e) end
+    if traceback then return traceback(e, 2) end
+    return e
+end
+
+local load = rt.load
+loadfile = function(name) return load(name) end
+dofile = function(name)
+    local f, e = load(name)
+    if not f then error(e, 0) end
+    return f()
+end
+table.insert(package.loaders, 2, function(name)
+    local file = (name:gsub("%.lua$", ""):gsub("%.", "/"))
+    local f, e = load(file)
+    if f then return f end
+    return "\n\t" .. e
+end)
+
+local function missing(name, key)
+    return "field or property '" .. tostring(key) .. "' does not exist in " .. name
+end
+
+function rt.makemeta(name, methods, getters, setters, eq, gc, tostr)
+    local mt = {}
+    mt.__index = function(obj, key)
+        local m = methods[key]
+        if m ~= nil then return m end
+        local g = getters[key]
+        if g ~= nil then return g(obj) end
+        error(missing(name, key), 2)
+    end
+    mt.__newindex = function(obj, key, value)
+        local s = setters[key]
+        if s ~= nil then s(obj, value) return end
+        if getters[key] ~= nil then error("property '" .. tostring(key) .. "' of " .. name .. " is read-only", 2) end
+        error(missing(name, key), 2)
+    end
+    mt.__eq = eq
+    mt.__gc = gc
+    mt.__tostring = tostr
+    mt.__name = name
+    return mt
+end
+
+function rt.maketype(name, statics, getters, setters)
+    return setmetatable(statics, {
+        __index = function(_, key)
+            local g = getters[key]
+            if g ~= nil then return g() end
+            error(missing(name, key), 2)
+        end,
+        __newindex = function(_, key, value)
+            local s = setters[key]
+            if s ~= nil then s(value) return end
+            if getters[key] ~= nil then error("property '" .. tostring(key) .. "' of " .. name .. " is read-only", 2) end
+            error(missing(name, key), 2)
+        end,
+        __tostring = function() return name end,
+    })
+end
+
+-- A namespace table asks the binder for a type the first time a name is missing from it.
+function rt.makenamespace(t, resolve)
+    local mt = getmetatable(t)
+    if mt == nil then mt = {} setmetatable(t, mt) end
+    local previous = mt.__index
+    mt.__index = function(self, key)
+        local v = resolve(self, key)
+        if v ~= nil then return v end
+        if type(previous) == "function" then return previous(self, key) end
+        if type(previous) == "table" then return previous[key] end
+        return nil
+    end
+    return t
+end
+
+return rt

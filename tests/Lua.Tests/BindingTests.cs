@@ -1,0 +1,256 @@
+using System.Numerics;
+using Framework;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Lua;
+using Quenmoor.Lua.Binding;
+
+namespace Quenmoor.Lua.Tests;
+
+public class BindingTests
+{
+    [Fact]
+    public void Static_methods_live_on_type_tables_that_mirror_namespaces()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal(5.0, lua.DoString<double>("return Framework.Calculator.Add(2, 3)"));
+        Assert.Equal("hi", lua.DoString<string>("return GlobalThing.Hello()"));
+    }
+
+    [Fact]
+    public void Instance_members_use_method_syntax_and_properties_read_as_fields()
+    {
+        using var lua = Fixture.Bound();
+        var player = new Player { Name = "ana", Position = new Vector3(1, 2, 3), Level = 4 };
+        lua.Set("p", player);
+        Assert.Equal("entity ana", lua.DoString<string>("return p:Describe()"));
+        Assert.Equal("player", lua.DoString<string>("return p:Kind()"));
+        Assert.Equal(4, lua.DoString<int>("return p.Level"));
+        lua.DoString("p.Level = 9 p.Name = 'bo' p.Position = Vector3.New(4, 5, 6)");
+        Assert.Equal(9, player.Level);
+        Assert.Equal("bo", player.Name);
+        Assert.Equal(new Vector3(4, 5, 6), player.Position);
+        Assert.Equal(6.0, lua.DoString<double>("return p.Position.z"));
+    }
+
+    [Theory]
+    [InlineData("p.Title = 'x'", "property 'Title' of Framework.Player is read-only")]
+    [InlineData("p.Id = 1", "property 'Id' of Framework.Player is read-only")]
+    [InlineData("p.Nope = 1", "field or property 'Nope' does not exist in Framework.Player")]
+    [InlineData("local x = p.Nope", "field or property 'Nope' does not exist in Framework.Player")]
+    [InlineData("Framework.Settings.WebUrl = 'http://evil/'", "property 'WebUrl' of Framework.Settings is read-only")]
+    public void Read_only_and_unknown_members_raise_clear_errors(string code, string expected)
+    {
+        using var lua = Fixture.Bound();
+        lua.Set("p", new Player());
+        string? error = Fixture.ErrorOf(lua, code);
+        Assert.NotNull(error);
+        Assert.EndsWith(expected, error);
+    }
+
+    [Fact]
+    public void Writable_statics_are_writable_and_constants_readable()
+    {
+        using var lua = Fixture.Bound();
+        lua.DoString("Framework.Settings.DebugMode = true");
+        Assert.True(Settings.DebugMode);
+        Settings.DebugMode = false;
+        Assert.Equal("http://127.0.0.1/public/resource/", lua.DoString<string>("return Framework.Settings.WebUrl"));
+        Assert.Equal("0.8.9", lua.DoString<string>("return Framework.Settings.VersionNumber"));
+    }
+
+    [Theory]
+    [InlineData("5", "int:5")]
+    [InlineData("'five'", "string:five")]
+    [InlineData("true", "bool:True")]
+    [InlineData("Framework.Player.Create('zed')", "entity:zed")]
+    [InlineData("{}", "table")]
+    [InlineData("function() end", "function")]
+    [InlineData("2, 3", "two:5")]
+    [InlineData("1, 'a', {}", "three")]
+    public void Overloads_are_chosen_by_count_then_kinds(string args, string expected)
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal(expected, lua.DoString<string>($"return Framework.Calculator.Pick({args})"));
+    }
+
+    [Theory]
+    [InlineData("Framework.Calculator.Pick(1, 2, 3, 4)", "invalid arguments to method: Framework.Calculator.Pick")]
+    [InlineData("Framework.Calculator.Add('a', 2)", "invalid arguments to method: Framework.Calculator.Add")]
+    [InlineData("Framework.Network.Client.New():SendNetMessage(1)", "invalid arguments to method: Framework.Network.Client.SendNetMessage")]
+    public void No_fitting_overload_raises_the_invalid_arguments_error(string code, string expected)
+    {
+        using var lua = Fixture.Bound();
+        string? error = Fixture.ErrorOf(lua, code);
+        Assert.Equal("[string \"chunk\"]:1: " + expected, error);
+    }
+
+    [Fact]
+    public void Params_arrays_take_the_remaining_arguments()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal("a-1-True", lua.DoString<string>("return Framework.Calculator.Join('-', 'a', 1, true)"));
+        Assert.Equal("", lua.DoString<string>("return Framework.Calculator.Join('-')"));
+    }
+
+    [Fact]
+    public void A_bound_object_keeps_one_handle_so_identity_and_equality_hold()
+    {
+        using var lua = Fixture.Bound();
+        var player = new Player();
+        lua.Set("a", player);
+        lua.Set("b", player);
+        Assert.True(lua.DoString<bool>("return rawequal(a, b) and a == a:Self()"));
+        Assert.Equal(1, lua.HandleCount);
+        lua.Set("p1", new Point(1, 2));
+        lua.Set("p2", new Point(1, 2));
+        lua.Set("p3", new Point(2, 2));
+        Assert.True(lua.DoString<bool>("return p1 == p2 and not rawequal(p1, p2) and p1 ~= p3"));
+    }
+
+    [Fact]
+    public void Handles_are_released_when_Lua_collects_them()
+    {
+        using var lua = Fixture.Bound();
+        lua.DoString("for i = 1, 100 do local p = Framework.Player.New() end");
+        lua.Collect();
+        lua.Collect();
+        Assert.Equal(0, lua.HandleCount);
+        var keep = new Player();
+        lua.Set("kept", keep);
+        lua.Collect();
+        Assert.Equal(1, lua.HandleCount);
+        Assert.Same(keep, lua.Get<Player>("kept"));
+    }
+
+    [Fact]
+    public void A_destroyed_object_tests_as_null_and_refuses_member_access()
+    {
+        using var lua = Fixture.Bound();
+        var player = new Player { Name = "gone" };
+        lua.Set("p", player);
+        Assert.False(lua.DoString<bool>("return IsNull(p)"));
+        player.IsAlive = false;
+        Assert.True(lua.DoString<bool>("return IsNull(p) and IsNull(nil)"));
+        Assert.EndsWith("Framework.Player.Describe: the Player has been destroyed", Fixture.ErrorOf(lua, "p:Describe()"));
+        Assert.EndsWith("Framework.Player.Name: the Player has been destroyed", Fixture.ErrorOf(lua, "local n = p.Name"));
+    }
+
+    [Fact]
+    public void The_pluggable_alive_predicate_also_counts()
+    {
+        using var lua = Fixture.Bound();
+        var point = new Point(1, 1);
+        lua.Set("pt", point);
+        try
+        {
+            LuaState.IsAlivePredicate = o => !ReferenceEquals(o, point);
+            Assert.True(lua.DoString<bool>("return IsNull(pt)"));
+        }
+        finally
+        {
+            LuaState.IsAlivePredicate = null;
+        }
+        Assert.False(lua.DoString<bool>("return IsNull(pt)"));
+    }
+
+    [Fact]
+    public void Construction_uses_New_with_overloads()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal(3, lua.DoString<int>("local p = Framework.Point.New(3, 4) return p.X"));
+        Assert.Equal(0, lua.DoString<int>("return Framework.Point.New().Y"));
+    }
+
+    [Fact]
+    public void Members_of_base_classes_are_reachable()
+    {
+        using var lua = Fixture.Bound();
+        lua.Set("p", new Player { Name = "base" });
+        Assert.Equal("entity base", lua.DoString<string>("return p:Describe()"));
+        Assert.Equal("base", lua.DoString<string>("return p.Name"));
+        // Bound only as its base: the base's members.
+        using var partial = new LuaState();
+        partial.Bind(new LuaBindList().Add<Entity>());
+        partial.Set("p", new Player { Name = "seen as entity" });
+        Assert.Equal("entity seen as entity", partial.DoString<string>("return p:Describe()"));
+    }
+
+    [Fact]
+    public void Only_the_declared_members_of_a_filtered_type_are_offered()
+    {
+        using var lua = Fixture.Bound();
+        Assert.EndsWith("field or property 'Raise' does not exist in Framework.Network.Client",
+            Fixture.ErrorOf(lua, "Framework.Network.Client.New():Raise()"));
+        Assert.Equal("hey", lua.DoString<string>("local c = Framework.Network.Client.New() c:SendNetMessage('hey') return c.Sent"));
+    }
+
+    [Fact]
+    public void Lua_functions_become_delegates_with_converted_results()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal(42, lua.DoString<int>("return Framework.Calculator.Apply(function(v) return v * 2 end, 21)"));
+        Assert.Equal("done", lua.DoString<string>("return Framework.Calculator.Notify(function(s, n) got = s .. n end)"));
+        Assert.Equal("hello3", lua.Get<string>("got"));
+    }
+
+    [Fact]
+    public void Delegates_made_in_managed_code_pass_the_self_table_first()
+    {
+        using var lua = new LuaState();
+        lua.DoString("panel = { name = 'bag' } function panel.OnClick(self, x) return self.name .. ':' .. x end");
+        using LuaFunction onClick = lua.GetFunction("panel.OnClick")!;
+        using LuaTable panel = lua.GetTable("panel")!;
+        var withSelf = LuaDelegates.Create<Func<int, string>>(onClick, panel);
+        Assert.Equal("bag:3", withSelf(3));
+        lua.DoString("function twice(x) return x * 2 end");
+        var plain = LuaDelegates.Create<Func<double, double>>(lua.GetFunction("twice")!);
+        Assert.Equal(5.0, plain(2.5));
+        lua.DoString("function fails() error('inside delegate') end");
+        var failing = LuaDelegates.Create<Action>(lua.GetFunction("fails")!);
+        Assert.Contains("inside delegate", Assert.Throws<LuaScriptException>(failing).LuaMessage);
+        Assert.Equal(0, lua.StackTop);
+    }
+
+    [Fact]
+    public void Byte_arrays_and_vectors_cross_bound_members()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal("cba", lua.DoString<string>("return Framework.Calculator.Reverse('abc')"));
+        Assert.Equal(new Vector3(2, 4, 6), lua.DoString<Vector3>("return Framework.Calculator.Scale(Vector3.New(1, 2, 3), 2)"));
+        Assert.True(lua.DoString<bool>("return getmetatable(Framework.Calculator.Identity()) == Quaternion"));
+    }
+
+    [Fact]
+    public void Types_are_built_on_first_access_and_the_cost_is_logged_once()
+    {
+        var lines = new List<string>();
+        void Capture(LogEntry e) => lines.Add(e.Message);
+        Log.MessageReceived += Capture;
+        try
+        {
+            using var lua = Fixture.Bound();
+            Assert.Single(lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+            Assert.Empty(lua.Binder.BuiltTypes);
+            lua.DoString("local x = Framework.Calculator");
+            Assert.Equal(["Framework.Calculator"], lua.Binder.BuiltTypes);
+            Assert.True(lua.DoString<bool>("return rawget(Framework, 'Point') == nil"));
+        }
+        finally
+        {
+            Log.MessageReceived -= Capture;
+        }
+    }
+
+    [Fact]
+    public void Bound_calls_with_numbers_do_not_allocate()
+    {
+        using var lua = Fixture.Bound();
+        lua.Set("p", new Player());
+        lua.DoString("add = Framework.Calculator.Add function run(n) local s = 0 for i = 1, n do s = add(s, i) p.Level = i end return s end");
+        using LuaFunction run = lua.GetFunction("run")!;
+        run.Call(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Call(10_000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
