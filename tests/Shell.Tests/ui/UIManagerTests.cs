@@ -123,6 +123,8 @@ public class UIManagerTests : UISceneFixture
         Manager.ShowUI("A", null, null);
         Arrive("A", WindowTemplate("A"));
         Manager.ShowUI2(DownloadView.Name, "DownloadView");
+        DownloadView view = Manager.GetWindow(DownloadView.Name)!.GetComponent<DownloadView>()!;
+        Framework.Utility.Singleton<Framework.Core.Controller>.Instance.RemoveViewCommand(view, view.MessageArray!);
         var page = new SceneObject("Page");
         Manager.Push(page);
 
