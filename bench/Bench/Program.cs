@@ -1,4 +1,5 @@
 using Quenmoor.Bench.Lua;
+using Quenmoor.Bench.UI;
 
 namespace Quenmoor.Bench;
 
@@ -9,6 +10,7 @@ public static class Program
     {
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

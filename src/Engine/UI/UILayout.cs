@@ -30,7 +30,14 @@ public static class UILayout
             s_screenHeight = Display.Height;
             s_dirty = true;
         }
-        if (s_dirty || !CachingEnabled) LayoutAll();
+        if (s_dirty) LayoutAll();
+    }
+
+    /// <summary>Start of a layout-using phase of the frame; without caching everything is laid out again here.</summary>
+    internal static void BeginPhase()
+    {
+        if (!CachingEnabled) s_dirty = true;
+        Update();
     }
 
     internal static void Ensure(RectTransform rt)

@@ -36,13 +36,13 @@ public static class UISystem
     /// <summary>Layout, then the pointer events of this frame.</summary>
     public static void Update()
     {
-        UILayout.Update();
+        UILayout.BeginPhase();
         EventSystem.Current.Process();
     }
 
     public static void Draw(IRenderBackend backend)
     {
-        UILayout.Update();
+        UILayout.BeginPhase();
         RebuildLayers();
         int drawn = 0;
         for (int i = 0; i < s_layers.Count; i++)
