@@ -1,4 +1,5 @@
 using Quenmoor.Bench.Lua;
+using Quenmoor.Bench.Network;
 using Quenmoor.Bench.UI;
 
 namespace Quenmoor.Bench;
@@ -10,6 +11,8 @@ public static class Program
     {
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
+        ["network"] = NetworkBench.Run,
+        ["pipeline"] = PipelineBench.Run,
         ["ui"] = UiBench.Run,
     };
 

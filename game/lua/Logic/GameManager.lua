@@ -2,6 +2,9 @@ GameManager = {}
 
 function GameManager.OnInit()
     print("GameManager.OnInit: content ready")
+    -- Logs in over HTTP, then joins the chat room over TCP (see Network.lua for the addresses).
+    require("Network")
+    Framework.Utility.LuaHelper.GetNetManager():OnInit()
 end
 
 function GameManager.OnApplicationPause(paused)

@@ -57,7 +57,7 @@ public class LuaManager : ScriptComponent
         if (GameConst.DebugMode)
         {
             m_LuaLoader!.AddSearchPath(PlatformFacts.ApplicationDataPath + "/Lua");
-            m_LuaLoader.AddSearchPath(LuaConst.toluaDir);
+            m_LuaLoader.AddSearchPath(LuaConst.runtimeLuaDir);
         }
         else
         {
