@@ -1,5 +1,6 @@
 using Quenmoor.Bench.Lua;
 using Quenmoor.Bench.Network;
+using Quenmoor.Bench.UI;
 
 namespace Quenmoor.Bench;
 
@@ -12,6 +13,7 @@ public static class Program
         ["lua"] = LuaBench.Run,
         ["network"] = NetworkBench.Run,
         ["pipeline"] = PipelineBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)
