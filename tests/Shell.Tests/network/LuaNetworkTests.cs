@@ -47,7 +47,8 @@ public sealed class LuaNetworkTests : NetworkTest
     {
         _state.DoString($"net:OnInit() net:SendConnect('127.0.0.1', {_server.Port})");
         PumpUntil(() => Count("events") == 1, "Connect in Lua");
-        _state.DoString("net:SendNetMessage('hi 世界') Framework.NetworkManager.AddEvent(7, 'mine')");
+        // The script's own event goes in first: the echo may come back before the next Lua line runs.
+        _state.DoString("Framework.NetworkManager.AddEvent(7, 'mine') net:SendNetMessage('hi 世界')");
         PumpUntil(() => Count("events") == 3, "the echo in Lua");
         Assert.Equal(new[] { "100101:", "7:mine", "100104:hi 世界" }, Events());
         Assert.Equal(1, _state.DoString<int>("return Network.started"));
