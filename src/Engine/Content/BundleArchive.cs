@@ -103,6 +103,8 @@ internal sealed class BundleArchive : IDisposable
         }
         Span<byte> probe = stackalloc byte[1];
         if (s.Read(probe) != 0) throw new BundleFormatException($"entry \"{entry.FullName}\" holds more than the {declared} bytes it declares");
+        // The inflater stops at the declared size, so a size that lies low shows only as a wrong checksum.
+        if (Crc32.Compute(buffer) != entry.Crc32) throw new BundleFormatException($"entry \"{entry.FullName}\" is damaged: its checksum does not match (or its declared size of {declared} bytes is wrong)");
         return buffer;
     }
 

@@ -1,0 +1,181 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Quenmoor.DevServer;
+
+/// <summary>
+/// Serves a published content tree as static files on 127.0.0.1: GET and HEAD only, query strings ignored,
+/// no directory listings, nothing outside the root. <see cref="Faults"/> can make chosen paths fail, cut off or crawl.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    /// <summary>POST here with fail=, drop=, slow= (PATH=NUMBER) or clear=1 to change the faults while running.</summary>
+    public const string ControlPath = "/__faults";
+
+    private static readonly FileExtensionContentTypeProvider s_types = new();
+
+    private WebApplication? m_App;
+    private string m_Root = string.Empty;
+
+    public FaultRules Faults { get; } = new();
+
+    /// <summary>Where request log lines go.</summary>
+    public Action<string> RequestLog { get; set; } = Console.WriteLine;
+
+    public Uri? Address { get; private set; }
+
+    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port. Returns the bound address.</summary>
+    public async Task<Uri> StartAsync(string root, int port, CancellationToken cancellationToken = default)
+    {
+        if (m_App is not null) throw new InvalidOperationException("the content server is already running");
+        string full = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"content server root {full} does not exist");
+        m_Root = full;
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.Run(HandleAsync);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        m_App = app;
+        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = new Uri(bound.TrimEnd('/') + "/");
+        return Address;
+    }
+
+    public async Task StopAsync()
+    {
+        if (m_App is null) return;
+        WebApplication app = m_App;
+        m_App = null;
+        await app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        string path = request.Path.Value ?? "/";
+        long sent = 0;
+        try
+        {
+            if (path == ControlPath)
+            {
+                await ControlAsync(context).ConfigureAwait(false);
+                return;
+            }
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                context.Response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            if (Faults.FailStatus(path) is { } status)
+            {
+                context.Response.StatusCode = status;
+                return;
+            }
+            string? file = Resolve(path);
+            if (file is null)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            sent = await SendFileAsync(context, path, file).ConfigureAwait(false);
+        }
+        finally
+        {
+            RequestLog($"{request.Method} {path}{request.QueryString} {context.Response.StatusCode} {sent} bytes{(context.RequestAborted.IsCancellationRequested ? " (cut)" : string.Empty)}");
+        }
+    }
+
+    private async Task<long> SendFileAsync(HttpContext context, string path, string file)
+    {
+        HttpResponse response = context.Response;
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        long length = stream.Length;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentLength = length;
+        response.ContentType = s_types.TryGetContentType(file, out string? type) ? type : "application/octet-stream";
+        if (HttpMethods.IsHead(context.Request.Method)) return 0;
+
+        long limit = Faults.DropAfter(path) is { } drop ? Math.Min(drop, length) : length;
+        long? rate = Faults.SlowRate(path);
+        int chunk = rate is { } r ? (int)Math.Clamp(r / 20, 1, 1 << 16) : 1 << 16;
+        var buffer = new byte[chunk];
+        long sent = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        CancellationToken aborted = context.RequestAborted;
+        while (sent < limit)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(chunk, limit - sent)), aborted).ConfigureAwait(false);
+            if (n == 0) break;
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
+            sent += n;
+            if (rate is { } bps)
+            {
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                double due = sent / (double)bps;
+                double wait = due - clock.Elapsed.TotalSeconds;
+                if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait), aborted).ConfigureAwait(false);
+            }
+        }
+        if (sent < length)
+        {
+            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+            context.Abort();
+        }
+        return sent;
+    }
+
+    /// <summary>The file for a URL path, or null when it is missing, a folder, or outside the root.</summary>
+    private string? Resolve(string urlPath)
+    {
+        string relative = urlPath.TrimStart('/');
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0')) return null;
+        if (relative.Split('/').Any(part => part is ".." or ".")) return null;
+        string full = Path.GetFullPath(Path.Combine(m_Root, relative));
+        if (!full.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        var info = new FileInfo(full);
+        if (!info.Exists) return null;
+        if (info.LinkTarget is not null)
+        {
+            string? target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            if (target is null || !target.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        }
+        return full;
+    }
+
+    private async Task ControlAsync(HttpContext context)
+    {
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        try
+        {
+            foreach (var (key, values) in context.Request.Query)
+            {
+                if (key == "clear") Faults.Clear();
+                else foreach (string? v in values) Faults.Apply(key, v ?? string.Empty);
+            }
+            context.Response.StatusCode = StatusCodes.Status204NoContent;
+        }
+        catch (ArgumentException e)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync(e.Message).ConfigureAwait(false);
+        }
+    }
+}
