@@ -1,3 +1,5 @@
+using Quenmoor.Bench.Lua;
+
 namespace Quenmoor.Bench;
 
 public static class Program
