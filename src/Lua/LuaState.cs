@@ -101,7 +101,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckUsable();
         var watch = Stopwatch.StartNew();
         m_binder.Declare(list);
-        Log.Info(string.Format("Register lua type cost time: {0}", watch.Elapsed.TotalMilliseconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+        Log.Info(string.Format("Register lua type cost time: {0}", watch.Elapsed.TotalSeconds.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Makes <paramref name="fn"/> callable from Lua as the global (or dotted path) <paramref name="name"/>.</summary>

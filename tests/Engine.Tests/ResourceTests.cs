@@ -79,6 +79,17 @@ public class ResourceTests : EngineFixture
         Assert.True(linked.AwokeWithTarget);
     }
 
+    [Theory]
+    [InlineData("Quenmoor.Engine.Rendering.ColorRect", typeof(ColorRect))]
+    [InlineData("ColorRect", typeof(ColorRect))]
+    [InlineData("Quenmoor.Engine.Rendering.ColorRect, Quenmoor.Engine", typeof(ColorRect))]
+    [InlineData("System.String, System.Private.CoreLib", null)]
+    [InlineData("NoSuchType", null)]
+    public void Component_types_resolve_by_full_short_or_qualified_name(string name, Type? expected)
+    {
+        Assert.Equal(expected, ComponentTypes.Resolve(name));
+    }
+
     [Fact]
     public void A_template_round_trips_through_json()
     {

@@ -21,6 +21,9 @@ public class SceneTests : EngineFixture
         Assert.Same(camera, SceneObject.Find("UICanvas/GuiCamera"));
         Assert.Same(camera, SceneObject.Find("/UICanvas/GuiCamera"));
         Assert.Null(SceneObject.Find("GuiCamera/UICanvas"));
+        var deep = new SceneObject("Deep", pop.Node);
+        Assert.Same(deep, SceneObject.Find("Pop/Deep"));
+        Assert.Null(SceneObject.Find("/Pop/Deep"));
         Assert.Null(SceneObject.Find("Hidden"));
         Assert.Same(hidden.Node, ui.Node.Find("Hidden"));
         Assert.Same(pop, SceneObject.FindWithTag("PopCanvas"));

@@ -17,7 +17,7 @@ public class WebRequestTests : EngineFixture
     {
         PlatformFacts.PackagedContentFolder = m_Packaged;
         Directory.CreateDirectory(Path.Combine(m_Packaged, "lua"));
-        File.WriteAllText(Path.Combine(m_Packaged, "version.bytes"), "lua/a.unity3d|abc|3\r\n");
+        File.WriteAllText(Path.Combine(m_Packaged, "version.bytes"), "lua/a.bundle|abc|3\r\n");
     }
 
     /// <summary>A one-route HTTP/1.1 server on 127.0.0.1: "/ok" answers 200 with a body, anything else 404.</summary>
@@ -110,7 +110,7 @@ public class WebRequestTests : EngineFixture
         };
         WebRequest r = Fetch(url);
         Assert.Equal(WebRequestResult.Success, r.Result);
-        Assert.Equal("lua/a.unity3d|abc|3\r\n", r.Text);
+        Assert.Equal("lua/a.bundle|abc|3\r\n", r.Text);
     }
 
     [Theory]

@@ -74,6 +74,38 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Textured_quads_and_clip_rects_draw_where_asked()
+    {
+        RequireDisplay();
+        var backend = new RaylibBackend();
+        var loop = new EngineLoop(backend) { ClearColor = Quenmoor.Engine.Rendering.Color.Black };
+        var green = new byte[2 * 2 * 4];
+        for (int i = 0; i < 4; i++)
+        {
+            green[i * 4 + 1] = 255;
+            green[i * 4 + 3] = 255;
+        }
+        new SceneObject("quads").AddComponent<Quads>().Texture = new Texture("green", 2, 2, green);
+        string path = Path.Combine(m_Folder, "quads.png");
+        try
+        {
+            loop.Step(1f / 60f);
+            loop.RequestScreenshot(path);
+            loop.Step(1f / 60f);
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+        Texture shot = Texture.FromPng("shot", File.ReadAllBytes(path));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 255, 0), PixelAt(shot, 650, 150));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.Black, PixelAt(shot, 710, 150));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 255, 0), PixelAt(shot, 820, 120));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.Black, PixelAt(shot, 900, 200));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 255), PixelAt(shot, 1000, 400));
+    }
+
+    [Fact]
     public async Task The_executable_writes_a_window_sized_screenshot_and_exits_cleanly()
     {
         RequireDisplay();
@@ -108,6 +140,20 @@ public sealed class WindowTests : IDisposable
     {
         World.Reset();
         Directory.Delete(m_Folder, true);
+    }
+
+    private sealed class Quads : ScriptComponent, IDrawable
+    {
+        public Texture? Texture;
+
+        public void Draw(IRenderBackend backend)
+        {
+            backend.DrawTexture(Texture!.GetHandle(backend), new Rect(0, 0, 2, 2), new Rect(600, 100, 100, 100), Quenmoor.Engine.Rendering.Color.White);
+            backend.PushClip(new Rect(800, 100, 50, 50));
+            backend.FillRect(new Rect(800, 100, 200, 200), Quenmoor.Engine.Rendering.Color.FromBytes(255, 255, 0));
+            backend.PopClip();
+            backend.FillRect(new Rect(950, 350, 100, 100), Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 255));
+        }
     }
 
     private sealed class Label : ScriptComponent, IDrawable

@@ -17,10 +17,48 @@ public static class ComponentTypes
         s_registered[name ?? type.Name] = type;
     }
 
-    /// <summary>The component type called <paramref name="name"/>, or null when none or several match.</summary>
+    private static int s_probed;
+
+    /// <summary>
+    /// The component type called <paramref name="name"/>, or null when none or several match. An
+    /// assembly-qualified name loads its assembly; otherwise the app's own assemblies beside it are loaded on a miss.
+    /// </summary>
     public static Type? Resolve(string name)
     {
         if (s_registered.TryGetValue(name, out Type? registered)) return registered;
+        if (name.Contains(','))
+        {
+            Type? qualified = Type.GetType(name, false);
+            return IsComponent(qualified) ? s_registered[name] = qualified! : null;
+        }
+        Type? found = Search(name);
+        if (found is null && Interlocked.Exchange(ref s_probed, 1) == 0 && LoadAppAssemblies()) found = Search(name);
+        return found;
+    }
+
+    /// <summary>Loads "Quenmoor.*" assemblies from the app folder that nothing has loaded yet.</summary>
+    private static bool LoadAppAssemblies()
+    {
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? string.Empty), StringComparer.OrdinalIgnoreCase);
+        bool any = false;
+        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Quenmoor.*.dll"))
+        {
+            string assemblyName = Path.GetFileNameWithoutExtension(file);
+            if (loaded.Contains(assemblyName)) continue;
+            try
+            {
+                System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(assemblyName));
+                any = true;
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException)
+            {
+            }
+        }
+        return any;
+    }
+
+    private static Type? Search(string name)
+    {
         Type? unique = null;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {

@@ -6,7 +6,7 @@ namespace Quenmoor.Engine.Scene;
 
 /// <summary>
 /// The state of a component that templates store and copies carry: public instance fields and public read-write
-/// properties declared below <see cref="Component"/>, except those marked [JsonIgnore].
+/// properties declared below <see cref="Component"/>, except delegates and those marked [JsonIgnore].
 /// </summary>
 public static class ComponentMembers
 {
@@ -38,16 +38,18 @@ public static class ComponentMembers
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
             foreach (FieldInfo f in t.GetFields(flags))
             {
-                if (f.IsInitOnly || f.IsDefined(typeof(JsonIgnoreAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)) || !seen.Add(f.Name)) continue;
+                if (f.IsInitOnly || IsDelegate(f.FieldType) || f.IsDefined(typeof(JsonIgnoreAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)) || !seen.Add(f.Name)) continue;
                 members.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue));
             }
             foreach (PropertyInfo p in t.GetProperties(flags))
             {
                 if (p.GetIndexParameters().Length != 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
-                if (p.IsDefined(typeof(JsonIgnoreAttribute)) || !seen.Add(p.Name)) continue;
+                if (IsDelegate(p.PropertyType) || p.IsDefined(typeof(JsonIgnoreAttribute)) || !seen.Add(p.Name)) continue;
                 members.Add(new Member(p.Name, p.PropertyType, p.GetValue, p.SetValue));
             }
         }
         return members;
     }
+
+    private static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t);
 }

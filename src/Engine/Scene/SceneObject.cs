@@ -124,25 +124,43 @@ public class SceneObject : LiveObject
         foreach (Node child in Node.Children) child.SceneObject.CollectInChildren(found, includeInactive);
     }
 
-    /// <summary>An active object by name in the loaded scenes; a name with "/" is a path from a root object.</summary>
+    /// <summary>
+    /// An active object by name in the loaded scenes. A name with "/" is a path: from a root object when it starts
+    /// with "/", otherwise from the first active object that has the path's first name.
+    /// </summary>
     public static SceneObject? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (name.Contains('/'))
+        if (!name.Contains('/'))
         {
-            string[] parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) return null;
             foreach (SceneObject root in World.Roots)
             {
-                if (root.Name != parts[0]) continue;
-                Node? node = parts.Length == 1 ? root.Node : root.Node.Find(string.Join('/', parts, 1, parts.Length - 1));
-                if (node is not null && node.SceneObject.ActiveInHierarchy) return node.SceneObject;
+                if (FindActive(root, name) is { } found) return found;
             }
             return null;
         }
+        string[] parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        string rest = string.Join('/', parts, 1, parts.Length - 1);
         foreach (SceneObject root in World.Roots)
         {
-            if (FindActive(root, name) is { } found) return found;
+            if (FindPath(root, parts[0], rest, name[0] == '/') is { } found) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindPath(SceneObject o, string first, string rest, bool rootOnly)
+    {
+        if (!o.m_ActiveInHierarchy) return null;
+        if (o.Name == first)
+        {
+            Node? node = rest.Length == 0 ? o.Node : o.Node.Find(rest);
+            if (node is not null && node.SceneObject.ActiveInHierarchy) return node.SceneObject;
+        }
+        if (rootOnly) return null;
+        foreach (Node child in o.Node.Children)
+        {
+            if (FindPath(child.SceneObject, first, rest, false) is { } found) return found;
         }
         return null;
     }

@@ -1,8 +1,148 @@
+using Framework.Utility;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Lua;
 
 namespace Framework;
 
-/// <summary>Joins the start-up order now; its services arrive with their subsystem.</summary>
+/// <summary>Owns the process's one Lua state: its creation, the start of the game's scripts, and calls into it by name.</summary>
 public class LuaManager : ScriptComponent
 {
+    /// <summary>The eight Lua bundles the host registers itself, in order.</summary>
+    public static readonly string[] BuiltInBundles =
+    {
+        "lua/lua", "lua/lua_cjson", "lua/lpeg", "lua/lua_misc", "lua/lua_system",
+        "lua/lua_system_Injection", "lua/lua_system_reflection", "lua/lua_stagekit",
+    };
+
+    public const string PreludeFile = "System/Prelude";
+
+    /// <summary>The state; scripts read and write it by this name.</summary>
+    public LuaState? mLuaState;
+
+    private LuaLoader? m_LuaLoader;
+    private LuaLooperComponent? m_LuaLooper;
+
+    internal LuaLoader? Loader => m_LuaLoader;
+
+    internal LuaLooperComponent? Looper => m_LuaLooper;
+
+    protected override void Awake()
+    {
+        // The loader first: the state reads every file through whichever loader is current.
+        m_LuaLoader = new LuaLoader();
+        mLuaState = new LuaState();
+        OpenLibs();
+        mLuaState.Bind(ShellBindings.Create());
+    }
+
+    /// <summary>The JSON modules are opened with the state itself; nothing more to register.</summary>
+    public void OpenLibs()
+    {
+    }
+
+    public void InitStart()
+    {
+        if (mLuaState is null || m_LuaLoader is null) return;
+        InitLuaPath();
+        InitLuaBundle();
+        StartRuntime();
+        StartMain();
+        StartLooper();
+    }
+
+    private void InitLuaPath()
+    {
+        if (GameConst.DebugMode)
+        {
+            m_LuaLoader!.AddSearchPath(PlatformFacts.ApplicationDataPath + "/Lua");
+            m_LuaLoader.AddSearchPath(LuaConst.toluaDir);
+        }
+        else
+        {
+            m_LuaLoader!.AddSearchPath(Util.DataPath + "lua");
+        }
+    }
+
+    private void InitLuaBundle()
+    {
+        if (!m_LuaLoader!.BundleMode) return;
+        foreach (string name in BuiltInBundles) m_LuaLoader.AddBundle(name);
+    }
+
+    /// <summary>The Lua-side libraries shipped in the built-in bundles, when the content carries them.</summary>
+    private void StartRuntime()
+    {
+        if (m_LuaLoader!.ReadFile(PreludeFile) is null) return;
+        mLuaState!.DoString("require('" + PreludeFile + "')", "=prelude");
+    }
+
+    private void StartMain()
+    {
+        DoFile("Main.lua");
+        using LuaFunction? main = mLuaState!.GetFunction("Main");
+        if (main is null)
+        {
+            LogMissing("Main");
+            return;
+        }
+        main.Call();
+    }
+
+    private void StartLooper()
+    {
+        m_LuaLooper = SceneObject.AddComponent<LuaLooperComponent>();
+        m_LuaLooper.Attach(mLuaState!);
+    }
+
+    public void DoFile(string filename)
+    {
+        if (mLuaState is null) return;
+        mLuaState.DoFile(filename);
+    }
+
+    public void AddBundle(string bundleName) => m_LuaLoader?.AddBundle("lua/" + bundleName);
+
+    /// <summary>Calls a Lua function by its dotted path; arguments beyond eight are dropped with the rest.</summary>
+    public object? CallFunction(string funcName, params object?[]? args)
+    {
+        if (mLuaState is null) return null;
+        LuaFunction? function = mLuaState.GetFunction(funcName);
+        if (function is null)
+        {
+            LogMissing(funcName);
+            return null;
+        }
+        int count = args?.Length ?? 0;
+        if (count is >= 1 and <= 8) function.CallArray(args!);
+        else function.Call();
+        return null;
+    }
+
+    public void SetField(string path, object? value)
+    {
+        mLuaState?.Set(path, value);
+    }
+
+    public object? GetField(string path) => mLuaState?[path];
+
+    public void LuaGC() => mLuaState?.Collect();
+
+    public void Close()
+    {
+        if (m_LuaLooper is not null)
+        {
+            SceneObject.DestroyComponent(m_LuaLooper);
+            m_LuaLooper = null;
+        }
+        if (mLuaState is not null)
+        {
+            mLuaState.Dispose();
+            mLuaState = null;
+        }
+        m_LuaLoader = null;
+    }
+
+    private static void LogMissing(string name) => Log.Warning(string.Format("Lua function {0} not exists", name));
 }

@@ -1,0 +1,48 @@
+using Framework.Utility;
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Content;
+using Quenmoor.Lua;
+
+namespace Framework;
+
+/// <summary>Reads Lua files out of the Lua bundles under the content root, or out of loose files.</summary>
+public class LuaLoader : LuaFileLoader
+{
+    public LuaLoader()
+    {
+        BundleMode = GameConst.LuaBundleMode;
+    }
+
+    /// <summary>Opens "lua/..." under the content root and registers it under its key; a missing or bad file is skipped.</summary>
+    public void AddBundle(string bundleName)
+    {
+        string path = Util.DataPath + bundleName.ToLowerInvariant();
+        if (!File.Exists(path)) return;
+        byte[]? bytes = GameConst.DebugMode ? ReadAll(path) : Util.LuaOffsetDecrypt(path, GameConst.LuaEncryptOffset);
+        if (bytes is null) return;
+        var bundle = ContentBundle.LoadFromMemory(bytes, bundleName);
+        if (bundle is null) return;
+        string key = bundleName.Replace("lua/", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
+        AddBundle(key, new LuaBundle(bundle));
+    }
+
+    public override byte[]? ReadFile(string fileName) => base.ReadFile(fileName);
+
+    private static byte[]? ReadAll(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A content bundle whose text assets are Lua sources.</summary>
+    private sealed class LuaBundle(ContentBundle bundle) : ILuaBundle
+    {
+        public byte[]? LoadAsset(string assetName) => bundle.LoadAsset<TextAsset>(assetName)?.Bytes;
+    }
+}

@@ -1,0 +1,199 @@
+using Framework;
+using Framework.Utility;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Lua;
+
+namespace Quenmoor.Shell.Tests.Lua;
+
+public sealed class LuaHostTests : LuaHostFixture
+{
+    private const string Recorder = """
+        Network = {}
+        calls = {}
+        function Network.OnSocket(...)
+            calls[#calls + 1] = { n = select('#', ...), ... }
+        end
+        """;
+
+    private LuaState State => Host.mLuaState!;
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(8, 8)]
+    [InlineData(9, 0)]
+    public void CallMethodPassesOneToEightArgumentsAndNoneOtherwise(int given, int received)
+    {
+        State.DoString(Recorder);
+        object?[] args = Enumerable.Range(1, given).Select(i => (object?)i).ToArray();
+        Assert.Null(Util.CallMethod("Network", "OnSocket", args));
+        Assert.Equal(received, State.DoString<int>("return calls[1].n"));
+        if (received > 0) Assert.Equal(received, State.DoString<int>($"return calls[1][{received}]"));
+    }
+
+    [Fact]
+    public void CallMethodHandsIdAndTextInOrder()
+    {
+        State.DoString(Recorder);
+        Util.CallMethod("Network", "OnSocket", 100104, "hello");
+        Assert.Equal(100104, State.DoString<int>("return calls[1][1]"));
+        Assert.Equal("hello", State.DoString<string>("return calls[1][2]"));
+    }
+
+    [Fact]
+    public void AMissingFunctionIsLoggedAndNothingIsCalled()
+    {
+        Assert.Null(Util.CallMethod("Nowhere", "Nothing"));
+        Assert.Contains("Lua function Nowhere.Nothing not exists", Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ALuaErrorReachesTheCaller()
+    {
+        State.DoString("Boom = { Go = function() error('kaboom') end }");
+        var error = Assert.Throws<LuaScriptException>(() => Util.CallMethod("Boom", "Go"));
+        Assert.Contains("kaboom", error.Message);
+    }
+
+    [Fact]
+    public void FieldsByDottedPath()
+    {
+        State.DoString("Settings = {}");
+        Util.SetLuaFeild("Settings", "volume", 0.5);
+        Assert.Equal(0.5, Util.GetLuaFeild("Settings", "volume"));
+        Assert.Null(Util.GetLuaFeild("Settings", "missing"));
+    }
+
+    [Fact]
+    public void AfterCloseEverythingAnswersNull()
+    {
+        State.DoString(Recorder);
+        Host.Close();
+        Assert.Null(Host.mLuaState);
+        Assert.Null(Util.CallMethod("Network", "OnSocket", 1));
+        Assert.Null(Util.GetLuaFeild("Network", "OnSocket"));
+        Util.SetLuaFeild("Network", "x", 1);
+        Host.LuaGC();
+    }
+
+    [Fact]
+    public void JsonModulesWorkBeforeAnyBundle()
+    {
+        Assert.Equal("[1,2]", State.DoString<string>("return require('cjson').encode({1, 2})"));
+        Assert.Null(State.DoString<object>("return (require('cjson.safe').decode('{bad'))"));
+    }
+
+    [Theory]
+    [InlineData("Main", "lua", "Main.lua.bytes")]
+    [InlineData("Main.lua", "lua", "Main.lua.bytes")]
+    [InlineData("Logic/GameManager", "lua_logic", "GameManager.lua.bytes")]
+    [InlineData("Logic/Battle/Fight", "lua_logic_battle", "Fight.lua.bytes")]
+    [InlineData("UI/Bag/BagPanel", "lua_ui_bag", "BagPanel.lua.bytes")]
+    [InlineData("/Root", "lua", "/Root.lua.bytes")]
+    public void BundleKeyAndAssetName(string file, string key, string asset) =>
+        Assert.Equal((key, asset), LuaFileLoader.BundleLocation(file));
+
+    [Theory]
+    [InlineData("lua_system_Injection")]
+    [InlineData("LUA_SYSTEM_INJECTION")]
+    public void AddBundleFoldsTheNameToLowerCase(string given)
+    {
+        WriteLuaBundle("lua_system_injection", ("Probe.lua.bytes", "return 7"));
+        Host.AddBundle(given);
+        Assert.True(Host.Loader!.Bundles.ContainsKey("lua_system_injection"));
+        Assert.Single(Host.Loader.Bundles);
+    }
+
+    [Fact]
+    public void RegisteringABundleAgainReplacesTheEntry()
+    {
+        WriteLuaBundle("lua_logic", ("A.lua.bytes", "which = 'first'"));
+        Host.AddBundle("lua_logic");
+        WriteLuaBundle("lua_logic", ("A.lua.bytes", "which = 'second'"));
+        Host.AddBundle("lua_logic");
+        Assert.Single(Host.Loader!.Bundles);
+        Host.DoFile("Logic/A");
+        Assert.Equal("second", State.DoString<string>("return which"));
+    }
+
+    [Fact]
+    public void AScrambledFileShorterThanTheOffsetIsSkipped()
+    {
+        string path = Path.Combine(ContentRoot, "lua", "lua_short");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new byte[GameConst.LuaEncryptOffset - 1]);
+        Host.AddBundle("lua_short");
+        Assert.Empty(Host.Loader!.Bundles);
+    }
+
+    [Fact]
+    public void AMissingFileRaisesTheCannotOpenError()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => Host.DoFile("Logic/Absent"));
+        Assert.Contains("cannot open Logic/Absent: No such file or directory", error.Message);
+    }
+
+    [Fact]
+    public void InitStartRunsMainThroughTheBuiltInBundlesAndStartsTheBeat()
+    {
+        WriteLuaBundle("lua", ("Main.lua.bytes", """
+            started = 0
+            beats = 0
+            function Main()
+                started = started + 1
+                UpdateBeat:Add(function() beats = beats + 1 end)
+                Framework.Utility.LuaHelper.GetLuaManager():AddBundle("lua_logic")
+            end
+            """));
+        WriteLuaBundle("lua_logic", ("GameManager.lua.bytes", "GameManager = { OnInit = function() inited = true end }"));
+        Host.InitStart();
+        Host.DoFile("Logic/GameManager");
+        Util.CallMethod("GameManager", "OnInit");
+
+        Assert.Equal(1, State.DoString<int>("return started"));
+        Assert.True(State.DoString<bool>("return inited"));
+        Loop.Step(1f / 60f);
+        Loop.Step(1f / 60f);
+        Assert.Equal(2, State.DoString<int>("return beats"));
+    }
+
+    [Fact]
+    public void ThePreludeOfTheSystemBundleRunsBeforeMain()
+    {
+        WriteLuaBundle("lua_system", ("Prelude.lua.bytes", "prelude_ran = true"));
+        WriteLuaBundle("lua", ("Main.lua.bytes", "function Main() main_saw_prelude = prelude_ran end"));
+        Host.InitStart();
+        Assert.True(State.DoString<bool>("return main_saw_prelude"));
+    }
+
+    [Fact]
+    public void MainMissingIsLoggedAfterTheFileRuns()
+    {
+        WriteLuaBundle("lua", ("Main.lua.bytes", "ran = true"));
+        Host.InitStart();
+        Assert.True(State.DoString<bool>("return ran"));
+        Assert.Contains("Lua function Main not exists", Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ScriptsReachTheShellSurface()
+    {
+        State.DoString(Recorder);
+        State.DoString("Framework.Utility.Util.CallMethod('Network', 'OnSocket', 5, 'x')");
+        Assert.Equal(2, State.DoString<int>("return calls[1].n"));
+        Assert.Equal(32, State.DoString<int>("return #Framework.Utility.Util.Md5('abc')"));
+        Assert.Equal("0.8.9", State.DoString<string>("return GameConst.VersionNumber"));
+
+        State.DoString("GameConst.DebugMode = true");
+        Assert.True(GameConst.DebugMode);
+        Assert.Throws<LuaScriptException>(() => State.DoString("GameConst.WebUrl = 'http://evil/'"));
+        Assert.NotEqual("http://evil/", GameConst.WebUrl);
+    }
+
+    [Fact]
+    public void CreatingTheHostBindsTheSurfaceOnceAndLogsTheTime()
+    {
+        Assert.NotNull(Host.mLuaState);
+        Assert.Single(Messages(LogLevel.Info), m => m.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+    }
+}
