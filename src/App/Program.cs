@@ -11,6 +11,8 @@ public static class Program
 {
     public const string FirstScene = "start";
 
+    public const string HeadlessProgressName = "HeadlessProgress";
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -45,6 +47,13 @@ public static class Program
         try
         {
             var loop = new EngineLoop(backend);
+            // Registered before the managers, where the progress view would be.
+            if (options.Headless)
+            {
+                var progress = new Quenmoor.Engine.Scene.SceneObject(HeadlessProgressName);
+                progress.MarkPersistent();
+                progress.AddComponent<HeadlessProgress>();
+            }
             if (!SceneManager.Load(FirstScene))
             {
                 backend.Dispose();
