@@ -1,3 +1,4 @@
+using Quenmoor.Bench.Delivery;
 using Quenmoor.Bench.Lua;
 
 namespace Quenmoor.Bench;
@@ -9,6 +10,7 @@ public static class Program
     {
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
+        ["delivery"] = DeliveryBench.Run,
     };
 
     public static int Main(string[] args)
