@@ -70,14 +70,15 @@ public sealed class FileDownload
         try
         {
             await using (var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false))
-            await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 byte[] buffer = new byte[BufferSize];
                 var sinceReport = System.Diagnostics.Stopwatch.StartNew();
                 int read;
                 while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
                 {
-                    await file.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                    // A plain write: this runs on a pool thread already, and local writes rarely block for long.
+                    file.Write(buffer, 0, read);
                     received += read;
                     if (sinceReport.Elapsed >= s_progressInterval)
                     {
