@@ -72,6 +72,7 @@ public sealed class FileDownload
             await using (var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false))
             using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
+                if (expected is > 0 and < int.MaxValue) file.SetLength(expected.Value);
                 byte[] buffer = new byte[BufferSize];
                 var sinceReport = System.Diagnostics.Stopwatch.StartNew();
                 int read;
