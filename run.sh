@@ -1,14 +1,45 @@
 #!/usr/bin/env bash
-# Plays the game: builds it, then opens the window (or runs headless with --headless).
-# Any argument is passed to the executable (--headless, --frames N, --screenshot PATH, --data-root DIR, --web-url URL, --log PATH).
+# Plays the game: builds it and its content, serves the content locally, then opens the window
+# (or runs headless with --headless). Any argument is passed to the executable
+# (--headless, --frames N, --screenshot PATH, --data-root DIR, --web-url URL, --log PATH).
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/setup.sh
-dotnet build src/App/Quenmoor.App.csproj -c Release --no-restore --verbosity quiet
-app=src/App/bin/Release/net10.0/quenmoor
+for project in src/App/Quenmoor.App.csproj tools/Pack/Quenmoor.Pack.csproj tools/DevServer/Quenmoor.DevServer.csproj; do
+  dotnet build "$project" -c Release --no-restore --verbosity quiet
+done
+app_dir=src/App/bin/Release/net10.0
+app=$app_dir/quenmoor
+pack=tools/Pack/bin/Release/net10.0/quenmoor-pack
+devserver=tools/DevServer/bin/Release/net10.0/quenmoor-devserver
+
+"$pack" build --source game --out out/content
+"$pack" publish --content out/content --server out/server
+# The app's packaged content folder is <app dir>/content.
+rm -rf "$app_dir/content"
+cp -r out/content "$app_dir/content"
+
+port=8080
+if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi
+log=out/devserver.log
+"$devserver" --root out/server --port "$port" >"$log" 2>&1 &
+server_pid=$!
+trap 'kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true' EXIT
+url=""
+for _ in $(seq 1 300); do
+  url=$(sed -n 's/^listening on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
+  [ -n "$url" ] && break
+  kill -0 "$server_pid" 2>/dev/null || { cat "$log" >&2; echo "run.sh: the content server did not start" >&2; exit 1; }
+  sleep 0.1
+done
+[ -n "$url" ] || { cat "$log" >&2; echo "run.sh: the content server did not report its address within 30 s" >&2; exit 1; }
+echo "content server: $url (log: $log)"
+
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
+args=(--web-url "${url}public/resource/" "$@")
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "$@"
+  xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "${args[@]}"
+else
+  "$app" "${args[@]}"
 fi
-exec "$app" "$@"

@@ -1,5 +1,7 @@
 using Quenmoor.Bench.Delivery;
 using Quenmoor.Bench.Lua;
+using Quenmoor.Bench.Network;
+using Quenmoor.Bench.UI;
 
 namespace Quenmoor.Bench;
 
@@ -11,6 +13,9 @@ public static class Program
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
         ["delivery"] = DeliveryBench.Run,
+        ["network"] = NetworkBench.Run,
+        ["pipeline"] = PipelineBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

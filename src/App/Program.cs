@@ -11,7 +11,7 @@ public static class Program
 {
     public const string FirstScene = "start";
 
-    public const string HeadlessProgressName = "HeadlessProgress";
+    public const string HeadlessConsentName = "HeadlessConsent";
 
     public static int Main(string[] args)
     {
@@ -47,12 +47,11 @@ public static class Program
         try
         {
             var loop = new EngineLoop(backend);
-            // Registered before the managers, where the progress view would be.
             if (options.Headless)
             {
-                var progress = new Quenmoor.Engine.Scene.SceneObject(HeadlessProgressName);
-                progress.MarkPersistent();
-                progress.AddComponent<HeadlessProgress>();
+                var consent = new Quenmoor.Engine.Scene.SceneObject(HeadlessConsentName);
+                consent.MarkPersistent();
+                consent.AddComponent<HeadlessConsent>();
             }
             if (!SceneManager.Load(FirstScene))
             {

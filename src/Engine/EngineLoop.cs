@@ -66,6 +66,7 @@ public sealed class EngineLoop
         World.RunPendingStarts();
         RunFixedSteps();
         World.RunPendingStarts();
+        UI.UISystem.Update();
         World.RunUpdate();
         TaskRunner.RunWaiting();
         World.RunLateUpdate();
@@ -74,6 +75,7 @@ public sealed class EngineLoop
         try
         {
             World.Draw(m_Backend);
+            UI.UISystem.Draw(m_Backend);
             TaskRunner.RunEndOfFrame();
             if (m_ScreenshotPath is { } path)
             {

@@ -102,7 +102,13 @@ public static class Resources
             string ext = Path.GetExtension(file).ToLowerInvariant();
             if (ext == ".png") return Texture.FromPng(path, bytes);
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
-            if (ext == ".json" && Template.IsTemplateJson(json)) return Template.Parse(path, json);
+            if (ext == ".json")
+            {
+                string? kind = Template.RootPropertyName(json);
+                if (kind == "template") return Template.Parse(path, json);
+                if (kind == "material") return LoadMaterial(path, json);
+                if (kind == "atlas") return SpriteAtlas.Parse(path, json, name => FindTexture(path, name));
+            }
             return new TextAsset(Path.GetFileNameWithoutExtension(file), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -110,6 +116,26 @@ public static class Resources
             Log.Error($"Resources.Load: \"{path}\" could not be read: {e.Message}");
             return null;
         }
+    }
+
+    private static Material LoadMaterial(string path, ReadOnlySpan<byte> json)
+    {
+        Material material = Material.Parse(path, json);
+        foreach ((string property, string texture) in material.Textures.ToArray())
+        {
+            if (FindTexture(path, texture) is { } t) material.LoadedTextures[property] = t;
+            else Log.Warning($"material \"{path}\": texture \"{texture}\" of {property} not found");
+        }
+        return material;
+    }
+
+    /// <summary>A texture named by a material or atlas: a resource path, or a name beside the referring file.</summary>
+    private static Texture? FindTexture(string referrer, string name)
+    {
+        if (Exists(name)) return Load<Texture>(name);
+        string? folder = Path.GetDirectoryName(referrer.Replace('\\', '/'));
+        string sibling = string.IsNullOrEmpty(folder) ? name : folder.Replace('\\', '/') + "/" + name;
+        return Exists(sibling) ? Load<Texture>(sibling) : null;
     }
 
     internal static void ResetCache() => s_cache.Clear();

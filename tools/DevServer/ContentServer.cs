@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -31,6 +33,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public Uri? Address { get; private set; }
 
+    /// <summary>Cancelled when the host is asked to stop (SIGTERM, Ctrl+C).</summary>
+    public CancellationToken Stopping { get; private set; } = CancellationToken.None;
+
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port. Returns the bound address.</summary>
     public async Task<Uri> StartAsync(string root, int port, CancellationToken cancellationToken = default)
     {
@@ -46,6 +51,7 @@ public sealed class ContentServer : IAsyncDisposable
         app.Run(HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         m_App = app;
+        Stopping = app.Lifetime.ApplicationStopping;
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(bound.TrimEnd('/') + "/");
         return Address;
@@ -130,12 +136,26 @@ public sealed class ContentServer : IAsyncDisposable
                 if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait), aborted).ConfigureAwait(false);
             }
         }
-        if (sent < length)
-        {
-            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
-            context.Abort();
-        }
+        if (sent < length) await CutAsync(context).ConfigureAwait(false);
         return sent;
+    }
+
+    /// <summary>
+    /// Ends the connection after what was sent so far reaches the client: a plain abort resets the socket and the
+    /// peer would lose the bytes still in flight, so the sending side is shut first.
+    /// </summary>
+    private static async Task CutAsync(HttpContext context)
+    {
+        try
+        {
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(100, context.RequestAborted).ConfigureAwait(false);
+            context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+        }
+        context.Abort();
     }
 
     /// <summary>The file for a URL path, or null when it is missing, a folder, or outside the root.</summary>

@@ -2,15 +2,16 @@ using System.Globalization;
 
 namespace Quenmoor.DevServer;
 
-/// <summary>quenmoor-devserver: the local content server.</summary>
+/// <summary>quenmoor-devserver: the local content server, game server and game web service.</summary>
 public static class Program
 {
-    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC]";
+    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--game-port N] [--web-port N]";
 
     public static async Task<int> Main(string[] args)
     {
         string? root = null;
         int port = 8080;
+        int? gamePort = null, webPort = null;
         var server = new ContentServer();
         try
         {
@@ -33,6 +34,12 @@ public static class Program
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                             throw new ArgumentException($"--port must be 0 to 65535, got \"{value}\"");
                         break;
+                    case "--game-port" or "--web-port":
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p > 65535)
+                            throw new ArgumentException($"{name} must be 0 to 65535, got \"{value}\"");
+                        if (name == "--game-port") gamePort = p;
+                        else webPort = p;
+                        break;
                     case "--fail" or "--drop" or "--slow":
                         server.Faults.Apply(name[2..], value);
                         break;
@@ -40,7 +47,7 @@ public static class Program
                         throw new ArgumentException($"unknown option {name}");
                 }
             }
-            if (root is null) throw new ArgumentException("--root is required");
+            if (root is null && gamePort is null && webPort is null) throw new ArgumentException("--root, --game-port or --web-port is required");
         }
         catch (ArgumentException e)
         {
@@ -49,34 +56,57 @@ public static class Program
             return 2;
         }
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        GameServer? game = null;
+        WebService? web = null;
         try
         {
-            Uri address = await server.StartAsync(root, port);
-            Console.WriteLine($"listening on {address}");
+            if (root is not null)
+            {
+                Uri address = await server.StartAsync(root, port);
+                Console.WriteLine($"listening on {address}");
+            }
+            if (gamePort is { } g)
+            {
+                game = GameServer.Start(g);
+                Console.WriteLine($"game server on 127.0.0.1:{game.Port}");
+            }
+            if (webPort is { } w)
+            {
+                web = await WebService.StartAsync(w, game?.Port ?? 0);
+                Console.WriteLine($"web service on {web.BaseUrl}");
+            }
             try
             {
-                await Task.Delay(Timeout.Infinite, stop.Token);
+                // The hosts turn SIGTERM and Ctrl+C into their stopping signal.
+                await Task.Delay(Timeout.Infinite, root is not null ? server.Stopping : web?.Stopping ?? SignalToken());
             }
             catch (OperationCanceledException)
             {
             }
         }
-        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine("quenmoor-devserver: " + e.Message);
             return 1;
         }
         finally
         {
+            if (web is not null) await web.DisposeAsync();
+            if (game is not null) await game.DisposeAsync();
             await server.StopAsync();
         }
         return 0;
+    }
+
+    private static CancellationToken SignalToken()
+    {
+        var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        return stop.Token;
     }
 }

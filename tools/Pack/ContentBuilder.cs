@@ -36,7 +36,14 @@ public sealed class ContentBuilder(PackOptions options)
 
         var folders = description.Bundles.ToDictionary(b => b.Name, b => tree.Folder(b.Folder, $"bundle \"{b.Name}\""), StringComparer.Ordinal);
         var luaGroups = CollectLua(tree, description);
-        BundleManifest.Create(description.Bundles.Select(b => (b.Name, string.Empty, b.Dependencies)));
+        try
+        {
+            BundleManifest.Create(description.Bundles.Select(b => (b.Name, string.Empty, b.Dependencies)));
+        }
+        catch (FormatException e)
+        {
+            throw new PackException($"build description {Path.Combine(tree.Root, BuildDescription.FileName)}: {e.Message}", e);
+        }
 
         var output = new OutputFolder(outputRoot);
         m_Total = description.Bundles.Count + luaGroups.Count + 1;
@@ -178,6 +185,9 @@ public sealed class ContentBuilder(PackOptions options)
         if (ext != ".json") return AssetKind.Text;
         try
         {
+            using (JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            {
+            }
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName) return AssetKind.Text;
             if (reader.ValueTextEquals("template")) return AssetKind.Template;

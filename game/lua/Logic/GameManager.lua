@@ -7,6 +7,9 @@ end
 
 function GameManager.OnInit()
     log("GameManager.OnInit: content ready")
+    -- Logs in over HTTP, then joins the chat room over TCP (see Network.lua for the addresses).
+    require("Network")
+    Framework.Utility.LuaHelper.GetNetManager():OnInit()
 end
 
 function GameManager.OnApplicationPause(paused)

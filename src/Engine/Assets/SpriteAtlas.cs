@@ -4,7 +4,16 @@ using Quenmoor.Engine.Rendering;
 namespace Quenmoor.Engine.Assets;
 
 /// <summary>A named rectangle of a texture, in pixels from the top-left corner.</summary>
-public sealed record Sprite(string Name, Texture Texture, int X, int Y, int Width, int Height);
+public sealed record Sprite(string Name, Texture Texture, int X, int Y, int Width, int Height)
+{
+    public Rect Rect => new(X, Y, Width, Height);
+
+    /// <summary>Outer texture coordinates (u0, v0, u1, v1), v counted from the bottom.</summary>
+    public System.Numerics.Vector4 OuterUV =>
+        new((float)X / Texture.Width, 1f - (float)(Y + Height) / Texture.Height, (float)(X + Width) / Texture.Width, 1f - (float)Y / Texture.Height);
+
+    public static Sprite Whole(Texture texture) => new(texture.Name, texture, 0, 0, texture.Width, texture.Height);
+}
 
 /// <summary>
 /// Named sprites cut from one texture. JSON form:

@@ -47,17 +47,20 @@ public sealed class Template
     public event Action<SceneObject>? Instantiated;
 
     /// <summary>True when <paramref name="json"/> is a template document rather than plain JSON text.</summary>
-    public static bool IsTemplateJson(ReadOnlySpan<byte> json)
+    public static bool IsTemplateJson(ReadOnlySpan<byte> json) => RootPropertyName(json) == "template";
+
+    /// <summary>The first property name of a JSON object ("template", "material", "atlas"...), or null.</summary>
+    public static string? RootPropertyName(ReadOnlySpan<byte> json)
     {
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
-            return reader.Read() && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("template");
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            return reader.Read() && reader.TokenType == JsonTokenType.PropertyName ? reader.GetString() : null;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
     }
 

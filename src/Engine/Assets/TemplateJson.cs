@@ -26,8 +26,40 @@ public static class TemplateJson
         options.Converters.Add(new FloatArrayConverter<Vector4>(4, v => [v.X, v.Y, v.Z, v.W], a => new Vector4(a[0], a[1], a[2], a[3])));
         options.Converters.Add(new FloatArrayConverter<Quaternion>(4, q => [q.X, q.Y, q.Z, q.W], a => new Quaternion(a[0], a[1], a[2], a[3])));
         options.Converters.Add(new FloatArrayConverter<Color>(3, c => [c.R, c.G, c.B, c.A], a => new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f)));
+        options.Converters.Add(new AssetReferenceConverter<Texture>(path => Resources.Load<Texture>(path), t => t.Name));
+        options.Converters.Add(new AssetReferenceConverter<Material>(path => Resources.Load<Material>(path), m => m.Name));
+        options.Converters.Add(new AssetReferenceConverter<Sprite>(LoadSprite, _ => null));
         options.MakeReadOnly(true);
         return options;
+    }
+
+    /// <summary>"Atlas/Common:btn" names a sprite of an atlas resource; a plain path a whole texture.</summary>
+    private static Sprite? LoadSprite(string reference)
+    {
+        int colon = reference.LastIndexOf(':');
+        if (colon > 0) return Resources.Load<SpriteAtlas>(reference[..colon])?.GetSprite(reference[(colon + 1)..]);
+        Texture? texture = Resources.Load<Texture>(reference);
+        return texture is null ? null : Sprite.Whole(texture);
+    }
+
+    /// <summary>A shared asset written as the resource path it was loaded from; null when it has none.</summary>
+    private sealed class AssetReferenceConverter<T>(Func<string, T?> load, Func<T, string?> name) : JsonConverter<T> where T : class
+    {
+        public override bool HandleNull => true;
+
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException($"expected a resource path for {typeof(T).Name}");
+            string path = reader.GetString()!;
+            return path.Length == 0 ? null : load(path) ?? throw new JsonException($"{typeof(T).Name} \"{path}\" not found");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
+        {
+            if (value is not null && name(value) is { } path) writer.WriteStringValue(path);
+            else writer.WriteNullValue();
+        }
     }
 
     /// <summary>[x, y, ...] with at least <c>minimum</c> numbers.</summary>

@@ -51,6 +51,12 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public int LiveTextures => m_Textures.Count;
 
+    /// <summary>Clip rects pushed during the last completed frame, in order.</summary>
+    public IReadOnlyList<Rect> LastClips => m_LastClips;
+
+    private List<Rect> m_LastClips = new();
+    private List<Rect> m_Clips = new();
+
     private List<(Rect, Color)> m_LastFills = new();
     private List<(Rect, Color)> m_Fills = new();
     private int m_DrawCalls;
@@ -100,6 +106,7 @@ public sealed class HeadlessBackend : IRenderBackend
         m_InFrame = true;
         m_DrawCalls = 0;
         m_Fills.Clear();
+        m_Clips.Clear();
     }
 
     public void EndFrame()
@@ -109,6 +116,7 @@ public sealed class HeadlessBackend : IRenderBackend
         m_InFrame = false;
         DrawCalls = m_DrawCalls;
         (m_LastFills, m_Fills) = (m_Fills, m_LastFills);
+        (m_LastClips, m_Clips) = (m_Clips, m_LastClips);
         FramesDrawn++;
     }
 
@@ -134,7 +142,11 @@ public sealed class HeadlessBackend : IRenderBackend
         return new Vector2(width, size);
     }
 
-    public void PushClip(Rect rect) => m_ClipDepth++;
+    public void PushClip(Rect rect)
+    {
+        m_ClipDepth++;
+        if (m_Clips.Count < 256) m_Clips.Add(rect);
+    }
 
     public void PopClip()
     {

@@ -49,6 +49,7 @@ public static class World
         AppSettings.Reset();
         SceneManager.ResetState();
         Resources.ResetCache();
+        UI.UISystem.Reset();
     }
 
     internal static bool ActivationSuspended => s_suspended > 0;

@@ -7,7 +7,7 @@ public static class LuaConst
 {
     public static string luaDir = PlatformFacts.ApplicationDataPath + "/Lua";
 
-    public static string toluaDir = PlatformFacts.ApplicationDataPath + "/Lua/Runtime";
+    public static string runtimeLuaDir = PlatformFacts.ApplicationDataPath + "/Lua/Runtime";
 
     public static string osDir = "Android";
 

@@ -57,7 +57,7 @@ public class LuaManager : ScriptComponent
         if (GameConst.DebugMode)
         {
             m_LuaLoader!.AddSearchPath(PlatformFacts.ApplicationDataPath + "/Lua");
-            m_LuaLoader.AddSearchPath(LuaConst.toluaDir);
+            m_LuaLoader.AddSearchPath(LuaConst.runtimeLuaDir);
         }
         else
         {
@@ -108,7 +108,8 @@ public class LuaManager : ScriptComponent
     public object? CallFunction(string funcName, params object?[]? args)
     {
         if (mLuaState is null) return null;
-        LuaFunction? function = mLuaState.GetFunction(funcName);
+        // Looked up afresh each time, since scripts may replace the function; the lookup's handle is ours to release.
+        using LuaFunction? function = mLuaState.GetFunction(funcName);
         if (function is null)
         {
             LogMissing(funcName);

@@ -1,8 +1,113 @@
+using Framework.Core;
+using Framework.Network;
+using Framework.Utility;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Lua;
 
 namespace Framework;
 
-/// <summary>Joins the start-up order now; its services arrive with their subsystem.</summary>
+/// <summary>
+/// The scripts' front to the network: forwards connects, sends and posts, and brings socket events from
+/// the completion threads to the main thread, one "DispatchMessage" per event.
+/// </summary>
 public class NetworkManager : ScriptComponent
 {
+    private readonly Facade m_Facade = Singleton<Facade>.Instance;
+    private SocketClient? m_SocketClient;
+    private Network.HttpClient? m_httpClient;
+
+    private static readonly object m_lockObject = new();
+    private static readonly Queue<KeyValuePair<int, string>> EventQuene = new();
+    private static long s_accepted;
+
+    public SocketClient SocketClient => m_SocketClient ??= new SocketClient();
+
+    public Network.HttpClient HttpClient => m_httpClient ??= new Network.HttpClient();
+
+    /// <summary>Events accepted by <see cref="AddEvent"/> since the process started.</summary>
+    internal static long AcceptedEvents
+    {
+        get
+        {
+            lock (m_lockObject) return s_accepted;
+        }
+    }
+
+    internal static int PendingEvents
+    {
+        get
+        {
+            lock (m_lockObject) return EventQuene.Count;
+        }
+    }
+
+    /// <summary>Forgets queued events (tests start from an empty queue).</summary>
+    internal static void ClearEvents()
+    {
+        lock (m_lockObject) EventQuene.Clear();
+    }
+
+    public static void AddEvent(int eventID, string data)
+    {
+        lock (m_lockObject)
+        {
+            EventQuene.Enqueue(new KeyValuePair<int, string>(eventID, data ?? string.Empty));
+            s_accepted++;
+        }
+    }
+
+    /// <summary>Several events of one id under one lock acquisition (the frames of one read).</summary>
+    internal static void AddEvents(int eventID, List<string> texts)
+    {
+        lock (m_lockObject)
+        {
+            foreach (string text in texts) EventQuene.Enqueue(new KeyValuePair<int, string>(eventID, text));
+            s_accepted += texts.Count;
+        }
+    }
+
+    public void Init() => SocketClient.OnRegister();
+
+    public void OnInit() => CallMethod("Start");
+
+    public void Unload() => CallMethod("Unload");
+
+    public void CallMethod(string func, params object?[] args) => NetworkLua.Call(func, args);
+
+    public void SendConnect(string socketIP, int socketPort) => SocketClient.SendConnect(socketIP, socketPort);
+
+    public void SendNetMessage(string data) => SocketClient.SendMessage(data);
+
+    public void SendNetMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
+
+    public void Post(string url, string data) => Post(url, data, null, null, null);
+
+    public void Post(string url, string data, LuaFunction? onOk) => Post(url, data, onOk, null, null);
+
+    public void Post(string url, string data, LuaFunction? onOk, LuaFunction? onNotOk) => Post(url, data, onOk, onNotOk, null);
+
+    public void Post(string url, string data, LuaFunction? onOk, LuaFunction? onNotOk, LuaTable? temp) =>
+        HttpClient.Post(url, data, onOk, onNotOk, temp);
+
+    protected override void Awake() => Init();
+
+    protected override void Update()
+    {
+        // The lock is never held while the bus (and Lua) runs.
+        while (true)
+        {
+            KeyValuePair<int, string> pair;
+            lock (m_lockObject)
+            {
+                if (!EventQuene.TryDequeue(out pair)) return;
+            }
+            m_Facade.SendNotification(NotifyName.DispatchMessage, pair);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        m_SocketClient?.OnRemove();
+        Util.Log("~NetworkManager was destroy");
+    }
 }

@@ -4,11 +4,22 @@ namespace Framework;
 
 /// <summary>
 /// The settings file beside the app. It is the one source of the content server address, the DES
-/// initialisation vector and the two scramble offsets, shared by the shell and the content pipeline.
+/// initialisation vector and the two scramble offsets, shared by the shell and the content pipeline, and the
+/// network limits (optional fields: older files load with the defaults).
 /// </summary>
 public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOffset, int BundleEncryptOffest)
 {
     public const string FileName = "quenmoor.settings.json";
+
+    public const int DefaultHttpTimeoutSeconds = 30;
+    public const int MaxHttpTimeoutSeconds = 3600;
+    public const int DefaultMaxFrameBytes = 16 * 1024 * 1024;
+
+    /// <summary>Seconds before a form post gives up as timed out (connection included).</summary>
+    public int HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
+
+    /// <summary>Largest payload length a game-server frame may announce; a larger one ends the connection.</summary>
+    public int MaxFrameBytes { get; init; } = DefaultMaxFrameBytes;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -54,7 +65,9 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
 
         int luaOffset = ReadOffset(root, path, "LuaEncryptOffset");
         int bundleOffset = ReadOffset(root, path, "BundleEncryptOffest");
-        return new ShellSettings(webUrl, iv, luaOffset, bundleOffset);
+        int httpTimeout = ReadOptionalInt(root, path, "HttpTimeoutSeconds", DefaultHttpTimeoutSeconds, 1, MaxHttpTimeoutSeconds);
+        int maxFrame = ReadOptionalInt(root, path, "MaxFrameBytes", DefaultMaxFrameBytes, 1, Array.MaxLength);
+        return new ShellSettings(webUrl, iv, luaOffset, bundleOffset) { HttpTimeoutSeconds = httpTimeout, MaxFrameBytes = maxFrame };
     }
 
     /// <summary>Checks values that came from elsewhere than the file (a launch option); <paramref name="source"/> names it.</summary>
@@ -74,6 +87,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ["DesIv"] = Convert.ToHexString(DesIv),
             ["LuaEncryptOffset"] = LuaEncryptOffset,
             ["BundleEncryptOffest"] = BundleEncryptOffest,
+            ["HttpTimeoutSeconds"] = HttpTimeoutSeconds,
+            ["MaxFrameBytes"] = MaxFrameBytes,
         };
         File.WriteAllText(path, JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true }));
     }
@@ -92,5 +107,15 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
         if (offset < 1)
             throw new InvalidDataException($"settings file {path}: \"{name}\" must be at least 1, got {offset}");
         return offset;
+    }
+
+    private static int ReadOptionalInt(JsonElement root, string path, string name, int fallback, int min, int max)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value)) return fallback;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int number))
+            throw new InvalidDataException($"settings file {path}: \"{name}\" is not a 32-bit integer");
+        if (number < min || number > max)
+            throw new InvalidDataException($"settings file {path}: \"{name}\" must be between {min} and {max}, got {number}");
+        return number;
     }
 }

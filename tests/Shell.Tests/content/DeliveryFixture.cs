@@ -91,7 +91,7 @@ public abstract class DeliveryFixture : ShellStateTest
     /// <summary>Starts the shell as the first scene does, with the probe registered before the managers.</summary>
     protected void StartApp(bool autoConfirm = true)
     {
-        Probe = new SceneObject("DownloadView").AddComponent<ProgressProbe>();
+        Probe = new SceneObject("ProgressProbe").AddComponent<ProgressProbe>();
         Probe.AutoConfirm = autoConfirm;
         new SceneObject("Main").AddComponent<GameEntry>();
     }

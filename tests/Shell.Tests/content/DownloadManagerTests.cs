@@ -14,7 +14,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     public DownloadManagerTests()
     {
         m_Address = StartServer();
-        Probe = new SceneObject("DownloadView").AddComponent<ProgressProbe>();
+        Probe = new SceneObject("ProgressProbe").AddComponent<ProgressProbe>();
         m_Manager = Singleton.GetInstance<DownloadManager>()!;
         Directory.CreateDirectory(DataPath);
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Framework;
 using Framework.Core;
 using Framework.Interfaces;
@@ -7,8 +6,8 @@ using Framework.Interfaces;
 namespace Quenmoor.Shell.Tests.Content;
 
 /// <summary>
-/// Plays the progress view's part on the bus: records what it hears, confirms a download on the next frame, and
-/// sends "ResourceInited" when nothing or everything has been downloaded.
+/// Listens beside the progress view and records what it hears; plays the user by pressing the view's confirmation
+/// button on the frame after the download total arrives.
 /// </summary>
 public sealed class ProgressProbe : View
 {
@@ -19,17 +18,12 @@ public sealed class ProgressProbe : View
         NotifyName.DownloadFile, NotifyName.ResourceInited,
     };
 
-    private readonly ConcurrentQueue<string> m_Finished = new();
     private bool m_ConfirmPending;
-    private float m_Total;
-    private float m_Received;
 
     /// <summary>Every notification heard, in order, with its body.</summary>
     public readonly ConcurrentQueue<(string Name, object? Body)> Heard = new();
 
     public bool AutoConfirm = true;
-
-    public int ResourceInitedSent;
 
     protected override void Awake()
     {
@@ -43,13 +37,8 @@ public sealed class ProgressProbe : View
         Heard.Enqueue((message.Name, message.Body));
         switch (message.Name)
         {
-            case NotifyName.DownloadTotolBytes:
-                m_Total = (float)message.Body!;
-                if (m_Total == 0f) SendResourceInited();
-                else m_ConfirmPending = AutoConfirm;
-                break;
-            case NotifyName.DownloadUpdate:
-                m_Finished.Enqueue((string)message.Body!);
+            case NotifyName.DownloadTotolBytes when (float)message.Body! > 0f:
+                m_ConfirmPending = AutoConfirm;
                 break;
         }
     }
@@ -61,21 +50,16 @@ public sealed class ProgressProbe : View
 
     protected override void Update()
     {
-        if (m_ConfirmPending)
-        {
-            m_ConfirmPending = false;
-            SendNotification(NotifyName.UnpackOrDownload);
-        }
-        while (m_Finished.TryDequeue(out string? size))
-        {
-            m_Received += float.Parse(size, CultureInfo.InvariantCulture);
-            if (m_Received / m_Total == 1f) SendResourceInited();
-        }
+        if (!m_ConfirmPending) return;
+        m_ConfirmPending = false;
+        Confirm();
     }
 
-    private void SendResourceInited()
+    /// <summary>Presses the progress view's pop-up button.</summary>
+    public static void Confirm()
     {
-        ResourceInitedSent++;
-        SendNotification(NotifyName.ResourceInited);
+        var view = Quenmoor.Engine.Scene.SceneObject.Find(DownloadView.Name)?.GetComponent<DownloadView>()
+            ?? throw new InvalidOperationException("no progress view is open");
+        view.OnPopClick();
     }
 }

@@ -171,7 +171,7 @@ public sealed class UpdateTests : DeliveryFixture
         StepUntil(() => Probe.Bodies(NotifyName.DownloadTotolBytes).Any(), "the total");
         Frames(20);
         Assert.Empty(Probe.Bodies(NotifyName.DownloadFile));
-        Probe.SendNotification(NotifyName.UnpackOrDownload);
+        ProgressProbe.Confirm();
         StepUntil(() => Initialised, "content initialisation after the confirmation");
     }
 

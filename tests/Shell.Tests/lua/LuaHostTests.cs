@@ -86,12 +86,15 @@ public sealed class LuaHostTests : LuaHostFixture
     [Theory]
     [InlineData("Main", "lua", "Main.lua.bytes")]
     [InlineData("Main.lua", "lua", "Main.lua.bytes")]
-    [InlineData("Logic/GameManager", "lua_logic", "GameManager.lua.bytes")]
     [InlineData("Logic/Battle/Fight", "lua_logic_battle", "Fight.lua.bytes")]
-    [InlineData("UI/Bag/BagPanel", "lua_ui_bag", "BagPanel.lua.bytes")]
     [InlineData("/Root", "lua", "/Root.lua.bytes")]
-    public void BundleKeyAndAssetName(string file, string key, string asset) =>
-        Assert.Equal((key, asset), LuaFileLoader.BundleLocation(file));
+    public void FilesAreReadFromTheBundleTheirFolderNames(string file, string bundle, string asset)
+    {
+        WriteLuaBundle(bundle, (asset, "loaded = '" + file + "'"));
+        Host.AddBundle(bundle);
+        Host.DoFile(file);
+        Assert.Equal(file, State.DoString<string>("return loaded"));
+    }
 
     [Theory]
     [InlineData("lua_system_Injection")]

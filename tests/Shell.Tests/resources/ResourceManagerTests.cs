@@ -9,7 +9,7 @@ using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 
-namespace Quenmoor.Shell.Tests.Resources;
+namespace Quenmoor.Shell.Tests.Bundles;
 
 public sealed class ResourceManagerTests : ShellStateTest
 {

@@ -1,0 +1,63 @@
+-- The game's side of the network: the shell calls Network.Start, Unload, OnSocket, OnHttpMessage, OnHttpError.
+-- Addresses: the global NetworkConfig when the game sets one, else the local dev server
+-- (quenmoor-devserver --game-port 7100 --web-port 7200).
+Network = {}
+
+local Protocal = { Connect = 100101, Exception = 100102, Disconnect = 100103, Message = 100104 }
+
+local function config()
+    local c = NetworkConfig or {}
+    return c.webUrl or "http://127.0.0.1:7200/", c.gameHost or "127.0.0.1", c.gamePort or 7100
+end
+
+local function net()
+    return Framework.Utility.LuaHelper.GetNetManager()
+end
+
+local function onLogin(body)
+    local ok, reply = pcall(require("cjson").decode, body)
+    if not ok or not reply.ok then
+        print("Network: login refused: " .. tostring(body))
+        return
+    end
+    local _, host, port = config()
+    Network.user = reply.user
+    net():SendConnect(reply.gameHost or host, (reply.gamePort ~= nil and reply.gamePort > 0) and reply.gamePort or port)
+end
+
+local function onLoginFailed(code, reason)
+    print("Network: login failed: " .. tostring(code) .. " " .. tostring(reason))
+end
+
+function Network.Start()
+    local webUrl = config()
+    net():Post(webUrl .. "login", "user=player&password=dev", onLogin, onLoginFailed)
+end
+
+function Network.Unload()
+    Network.user = nil
+end
+
+function Network.Say(text)
+    net():SendNetMessage(text)
+end
+
+function Network.OnSocket(id, text)
+    if id == Protocal.Connect then
+        net():SendNetMessage("/join")
+    elseif id == Protocal.Message then
+        print("chat: " .. text)
+    else
+        print("Network: connection lost (" .. id .. ")")
+    end
+end
+
+function Network.OnHttpMessage(body, onOk, onNotOk, temp)
+    if onOk then onOk(body, temp) end
+end
+
+function Network.OnHttpError(code, reason, body, onOk, onNotOk)
+    if onNotOk then onNotOk(code, reason, body) end
+end
+
+return Network

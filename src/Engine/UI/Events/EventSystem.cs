@@ -1,0 +1,253 @@
+using System.Numerics;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Engine.UI;
+
+/// <summary>
+/// Turns the engine's pointer input into UI events once per frame: enter and exit as the topmost element
+/// changes; press, release and click; drags past a threshold (begin, step, end, then drop on what lies below);
+/// scroll; selection. Each event goes to the nearest object, from the hit element up, that handles it.
+/// </summary>
+public sealed class EventSystem
+{
+    private static EventSystem? s_current;
+
+    private readonly PointerEventData m_Pointer = new();
+    private readonly BaseEventData m_Base = new();
+    private readonly List<SceneObject> m_Hovered = new();
+    private Vector2 m_LastPosition;
+    private bool m_HasLast;
+    private SceneObject? m_Selected;
+
+    public static EventSystem Current => s_current ??= new EventSystem();
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    public SceneObject? CurrentSelectedGameObject => m_Selected is { IsAlive: true } ? m_Selected : null;
+
+    /// <summary>The pointer state of the current frame.</summary>
+    public PointerEventData Pointer => m_Pointer;
+
+    public bool IsPointerOverGameObject() => m_Pointer.PointerCurrentRaycast is { IsAlive: true };
+
+    public void SetSelectedGameObject(SceneObject? selected)
+    {
+        if (selected == m_Selected) return;
+        SceneObject? old = m_Selected;
+        m_Selected = selected;
+        m_Base.SelectedObject = selected;
+        if (old is { IsAlive: true }) ExecuteEvents.Execute(old, m_Base, ExecuteEvents.Deselect);
+        if (selected is { IsAlive: true }) ExecuteEvents.Execute(selected, m_Base, ExecuteEvents.Select);
+    }
+
+    internal static void ResetCurrent() => s_current = null;
+
+    internal void Process()
+    {
+        if (!Enabled) return;
+        Vector2 position = RectTransformUtility.FromInput(Input.PointerPosition);
+        PointerEventData data = m_Pointer;
+        data.Reset();
+        data.Delta = m_HasLast ? position - m_LastPosition : Vector2.Zero;
+        m_LastPosition = position;
+        m_HasLast = true;
+        data.Position = position;
+        data.Button = PointerButton.Left;
+        SceneObject? hit = UISystem.RaycastTop(position, out Camera? camera);
+        data.PointerCurrentRaycast = hit;
+
+        HandleEnterExit(data, hit, camera);
+        if (Input.PointerDown) Press(data, hit, camera);
+        if (Input.PointerUp) Release(data, hit);
+        if (Input.PointerHeld) Drag(data);
+        if (Input.ScrollDelta != 0f && hit is not null)
+        {
+            data.ScrollDelta = new Vector2(0f, Input.ScrollDelta);
+            ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.Scroll);
+        }
+        data.ScrollDelta = Vector2.Zero;
+        if (m_Selected is not null)
+        {
+            if (!m_Selected.IsAlive) m_Selected = null;
+            else ExecuteEvents.Execute(m_Selected, m_Base, ExecuteEvents.UpdateSelected);
+        }
+    }
+
+    private void Press(PointerEventData data, SceneObject? hit, Camera? camera)
+    {
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.PressPosition = data.Position;
+        data.PressEventCamera = camera;
+        data.RawPointerPress = hit;
+
+        SceneObject? pressed = hit is null ? null
+            : ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDown) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        SceneObject? selectable = hit is null ? null : ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+        if (selectable != m_Selected) SetSelectedGameObject(selectable);
+        float now = (float)EngineTime.UnscaledTime;
+        data.ClickCount = pressed is not null && pressed == data.PointerPress && now - data.ClickTime < 0.3f ? data.ClickCount + 1 : 1;
+        data.ClickTime = now;
+        data.PointerPress = pressed;
+        data.PointerDrag = hit is null ? null : ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        if (data.PointerDrag is not null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    private static void Release(PointerEventData data, SceneObject? hit)
+    {
+        if (data.PointerPress is { IsAlive: true } pressed) ExecuteEvents.Execute(pressed, data, ExecuteEvents.PointerUp);
+        SceneObject? clickHandler = hit is null ? null : ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (data.PointerPress is not null && data.PointerPress == clickHandler && data.EligibleForClick)
+            ExecuteEvents.Execute(clickHandler, data, ExecuteEvents.PointerClick);
+        if (data.PointerDrag is not null && data.Dragging && hit is not null)
+            ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.Drop);
+        if (data.PointerDrag is { IsAlive: true } dragged && data.Dragging)
+            ExecuteEvents.Execute(dragged, data, ExecuteEvents.EndDrag);
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerDrag = null;
+        data.Dragging = false;
+    }
+
+    private void Drag(PointerEventData data)
+    {
+        SceneObject? target = data.PointerDrag;
+        if (target is null) return;
+        if (!target.IsAlive)
+        {
+            data.PointerDrag = null;
+            data.Dragging = false;
+            return;
+        }
+        if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
+        {
+            ExecuteEvents.Execute(target, data, ExecuteEvents.BeginDrag);
+            data.Dragging = true;
+        }
+        if (!data.Dragging) return;
+        if (data.PointerPress is not null && data.PointerPress != target)
+        {
+            // The press turned into a drag of something else: the pressed control lets go and will not click.
+            if (data.PointerPress.IsAlive) ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+        }
+        if (data.Delta != Vector2.Zero) ExecuteEvents.Execute(target, data, ExecuteEvents.Drag);
+    }
+
+    private void HandleEnterExit(PointerEventData data, SceneObject? newEnter, Camera? camera)
+    {
+        if (newEnter is null || data.PointerEnter is null || !data.PointerEnter.IsAlive)
+        {
+            for (int i = 0; i < m_Hovered.Count; i++)
+            {
+                if (m_Hovered[i].IsAlive) ExecuteEvents.Execute(m_Hovered[i], data, ExecuteEvents.PointerExit);
+            }
+            m_Hovered.Clear();
+            data.PointerEnter = null;
+            if (newEnter is null) return;
+        }
+        if (data.PointerEnter == newEnter) return;
+        SceneObject? common = CommonRoot(data.PointerEnter, newEnter);
+        if (data.PointerEnter is not null)
+        {
+            for (Node? n = data.PointerEnter.Node; n is not null && n.SceneObject != common; n = n.Parent)
+            {
+                ExecuteEvents.Execute(n.SceneObject, data, ExecuteEvents.PointerExit);
+                m_Hovered.Remove(n.SceneObject);
+            }
+        }
+        data.PointerEnter = newEnter;
+        data.EnterEventCamera = camera;
+        for (Node? n = newEnter.Node; n is not null && n.SceneObject != common; n = n.Parent)
+        {
+            ExecuteEvents.Execute(n.SceneObject, data, ExecuteEvents.PointerEnter);
+            m_Hovered.Add(n.SceneObject);
+        }
+    }
+
+    private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
+    {
+        if (a is null || b is null) return null;
+        for (Node? x = a.Node; x is not null; x = x.Parent)
+        {
+            if (b.Node.IsChildOf(x)) return x.SceneObject;
+        }
+        return null;
+    }
+}
+
+/// <summary>Sends an event to the handlers on an object; handler failures are logged and do not stop the frame.</summary>
+public static class ExecuteEvents
+{
+    public delegate void EventFunction<in T>(T handler, BaseEventData data);
+
+    public static readonly EventFunction<IPointerDownHandler> PointerDown = (h, d) => h.OnPointerDown((PointerEventData)d);
+    public static readonly EventFunction<IPointerUpHandler> PointerUp = (h, d) => h.OnPointerUp((PointerEventData)d);
+    public static readonly EventFunction<IPointerClickHandler> PointerClick = (h, d) => h.OnPointerClick((PointerEventData)d);
+    public static readonly EventFunction<IPointerEnterHandler> PointerEnter = (h, d) => h.OnPointerEnter((PointerEventData)d);
+    public static readonly EventFunction<IPointerExitHandler> PointerExit = (h, d) => h.OnPointerExit((PointerEventData)d);
+    public static readonly EventFunction<IInitializePotentialDragHandler> InitializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
+    public static readonly EventFunction<IBeginDragHandler> BeginDrag = (h, d) => h.OnBeginDrag((PointerEventData)d);
+    public static readonly EventFunction<IDragHandler> Drag = (h, d) => h.OnDrag((PointerEventData)d);
+    public static readonly EventFunction<IEndDragHandler> EndDrag = (h, d) => h.OnEndDrag((PointerEventData)d);
+    public static readonly EventFunction<IDropHandler> Drop = (h, d) => h.OnDrop((PointerEventData)d);
+    public static readonly EventFunction<IScrollHandler> Scroll = (h, d) => h.OnScroll((PointerEventData)d);
+    public static readonly EventFunction<ISelectHandler> Select = (h, d) => h.OnSelect(d);
+    public static readonly EventFunction<IDeselectHandler> Deselect = (h, d) => h.OnDeselect(d);
+    public static readonly EventFunction<IUpdateSelectedHandler> UpdateSelected = (h, d) => h.OnUpdateSelected(d);
+
+    /// <summary>Calls every live, enabled handler of <typeparamref name="T"/> on <paramref name="target"/>; true when one ran.</summary>
+    public static bool Execute<T>(SceneObject target, BaseEventData data, EventFunction<T> function) where T : class, IEventSystemHandler
+    {
+        bool any = false;
+        IReadOnlyList<Component> components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (i >= components.Count) break;
+            if (components[i] is not T handler || !IsLive(components[i])) continue;
+            any = true;
+            try
+            {
+                function(handler, data);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Runs the event on the nearest handler from <paramref name="root"/> upwards; returns the object that took it.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject root, BaseEventData data, EventFunction<T> function) where T : class, IEventSystemHandler
+    {
+        SceneObject? target = GetEventHandler<T>(root);
+        if (target is null) return null;
+        Execute(target, data, function);
+        return target;
+    }
+
+    /// <summary>The nearest object from <paramref name="root"/> upwards with a live handler of <typeparamref name="T"/>.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject root) where T : class, IEventSystemHandler
+    {
+        for (Node? n = root.Node; n is not null; n = n.Parent)
+        {
+            IReadOnlyList<Component> components = n.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T && IsLive(components[i])) return n.SceneObject;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsLive(Component c) => c.IsAlive && (c is not ScriptComponent s || s.IsActiveAndEnabled);
+}

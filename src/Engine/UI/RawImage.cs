@@ -1,0 +1,37 @@
+using System.Numerics;
+using Quenmoor.Engine.Rendering;
+
+namespace Quenmoor.Engine.UI;
+
+/// <summary>A whole texture (or the part of it that <see cref="UvRect"/> selects); model views draw through one.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? Texture { get; set; }
+
+    /// <summary>Normalised (x, y, width, height) window into the texture, y up.</summary>
+    public Vector4 UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public override void SetNativeSize()
+    {
+        if (Texture is null) return;
+        RectTransform rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(Texture.Width * UvRect.Z, Texture.Height * UvRect.W);
+    }
+
+    protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)
+    {
+        Color c = Color * tint;
+        Texture? texture = Texture;
+        if (texture is null)
+        {
+            backend.FillRect(screen, c);
+            return;
+        }
+        Vector4 uv = UvRect;
+        float w = texture.Width, h = texture.Height;
+        // Texture rows start at the top, UV v starts at the bottom.
+        var source = new Rect(uv.X * w, (1f - uv.Y - uv.W) * h, uv.Z * w, uv.W * h);
+        backend.DrawTexture(texture.GetHandle(backend), source, screen, c);
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Engine.UI;
+
+/// <summary>
+/// A UI layout rectangle. UI space is y-up with the origin at the lower-left of the screen; the rectangle is
+/// placed inside its parent's rectangle by anchors and pivot, and the node's local position follows from it.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    private Vector2 m_Pivot = new(0.5f, 0.5f);
+    private Vector2 m_SizeDelta = new(100f, 100f);
+    private Vector2 m_AnchoredPosition;
+
+    // Layout results, valid for UILayout.Version == m_LayoutStamp.
+    private Rect2 m_Rect;
+    private Vector2 m_WrittenPosition;
+    private bool m_HasWritten;
+    internal int LayoutStamp = -1;
+
+    public Vector2 AnchorMin
+    {
+        get => m_AnchorMin;
+        set => Set(ref m_AnchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => m_AnchorMax;
+        set => Set(ref m_AnchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => m_Pivot;
+        set => Set(ref m_Pivot, value);
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => m_SizeDelta;
+        set => Set(ref m_SizeDelta, value);
+    }
+
+    /// <summary>The pivot's offset from the anchor reference point.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            AdoptMovedPosition();
+            return m_AnchoredPosition;
+        }
+        set => Set(ref m_AnchoredPosition, value);
+    }
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    [JsonIgnore]
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - m_SizeDelta * m_Pivot;
+        set
+        {
+            Vector2 offset = value - OffsetMin;
+            m_SizeDelta -= offset;
+            m_AnchoredPosition += offset * (Vector2.One - m_Pivot);
+            UILayout.Invalidate();
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    [JsonIgnore]
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot);
+        set
+        {
+            Vector2 offset = value - OffsetMax;
+            m_SizeDelta += offset;
+            m_AnchoredPosition += offset * m_Pivot;
+            UILayout.Invalidate();
+        }
+    }
+
+    /// <summary>The rectangle in its own local space (the pivot at the origin).</summary>
+    [JsonIgnore]
+    public Rect2 Rect
+    {
+        get
+        {
+            UILayout.Ensure(this);
+            return m_Rect;
+        }
+    }
+
+    internal Rect2 RectNoEnsure => m_Rect;
+
+    [JsonIgnore]
+    public RectTransform? ParentRect => Node.Parent?.SceneObject.GetComponent<RectTransform>();
+
+    public void SetSizeWithCurrentAnchors(bool horizontal, float size)
+    {
+        Vector2 parentSize = ParentRect?.Rect.Size ?? Vector2.Zero;
+        Vector2 sd = m_SizeDelta;
+        if (horizontal) sd.X = size - parentSize.X * (m_AnchorMax.X - m_AnchorMin.X);
+        else sd.Y = size - parentSize.Y * (m_AnchorMax.Y - m_AnchorMin.Y);
+        SizeDelta = sd;
+    }
+
+    /// <summary>Corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
+        Rect2 r = Rect;
+        corners[0] = Node.TransformPoint(new Vector3(r.XMin, r.YMin, 0f));
+        corners[1] = Node.TransformPoint(new Vector3(r.XMin, r.YMax, 0f));
+        corners[2] = Node.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
+        corners[3] = Node.TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
+    }
+
+    public Vector3[] GetWorldCorners()
+    {
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The axis-aligned screen box (UI space) around the world corners.</summary>
+    public Rect2 GetScreenBounds()
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        GetWorldCorners(c);
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new Rect2(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Places this rectangle inside <paramref name="parentRect"/> (the parent's local rectangle).</summary>
+    internal void ApplyLayout(Rect2 parentRect)
+    {
+        AdoptMovedPosition();
+        Vector2 size = parentRect.Size * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
+        m_Rect = new Rect2(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+        Vector2 anchorMinPos = parentRect.Min + parentRect.Size * m_AnchorMin;
+        Vector2 anchorMaxPos = parentRect.Min + parentRect.Size * m_AnchorMax;
+        Vector2 reference = Vector2.Lerp(anchorMinPos, anchorMaxPos, m_Pivot);
+        WritePosition(reference + m_AnchoredPosition);
+        m_Reference = reference;
+    }
+
+    /// <summary>A root rectangle whose size and position are given (canvases).</summary>
+    internal void ApplyRoot(Vector2 size, Vector2 position)
+    {
+        m_SizeDelta = size;
+        m_AnchorMin = m_AnchorMax = Vector2.Zero;
+        m_AnchoredPosition = position;
+        m_Reference = Vector2.Zero;
+        m_Rect = new Rect2(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+        WritePosition(position);
+    }
+
+    private Vector2 m_Reference;
+
+    private void WritePosition(Vector2 p)
+    {
+        Vector3 local = Node.LocalPosition;
+        Node.LocalPosition = new Vector3(p.X, p.Y, local.Z);
+        m_WrittenPosition = p;
+        m_HasWritten = true;
+    }
+
+    /// <summary>Code that moved the node directly (tweens) moves the anchored position with it.</summary>
+    private void AdoptMovedPosition()
+    {
+        if (!m_HasWritten) return;
+        Vector3 local = Node.LocalPosition;
+        if (local.X == m_WrittenPosition.X && local.Y == m_WrittenPosition.Y) return;
+        m_AnchoredPosition = new Vector2(local.X, local.Y) - m_Reference;
+        m_WrittenPosition = new Vector2(local.X, local.Y);
+    }
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        UILayout.Invalidate();
+    }
+
+    internal override void SyncActivation() => UILayout.Invalidate();
+}
+
+/// <summary>A rectangle in UI space (y up): <see cref="X"/>, <see cref="Y"/> is the lower-left corner.</summary>
+public readonly record struct Rect2(float X, float Y, float Width, float Height)
+{
+    public float XMin => X;
+
+    public float YMin => Y;
+
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(X + Width, Y + Height);
+
+    public Vector2 Size => new(Width, Height);
+
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Text;
+using Quenmoor.Engine.Rendering;
+
+namespace Quenmoor.Engine.UI;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum HorizontalWrapMode
+{
+    Wrap,
+    Overflow,
+}
+
+/// <summary>
+/// A label. Lines wrap at the rectangle's width (between words for Latin text, between any two CJK
+/// characters); rich-text colour tags colour their runs. The laid-out lines are kept until text, size,
+/// font or width change.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string m_Text = string.Empty;
+    private TextLines? m_Lines;
+    private LayoutKey m_Key;
+
+    public string Content
+    {
+        get => m_Text;
+        set => m_Text = value ?? string.Empty;
+    }
+
+    /// <summary>A font file; empty for the backend's default font (CJK-capable when one is installed).</summary>
+    public string? FontPath { get; set; }
+
+    public int FontSize { get; set; } = 24;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public bool SupportRichText { get; set; } = true;
+
+    /// <summary>The lines as last drawn (for tests and measuring).</summary>
+    public IReadOnlyList<TextLine> Lines => m_Lines?.Lines ?? [];
+
+    protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)
+    {
+        if (m_Text.Length == 0 || FontSize <= 0) return;
+        FontHandle font = UIFonts.Get(backend, FontPath);
+        float scale = screen.Width > 0f && RectTransform.Rect.Width > 0f ? screen.Width / RectTransform.Rect.Width : 1f;
+        float size = FontSize * scale;
+        var key = new LayoutKey(m_Text, size, HorizontalOverflow == HorizontalWrapMode.Wrap ? screen.Width : float.PositiveInfinity, font.Id, SupportRichText, backend);
+        if (m_Lines is null || !key.Equals(m_Key))
+        {
+            m_Key = key;
+            m_Lines = TextLines.Build(backend, font, m_Text, size, key.Width, SupportRichText);
+        }
+        float lineHeight = size * 1.2f * LineSpacing;
+        float total = lineHeight * m_Lines.Lines.Count;
+        int column = (int)Alignment % 3, row = (int)Alignment / 3;
+        float y = row == 0 ? screen.Y : row == 1 ? screen.Y + (screen.Height - total) / 2f : screen.Bottom - total;
+        Color baseColor = Color * tint;
+        List<TextLine> lines = m_Lines.Lines;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            TextLine line = lines[l];
+            float x = column == 0 ? screen.X : column == 1 ? screen.X + (screen.Width - line.Width) / 2f : screen.Right - line.Width;
+            for (int r = 0; r < line.Runs.Count; r++)
+            {
+                (string piece, Color? color, float width) = line.Runs[r];
+                Color c = color is { } rc ? rc.WithAlpha(rc.A * baseColor.A) : baseColor;
+                backend.DrawText(font, piece, new Vector2(x, y + (lineHeight - size) / 2f), size, c);
+                x += width;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private readonly record struct LayoutKey(string Text, float Size, float Width, int Font, bool Rich, IRenderBackend? Backend);
+}
+
+/// <summary>One laid-out line: runs of (text, colour or null, width in pixels).</summary>
+public sealed record TextLine(List<(string Text, Color? Color, float Width)> Runs, float Width);
+
+internal sealed class TextLines
+{
+    public readonly List<TextLine> Lines = new();
+
+    public static TextLines Build(IRenderBackend backend, FontHandle font, string text, float size, float maxWidth, bool rich)
+    {
+        var result = new TextLines();
+        List<TextRun> runs = rich ? RichText.Parse(text) : [new TextRun(text, null)];
+        var line = new List<(string, Color?, float)>();
+        var piece = new StringBuilder();
+        float lineWidth = 0f, pieceWidth = 0f;
+        Color? pieceColor = null;
+
+        void EndPiece()
+        {
+            if (piece.Length == 0) return;
+            line.Add((piece.ToString(), pieceColor, pieceWidth));
+            lineWidth += pieceWidth;
+            piece.Clear();
+            pieceWidth = 0f;
+        }
+
+        void EndLine()
+        {
+            EndPiece();
+            result.Lines.Add(new TextLine(line, lineWidth));
+            line = new List<(string, Color?, float)>();
+            lineWidth = 0f;
+        }
+
+        foreach (TextRun run in runs)
+        {
+            EndPiece();
+            pieceColor = run.Color;
+            foreach (string word in Words(run.Text))
+            {
+                if (word == "\n")
+                {
+                    EndLine();
+                    continue;
+                }
+                float w = backend.MeasureText(font, word, size).X;
+                if (lineWidth + pieceWidth + w > maxWidth && lineWidth + pieceWidth > 0f)
+                {
+                    EndLine();
+                    if (word == " ") continue;
+                }
+                piece.Append(word);
+                pieceWidth += w;
+            }
+        }
+        EndLine();
+        return result;
+    }
+
+    /// <summary>Break units: a Latin word, one space, one CJK character, or a line break.</summary>
+    private static IEnumerable<string> Words(string s)
+    {
+        var word = new StringBuilder();
+        foreach (Rune r in s.EnumerateRunes())
+        {
+            bool cjk = r.Value >= 0x2E80;
+            if (r.Value == '\n' || r.Value == ' ' || cjk)
+            {
+                if (word.Length > 0) yield return word.ToString();
+                word.Clear();
+                yield return r.ToString();
+                continue;
+            }
+            word.Append(r.ToString());
+        }
+        if (word.Length > 0) yield return word.ToString();
+    }
+}
+
+/// <summary>Fonts loaded per backend, by file path.</summary>
+public static class UIFonts
+{
+    private static readonly Dictionary<(IRenderBackend, string), FontHandle> s_loaded = new();
+
+    public static FontHandle Get(IRenderBackend backend, string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return backend.DefaultFont;
+        if (s_loaded.TryGetValue((backend, path), out FontHandle f)) return f;
+        try
+        {
+            f = backend.LoadFont(path);
+        }
+        catch (Exception e) when (e is IOException or FormatException or ArgumentException)
+        {
+            Diagnostics.Log.Warning($"font \"{path}\" could not be loaded ({e.Message}); using the default font");
+            f = backend.DefaultFont;
+        }
+        s_loaded[(backend, path)] = f;
+        return f;
+    }
+
+    internal static void Reset() => s_loaded.Clear();
+}

@@ -1,0 +1,100 @@
+using System.Net.Http;
+
+namespace Framework.Network;
+
+public enum HttpRequestStates
+{
+    Processing,
+    Finished,
+    Error,
+    Aborted,
+    TimedOut,
+}
+
+/// <summary>The final reply of a post: status, reason text and body.</summary>
+public sealed class HttpPostResponse
+{
+    public HttpPostResponse(int statusCode, string reasonPhrase, byte[] body)
+    {
+        StatusCode = statusCode;
+        ReasonPhrase = reasonPhrase;
+        Body = body;
+    }
+
+    public int StatusCode { get; }
+
+    public string ReasonPhrase { get; }
+
+    public byte[] Body { get; }
+
+    public string DataAsText => System.Text.Encoding.UTF8.GetString(Body);
+
+    public bool IsSuccess => StatusCode is >= 200 and <= 299 or 304;
+}
+
+/// <summary>
+/// One form post on the HTTP library. Runs on the library's threads; the completion handler is called on the
+/// main thread with the final state.
+/// </summary>
+public sealed class HttpPostRequest
+{
+    private const int Running = 0;
+    private const int AbortRequested = 1;
+    private const int TimeoutReached = 2;
+
+    private readonly CancellationTokenSource m_cancel = new();
+    private int m_stopReason = Running;
+
+    internal HttpPostRequest(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout)
+    {
+        Uri = uri;
+        Fields = fields;
+        Timeout = timeout;
+    }
+
+    public Uri Uri { get; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>The request's number, handed back with the reply.</summary>
+    public int Tag { get; internal set; }
+
+    public HttpRequestStates State { get; private set; } = HttpRequestStates.Processing;
+
+    /// <summary>The error of the Error state, when there was one.</summary>
+    public Exception? Exception { get; private set; }
+
+    public void Abort()
+    {
+        if (Interlocked.CompareExchange(ref m_stopReason, AbortRequested, Running) == Running) m_cancel.Cancel();
+    }
+
+    internal async Task<HttpPostResponse?> SendAsync(System.Net.Http.HttpClient http)
+    {
+        using var timer = new Timer(_ =>
+        {
+            if (Interlocked.CompareExchange(ref m_stopReason, TimeoutReached, Running) == Running) m_cancel.Cancel();
+        }, null, Timeout, System.Threading.Timeout.InfiniteTimeSpan);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Uri) { Content = new FormUrlEncodedContent(Fields) };
+            using HttpResponseMessage reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
+            byte[] body = await reply.Content.ReadAsByteArrayAsync(m_cancel.Token).ConfigureAwait(false);
+            State = HttpRequestStates.Finished;
+            return new HttpPostResponse((int)reply.StatusCode, reply.ReasonPhrase ?? string.Empty, body);
+        }
+        catch (OperationCanceledException) when (m_cancel.IsCancellationRequested)
+        {
+            State = Volatile.Read(ref m_stopReason) == AbortRequested ? HttpRequestStates.Aborted : HttpRequestStates.TimedOut;
+            return null;
+        }
+        catch (Exception e)
+        {
+            State = HttpRequestStates.Error;
+            Exception = e;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Framework.Utility;
+
+namespace Framework.Network;
+
+/// <summary>
+/// The game's one TCP connection to its game server. Completions run on background threads and only queue
+/// events through <see cref="NetworkManager.AddEvent"/>; everything else runs on the main thread.
+/// </summary>
+public class SocketClient
+{
+    public const int Max_Read = 8192;
+    private const int TimeoutMs = 1000;
+
+    private byte[] m_ByteBuffer = new byte[Max_Read];
+    private TcpClient? m_client;
+    private MemoryStream? m_memStream;
+    private NetworkStream? m_outStream;
+    private BinaryReader? m_BinaryReader;
+
+    // Guards the fields above against the completions; an event is queued only while its connection is current.
+    private readonly object m_sync = new();
+    private SocketConnection? m_connection;
+    private bool m_receiveStateUsed;
+
+    public void OnRegister()
+    {
+        lock (m_sync)
+        {
+            m_memStream = new MemoryStream();
+            m_BinaryReader = new BinaryReader(m_memStream, Encoding.UTF8, leaveOpen: true);
+            m_receiveStateUsed = false;
+        }
+    }
+
+    public void OnRemove()
+    {
+        Close();
+        lock (m_sync)
+        {
+            m_BinaryReader?.Close();
+            m_memStream?.Close();
+            m_BinaryReader = null;
+            m_memStream = null;
+        }
+    }
+
+    public void SendConnect(string socketAddress, int socketPort) => ConnectServer(socketAddress, socketPort);
+
+    public void SendMessage(string data) => WriteMessage(Encoding.UTF8.GetBytes(data ?? string.Empty));
+
+    public void SendMessage(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        WriteMessage(buffer.ToBytes());
+        buffer.Close();
+    }
+
+    /// <summary>Drops the connection, if any; its completions no longer reach the client.</summary>
+    public void Close()
+    {
+        SocketConnection? connection;
+        lock (m_sync)
+        {
+            connection = m_connection;
+            DropConnection();
+        }
+        connection?.Close();
+    }
+
+    private void ConnectServer(string host, int port)
+    {
+        Close();
+        TcpClient? client = null;
+        try
+        {
+            IPAddress[] addresses = ResolveHost(host);
+            if (addresses.Length == 0)
+            {
+                Util.LogError("Network socket host invalid");
+                return;
+            }
+            int maxFrameBytes = GameConst.Settings.MaxFrameBytes;
+            client = new TcpClient(addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork)
+            {
+                SendTimeout = TimeoutMs,
+                ReceiveTimeout = TimeoutMs,
+                NoDelay = true,
+            };
+            SocketConnection connection;
+            lock (m_sync)
+            {
+                connection = NewConnection(client, maxFrameBytes);
+                m_connection = connection;
+                m_client = client;
+            }
+            Task connecting = client.ConnectAsync(host, port);
+            connecting.ContinueWith(t => OnConnect(connection, t), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        catch (Exception e)
+        {
+            Close();
+            client?.Dispose();
+            Util.LogError(e.Message);
+        }
+    }
+
+    // A new connection starts with an empty accumulation buffer; a late completion of the old one keeps its own.
+    private SocketConnection NewConnection(TcpClient client, int maxFrameBytes)
+    {
+        if (m_memStream is null || m_BinaryReader is null || m_receiveStateUsed)
+        {
+            m_memStream = new MemoryStream();
+            m_BinaryReader = new BinaryReader(m_memStream, Encoding.UTF8, leaveOpen: true);
+            m_ByteBuffer = new byte[Max_Read];
+        }
+        m_receiveStateUsed = true;
+        return new SocketConnection(client, m_ByteBuffer, m_memStream, m_BinaryReader, maxFrameBytes);
+    }
+
+    private static IPAddress[] ResolveHost(string host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (IPAddress.TryParse(host, out IPAddress? literal)) return [literal];
+        try
+        {
+            return Dns.GetHostAddresses(host);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData)
+        {
+            return [];
+        }
+    }
+
+    private void OnConnect(SocketConnection connection, Task connecting)
+    {
+        NetworkStream stream;
+        try
+        {
+            connecting.GetAwaiter().GetResult();
+            lock (m_sync)
+            {
+                if (!ReferenceEquals(m_connection, connection) || connection.IsClosed) return;
+                stream = connection.Client.GetStream();
+                connection.Stream = stream;
+                m_outStream = stream;
+                // Queued before the first read starts, so Connect always comes before the first Message.
+                NetworkManager.AddEvent(Protocal.Connect, string.Empty);
+            }
+        }
+        catch (Exception e)
+        {
+            lock (m_sync)
+            {
+                if (!ReferenceEquals(m_connection, connection)) return;
+                DropConnection();
+                NetworkManager.AddEvent(Protocal.Exception, string.Empty);
+            }
+            connection.Close();
+            Util.LogError(e.Message);
+            return;
+        }
+        _ = ReadLoop(connection, stream);
+        _ = WriteLoop(connection, stream);
+    }
+
+    private async Task ReadLoop(SocketConnection connection, NetworkStream stream)
+    {
+        byte[] buffer = connection.ReadBuffer;
+        try
+        {
+            while (!connection.IsClosed)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory(0, Max_Read)).ConfigureAwait(false);
+                if (n < 1)
+                {
+                    OnDisconnected(connection, DisType.Disconnect, "bytesRead < 1");
+                    return;
+                }
+                OnReceive(connection, buffer, n);
+                Array.Clear(buffer);
+            }
+        }
+        catch (Exception e)
+        {
+            OnDisconnected(connection, DisType.Exception, e.Message);
+        }
+    }
+
+    private void OnReceive(SocketConnection connection, byte[] bytes, int n)
+    {
+        List<string> payloads = connection.Payloads;
+        try
+        {
+            FrameParser.Receive(connection.MemStream, connection.Reader, bytes, n, connection.MaxFrameBytes, payloads);
+        }
+        finally
+        {
+            if (payloads.Count > 0)
+            {
+                lock (m_sync)
+                {
+                    if (ReferenceEquals(m_connection, connection)) NetworkManager.AddEvents(Protocal.Message, payloads);
+                }
+                payloads.Clear();
+            }
+        }
+    }
+
+    private void OnDisconnected(SocketConnection connection, DisType dis, string msg)
+    {
+        lock (m_sync)
+        {
+            if (!ReferenceEquals(m_connection, connection)) return;
+            DropConnection();
+            NetworkManager.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, string.Empty);
+        }
+        connection.Close();
+        Util.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
+    }
+
+    private void WriteMessage(byte[] payload)
+    {
+        byte[] frame = FrameParser.Frame(payload);
+        SocketConnection? connection;
+        bool connected;
+        lock (m_sync)
+        {
+            connection = m_connection;
+            connected = m_client is { Connected: true } && m_outStream is not null;
+        }
+        if (connected && connection!.Enqueue(frame)) return;
+        Util.LogError("client.connected----->>false");
+    }
+
+    // One writer per connection keeps frames whole and in the order of the send calls.
+    private static async Task WriteLoop(SocketConnection connection, NetworkStream stream)
+    {
+        await foreach (byte[] frame in connection.SendQueue.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                await stream.WriteAsync(frame).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                if (!connection.IsClosed) Util.LogError("OnWrite--->>>" + e.Message);
+            }
+        }
+    }
+
+    private void DropConnection()
+    {
+        m_connection = null;
+        m_client = null;
+        m_outStream = null;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using System.Reflection;
+using Quenmoor.Engine.Physics;
+using Quenmoor.Engine.Scene;
+
+namespace Framework.Utility;
+
+/// <summary>Extension helpers for shell code: components, colliders, flags as text, and lists searched by field.</summary>
+public static class ObjetExtensions
+{
+    public static bool IsOutofBounds(this Vector2 pointPos, Vector2 minVec, Vector2 maxVec) => Util.IsOutofBounds(pointPos, minVec, maxVec);
+
+    public static string GetCountStr(this bool boolean) => boolean ? "1" : "0";
+
+    public static string GetConitionStr(this bool isCondition) => isCondition ? "on" : "off";
+
+    public static T AddMissingComponent<T>(this SceneObject gameObj) where T : Component, new() =>
+        gameObj.GetComponent<T>() ?? gameObj.AddComponent<T>();
+
+    public static void Destroy<T>(this SceneObject gameObject) where T : Component => SceneObject.DestroyComponent(gameObject.GetComponent<T>());
+
+    /// <summary>Enables or disables every collider of the active hierarchy (box colliders are the engine's only kind).</summary>
+    public static void SetableAllExternalColliders(this SceneObject obj, bool isAble)
+    {
+        foreach (BoxCollider c in obj.GetComponentsInChildren<BoxCollider>()) c.Enabled = isAble;
+    }
+
+    public static Vector3 CenterScale(this SceneObject obj) => CenterScale(obj.Node);
+
+    public static Vector3 CenterScale(this Node node) =>
+        (node.SceneObject.GetComponent<BoxCollider>()?.Center ?? Vector3.Zero) * node.LocalScale;
+
+    public static T? FindItem<T>(this List<T> list, object value, string feild) where T : class
+    {
+        foreach (T item in list)
+        {
+            if (Matches(item, value, feild)) return item;
+        }
+        return null;
+    }
+
+    public static List<T> FindItems<T>(this List<T> list, object value, string feild) => list.Where(item => Matches(item, value, feild)).ToList();
+
+    public static void RemoveItem<T>(this List<T> list, object value, string feild)
+    {
+        int index = list.FindIndex(item => Matches(item, value, feild));
+        if (index >= 0) list.RemoveAt(index);
+    }
+
+    public static string?[] CloneFeildArray<T>(this List<T> list, string feild) =>
+        list.Select(item => item is null ? null : Field(item, feild) is { } f ? f.GetValue(item)?.ToString() ?? string.Empty : string.Empty).ToArray();
+
+    public static List<T> RemoveDuplicates<T>(this List<T> list) => list.Distinct().ToList();
+
+    private static bool Matches<T>(T item, object value, string feild) =>
+        item is not null && Field(item, feild) is { } f && value.Equals(f.GetValue(item));
+
+    private static FieldInfo? Field(object item, string feild) => item.GetType().GetField(feild, BindingFlags.Instance | BindingFlags.Public);
+}

@@ -1,0 +1,274 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Framework;
+using Framework.Network;
+using Quenmoor.DevServer;
+using Quenmoor.Engine.Diagnostics;
+
+namespace Quenmoor.Shell.Tests.Network;
+
+public sealed class SocketClientTests : NetworkTest
+{
+    private readonly GameServer _server = GameServer.Start();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server.DisposeAsync().AsTask().Wait(WallLimit);
+    }
+
+    private GameSession Connect(GameServer? server = null, int number = 1)
+    {
+        server ??= _server;
+        Manager.SendConnect("127.0.0.1", server.Port);
+        GameSession session = Await(server.WaitForSessionAsync(number, WallLimit));
+        PumpUntil(() => SocketEvents.Any(e => e.Id == Protocal.Connect), "Connect");
+        return session;
+    }
+
+    private (int Id, string Text)[] EventsAfterConnect() => SocketEvents.SkipWhile(e => e.Id != Protocal.Connect).Skip(1).ToArray();
+
+    [Fact]
+    public void ConnectComesFirstAndSendingHiWritesExactlyItsSixBytes()
+    {
+        GameSession session = Connect();
+        Manager.SendNetMessage("hi");
+        PumpUntil(() => Messages.Any(), "the echo");
+
+        Assert.Equal((Protocal.Connect, string.Empty), SocketEvents.First());
+        Assert.Equal(new (int, string)[] { (Protocal.Message, "hi") }, EventsAfterConnect());
+        lock (session.RawReceived) Assert.Equal(new byte[] { 0x02, 0x00, 0x00, 0x00, 0x68, 0x69 }, session.RawReceived.ToArray());
+    }
+
+    [Fact]
+    public void ConnectIsQueuedBeforeAMessageThatArrivesInTheSameFrame()
+    {
+        // The server greets at once: both events are in the queue before the next frame.
+        Manager.SendConnect("127.0.0.1", _server.Port);
+        Await(_server.WaitForSessionAsync(1, WallLimit)).Send("welcome");
+        PumpUntil(() => Messages.Any(), "the greeting");
+        Assert.Equal(new (int, string)[] { (Protocal.Connect, ""), (Protocal.Message, "welcome") }, SocketEvents.ToArray());
+    }
+
+    [Theory]
+    [InlineData("hello, 世界")]
+    [InlineData("")]
+    public void AFrameSplitAtEveryByteArrivesOnceWhole(string text)
+    {
+        GameSession session = Connect();
+        session.SendSplit(GameSession.Frame(text));
+        session.Send("after");
+        PumpUntil(() => Messages.Contains("after"), "the frame after the split one");
+        Assert.Equal(new[] { text, "after" }, Messages.ToArray());
+    }
+
+    [Fact]
+    public void TwoFramesAndAPartOfAThirdInOneWriteGiveTwoMessagesThenTheThirdWhenComplete()
+    {
+        GameSession session = Connect();
+        byte[] third = GameSession.Frame("three");
+        session.SendRaw([.. GameSession.Frame("one"), .. GameSession.Frame("two"), .. third.AsSpan(0, 5)]);
+        PumpUntil(() => Messages.Count() >= 2, "two messages");
+        PumpQuietly();
+        Assert.Equal(new[] { "one", "two" }, Messages.ToArray());
+
+        session.SendRaw(third[5..]);
+        PumpUntil(() => Messages.Count() >= 3, "the third message");
+        Assert.Equal(new[] { "one", "two", "three" }, Messages.ToArray());
+    }
+
+    [Fact]
+    public void AFrameLargerThanOneReadIsAssembled()
+    {
+        GameSession session = Connect();
+        string big = string.Concat(Enumerable.Range(0, 5000).Select(i => i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)));
+        session.Send(big);
+        PumpUntil(() => Messages.Any(), "the large message");
+        Assert.Equal(big, Assert.Single(Messages));
+    }
+
+    [Theory]
+    [InlineData("/negative", "negative")]
+    [InlineData("/oversize", "above the limit")]
+    public void ABadLengthEndsTheConnectionWithException(string command, string reason)
+    {
+        GameSession session = Connect();
+        Manager.SendNetMessage("before");
+        PumpUntil(() => Messages.Any(), "the echo before the bad frame");
+        Manager.SendNetMessage(command);
+        PumpUntil(() => SocketEvents.Any(e => e.Id == Protocal.Exception), "Exception");
+        Assert.True(Finished(session.Ended));
+
+        Assert.Equal(new (int, string)[] { (Protocal.Message, "before"), (Protocal.Exception, "") }, EventsAfterConnect());
+        Assert.True(Logged(LogLevel.Error, "Connection was closed by the server:>"));
+        Assert.True(Logged(LogLevel.Error, reason));
+        Assert.True(Logged(LogLevel.Error, " Distype:>Exception"));
+    }
+
+    [Fact]
+    public void AnOversizedLengthIsRefusedAtTheConfiguredLimitWithoutWaitingForItsPayload()
+    {
+        GameConst.Apply(GameConst.Settings with { MaxFrameBytes = 1000 });
+        GameSession session = Connect();
+        session.Send(new string('a', 1000));
+        session.SendRaw([0xE9, 0x03, 0x00, 0x00]);
+        PumpUntil(() => SocketEvents.Any(e => e.Id == Protocal.Exception), "Exception");
+        Assert.Equal(new[] { new string('a', 1000) }, Messages.ToArray());
+    }
+
+    [Fact]
+    public void TheServerClosingGivesDisconnectAndTheBytesReadLog()
+    {
+        Connect();
+        Manager.SendNetMessage("/close");
+        PumpUntil(() => SocketEvents.Any(e => e.Id == Protocal.Disconnect), "Disconnect");
+        PumpQuietly();
+
+        Assert.Equal(new (int, string)[] { (Protocal.Disconnect, "") }, EventsAfterConnect());
+        Assert.True(Logged(LogLevel.Error, "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect"));
+
+        Manager.SendNetMessage("lost");
+        Assert.True(Logged(LogLevel.Error, "client.connected----->>false"));
+    }
+
+    [Fact]
+    public void AResetGivesException()
+    {
+        Connect();
+        Manager.SendNetMessage("/reset");
+        PumpUntil(() => SocketEvents.Any(e => e.Id is Protocal.Exception or Protocal.Disconnect), "the lost connection");
+        Assert.Equal(new (int, string)[] { (Protocal.Exception, "") }, EventsAfterConnect());
+    }
+
+    [Fact]
+    public void SendingWhileIdleLogsAndWritesNothing()
+    {
+        Manager.SendNetMessage("nobody listens");
+        Manager.SendNetMessage(new ByteBuffer());
+        PumpQuietly(5);
+        Assert.Equal(2, LogEntries.Count(e => e.Level == LogLevel.Error && e.Message == "client.connected----->>false"));
+        Assert.Empty(LuaCalls);
+        Assert.Equal(0, _server.AcceptedCount);
+    }
+
+    [Fact]
+    public void AnUnknownHostLogsHostInvalidAndQueuesNothing()
+    {
+        Manager.SendConnect("no-such-host.invalid", 9);
+        PumpQuietly(5);
+        Assert.True(Logged(LogLevel.Error, "Network socket host invalid"));
+        Assert.Empty(LuaCalls);
+    }
+
+    [Fact]
+    public void ARefusedConnectionIsQueuedAsException()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        Manager.SendConnect("127.0.0.1", port);
+        PumpUntil(() => SocketEvents.Any(), "the failed connection's event");
+        Assert.Equal(new (int, string)[] { (Protocal.Exception, "") }, SocketEvents.ToArray());
+        Assert.True(Logged(LogLevel.Error, "refused"));
+    }
+
+    [Fact]
+    public async Task ANewConnectionStartsEmptyAndTheOldOneNoLongerReachesTheClient()
+    {
+        await using GameServer second = GameServer.Start();
+        GameSession old = Connect();
+        // Half a frame on the old connection, then a switch to the second server.
+        byte[] pending = GameSession.Frame("from the old connection");
+        old.SendRaw(pending[..7]);
+        PumpQuietly(5);
+
+        Manager.SendConnect("127.0.0.1", second.Port);
+        GameSession fresh = await second.WaitForSessionAsync(1, WallLimit);
+        PumpUntil(() => SocketEvents.Count(e => e.Id == Protocal.Connect) == 2, "the second Connect");
+        old.SendRaw(pending[7..]);
+        old.Send("old again");
+        fresh.Send("new");
+        PumpUntil(() => Messages.Any(), "the new server's message");
+        PumpQuietly();
+
+        Assert.Equal(new[] { "new" }, Messages.ToArray());
+        Assert.True(Finished(old.Ended), "the old connection stays open");
+        Assert.DoesNotContain(SocketEvents, e => e.Id is Protocal.Exception or Protocal.Disconnect);
+    }
+
+    [Fact]
+    public void ByteBufferSendWritesItsBytesAsOneFrameAndClosesTheBuffer()
+    {
+        GameSession session = Connect();
+        var buffer = new ByteBuffer();
+        buffer.WriteString("ab");
+        Manager.SendNetMessage(buffer);
+        PumpUntil(() => session.Received.Count == 1, "the server to read the frame");
+        lock (session.RawReceived) Assert.Equal(new byte[] { 4, 0, 0, 0, 2, 0, 0x61, 0x62 }, session.RawReceived.ToArray());
+        Assert.Throws<ObjectDisposedException>(() => buffer.WriteByte(1));
+    }
+
+    [Fact]
+    public void ManySendsArriveWholeAndInOrder()
+    {
+        GameSession session = Connect();
+        var sent = Enumerable.Range(0, 2000).Select(i => "m" + i + new string('x', i % 300)).ToArray();
+        foreach (string text in sent) Manager.SendNetMessage(text);
+        PumpUntil(() => Messages.Count() == sent.Length, "every echo");
+        Assert.Equal(sent, session.Received.ToArray());
+        Assert.Equal(sent, Messages.ToArray());
+    }
+
+    [Fact]
+    public void TheChatRoomReachesTheClientFromAnotherPlayer()
+    {
+        Connect();
+        Manager.SendNetMessage("/join");
+        PumpUntil(() => Messages.Any(), "the join notice");
+        using var other = new TcpClient();
+        other.Connect(IPAddress.Loopback, _server.Port);
+        other.GetStream().Write(GameSession.Frame("/join"));
+        other.GetStream().Write(GameSession.Frame("hello room"));
+        PumpUntil(() => Messages.Contains("hello room"), "the other player's line");
+        Assert.Equal(new[] { "joined 1", "joined 2", "hello room" }, Messages.ToArray());
+    }
+
+    [Fact]
+    public void DestroyingTheManagerClosesTheSocketAndLogs()
+    {
+        GameSession session = Connect();
+        Quenmoor.Engine.Scene.SceneObject.Destroy(Manager.SceneObject);
+        Step();
+        Assert.True(Finished(session.Ended), "the server still sees the connection");
+        Assert.True(Logged(LogLevel.Info, "~NetworkManager was destroy"));
+        PumpQuietly(5);
+        Assert.DoesNotContain(SocketEvents, e => e.Id is Protocal.Exception or Protocal.Disconnect);
+        Assert.Equal(0, NetworkManager.PendingEvents);
+    }
+
+    [Fact]
+    public void TheDrainDeliversEveryPushedFrameInOrderAtMostOneFrameAfterItArrived()
+    {
+        const int count = 100_000;
+        Connect();
+        Manager.SendNetMessage($"/push {count} 100");
+        long received = 0;
+        int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (received < count && frames < 200_000 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            long arrivedBefore = NetworkManager.AcceptedEvents;
+            Step();
+            frames++;
+            received = Messages.LongCount();
+            // Everything accepted before this frame was handed to the scripts within it.
+            Assert.True(NetworkManager.AcceptedEvents - NetworkManager.PendingEvents >= arrivedBefore);
+        }
+        Assert.Equal(count, received);
+        int i = 0;
+        foreach (string text in Messages) Assert.Equal(GameSession.PushPayload(i++, 100), text);
+    }
+}

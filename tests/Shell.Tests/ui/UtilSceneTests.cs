@@ -1,0 +1,106 @@
+using System.Numerics;
+using Framework.Utility;
+using Quenmoor.Engine.Scene;
+using Quenmoor.Engine.UI;
+
+namespace Quenmoor.Shell.Tests.UI;
+
+public class UtilSceneTests : UISceneFixture
+{
+    [Theory]
+    [InlineData(0L, "0Byte")]
+    [InlineData(1024L, "1024Byte")]
+    [InlineData(1025L, "1KB")]
+    [InlineData(1536L, "1.5KB")]
+    [InlineData(1048575L, "1024KB")]
+    [InlineData(1048576L, "1MB")]
+    [InlineData(5000000L, "4.77MB")]
+    [InlineData(3000L, "2.93KB")]
+    public void FormatBytes_examples(long bytes, string expected) => Assert.Equal(expected, Util.FormatBytes(bytes));
+
+    [Theory]
+    [InlineData(2.5, 2)]
+    [InlineData(3.5, 4)]
+    [InlineData(-2.5, -2)]
+    [InlineData(7, 7)]
+    public void Int_and_Long_round_halves_to_even(double value, long expected)
+    {
+        Assert.Equal(expected, Util.Long(value));
+        Assert.Equal((int)expected, Util.Int((float)value));
+        Assert.Equal(42, Util.Int("42"));
+    }
+
+    [Fact]
+    public void Number_text_checks_and_float_rounding()
+    {
+        Assert.False(Util.IsNumeric(""));
+        Assert.True(Util.IsNumber(""));
+        Assert.False(Util.IsNumeric("-1"));
+        Assert.False(Util.IsNumber("-1"));
+        Assert.True(Util.IsNumeric("١٢"));
+        Assert.Equal(3.14f, Util.Float(3.14159));
+        Assert.True(Util.IsOutofBounds(new Vector2(-1, 5), Vector2.Zero, new Vector2(10, 10)));
+        Assert.False(Util.IsOutofBounds(new Vector2(1, 5), Vector2.Zero, new Vector2(10, 10)));
+    }
+
+    [Fact]
+    public void SetParent_takes_the_parent_layer_or_default_without_one()
+    {
+        var child = new SceneObject("Child") { Layer = 9 };
+        var grandChild = new SceneObject("Grand", child.Node) { Layer = 9 };
+        Util.SetParent(Manager.BgCanvas, child.Node);
+        Assert.Same(Manager.BgCanvas, child.Node.Parent);
+        Assert.Equal(5, grandChild.Layer);
+        Util.SetParent((Node?)null, child.Node);
+        Assert.Same(Manager.BgCanvas, child.Node.Parent);
+        Assert.Equal(0, child.Layer);
+    }
+
+    [Fact]
+    public void Rect_center_is_the_middle_of_the_bottom_edge_and_screen_points_map_into_the_ui_canvas()
+    {
+        var o = new SceneObject("R", Manager.MainCanvas);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(4, 2);
+        Assert.Equal(new Vector2(2, 0), Util.GetRectTransformCenter(rt));
+        Assert.Equal(Vector2.Zero, Util.ScreenToUIPoint(new Vector2(640, 360)));
+        Assert.Equal(new Vector2(-640, -360), Util.ScreenToUIPoint(Vector2.Zero));
+    }
+
+    [Fact]
+    public void Generic_add_component_replaces_existing_ones_and_clear_child_destroys_children()
+    {
+        var o = new SceneObject("O");
+        o.AddComponent<RectMask>();
+        o.AddComponent<RectMask>();
+        RectMask added = Util.AddComponent<RectMask>(o)!;
+        Assert.Same(added, Assert.Single(o.GetComponents<RectMask>()));
+        Util.ClearChild(o.Node);
+        _ = new SceneObject("C1", o.Node);
+        _ = new SceneObject("C2", o.Node);
+        Util.ClearChild(o.Node);
+        Assert.Equal(0, o.Node.ChildCount);
+    }
+
+    [Fact]
+    public void List_helpers_find_by_public_field()
+    {
+        var list = new List<Item> { new() { id = 1, name = "a" }, new() { id = 2, name = "b" }, new() { id = 1, name = "c" } };
+        Assert.Equal("a", list.FindItem(1, "id")!.name);
+        Assert.Null(list.FindItem(1, "nosuch"));
+        Assert.Equal(["a", "c"], list.FindItems(1, "id").Select(i => i.name));
+        Assert.Equal(new string?[] { "", "", "" }, list.CloneFeildArray("nosuch"));
+        list.RemoveItem(1, "id");
+        Assert.Equal(["b", "c"], list.Select(i => i.name));
+        Assert.Equal("1", true.GetCountStr());
+        Assert.Equal("off", false.GetConitionStr());
+    }
+
+    public sealed class Item
+    {
+        public int id;
+        public string name = string.Empty;
+    }
+}

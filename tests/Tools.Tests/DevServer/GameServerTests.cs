@@ -1,0 +1,124 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+using System.Text;
+using Quenmoor.DevServer;
+
+namespace Quenmoor.Tools.Tests.DevServer;
+
+public sealed class GameServerTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    private static async Task<string> ReadFrame(NetworkStream stream)
+    {
+        using var cancel = new CancellationTokenSource(Limit);
+        byte[] header = new byte[4];
+        await stream.ReadExactlyAsync(header, cancel.Token);
+        byte[] payload = new byte[BinaryPrimitives.ReadInt32LittleEndian(header)];
+        await stream.ReadExactlyAsync(payload, cancel.Token);
+        return Encoding.UTF8.GetString(payload);
+    }
+
+    [Fact]
+    public async Task EchoesFramesAndPushesNumberedFramesInOrder()
+    {
+        await using GameServer server = GameServer.Start();
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, server.Port);
+        NetworkStream stream = client.GetStream();
+        await stream.WriteAsync(GameSession.Frame("世界"));
+        Assert.Equal("世界", await ReadFrame(stream));
+
+        await stream.WriteAsync(GameSession.Frame("/push 300 20"));
+        for (int i = 0; i < 300; i++) Assert.Equal(GameSession.PushPayload(i, 20), await ReadFrame(stream));
+    }
+
+    [Fact]
+    public async Task TheRoomBroadcastsToEveryMember()
+    {
+        await using GameServer server = GameServer.Start();
+        using var a = new TcpClient();
+        using var b = new TcpClient();
+        await a.ConnectAsync(IPAddress.Loopback, server.Port);
+        await a.GetStream().WriteAsync(GameSession.Frame("/join"));
+        Assert.Equal("joined 1", await ReadFrame(a.GetStream()));
+        await b.ConnectAsync(IPAddress.Loopback, server.Port);
+        await b.GetStream().WriteAsync(GameSession.Frame("/join"));
+        await b.GetStream().WriteAsync(GameSession.Frame("hello"));
+        Assert.Equal("joined 2", await ReadFrame(a.GetStream()));
+        Assert.Equal("hello", await ReadFrame(a.GetStream()));
+        Assert.Equal("joined 2", await ReadFrame(b.GetStream()));
+        Assert.Equal("hello", await ReadFrame(b.GetStream()));
+    }
+
+    [Theory]
+    [InlineData("/negative", "FFFFFFFF")]
+    [InlineData("/oversize", "FFFFFF7F")]
+    public async Task FaultModesSendTheirBadLength(string command, string header)
+    {
+        await using GameServer server = GameServer.Start();
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, server.Port);
+        await client.GetStream().WriteAsync(GameSession.Frame(command));
+        byte[] bytes = new byte[4];
+        using var cancel = new CancellationTokenSource(Limit);
+        await client.GetStream().ReadExactlyAsync(bytes, cancel.Token);
+        Assert.Equal(header, Convert.ToHexString(bytes));
+    }
+
+    [Fact]
+    public async Task CloseEndsTheStreamAfterWhatWasQueued()
+    {
+        await using GameServer server = GameServer.Start();
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, server.Port);
+        await client.GetStream().WriteAsync(GameSession.Frame("x").Concat(GameSession.Frame("/close")).ToArray());
+        Assert.Equal("x", await ReadFrame(client.GetStream()));
+        using var cancel = new CancellationTokenSource(Limit);
+        Assert.Equal(0, await client.GetStream().ReadAsync(new byte[1], cancel.Token));
+    }
+}
+
+public sealed class WebServiceTests
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    private static FormUrlEncodedContent Form(params (string, string)[] fields) =>
+        new(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+
+    [Fact]
+    public async Task LoginAnswersJsonWithTheGamePortAndRefusesAMissingPassword()
+    {
+        await using WebService web = await WebService.StartAsync(0, gamePort: 4321);
+        using HttpResponseMessage ok = await Http.PostAsync(web.BaseUrl + "login", Form(("user", "ada"), ("password", "pw")));
+        using var json = System.Text.Json.JsonDocument.Parse(await ok.Content.ReadAsStringAsync());
+        Assert.Equal("ada", json.RootElement.GetProperty("user").GetString());
+        Assert.Equal(4321, json.RootElement.GetProperty("gamePort").GetInt32());
+        Assert.Equal(32, json.RootElement.GetProperty("token").GetString()!.Length);
+
+        using HttpResponseMessage refused = await Http.PostAsync(web.BaseUrl + "login", Form(("user", "ada")));
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(304)]
+    [InlineData(503)]
+    public async Task StatusAnswersTheCodeAskedFor(int code)
+    {
+        await using WebService web = await WebService.StartAsync();
+        using HttpResponseMessage reply = await Http.PostAsync(web.BaseUrl + "status/" + code, Form());
+        Assert.Equal(code, (int)reply.StatusCode);
+    }
+
+    [Fact]
+    public async Task EchoShowsTheBodyAndItsContentType()
+    {
+        await using WebService web = await WebService.StartAsync();
+        using HttpResponseMessage reply = await Http.PostAsync(web.BaseUrl + "echo", Form(("a", "1 2"), ("b", "é")));
+        Assert.Equal("a=1+2&b=%C3%A9", await reply.Content.ReadAsStringAsync());
+        Assert.Equal("application/x-www-form-urlencoded", reply.Headers.GetValues("X-Request-Content-Type").Single());
+    }
+}

@@ -1,0 +1,259 @@
+using System.Text;
+using Framework;
+using Framework.Utility;
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Content;
+using Quenmoor.Pack;
+
+namespace Quenmoor.Tools.Tests;
+
+public class PackTests : IDisposable
+{
+    private readonly GameTree m_Tree = new();
+    private readonly List<string> m_Progress = new();
+
+    public PackTests() => Quenmoor.Engine.Diagnostics.Log.WriteToConsole = false;
+
+    private BuildResult Build(ShellSettings? settings = null, bool debug = false, string? output = null) => new ContentBuilder(new PackOptions
+    {
+        Source = m_Tree.Source,
+        Output = output ?? m_Tree.Output,
+        Settings = settings,
+        Debug = debug,
+        Progress = m_Progress.Add,
+    }).Build();
+
+    private static ShellSettings Offsets(int lua, int bundle) => GameConst.Settings with { LuaEncryptOffset = lua, BundleEncryptOffest = bundle };
+
+    [Theory]
+    [InlineData(17, 32)]
+    [InlineData(1, 1)]
+    [InlineData(1001, 4097)]
+    public void What_pack_writes_the_readers_read_back(int luaOffset, int bundleOffset)
+    {
+        Build(Offsets(luaOffset, bundleOffset));
+
+        var lines = File.ReadAllText(m_Tree.Out(GameConst.VersionBytes)).Split("\r\n");
+        Assert.Equal("", lines[^1]);
+        var listed = lines[..^1].Select(l => l.Split('|')).ToDictionary(f => f[0], f => f);
+        Assert.Equal(
+            ["assets_dir/assets_dir", "assets_dir/common", "assets_dir/ui/bag", "assets_dir/ui/main", "lua/lua", "lua/lua_logic", "lua/lua_ui_bag", "versionCode.bytes"],
+            listed.Keys.Order(StringComparer.Ordinal));
+        foreach (var (path, fields) in listed)
+        {
+            Assert.Equal(3, fields.Length);
+            Assert.Equal(Util.GetMd5Code(m_Tree.Out(path)), fields[1]);
+            Assert.Equal(new FileInfo(m_Tree.Out(path)).Length.ToString(), fields[2]);
+        }
+        Assert.Equal("7", File.ReadAllText(m_Tree.Out(GameConst.VersionCode)));
+
+        BundleManifest manifest = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/assets_dir"), bundleOffset)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(["common", "ui/main", "ui/bag"], manifest.GetAllAssetBundles());
+        Assert.Equal(["ui/main", "common"], manifest.GetAllDependencies("ui/bag"));
+        foreach (string name in manifest.GetAllAssetBundles())
+        {
+            byte[] stored = File.ReadAllBytes(m_Tree.Out("assets_dir/" + name));
+            Assert.All(stored[..bundleOffset], b => Assert.Equal(1, b));
+            Assert.Equal(OutputFolder.Md5(stored.AsSpan(bundleOffset)), manifest.GetAssetBundleHash(name));
+            Assert.NotNull(ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/" + name), bundleOffset, name));
+        }
+        var main = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/main"), bundleOffset)!;
+        Assert.Equal("StartButton", main.LoadAsset<Template>("MainPanel")!.Root.Children[0].Name);
+        var common = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), bundleOffset)!;
+        Assert.Equal("欢迎\n", common.LoadAsset<TextAsset>("welcome")!.Text);
+        Assert.Equal("UI/Grey", common.LoadAsset<Material>("Grey")!.Shader);
+
+        AssertLua("lua/lua", "Main.lua.bytes", "lua/Main.lua", luaOffset);
+        AssertLua("lua/lua_logic", "GameManager.lua.bytes", "lua/Logic/GameManager.lua", luaOffset);
+        AssertLua("lua/lua_ui_bag", "BagPanel.lua.bytes", "lua/UI/Bag/BagPanel.lua", luaOffset);
+    }
+
+    private void AssertLua(string bundleFile, string asset, string source, int offset)
+    {
+        byte[]? plain = Util.LuaOffsetDecrypt(m_Tree.Out(bundleFile), offset);
+        Assert.NotNull(plain);
+        ContentBundle bundle = ContentBundle.LoadFromMemory(plain, bundleFile)!;
+        Assert.Equal([asset], bundle.GetAllAssetNames());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(m_Tree.Source, source)), bundle.LoadAsset<TextAsset>(asset)!.Bytes);
+    }
+
+    [Fact]
+    public void The_settings_option_changes_the_offsets_the_command_line_build_uses()
+    {
+        string settings = Path.Combine(m_Tree.Root, "other.settings.json");
+        Offsets(5, 9).Save(settings);
+        try
+        {
+            int exit = Pack.Program.Main(["build", "--source", m_Tree.Source, "--out", m_Tree.Output, "--settings", settings, "--version-code", "12"]);
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            GameConst.ResetFlags();
+        }
+        Assert.NotNull(ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), 9));
+        Assert.NotNull(ContentBundle.LoadFromMemory(Util.LuaOffsetDecrypt(m_Tree.Out("lua/lua"), 5)!, "lua"));
+        Assert.Equal("12", File.ReadAllText(m_Tree.Out(GameConst.VersionCode)));
+    }
+
+    [Fact]
+    public void A_debug_build_writes_both_kinds_of_bundle_plain()
+    {
+        Build(debug: true);
+        foreach (string file in new[] { "assets_dir/assets_dir", "assets_dir/ui/main", "lua/lua", "lua/lua_logic" })
+        {
+            byte[] bytes = File.ReadAllBytes(m_Tree.Out(file));
+            Assert.Equal("PK"u8.ToArray(), bytes[..2]);
+            Assert.NotNull(ContentBundle.LoadFromMemory(bytes, file));
+        }
+    }
+
+    [Fact]
+    public void Rebuilding_rewrites_only_what_changed_and_output_is_deterministic()
+    {
+        Build();
+        var stamps = Directory.GetFiles(m_Tree.Output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var before = stamps.Keys.ToDictionary(f => f, File.ReadAllBytes);
+        Thread.Sleep(20);
+        m_Tree.Write("assets/ui/bag/BagPanel.json", """{"template": {"name": "BagPanel", "layer": 5}}""");
+        BuildResult second = Build();
+
+        string[] changed = stamps.Keys.Where(f => File.GetLastWriteTimeUtc(f) != stamps[f]).Select(f => Path.GetRelativePath(m_Tree.Output, f)).Order().ToArray();
+        Assert.Equal(["assets_dir/assets_dir", "assets_dir/ui/bag", "version.bytes"], changed);
+        Assert.Equal(2, second.Written);
+        Assert.Contains(m_Progress, l => l.Contains("bundle ui/main") && l.EndsWith("unchanged"));
+
+        string elsewhere = Path.Combine(m_Tree.Root, "again");
+        Build(output: elsewhere);
+        foreach (string f in stamps.Keys)
+            Assert.Equal(File.ReadAllBytes(f), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetRelativePath(m_Tree.Output, f))));
+        Assert.NotEqual(before[m_Tree.Out("assets_dir/ui/bag")], File.ReadAllBytes(m_Tree.Out("assets_dir/ui/bag")));
+    }
+
+    [Fact]
+    public void A_bundle_dropped_from_the_description_leaves_the_output_and_the_list()
+    {
+        Build();
+        m_Tree.Write("build.json", """{"bundles": [{ "name": "common", "folder": "assets/common" }]}""");
+        Build();
+        Assert.False(File.Exists(m_Tree.Out("assets_dir/ui/main")));
+        Assert.False(Directory.Exists(m_Tree.Out("assets_dir/ui")));
+        Assert.DoesNotContain("ui/", File.ReadAllText(m_Tree.Out(GameConst.VersionBytes)));
+    }
+
+    public static TheoryData<string, string, string, string> BadInputs() => new()
+    {
+        { "missing folder", "build.json", """{"bundles": [{"name": "a", "folder": "assets/nowhere"}]}""", "does not exist" },
+        { "bad Lua", "lua/Logic/Broken.lua", "function Broken( print('x') end", "Broken.lua" },
+        { "bad description", "build.json", """{"bundles": [ """, "not valid JSON" },
+        { "no bundle list", "build.json", """{"versionCode": 2}""", "\"bundles\"" },
+        { "upper case name", "build.json", """{"bundles": [{"name": "UI/Main", "folder": "assets/ui/main"}]}""", "\"UI/Main\"" },
+        { "dotted name", "build.json", """{"bundles": [{"name": "ui/../main", "folder": "assets/ui/main"}]}""", "\"ui/../main\"" },
+        { "manifest name", "build.json", """{"bundles": [{"name": "assets_dir", "folder": "assets/ui/main"}]}""", "manifest" },
+        { "escaping folder", "build.json", """{"bundles": [{"name": "a", "folder": "../outside"}]}""", "outside the game folder" },
+        { "absolute folder", "build.json", """{"bundles": [{"name": "a", "folder": "/etc"}]}""", "relative" },
+        { "unknown dependency", "build.json", """{"bundles": [{"name": "a", "folder": "assets/common", "dependencies": ["zz"]}]}""", "\"zz\"" },
+        { "dependency cycle", "build.json", """{"bundles": [{"name": "a", "folder": "assets/common", "dependencies": ["b"]}, {"name": "b", "folder": "assets/ui/main", "dependencies": ["a"]}]}""", "cycle" },
+        { "bad template", "assets/ui/main/Broken.json", """{"template": {"name": 5}}""", "Broken.json" },
+        { "bad JSON asset", "assets/common/data.json", """{"a": """, "data.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_input_is_refused_with_a_clear_error(string what, string file, string content, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(m_Tree.Root, "outside"));
+        m_Tree.Write(file, content);
+        var e = Assert.Throws<PackException>(() => Build());
+        Assert.True(e.Message.Contains(expected), $"{what}: \"{e.Message}\" does not mention {expected}");
+        Assert.False(File.Exists(m_Tree.Out(GameConst.VersionBytes)), what);
+    }
+
+    [Fact]
+    public void A_link_out_of_the_game_folder_is_refused()
+    {
+        string outside = Path.Combine(m_Tree.Root, "secret");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "key.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(m_Tree.Source, "assets/common/key.txt"), Path.Combine(outside, "key.txt"));
+        var e = Assert.Throws<PackException>(() => Build());
+        Assert.Contains("outside the game folder", e.Message);
+    }
+
+    [Fact]
+    public void The_command_line_reports_errors_and_progress()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        TextWriter oldOut = Console.Out, oldErr = Console.Error;
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(0, Pack.Program.Main(["build", "--source", m_Tree.Source, "--out", m_Tree.Output]));
+            Assert.Equal(1, Pack.Program.Main(["build", "--source", Path.Combine(m_Tree.Root, "nope"), "--out", m_Tree.Output]));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        Assert.Contains("[1/", output.ToString());
+        Assert.Contains("version.bytes: 8 files", output.ToString());
+        Assert.Contains("nope does not exist", error.ToString());
+    }
+
+    [Fact]
+    public void Publish_copies_the_listed_files_under_the_platform_folders()
+    {
+        Build();
+        Publisher.Publish(m_Tree.Output, m_Tree.Server, ["StandaloneWindows", "Android"], m_Progress.Add);
+        foreach (string platform in new[] { "StandaloneWindows", "Android" })
+        {
+            string folder = Path.Combine(m_Tree.Server, "public", "resource", "0.8.9", platform);
+            var files = Directory.GetFiles(m_Tree.Output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(m_Tree.Output, f)).Order().ToArray();
+            Assert.Equal(files, Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order().ToArray());
+            foreach (string f in files) Assert.Equal(File.ReadAllBytes(m_Tree.Out(f)), File.ReadAllBytes(Path.Combine(folder, f)));
+        }
+        Assert.False(Directory.Exists(Path.Combine(m_Tree.Server, "public", "resource", "0.8.9", "iOS")));
+    }
+
+    [Fact]
+    public void Publish_refuses_a_files_list_that_climbs_out_of_the_content_folder()
+    {
+        Build();
+        File.WriteAllText(m_Tree.Out(GameConst.VersionBytes), "../../etc/passwd|00|1\r\n");
+        var e = Assert.Throws<PackException>(() => Publisher.Publish(m_Tree.Output, m_Tree.Server, ["StandaloneWindows"], m_Progress.Add));
+        Assert.Contains("leaves the content root", e.Message);
+    }
+
+    [Fact]
+    public void The_sample_game_builds()
+    {
+        string game = Path.Combine(RepoRoot(), "game");
+        BuildResult result = new ContentBuilder(new PackOptions { Source = game, Output = m_Tree.Output }).Build();
+        Assert.True(result.Bundles >= 2);
+        byte[] main = Util.LuaOffsetDecrypt(m_Tree.Out("lua/lua"), GameConst.LuaEncryptOffset)!;
+        string text = ContentBundle.LoadFromMemory(main, "lua")!.LoadAsset<TextAsset>("Main.lua.bytes")!.Text;
+        Assert.Contains("function Main()", text);
+        var ui = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/main"), GameConst.BundleEncryptOffest)!;
+        Assert.NotNull(ui.LoadAsset<Template>("MainPanel"));
+    }
+
+    internal static string RepoRoot()
+    {
+        string? env = Environment.GetEnvironmentVariable("QUENMOOR_REPO_ROOT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(Path.Combine(env, "game"))) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "quenmoor.sln"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("repository root (quenmoor.sln) not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        GameConst.ResetFlags();
+        m_Tree.Dispose();
+    }
+}
