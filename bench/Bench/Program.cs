@@ -1,3 +1,4 @@
+using Quenmoor.Bench.Delivery;
 using Quenmoor.Bench.Lua;
 using Quenmoor.Bench.Network;
 using Quenmoor.Bench.UI;
@@ -11,6 +12,7 @@ public static class Program
     {
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
+        ["delivery"] = DeliveryBench.Run,
         ["network"] = NetworkBench.Run,
         ["pipeline"] = PipelineBench.Run,
         ["ui"] = UiBench.Run,

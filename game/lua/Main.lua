@@ -11,5 +11,5 @@ end
 
 function Main()
     registerBundles()
-    print("Main: quenmoor started")
+    Framework.Utility.Util.Log("Main: quenmoor started")
 end

@@ -11,6 +11,8 @@ public static class Program
 {
     public const string FirstScene = "start";
 
+    public const string HeadlessConsentName = "HeadlessConsent";
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -45,6 +47,12 @@ public static class Program
         try
         {
             var loop = new EngineLoop(backend);
+            if (options.Headless)
+            {
+                var consent = new Quenmoor.Engine.Scene.SceneObject(HeadlessConsentName);
+                consent.MarkPersistent();
+                consent.AddComponent<HeadlessConsent>();
+            }
             if (!SceneManager.Load(FirstScene))
             {
                 backend.Dispose();

@@ -1,22 +1,27 @@
+-- The shell calls these once content is ready and on every application event.
 GameManager = {}
 
+local function log(text)
+    Framework.Utility.Util.Log(text)
+end
+
 function GameManager.OnInit()
-    print("GameManager.OnInit: content ready")
+    log("GameManager.OnInit: content ready")
     -- Logs in over HTTP, then joins the chat room over TCP (see Network.lua for the addresses).
     require("Network")
     Framework.Utility.LuaHelper.GetNetManager():OnInit()
 end
 
 function GameManager.OnApplicationPause(paused)
-    print("GameManager.OnApplicationPause: " .. tostring(paused))
+    log("GameManager.OnApplicationPause: " .. tostring(paused))
 end
 
 function GameManager.OnApplicationFocus(focused)
-    print("GameManager.OnApplicationFocus: " .. tostring(focused))
+    log("GameManager.OnApplicationFocus: " .. tostring(focused))
 end
 
 function GameManager.OnApplicationQuit()
-    print("GameManager.OnApplicationQuit")
+    log("GameManager.OnApplicationQuit")
 end
 
 return GameManager

@@ -1,8 +1,73 @@
 using Framework.Core;
+using Framework.Interfaces;
+using Framework.Utility;
 
 namespace Framework;
 
-/// <summary>Joins the start-up order now; its services arrive with their subsystem.</summary>
-public class GameManager : View
+/// <summary>
+/// Carries the app from an empty device to the running Lua game: content check, extraction, update, then the
+/// bundle manifest and the start of Lua; afterwards forwards pause, focus and quit to Lua.
+/// </summary>
+public partial class GameManager : View
 {
+    private volatile bool m_IsDownOk;
+
+    /// <summary>Set by a download thread when the current file has finished; polled by the update step.</summary>
+    public bool IsDownOk
+    {
+        get => m_IsDownOk;
+        set => m_IsDownOk = value;
+    }
+
+    /// <summary>Set when the user confirms the download in the progress view.</summary>
+    public bool IsUnpackOrDownload;
+
+    protected override void Awake()
+    {
+        MessageArray = [NotifyName.ResourceInited, NotifyName.DownloadUpdate, NotifyName.UnpackOrDownload];
+        RemoveMessage(this, MessageArray);
+        RegisterMessage(this, MessageArray);
+        SceneObject.MarkPersistent();
+        StartTask(CheckExtractResource());
+    }
+
+    public override void OnMessage(INotification message)
+    {
+        switch (message.Name)
+        {
+            case NotifyName.ResourceInited:
+                OnResourceInited();
+                break;
+            case NotifyName.DownloadUpdate:
+                IsDownOk = true;
+                break;
+            case NotifyName.UnpackOrDownload:
+                IsUnpackOrDownload = true;
+                break;
+        }
+    }
+
+    public void OnResourceInited() => ResourceManager?.Initialize(GameConst.AssetsDir, OnInitialize);
+
+    private void OnInitialize()
+    {
+        Util.Log("Initialize OK!!!");
+        LuaManager? lua = LuaManager;
+        if (lua is null) return;
+        lua.InitStart();
+        lua.DoFile("Logic/GameManager");
+        Util.CallMethod("GameManager", "OnInit");
+    }
+
+    protected override void OnApplicationPause(bool paused) => Util.CallMethod("GameManager", "OnApplicationPause", paused);
+
+    protected override void OnApplicationFocus(bool focused) => Util.CallMethod("GameManager", "OnApplicationFocus", focused);
+
+    protected override void OnApplicationQuit() => Util.CallMethod("GameManager", "OnApplicationQuit");
+
+    protected override void OnDestroy()
+    {
+        LuaManager?.Close();
+        Util.Log("~GameManager was destroyed");
+    }
 }

@@ -17,12 +17,17 @@ public sealed class StartUpTests : ShellStateTest
     };
 
     private readonly EngineLoop _loop;
+    private readonly TempFolder _folders = new();
 
     public StartUpTests()
     {
         Log.WriteToConsole = false;
         World.Reset();
         Singleton.Reset();
+        // The game manager starts the content check: keep it away from the machine's own folders.
+        PlatformFacts.WritableDataFolder = _folders.File("data");
+        PlatformFacts.ApplicationDataPath = _folders.File("app");
+        PlatformFacts.PackagedContentFolder = _folders.File("app/content");
         _loop = new EngineLoop(new HeadlessBackend());
     }
 
@@ -30,6 +35,7 @@ public sealed class StartUpTests : ShellStateTest
     {
         World.Reset();
         Singleton.Reset();
+        _folders.Dispose();
         base.Dispose();
     }
 

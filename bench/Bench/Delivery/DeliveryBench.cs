@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Framework;
+using Framework.Core;
+using Framework.Interfaces;
+using Framework.Utility;
+using Quenmoor.DevServer;
+using Quenmoor.Engine;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Bench.Delivery;
+
+/// <summary>
+/// Content delivery beside the command-line tools on one generated content set: the content check against md5sum,
+/// extraction per file against cp, and downloads from the local server against curl.
+/// </summary>
+public static class DeliveryBench
+{
+    public static int Run(bool quick)
+    {
+        int files = quick ? 200 : 2000;
+        long setBytes = quick ? 16L << 20 : 256L << 20;
+        int downloadFiles = quick ? 40 : 200;
+        int bigFile = quick ? 32 << 20 : 256 << 20;
+        Log.WriteToConsole = false;
+        string root = Directory.CreateTempSubdirectory("quenmoor-bench-delivery-").FullName;
+        try
+        {
+            PlatformFacts.Platform = PlatformId.LinuxPlayer;
+            PlatformFacts.WritableDataFolder = Path.Combine(root, "data");
+            PlatformFacts.ApplicationDataPath = Path.Combine(root, "app");
+            PlatformFacts.PackagedContentFolder = Path.Combine(root, "app", "content");
+            GameConst.UpdateMode = true;
+
+            Console.Error.WriteLine($"  generating {files} files, {setBytes >> 20} MB");
+            string[] set = Generate(PlatformFacts.PackagedContentFolder, "set", files, (int)(setBytes / files));
+            ContentCheck(set);
+            Extraction(files);
+
+            string serverRoot = Path.Combine(root, "server");
+            string platformFolder = Path.Combine(serverRoot, "public", "resource", GameConst.VersionNumber, "StandaloneWindows");
+            string[] many = Generate(platformFolder, "many", downloadFiles, 1 << 20);
+            var server = new ContentServer { RequestLog = _ => { } };
+            Uri address = server.StartAsync(serverRoot, 0).GetAwaiter().GetResult();
+            try
+            {
+                GameConst.Apply(GameConst.Settings with { WebUrl = new Uri(address, "public/resource/").ToString() });
+                Download($"download {downloadFiles} files of 1 MB", platformFolder, many, root);
+                string[] one = Generate(platformFolder, "one", 1, bigFile);
+                Download($"download one file of {bigFile >> 20} MB", platformFolder, one, root);
+            }
+            finally
+            {
+                server.StopAsync().GetAwaiter().GetResult();
+            }
+            return 0;
+        }
+        finally
+        {
+            World.Reset();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>Random files under <paramref name="folder"/>/<paramref name="name"/>/ and a files list naming them.</summary>
+    private static string[] Generate(string folder, string name, int count, int size)
+    {
+        var lines = new string[count];
+        var random = new Random(count ^ size);
+        byte[] bytes = new byte[size];
+        for (int i = 0; i < count; i++)
+        {
+            random.NextBytes(bytes);
+            string relative = $"{name}/{i % 16:D2}/file_{i:D5}.bin";
+            string path = Path.Combine(folder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            lines[i] = relative + "|" + Convert.ToHexStringLower(MD5.HashData(bytes)) + "|" + size.ToString(CultureInfo.InvariantCulture);
+        }
+        File.WriteAllText(Path.Combine(folder, GameConst.VersionBytes), string.Join("\r\n", lines) + "\r\n");
+        File.WriteAllText(Path.Combine(folder, GameConst.VersionCode), "1");
+        return lines;
+    }
+
+    private static GameManager NewManagers()
+    {
+        World.Reset();
+        Singleton<Controller>.Instance = new Controller();
+        Singleton<Facade>.Instance = new Facade();
+        var managers = new SceneObject("GameManager");
+        managers.AddComponent<DownloadManager>();
+        return managers.AddComponent<GameManager>();
+    }
+
+    private static void ContentCheck(string[] lines)
+    {
+        string folder = PlatformFacts.PackagedContentFolder + "/";
+        string[] paths = lines.Select(l => folder + l.Split('|')[0]).ToArray();
+        GameManager game = NewManagers();
+        float total = game.GetTotalBytes(folder, lines);
+        if (total != 0f) throw new InvalidOperationException("content check found changed files in a current set");
+        RunTool("md5sum", paths);
+        double ours = Best(3, () => game.GetTotalBytes(folder, lines));
+        double baseline = Best(3, () => RunTool("md5sum", paths));
+        BenchReport.Row($"content check, {lines.Length} current files", ours, "ms", "md5sum", baseline);
+    }
+
+    private static void Extraction(int files)
+    {
+        string packaged = PlatformFacts.PackagedContentFolder;
+        string data = Util.DataPath;
+        var loop = new EngineLoop(new HeadlessBackend());
+        GameConst.UpdateMode = false;
+        double ours = Best(3, () =>
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            NewManagers();
+            var probe = new SceneObject("probe").AddComponent<Probe>();
+            var clock = Stopwatch.StartNew();
+            while (probe.Unpacked < files) loop.Step(0f);
+            clock.Stop();
+            return clock.Elapsed.TotalMilliseconds;
+        }, returnsTime: true) / files;
+        GameConst.UpdateMode = true;
+
+        string target = Path.Combine(Path.GetDirectoryName(packaged)!, "cp-copy");
+        double baseline = Best(3, () =>
+        {
+            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+            RunTool("cp", ["-r", packaged, target]);
+        }) / files;
+        BenchReport.Row($"extraction per file, {files} files, frame rate uncapped", ours * 1000, "us", "cp", baseline * 1000);
+    }
+
+    private static void Download(string row, string platformFolder, string[] lines, string root)
+    {
+        string data = Util.DataPath;
+        long bytes = lines.Sum(l => long.Parse(l.Split('|')[2], CultureInfo.InvariantCulture));
+        File.WriteAllText(Path.Combine(platformFolder, GameConst.VersionBytes), string.Join("\r\n", lines) + "\r\n");
+        File.WriteAllText(Path.Combine(PlatformFacts.PackagedContentFolder, GameConst.VersionCode), "1");
+        var loop = new EngineLoop(new HeadlessBackend());
+        double ours = Best(2, () =>
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(data + GameConst.VersionCode, "1");
+            File.WriteAllText(data + GameConst.VersionBytes, string.Empty);
+            NewManagers();
+            var probe = new SceneObject("probe").AddComponent<Probe>();
+            var clock = Stopwatch.StartNew();
+            var timeout = Stopwatch.StartNew();
+            while (probe.Finished < lines.Length)
+            {
+                if (timeout.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException(row + ": downloads did not finish");
+                if (probe.FirstRequest is null) clock.Restart();
+                loop.Step(0f);
+            }
+            clock.Stop();
+            return clock.Elapsed.TotalMilliseconds;
+        }, returnsTime: true);
+
+        string urlBase = Util.WebUrlPlatform;
+        string config = Path.Combine(root, "curl.conf");
+        string curlOut = Path.Combine(root, "curl-out");
+        var text = new StringBuilder();
+        foreach (string line in lines)
+        {
+            string relative = line.Split('|')[0];
+            text.Append("url = \"").Append(urlBase).Append(relative).Append("?v=1\"\n");
+            text.Append("output = \"").Append(Path.Combine(curlOut, relative)).Append("\"\n");
+        }
+        File.WriteAllText(config, text.ToString());
+        double baseline = Best(2, () =>
+        {
+            if (Directory.Exists(curlOut)) Directory.Delete(curlOut, recursive: true);
+            RunTool("curl", ["-s", "-f", "--create-dirs", "-K", config]);
+        });
+        double mb = bytes / (1024.0 * 1024.0);
+        BenchReport.Row(row, mb / (ours / 1000), "MB/s", "curl", mb / (baseline / 1000), lowerIsBetter: false);
+    }
+
+    /// <summary>The best of <paramref name="rounds"/> runs in milliseconds.</summary>
+    private static double Best(int rounds, Action work)
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i < rounds; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            work();
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
+    private static double Best(int rounds, Func<double> timedWork, bool returnsTime)
+    {
+        double best = double.MaxValue;
+        for (int i = 0; i < rounds; i++) best = Math.Min(best, timedWork());
+        return best;
+    }
+
+    private static void RunTool(string tool, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        string errors = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(300_000) || process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {errors}");
+    }
+
+    /// <summary>Plays the progress view: confirms the download at once and counts what finishes.</summary>
+    private sealed class Probe : View
+    {
+        private volatile int m_Finished;
+        private bool m_Confirm;
+
+        public int Unpacked;
+
+        public object? FirstRequest;
+
+        public int Finished => m_Finished;
+
+        protected override void Awake() => RegisterMessage(this, new[] { NotifyName.UnpackUpdate, NotifyName.DownloadTotolBytes, NotifyName.DownloadFile, NotifyName.DownloadUpdate });
+
+        public override void OnMessage(INotification message)
+        {
+            if (!IsAlive) return;
+            switch (message.Name)
+            {
+                case NotifyName.UnpackUpdate:
+                    Unpacked = (int)message.Body!;
+                    break;
+                case NotifyName.DownloadTotolBytes:
+                    m_Confirm = true;
+                    break;
+                case NotifyName.DownloadFile:
+                    FirstRequest ??= message.Body;
+                    break;
+                case NotifyName.DownloadUpdate:
+                    Interlocked.Increment(ref m_Finished);
+                    break;
+            }
+        }
+
+        protected override void Update()
+        {
+            if (!m_Confirm) return;
+            m_Confirm = false;
+            SendNotification(NotifyName.UnpackOrDownload);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Framework.Utility;
+
+namespace Framework;
+
+/// <summary>Checks on the relative paths that files lists name, and the write-beside-then-move used for every content file.</summary>
+public static class ContentFiles
+{
+    /// <summary>Suffix of a file still being written; such a file is never content.</summary>
+    public const string PartialSuffix = ".~part";
+
+    /// <summary>
+    /// Whether <paramref name="relative"/> addresses a file inside the content root: not empty, not absolute, no drive
+    /// letter or scheme, no backslash, no ".." segment.
+    /// </summary>
+    public static bool IsSafeRelativePath(string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative)) return false;
+        if (relative[0] == '/' || relative.Contains('\\') || relative.Contains(':') || relative.Contains('\0')) return false;
+        foreach (string part in relative.Split('/'))
+        {
+            if (part.Trim() == "..") return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when the path is safe; otherwise logs the refusal naming the list line's path.</summary>
+    public static bool CheckListedPath(string relative, string listName)
+    {
+        if (IsSafeRelativePath(relative)) return true;
+        Util.LogError("{0}: refused \"{1}\", its path leaves the content root", listName, relative);
+        return false;
+    }
+
+    public static string PartialPathFor(string target) => target + PartialSuffix;
+
+    /// <summary>Writes <paramref name="bytes"/> beside <paramref name="target"/> and moves them into place.</summary>
+    public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
+    {
+        string partial = PartialPathFor(target);
+        try
+        {
+            using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+            }
+            File.Move(partial, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(partial)) File.Delete(partial);
+        }
+    }
+
+    /// <summary>Copies <paramref name="source"/> beside <paramref name="target"/> and moves the copy into place.</summary>
+    public static void Copy(string source, string target)
+    {
+        string partial = PartialPathFor(target);
+        try
+        {
+            File.Copy(source, partial, overwrite: true);
+            File.Move(partial, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(partial)) File.Delete(partial);
+        }
+    }
+
+    /// <summary>Creates the folder that will hold <paramref name="file"/>.</summary>
+    public static void CreateFolderFor(string file)
+    {
+        string? folder = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+    }
+}

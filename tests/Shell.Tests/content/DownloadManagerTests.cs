@@ -1,0 +1,122 @@
+using Framework;
+using Framework.Core;
+using Framework.Utility;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Shell.Tests.Content;
+
+public sealed class DownloadManagerTests : DeliveryFixture
+{
+    private readonly Uri m_Address;
+    private readonly DownloadManager m_Manager;
+
+    public DownloadManagerTests()
+    {
+        m_Address = StartServer();
+        Probe = new SceneObject("ProgressProbe").AddComponent<ProgressProbe>();
+        m_Manager = Singleton.GetInstance<DownloadManager>()!;
+        Directory.CreateDirectory(DataPath);
+    }
+
+    private string Url(string path) => new Uri(m_Address, path).ToString();
+
+    private List<object?> Updates => Probe.Bodies(NotifyName.DownloadUpdate).ToList();
+
+    private void Request(params string[] request) => Probe.SendNotification(NotifyName.DownloadFile, request);
+
+    [Fact]
+    public void ASuccessfulDownloadReportsOnceWithTheSizeTextAfterTheFileIsComplete()
+    {
+        byte[] bytes = new byte[300_000];
+        Random.Shared.NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(ServerRoot, "blob"), bytes);
+        string target = DataPath + "blob";
+        string? seenAtReport = null;
+        Probe.Heard.Clear();
+        m_Manager.SceneObject.AddComponent<ReportWatcher>().OnReport = () => seenAtReport = File.Exists(target) ? Md5File(target) : "missing";
+        Frames(1);
+        Request(Url("blob?v=1"), target, "2048");
+        StepUntil(() => Updates.Count > 0, "the completion report");
+        Frames(5);
+        Assert.Equal(new object?[] { "2048" }, Updates);
+        Assert.Equal(Md5(bytes), seenAtReport);
+        Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + ContentFiles.PartialSuffix));
+    }
+
+    [Fact]
+    public void AnErrorStatusStillReportsTheListedSizeAndWritesNothing()
+    {
+        Frames(1);
+        Request(Url("missing?v=1"), DataPath + "missing", "77");
+        StepUntil(() => Updates.Count > 0, "the completion report");
+        Assert.Equal(new object?[] { "77" }, Updates);
+        Assert.False(File.Exists(DataPath + "missing"));
+        Assert.Contains(Messages(LogLevel.Warning), m => m.Contains("HTTP 404", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABadRequestIsLoggedAndTheWorkerCarriesOn()
+    {
+        File.WriteAllText(Path.Combine(ServerRoot, "ok"), "fine");
+        Frames(1);
+        Request("only one element");
+        Request("not a url", DataPath + "x", "1");
+        Request(Url("ok"), DataPath + "ok", "4");
+        StepUntil(() => Updates.Count > 0, "the good request's report");
+        Assert.Equal(new object?[] { "4" }, Updates);
+        var errors = Messages(LogLevel.Error);
+        Assert.Contains(errors, m => m.Contains("download request needs", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.Contains("URI", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void ABodyOfAnotherTypeIsATypeErrorBeforeAnythingIsQueued() =>
+        Assert.Throws<InvalidCastException>(() => Probe.SendNotification(NotifyName.DownloadFile, 42));
+
+    [Fact]
+    public void RequestsQueuedBeforeTheWorkerRunsAreAllStarted()
+    {
+        File.WriteAllText(Path.Combine(ServerRoot, "one"), "1");
+        File.WriteAllText(Path.Combine(ServerRoot, "two"), "22");
+        Request(Url("one"), DataPath + "one", "1");
+        Request(Url("two"), DataPath + "two", "2");
+        Frames(1);
+        StepUntil(() => Updates.Count == 2, "both reports");
+        Assert.Equal("22", File.ReadAllText(DataPath + "two"));
+    }
+
+    [Fact]
+    public void DestroyingTheManagerStopsTheWorkerAndCancelsTheTransfer()
+    {
+        File.WriteAllBytes(Path.Combine(ServerRoot, "slow"), new byte[200_000]);
+        Server.Faults.Slow("/slow", 20_000);
+        Frames(1);
+        Request(Url("slow"), DataPath + "slow", "200000");
+        StepUntil(() => Probe.Bodies(NotifyName.DownloadSpeed).Any(), "a speed report");
+        var worker = typeof(DownloadManager).GetField("m_Thread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var thread = (Thread)worker.GetValue(m_Manager)!;
+        SceneObject.DestroyComponent(m_Manager);
+        Assert.False(thread.IsAlive);
+        StepUntil(() => Updates.Count == 1, "the cancelled transfer's report");
+        Assert.False(File.Exists(DataPath + "slow"));
+        Assert.Matches("^[0-9]+\\.[0-9]{2} kb/s$", (string)Probe.Bodies(NotifyName.DownloadSpeed).First()!);
+    }
+
+    [Theory]
+    [InlineData(51200, 2.0, "25.00 kb/s")]
+    [InlineData(1000, 3.0, "0.33 kb/s")]
+    [InlineData(1000, 0.0, null)]
+    public void SpeedText(long bytes, double seconds, string? expected) =>
+        Assert.Equal(expected, DownloadManager.SpeedText(bytes, seconds));
+
+    /// <summary>Looks at the target when "DownloadUpdate" arrives, on the reporting thread.</summary>
+    public sealed class ReportWatcher : View
+    {
+        public Action? OnReport;
+
+        protected override void Awake() => RegisterMessage(this, new[] { NotifyName.DownloadUpdate });
+
+        public override void OnMessage(Framework.Interfaces.INotification message) => OnReport?.Invoke();
+    }
+}

@@ -1,0 +1,109 @@
+using Framework;
+using Framework.Core;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Platform;
+
+namespace Quenmoor.Shell.Tests.Content;
+
+public sealed class ExtractionTests : DeliveryFixture
+{
+    private static readonly (string, string)[] ThreeFiles =
+    {
+        ("a.txt", "alpha"), ("sub/deeper/b.txt", "bravo!"), ("lua/c", "charlie-charlie"),
+    };
+
+    public ExtractionTests() => GameConst.UpdateMode = false;
+
+    private bool Extracted => Probe.NamesHeard(NotifyName.DownloadState).Count > 0;
+
+    [Theory]
+    [InlineData(PlatformId.LinuxPlayer)]
+    [InlineData(PlatformId.Android)]
+    public void FirstStartCopiesEveryFileAndReportsInOrder(PlatformId platform)
+    {
+        PlatformFacts.Platform = platform;
+        WriteContent(Packaged, 3, ThreeFiles);
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
+
+        var heard = Probe.Heard.Where(h => h.Name != NotifyName.ResourceInited).ToList();
+        Assert.Equal(
+            new (string, object?)[]
+            {
+                (NotifyName.DownloadState, DownloadView.EStatus.Unpack), (NotifyName.UnpackTotolBytes, 5f + 6f + 15f),
+                (NotifyName.UnpackTotolCount, 3), (NotifyName.UnpackUpdate, 1), (NotifyName.UnpackUpdate, 2), (NotifyName.UnpackUpdate, 3),
+            },
+            heard);
+        foreach (var (path, text) in ThreeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(DataPath, path)));
+        Assert.Equal("3", File.ReadAllText(DataPath + GameConst.VersionCode));
+        Assert.Equal(File.ReadAllText(Path.Combine(Packaged, GameConst.VersionBytes)), File.ReadAllText(DataPath + GameConst.VersionBytes));
+        Assert.Contains("解包完成!!!", Messages(LogLevel.Info));
+        Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + ContentFiles.PartialSuffix, SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(7, 8, true, true)]
+    [InlineData(8, 8, true, false)]
+    [InlineData(8, 8, false, true)]
+    [InlineData(9, 8, true, false)]
+    public void TheVersionCodesAndTheLocalListDecide(int local, int packaged, bool localList, bool extract)
+    {
+        WriteContent(Packaged, packaged, ThreeFiles);
+        WriteContent(DataPath, local, ("stale.txt", "from an earlier update"));
+        if (!localList) File.Delete(DataPath + GameConst.VersionBytes);
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
+
+        Assert.Equal(extract, Extracted);
+        Assert.Equal(!extract, File.Exists(DataPath + "stale.txt"));
+        Assert.Equal(extract, File.Exists(DataPath + "a.txt"));
+    }
+
+    [Fact]
+    public void DebugModeNeverExtracts()
+    {
+        GameConst.DebugMode = true;
+        WriteContent(Packaged, 3, ThreeFiles);
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
+        Assert.False(Extracted);
+        Assert.False(File.Exists(DataPath + "a.txt"));
+    }
+
+    [Fact]
+    public void AnEntryLeavingTheContentRootIsRefusedAndStillCounted()
+    {
+        WriteContent(Packaged, 3, ("a.txt", "alpha"));
+        File.WriteAllText(Root.File("app/outside.txt"), "secret");
+        File.AppendAllText(Path.Combine(Packaged, GameConst.VersionBytes), "../outside.txt|00|6\r\n/etc/hostname|00|6\r\nC:/x.txt|00|1\r\nsub\\..\\..\\x|00|1\r\n");
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
+
+        Assert.Equal(5, Probe.Bodies(NotifyName.UnpackTotolCount).Single());
+        Assert.Equal(new object?[] { 1, 2, 3, 4, 5 }, Probe.Bodies(NotifyName.UnpackUpdate));
+        Assert.Equal(5f, Probe.Bodies(NotifyName.UnpackTotolBytes).Single());
+        var errors = Messages(LogLevel.Error);
+        foreach (string path in new[] { "../outside.txt", "/etc/hostname", "C:/x.txt", "sub\\..\\..\\x" })
+            Assert.Contains(errors, e => e.Contains('"' + path + '"', StringComparison.Ordinal));
+        Assert.False(File.Exists(Root.File("data/outside.txt")));
+        Assert.Equal(["a.txt", GameConst.VersionBytes, GameConst.VersionCode], Directory.GetFiles(DataPath).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void AMissingPackagedFileEndsTheExtractionAndTheNextStartUpdatesInstead()
+    {
+        WriteContent(Packaged, 3, ThreeFiles);
+        File.Delete(Path.Combine(Packaged, "sub/deeper/b.txt"));
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Exception).Any(m => m.Contains("b.txt", StringComparison.Ordinal)), "the copy error");
+        Frames(10);
+        Assert.Equal(new object?[] { 1 }, Probe.Bodies(NotifyName.UnpackUpdate));
+        Assert.False(File.Exists(DataPath + "sub/deeper/b.txt"));
+        Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + ContentFiles.PartialSuffix, SearchOption.AllDirectories));
+
+        ResetProcess();
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation on the next start");
+        Assert.False(Extracted);
+    }
+}

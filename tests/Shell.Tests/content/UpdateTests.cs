@@ -1,0 +1,200 @@
+using Framework;
+using Framework.Core;
+using Quenmoor.Engine.Diagnostics;
+
+namespace Quenmoor.Shell.Tests.Content;
+
+public sealed class UpdateTests : DeliveryFixture
+{
+    private static readonly (string, string)[] Packed =
+    {
+        ("keep.txt", "unchanged"), ("assets_dir/ui/main", "old main"), ("lua/lua_logic", "old logic"),
+    };
+
+    private static readonly (string, string)[] Published =
+    {
+        ("keep.txt", "unchanged"), ("assets_dir/ui/main", new string('m', 100)), ("lua/lua_logic", "old logic"),
+        ("assets_dir/new/thing", new string('n', 250)),
+    };
+
+    public UpdateTests() => StartServer();
+
+    private bool Initialised => Logs("OnLoadAsset--->>>assets_dir");
+
+    private string PublishedList => Path.Combine(ServerFolder, GameConst.VersionBytes);
+
+    [Fact]
+    public void ChangedAndMissingFilesAreDownloadedInListOrderOneAtATime()
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation after the update");
+
+        Assert.Equal(new object?[] { DownloadView.EStatus.Unpack, DownloadView.EStatus.Update, DownloadView.EStatus.Download }, Probe.Bodies(NotifyName.DownloadState));
+        Assert.Equal(350f, Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
+        Assert.Equal(["assets_dir/ui/main", "assets_dir/new/thing"], Downloaded());
+        // Each file is asked for only after the one before has finished.
+        Assert.Equal(
+            [NotifyName.DownloadFile, NotifyName.DownloadUpdate, NotifyName.DownloadFile, NotifyName.DownloadUpdate, NotifyName.ResourceInited],
+            Probe.NamesHeard(NotifyName.DownloadFile, NotifyName.DownloadUpdate, NotifyName.ResourceInited));
+        Assert.Equal(new object?[] { "100", "250" }, Probe.Bodies(NotifyName.DownloadUpdate));
+        foreach (var (path, md5, _) in ReadList(PublishedList)) Assert.Equal(md5, Md5File(DataPath + path));
+        Assert.Equal(File.ReadAllText(PublishedList), File.ReadAllText(DataPath + GameConst.VersionBytes));
+        Assert.Contains("更新完成!!", Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void EveryRequestOfOneUpdateCarriesTheSameStamp()
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation");
+        var stamps = Requests.Select(r => r.Split(' ')[1]).Select(p => p[(p.IndexOf("?v=", StringComparison.Ordinal) + 3)..]).Distinct().ToList();
+        Assert.Matches("^[0-9]{14}$", Assert.Single(stamps));
+        Assert.Equal(3, Requests.Count);
+    }
+
+    [Fact]
+    public void ASecondStartDownloadsNothingAndANewPublicationOnlyWhatChanged()
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        StartApp();
+        StepUntil(() => Initialised, "first start");
+
+        ResetProcess();
+        lock (Logged) Logged.Clear();
+        int before = Downloaded().Count;
+        StartApp();
+        StepUntil(() => Initialised, "second start");
+        Assert.DoesNotContain(DownloadView.EStatus.Unpack, Probe.Bodies(NotifyName.DownloadState));
+        Assert.DoesNotContain(DownloadView.EStatus.Download, Probe.Bodies(NotifyName.DownloadState));
+        Assert.Equal(0f, Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadFile));
+        Assert.Equal(before, Downloaded().Count);
+
+        WriteContent(ServerFolder, 1, Published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "changed at last") : f).ToArray());
+        ResetProcess();
+        lock (Logged) Logged.Clear();
+        StartApp();
+        StepUntil(() => Initialised, "start after a new publication");
+        Assert.Equal(["keep.txt"], Downloaded().Skip(before));
+        Assert.Equal("changed at last", File.ReadAllText(DataPath + "keep.txt"));
+    }
+
+    [Fact]
+    public void AnUnreachableFilesListEndsTheUpdateWithTheWarning()
+    {
+        WriteContent(Packaged, 1, Packed);
+        StopServer();
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
+        Frames(30);
+        Assert.Contains(Messages(LogLevel.Info), m => m.StartsWith("error:Cannot connect to destination host", StringComparison.Ordinal));
+        Assert.False(Initialised);
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadTotolBytes));
+        Assert.Equal("old main", File.ReadAllText(DataPath + "assets_dir/ui/main"));
+    }
+
+    [Fact]
+    public void AnErrorStatusForTheListIsAFailureToo()
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        Server.Faults.Fail("/public/resource/0.8.9/StandaloneWindows/version.bytes", 503);
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
+        Assert.Contains(Messages(LogLevel.Info), m => m.StartsWith("error:HTTP/1.1 503", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(Path.Combine(Packaged, GameConst.VersionBytes)), File.ReadAllText(DataPath + GameConst.VersionBytes));
+    }
+
+    [Theory]
+    [InlineData("fail")]
+    [InlineData("drop")]
+    public void AFileThatFailsCountsAsFinishedLeavesNothingAndIsFetchedNextStart(string fault)
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        const string failing = "/public/resource/0.8.9/StandaloneWindows/assets_dir/ui/main";
+        if (fault == "fail") Server.Faults.Fail(failing, 404);
+        else Server.Faults.Drop(failing, 40);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation despite the failed file");
+
+        Assert.Equal(new object?[] { "100", "250" }, Probe.Bodies(NotifyName.DownloadUpdate));
+        Assert.False(File.Exists(DataPath + "assets_dir/ui/main"));
+        Assert.Contains(Messages(LogLevel.Warning), m => m.StartsWith("download of ", StringComparison.Ordinal) && m.Contains("assets_dir/ui/main", StringComparison.Ordinal));
+        AssertNothingCorrupted(PublishedList);
+        Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + ContentFiles.PartialSuffix, SearchOption.AllDirectories));
+
+        Server.Faults.Clear();
+        ResetProcess();
+        StartApp();
+        StepUntil(() => Count("OnLoadAsset--->>>assets_dir") == 2, "the next start");
+        Assert.Equal(100f, Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
+        foreach (var (path, md5, _) in ReadList(PublishedList)) Assert.Equal(md5, Md5File(DataPath + path));
+    }
+
+    [Fact]
+    public void AListedPathLeavingTheContentRootIsNeitherCountedNorFetched()
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        File.AppendAllText(PublishedList, "../../escape.txt|0123|999\r\n");
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation");
+        Assert.Equal(350f, Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
+        Assert.Equal(["assets_dir/ui/main", "assets_dir/new/thing"], Downloaded());
+        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("\"../../escape.txt\"", StringComparison.Ordinal));
+        Assert.False(File.Exists(Root.File("escape.txt")));
+    }
+
+    [Fact]
+    public void WithUpdateModeOffNothingIsRequested()
+    {
+        GameConst.UpdateMode = false;
+        WriteContent(Packaged, 1, Packed);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation");
+        Assert.Empty(Requests);
+        Assert.DoesNotContain(DownloadView.EStatus.Update, Probe.Bodies(NotifyName.DownloadState));
+    }
+
+    [Fact]
+    public void TheDownloadWaitsForTheConfirmation()
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        StartApp(autoConfirm: false);
+        StepUntil(() => Probe.Bodies(NotifyName.DownloadTotolBytes).Any(), "the total");
+        Frames(20);
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadFile));
+        ProgressProbe.Confirm();
+        StepUntil(() => Initialised, "content initialisation after the confirmation");
+    }
+
+    [Fact]
+    public void TheStampPutsMinutesWhereTheMonthWouldBe() =>
+        Assert.Equal("20240705030709", RequestStamp.Format(new DateTime(2024, 3, 5, 15, 7, 9)));
+
+    [Theory]
+    [InlineData("{\"Review\":true}", true)]
+    [InlineData("{\"Review\":false}", false)]
+    public void TheStoreReviewCheckSetsTheFlag(string answer, bool review)
+    {
+        Directory.CreateDirectory(ServerFolder);
+        File.WriteAllText(PublishedList, answer);
+        WriteContent(DataPath, 1, ("keep.txt", "unchanged"));
+        WriteContent(Packaged, 1, ("keep.txt", "unchanged"));
+        GameConst.UpdateMode = false;
+        var manager = new Quenmoor.Engine.Scene.SceneObject("Review").AddComponent<GameManager>();
+        Frames(3);
+        lock (Logged) Logged.Clear();
+        manager.StartTask(manager.CheckAppStoreReview());
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
+        Assert.Equal(review, GameConst.AppStoreReview);
+        Assert.Contains("---- GameConst.AppStoreReview -- :" + (review ? "True" : "False"), Messages(LogLevel.Info));
+    }
+}

@@ -1,0 +1,285 @@
+using System.Text;
+using Framework;
+using Framework.Utility;
+using Quenmoor.Engine;
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Content;
+using Quenmoor.Engine.Diagnostics;
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Shell.Tests.Bundles;
+
+public sealed class ResourceManagerTests : ShellStateTest
+{
+    private readonly TempFolder m_Data = new();
+    private readonly EngineLoop m_Loop;
+    private readonly List<LogEntry> m_Logged = new();
+    private readonly ResourceManager m_Manager;
+
+    public ResourceManagerTests()
+    {
+        Log.WriteToConsole = false;
+        World.Reset();
+        Singleton.Reset();
+        PlatformFacts.Platform = PlatformId.Android;
+        PlatformFacts.WritableDataFolder = m_Data.Path;
+        m_Loop = new EngineLoop(new HeadlessBackend());
+        Log.MessageReceived += OnLog;
+        m_Manager = Singleton.GetInstance<ResourceManager>()!;
+    }
+
+    public override void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        if (Singleton.ManagerObject is { IsAlive: true } managers) managers.GetComponent<LuaManager>()?.Close();
+        World.Reset();
+        Singleton.Reset();
+        m_Data.Dispose();
+        base.Dispose();
+    }
+
+    private void OnLog(LogEntry e)
+    {
+        lock (m_Logged) m_Logged.Add(e);
+    }
+
+    private List<string> Errors()
+    {
+        lock (m_Logged) return m_Logged.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+    }
+
+    private List<string> Infos()
+    {
+        lock (m_Logged) return m_Logged.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
+    }
+
+    /// <summary>Writes the bundles (name → text assets) and a manifest listing them in order with their dependencies.</summary>
+    private void WriteBundles(params (string Name, string[] Assets, string[] Dependencies)[] bundles)
+    {
+        foreach (var (name, assets, _) in bundles)
+        {
+            var writer = new BundleWriter();
+            foreach (string asset in assets) writer.Add(asset, AssetKind.Text, Encoding.UTF8.GetBytes(name + ":" + asset));
+            WriteBundleFile(name, writer.ToArray());
+        }
+        var manifest = BundleManifest.Create(bundles.Select(b => (b.Name, "0", (IReadOnlyList<string>)b.Dependencies)));
+        var manifestWriter = new BundleWriter();
+        manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifest.ToJson());
+        WriteBundleFile(GameConst.AssetsDir, manifestWriter.ToArray());
+    }
+
+    private static void WriteBundleFile(string name, byte[] archive)
+    {
+        string path = Util.DataPath + GameConst.AssetsDir + "/" + name;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, GameConst.DebugMode ? archive : Util.BundleScramble(archive, GameConst.BundleEncryptOffest));
+    }
+
+    private void Initialise()
+    {
+        bool ready = false;
+        m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
+        StepUntil(() => ready, "the manifest");
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException(what + " did not arrive within 10 s");
+            m_Loop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static string? Text(object? asset) => asset is TextAsset t ? t.Text : null;
+
+    private int Count(string name) => m_Manager.GetLoadedAssetBundle(name)?.ReferencedCount ?? int.MinValue;
+
+    [Theory]
+    [InlineData("main", "ui/main")]
+    [InlineData("UI/Main", "ui/main")]
+    [InlineData("Bag", "ui/bag")]
+    [InlineData("assets_dir", "assets_dir")]
+    [InlineData("Assets_Dir", null)]
+    [InlineData("nothing", null)]
+    public void NamesResolveThroughTheManifest(string given, string? expected)
+    {
+        WriteBundles(("ui/main", ["a"], []), ("other/main", ["a"], []), ("ui/bag", ["a"], []));
+        Initialise();
+        Assert.Equal(expected, m_Manager.GetRealAssetPath(given));
+        if (expected is null) Assert.Contains("GetRealAssetPath Error:>>" + given.ToLowerInvariant(), Errors());
+    }
+
+    [Fact]
+    public void InitialiseSetsTheBaseUrlAndAnUnknownNameIsAnArgumentError()
+    {
+        WriteBundles(("ui/main", ["a"], []));
+        Initialise();
+        Assert.Equal("file://" + Util.DataPath + "assets_dir/", m_Manager.BaseDownloadingURL);
+        Assert.Throws<ArgumentException>(() => m_Manager.LoadPrefab("nothing", "a", (Action<object?[]>?)null));
+        Assert.Throws<ArgumentException>(() => m_Manager.UnloadAssetBundle("nothing"));
+    }
+
+    [Fact]
+    public void TwoRequestsInOneFrameOpenTheFileOnceAndAreServedInCallOrder()
+    {
+        WriteBundles(("ui/main", ["a", "b"], []));
+        Initialise();
+        var calls = new List<string>();
+        m_Manager.LoadPrefab("main", "a", objects => calls.Add("first " + Text(objects[0])));
+        m_Manager.LoadPrefab("ui/main", new[] { "b", "a" }, objects => calls.Add("second " + string.Join(",", objects.Select(Text))));
+        StepUntil(() => calls.Count == 2, "both callbacks");
+        Assert.Equal(["first ui/main:a", "second ui/main:b,ui/main:a"], calls);
+        Assert.Equal(2, Count("ui/main"));
+    }
+
+    [Fact]
+    public void MissingAssetsAreNullSlotsAndAnEmptyRequestStillCounts()
+    {
+        WriteBundles(("ui/main", ["a", "c"], []));
+        Initialise();
+        object?[]? three = null, none = null;
+        m_Manager.LoadPrefab("main", new[] { "a", "b", "c" }, objects => three = objects);
+        StepUntil(() => three is not null, "the first callback");
+        m_Manager.LoadPrefab("main", Array.Empty<string>(), objects => none = objects);
+        // The bundle is open and nothing has to load: the callback comes before the call returns.
+        Assert.NotNull(none);
+        Assert.Empty(none!);
+        Assert.Equal(3, three!.Length);
+        Assert.Null(three[1]);
+        Assert.Equal("ui/main:c", Text(three[2]));
+        Assert.Equal(2, Count("ui/main"));
+    }
+
+    [Fact]
+    public void DependenciesOpenFirstAndAreReleasedWithTheirBundle()
+    {
+        WriteBundles(("common", ["x"], []), ("ui/main", ["a"], ["common"]));
+        Initialise();
+        bool served = false;
+        m_Manager.LoadPrefab("main", "a", _ => served = true);
+        StepUntil(() => served, "the callback");
+        Assert.Equal(1, Count("ui/main"));
+        Assert.Equal(0, Count("common"));
+
+        m_Manager.UnloadAssetBundle("main");
+        Assert.Null(m_Manager.GetLoadedAssetBundle("ui/main"));
+        Assert.Null(m_Manager.GetLoadedAssetBundle("common"));
+        Assert.Equal(["ui/main has been unloaded successfully", "common has been unloaded successfully"],
+            Infos().Where(m => m.EndsWith("unloaded successfully", StringComparison.Ordinal)));
+
+        served = false;
+        m_Manager.LoadPrefab("main", "a", _ => served = true);
+        StepUntil(() => served, "the callback after reopening");
+        Assert.Equal(1, Count("ui/main"));
+    }
+
+    [Fact]
+    public void AnOpenDependencyGainsOneForANewDependentAndAQueuedBundleIsNotClosed()
+    {
+        WriteBundles(("common", ["x"], []), ("ui/main", ["a"], ["common"]));
+        Initialise();
+        int served = 0;
+        m_Manager.LoadPrefab("common", "x", _ => served++);
+        StepUntil(() => served == 1, "common");
+        m_Manager.LoadPrefab("main", "a", _ => served++);
+        StepUntil(() => served == 2, "main");
+        Assert.Equal(2, Count("common"));
+
+        m_Manager.LoadPrefab("common", "x", _ => served++);
+        m_Manager.UnloadAssetBundle("common");
+        m_Manager.UnloadAssetBundle("common");
+        Assert.NotNull(m_Manager.GetLoadedAssetBundle("common"));
+        StepUntil(() => served == 3, "the queued request");
+        Assert.Equal(1, Count("common"));
+    }
+
+    [Fact]
+    public void ARequestJoiningWhileTheBundleIsServedIsServedToo()
+    {
+        WriteBundles(("ui/main", ["a", "b"], []));
+        Initialise();
+        var calls = new List<string>();
+        m_Manager.LoadPrefab("main", "a", _ =>
+        {
+            calls.Add("first");
+            m_Manager.LoadPrefab("main", "b", objects => calls.Add("joined " + Text(objects[0])));
+        });
+        m_Manager.LoadPrefab("main", "b", _ => calls.Add("second"));
+        StepUntil(() => calls.Count == 3, "all three callbacks");
+        Assert.Equal(["first", "second", "joined ui/main:b"], calls);
+        Assert.Equal(3, Count("ui/main"));
+    }
+
+    [Fact]
+    public void AFailingCallbackIsContainedAndLaterRequestsStillWork()
+    {
+        WriteBundles(("ui/main", ["a"], []));
+        Initialise();
+        var calls = new List<string>();
+        m_Manager.LoadPrefab("main", "a", _ => throw new InvalidOperationException("window script broke"));
+        m_Manager.LoadPrefab("main", "a", _ => calls.Add("second"));
+        StepUntil(() => calls.Count == 1, "the second callback");
+        Assert.Contains(Errors(), e => e.Contains("window script broke", StringComparison.Ordinal) && e.Contains("ui/main", StringComparison.Ordinal));
+
+        m_Manager.LoadPrefab("main", "a", _ => calls.Add("later"));
+        StepUntil(() => calls.Count == 2, "a later request");
+        Assert.Equal(3, Count("ui/main"));
+    }
+
+    [Fact]
+    public void AFailingLuaCallbackIsContainedAndAnActionRunsBeforeTheLuaFunction()
+    {
+        WriteBundles(("ui/main", ["a"], []));
+        Initialise();
+        var state = Singleton.GetInstance<LuaManager>()!.mLuaState!;
+        state.DoString("order = {} function ok(list) order[#order + 1] = 'lua ' .. type(list) end function bad() error('lua broke') end");
+        var calls = new List<string>();
+        m_Manager.LoadAsset<object>("main", ["a"], objects => calls.Add("action " + objects.Length), state.GetFunction("ok"));
+        m_Manager.LoadPrefab("main", "a", state.GetFunction("bad"));
+        m_Manager.LoadPrefab("main", "a", _ => calls.Add("after"));
+        StepUntil(() => calls.Count == 2, "the callbacks");
+        Assert.Equal(["action 1", "after"], calls);
+        Assert.Equal("lua userdata", state.DoString<string>("return order[1]"));
+        Assert.Contains(Errors(), e => e.Contains("lua broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AMissingBundleFileDropsItsRequestsWithTheError()
+    {
+        WriteBundles(("ui/main", ["a"], []));
+        Initialise();
+        File.Delete(Util.DataPath + "assets_dir/ui/main");
+        bool called = false;
+        m_Manager.LoadPrefab("main", "a", _ => called = true);
+        StepUntil(() => Errors().Contains("OnLoadAsset--->>>ui/main"), "the error");
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void AMissingManifestNeverReportsReady()
+    {
+        bool ready = false;
+        m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
+        StepUntil(() => Errors().Contains("OnLoadAsset--->>>assets_dir"), "the error");
+        Assert.False(ready);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DebugModeReadsBundlesFromTheirFirstByte(bool debug)
+    {
+        GameConst.DebugMode = debug;
+        WriteBundles(("ui/main", ["a"], []));
+        GameConst.DebugMode = !debug;
+        bool ready = false;
+        m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
+        StepUntil(() => Errors().Contains("OnLoadAsset--->>>assets_dir"), "the error for the wrong offset");
+        Assert.False(ready);
+    }
+}
