@@ -21,8 +21,14 @@ cp -r out/content "$app_dir/content"
 
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi
+# The sample game posts its login to 127.0.0.1:7200, whose reply names the game server's port.
+web_port=7200
+if (exec 3<>/dev/tcp/127.0.0.1/$web_port) 2>/dev/null; then
+  echo "run.sh: port $web_port is taken; the sample game's login and chat will not connect" >&2
+  web_port=0
+fi
 log=out/devserver.log
-"$devserver" --root out/server --port "$port" >"$log" 2>&1 &
+"$devserver" --root out/server --port "$port" --game-port 0 --web-port "$web_port" >"$log" 2>&1 &
 server_pid=$!
 trap 'kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true' EXIT
 url=""
