@@ -18,6 +18,12 @@ internal static unsafe class LuaStack
             LuaApi.lua_pushnil(l);
             return;
         }
+        PushString(l, value.AsSpan());
+    }
+
+    /// <summary>Pushes the UTF-8 form of <paramref name="value"/> (part of a longer text, without copying it out first).</summary>
+    public static void PushString(IntPtr l, ReadOnlySpan<char> value)
+    {
         int max = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (max <= StackBufferBytes)
         {

@@ -168,27 +168,56 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes the value at a dotted path (nil when a step is missing); metamethods run protected.</summary>
-    internal void PushPath(string path)
+    internal void PushPath(ReadOnlySpan<char> path)
     {
         LuaApi.lua_pushvalue(L, LuaApi.LUA_GLOBALSINDEX);
-        int start = 0;
+        if (path.IsEmpty) return;
         while (true)
         {
-            int dot = path.IndexOf('.', start);
-            string key = dot < 0 ? path[start..] : path[start..dot];
-            int type = LuaApi.lua_type(L, -1);
-            if (type != LuaApi.LUA_TTABLE && type != LuaApi.LUA_TUSERDATA)
-            {
-                LuaApi.lua_pop(L, 1);
-                LuaApi.lua_pushnil(L);
-                return;
-            }
-            int table = LuaApi.lua_gettop(L);
-            LuaStack.PushString(L, key);
-            if (GlueApi.qm_pgettable(L, table) != 0) throw PopError(L);
-            LuaApi.lua_remove(L, table);
+            int dot = path.IndexOf('.');
+            if (!PushField(dot < 0 ? path : path[..dot])) return;
             if (dot < 0) return;
-            start = dot + 1;
+            path = path[(dot + 1)..];
+        }
+    }
+
+    /// <summary>Replaces the table on top by its field <paramref name="key"/>; a non-table gives nil and false.</summary>
+    private bool PushField(ReadOnlySpan<char> key)
+    {
+        int type = LuaApi.lua_type(L, -1);
+        if (type != LuaApi.LUA_TTABLE && type != LuaApi.LUA_TUSERDATA)
+        {
+            LuaApi.lua_pop(L, 1);
+            LuaApi.lua_pushnil(L);
+            return false;
+        }
+        int table = LuaApi.lua_gettop(L);
+        LuaStack.PushString(L, key);
+        if (GlueApi.qm_pgettable(L, table) != 0) throw PopError(L);
+        LuaApi.lua_remove(L, table);
+        return true;
+    }
+
+    /// <summary>
+    /// Calls the function <paramref name="function"/> of the table at <paramref name="module"/> (the globals when empty) with
+    /// <paramref name="args"/>, results discarded; false when there is no function there. Takes no reference.
+    /// </summary>
+    public bool TryCall(string module, string function, ReadOnlySpan<object?> args)
+    {
+        int top = BeginCall();
+        try
+        {
+            PushPath(module);
+            PushField(function);
+            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION) return false;
+            LuaApi.lua_checkstack(L, args.Length + 2);
+            foreach (object? arg in args) PushAny(L, arg);
+            CallOrThrow(args.Length, 0, top + 1);
+            return true;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
         }
     }
 
@@ -198,7 +227,7 @@ public sealed unsafe partial class LuaState
         int dot = path.LastIndexOf('.');
         int value = LuaApi.lua_gettop(L);
         if (dot < 0) LuaApi.lua_pushvalue(L, LuaApi.LUA_GLOBALSINDEX);
-        else PushPath(path[..dot]);
+        else PushPath(path.AsSpan(0, dot));
         int type = LuaApi.lua_type(L, -1);
         if (type != LuaApi.LUA_TTABLE && type != LuaApi.LUA_TUSERDATA)
             throw new LuaScriptException($"cannot set {path}: {path[..Math.Max(dot, 0)]} is not a table", string.Empty);

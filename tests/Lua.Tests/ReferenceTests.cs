@@ -153,3 +153,38 @@ public class ReferenceTests
         Assert.IsType<InvalidOperationException>(error);
     }
 }
+
+public sealed class CallByNameTests
+{
+    [Fact]
+    public void TryCallFindsModuleFunctionsAndGlobalsWithoutKeepingAReference()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            seen = {}
+            UI = { Bag = { Open = function(a, b) seen[#seen + 1] = tostring(a) .. "," .. tostring(b) end } }
+            function Top(...) seen[#seen + 1] = "top:" .. select('#', ...) end
+            """);
+        int references = lua.ReferenceCount;
+
+        Assert.True(lua.TryCall("UI.Bag", "Open", new object?[] { 3, "x" }));
+        Assert.True(lua.TryCall(string.Empty, "Top", ReadOnlySpan<object?>.Empty));
+        Assert.False(lua.TryCall("UI.Nowhere", "Open", ReadOnlySpan<object?>.Empty));
+        Assert.False(lua.TryCall("UI", "Bag", ReadOnlySpan<object?>.Empty));
+
+        Assert.Equal("3,x", lua.DoString<string>("return seen[1]"));
+        Assert.Equal("top:0", lua.DoString<string>("return seen[2]"));
+        Assert.Equal(references, lua.ReferenceCount);
+        Assert.Equal(0, lua.StackTop);
+    }
+
+    [Fact]
+    public void TryCallRaisesTheLuaErrorAndLeavesTheStackClean()
+    {
+        using var lua = new LuaState();
+        lua.DoString("M = { F = function() error('inside F') end }");
+        var error = Assert.Throws<LuaScriptException>(() => lua.TryCall("M", "F", ReadOnlySpan<object?>.Empty));
+        Assert.Contains("inside F", error.Message);
+        Assert.Equal(0, lua.StackTop);
+    }
+}

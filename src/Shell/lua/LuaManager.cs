@@ -107,17 +107,20 @@ public class LuaManager : ScriptComponent
     /// <summary>Calls a Lua function by its dotted path; arguments beyond eight are dropped with the rest.</summary>
     public object? CallFunction(string funcName, params object?[]? args)
     {
+        int dot = funcName.LastIndexOf('.');
+        return dot < 0
+            ? CallFunction(string.Empty, funcName, args)
+            : CallFunction(funcName[..dot], funcName[(dot + 1)..], args);
+    }
+
+    /// <summary>Calls function <paramref name="func"/> of the Lua table <paramref name="module"/>: the path
+    /// is looked up afresh each call, since scripts may replace the function, and no reference is kept.</summary>
+    internal object? CallFunction(string module, string func, object?[]? args)
+    {
         if (mLuaState is null) return null;
-        // Looked up afresh each time, since scripts may replace the function; the lookup's handle is ours to release.
-        using LuaFunction? function = mLuaState.GetFunction(funcName);
-        if (function is null)
-        {
-            LogMissing(funcName);
-            return null;
-        }
         int count = args?.Length ?? 0;
-        if (count is >= 1 and <= 8) function.CallArray(args!);
-        else function.Call();
+        ReadOnlySpan<object?> passed = count is >= 1 and <= 8 ? args : ReadOnlySpan<object?>.Empty;
+        if (!mLuaState.TryCall(module, func, passed)) LogMissing(module.Length == 0 ? func : module + "." + func);
         return null;
     }
 

@@ -7,7 +7,7 @@ public static partial class Util
     public static bool CheckEnvironment() => true;
 
     public static object? CallMethod(string module, string func, params object?[]? args) =>
-        Lua()?.CallFunction(module + "." + func, args);
+        Lua()?.CallFunction(module, func, args);
 
     public static void SetLuaFeild(string module, string feild, object? feildValue) =>
         Lua()?.SetField(module + "." + feild, feildValue);
