@@ -24,9 +24,9 @@ public sealed class GameRun : IDisposable
     private readonly ContentServer m_Server = new() { RequestLog = _ => { } };
     private int m_Shot;
 
-    public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null)
+    public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false)
     {
-        Screens.RequireDisplay();
+        if (!headless) Screens.RequireDisplay();
         Log.WriteToConsole = false;
         Log.MessageReceived += OnLog;
         World.Reset();
@@ -55,12 +55,12 @@ public sealed class GameRun : IDisposable
 
         Probe = new SceneObject("ProgressProbe").AddComponent<DrawnProgress>();
         Probe.SceneObject.MarkPersistent();
-        Backend = new RaylibBackend();
+        Backend = headless ? new HeadlessBackend() : new RaylibBackend();
         Loop = new EngineLoop(Backend) { ClearColor = Color.Black };
         if (!SceneManager.Load("start")) throw new InvalidOperationException("the first scene did not load");
     }
 
-    public RaylibBackend Backend { get; }
+    public IRenderBackend Backend { get; }
 
     public EngineLoop Loop { get; }
 
@@ -135,6 +135,22 @@ public sealed class GameRun : IDisposable
         Node? node = SceneObject.Find(window)?.Node;
         if (node is not null && path.Length > 0) node = node.Find(path);
         return node?.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at \"{window}/{path}\"");
+    }
+
+    /// <summary>Runs until the main window is up, pressing the confirmation button as the player would.</summary>
+    public void StartToMainWindow()
+    {
+        StepUntil(() => Probe.DrawnPopVisible, "the confirmation pop-up");
+        Part<DownloadView>(DownloadView.Name).OnPopClick();
+        StepUntil(() => Logs("CreateUI::>> MainPanel"), "the main window");
+        for (int i = 0; i < 3; i++) Loop.Step(1f / 60f);
+    }
+
+    /// <summary>The centre of a widget in window pixels.</summary>
+    public static System.Numerics.Vector2 CentreOf(string window, string path)
+    {
+        Rect box = WindowBox(Part<RectTransform>(window, path).SceneObject);
+        return new System.Numerics.Vector2(box.X + box.Width / 2f, box.Y + box.Height / 2f);
     }
 
     /// <summary>A widget's box in window pixels (origin top left).</summary>
