@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Framework.Interfaces;
 using Framework.Utility;
+using Quenmoor.Engine;
 
 namespace Framework.Core;
 
@@ -34,6 +35,8 @@ public class Controller : Singleton<Controller>, IController
             if (!_commandMap.TryGetValue(message.Name, out commandType))
             {
                 views = new List<IView>();
+                // A destroyed view component has nothing left to update; it leaves the map here.
+                _viewCmdMap.RemoveAll(entry => !EngineObject.IsAlive(entry.Key));
                 foreach (var entry in _viewCmdMap)
                 {
                     if (entry.Value.Contains(message.Name)) views.Add(entry.Key);

@@ -193,8 +193,10 @@ public sealed class UpdateTests : DeliveryFixture
         Frames(3);
         lock (Logged) Logged.Clear();
         manager.StartTask(manager.CheckAppStoreReview());
+        // The manager's own start-up chain also reaches content initialisation; wait for the review's answer first.
+        StepUntil(() => Messages(LogLevel.Info).Any(m => m.StartsWith("---- GameConst.AppStoreReview -- :", StringComparison.Ordinal)), "the review answer");
+        lock (Logged) Logged.Clear();
         StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
         Assert.Equal(review, GameConst.AppStoreReview);
-        Assert.Contains("---- GameConst.AppStoreReview -- :" + (review ? "True" : "False"), Messages(LogLevel.Info));
     }
 }

@@ -1,0 +1,35 @@
+using Framework.Core;
+using Framework.Interfaces;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Shell.Tests.Core;
+
+public sealed class DestroyedViewTests : IDisposable
+{
+    public DestroyedViewTests() => World.Reset();
+
+    public void Dispose() => World.Reset();
+
+    public sealed class CountingView : View
+    {
+        public int Received;
+
+        public override void OnMessage(INotification message) => Received++;
+    }
+
+    [Fact]
+    public void ADestroyedViewNoLongerReceivesAndLaterViewsStillDo()
+    {
+        var bus = new Controller();
+        var gone = new SceneObject("old view").AddComponent<CountingView>();
+        var live = new SceneObject("new view").AddComponent<CountingView>();
+        bus.RegisterViewCommand(gone, new[] { "ResourceInited" });
+        bus.RegisterViewCommand(live, new[] { "ResourceInited" });
+
+        SceneObject.Destroy(gone.SceneObject);
+        bus.ExecuteCommand(new Notification("ResourceInited"));
+
+        Assert.Equal(0, gone.Received);
+        Assert.Equal(1, live.Received);
+    }
+}
