@@ -6,4 +6,9 @@ cd "$(dirname "$0")"
 ./scripts/setup.sh
 dotnet build bench/Bench/Quenmoor.Bench.csproj -c Release --no-restore --verbosity quiet
 export QUENMOOR_REPO_ROOT="$PWD"
-exec bench/Bench/bin/Release/net10.0/quenmoor-bench "$@"
+bench=bench/Bench/bin/Release/net10.0/quenmoor-bench
+# Window rows need a display; without one the run sits under Xvfb.
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$bench" "$@"
+fi
+exec "$bench" "$@"

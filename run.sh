@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Plays the game: builds it and its content, serves the content locally, then opens the window
 # (or runs headless with --headless). Any argument is passed to the executable
-# (--headless, --frames N, --screenshot PATH, --data-root DIR, --web-url URL, --log PATH).
+# (--headless, --frames N, --screenshot PATH, --data-root DIR, --web-url URL, --log PATH, --language NAME).
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/setup.sh

@@ -9,6 +9,7 @@ packages=(
   liblua5.1-0-dev gcc libc6-dev         # headers and compiler for the runtime's C glue
   libluajit-5.1-2                       # optional LuaJIT runtime behind the same API
   xvfb xauth                            # window tests on a machine without a display
+  xdotool                               # window tests move and press the real pointer
   libgl1 libegl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   fonts-noto-cjk                        # Chinese and Latin glyphs for the UI
   nginx-light                           # a stock static server for the delivery tests

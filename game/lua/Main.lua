@@ -7,6 +7,7 @@ local function registerBundles()
     end
     -- The game's own folders live in their own Lua bundles; Logic/GameManager is read right after Main.
     helper.GetLuaManager():AddBundle("lua_logic")
+    helper.GetLuaManager():AddBundle("lua_view")
 end
 
 function Main()

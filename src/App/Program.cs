@@ -29,6 +29,7 @@ public static class Program
         LaunchOptions.Current = options;
         if (options.LogPath is not null) Log.SetFile(options.LogPath);
         if (options.DataRoot is not null) PlatformFacts.WritableDataFolder = Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/');
+        if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
         // Scene files name shell components; registering one loads the shell before the first scene.
         ComponentTypes.Register<GameEntry>("Framework.GameEntry");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quenmoor.Engine.Platform;
 
 namespace Quenmoor.Engine;
 
@@ -6,7 +7,7 @@ namespace Quenmoor.Engine;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH]";
+        "usage: quenmoor [--headless] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME]";
 
     public bool Headless { get; init; }
 
@@ -19,6 +20,9 @@ public sealed record LaunchOptions
     public string? WebUrl { get; init; }
 
     public string? LogPath { get; init; }
+
+    /// <summary>Stands in for the system language (English, ChineseSimplified, ...).</summary>
+    public SystemLanguage? Language { get; init; }
 
     public static LaunchOptions Current { get; set; } = new();
 
@@ -43,6 +47,7 @@ public sealed record LaunchOptions
                 "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },
                 "--web-url" => options with { WebUrl = ParseUrl(Value()) },
                 "--log" => options with { LogPath = NonEmpty(arg, Value()) },
+                "--language" => options with { Language = ParseLanguage(Value()) },
                 _ => throw new FormatException($"unknown option \"{arg}\""),
             };
         }
@@ -56,6 +61,12 @@ public sealed record LaunchOptions
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
             throw new FormatException($"--frames needs a positive whole number, got \"{text}\"");
         return frames;
+    }
+
+    private static SystemLanguage ParseLanguage(string text)
+    {
+        if (Enum.TryParse(text, ignoreCase: true, out SystemLanguage language) && Enum.IsDefined(language) && !int.TryParse(text, out _)) return language;
+        throw new FormatException($"--language needs one of {string.Join(", ", Enum.GetNames<SystemLanguage>())}, got \"{text}\"");
     }
 
     private static string ParseUrl(string text)

@@ -236,8 +236,10 @@ public class PackTests : IDisposable
         byte[] main = Util.LuaOffsetDecrypt(m_Tree.Out("lua/lua"), GameConst.LuaEncryptOffset)!;
         string text = ContentBundle.LoadFromMemory(main, "lua")!.LoadAsset<TextAsset>("Main.lua.bytes")!.Text;
         Assert.Contains("function Main()", text);
-        var ui = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/main"), GameConst.BundleEncryptOffest)!;
+        var ui = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/mainpanel"), GameConst.BundleEncryptOffest)!;
         Assert.NotNull(ui.LoadAsset<Template>("MainPanel"));
+        var bag = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/bag"), GameConst.BundleEncryptOffest)!;
+        Assert.NotNull(bag.LoadAsset<Template>("Bag"));
     }
 
     internal static string RepoRoot()

@@ -17,22 +17,10 @@ public sealed class WindowTests : IDisposable
         World.Reset();
     }
 
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Assert.Fail("no display: the window tests need one; run them under xvfb-run (./test.sh does)");
-    }
-
-    private static Quenmoor.Engine.Rendering.Color PixelAt(Texture shot, int x, int y)
-    {
-        int i = (y * shot.Width + x) * 4;
-        return Quenmoor.Engine.Rendering.Color.FromBytes(shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2], shot.Pixels[i + 3]);
-    }
-
     [Fact]
     public void A_coloured_rect_and_chinese_text_appear_in_the_window_screenshot()
     {
-        RequireDisplay();
+        Screens.RequireDisplay();
         var backend = new RaylibBackend();
         var loop = new EngineLoop(backend) { ClearColor = Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255) };
         var rect = new SceneObject("rect").AddComponent<ColorRect>();
@@ -58,16 +46,16 @@ public sealed class WindowTests : IDisposable
 
         Texture shot = Texture.FromPng("shot", File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 0), PixelAt(shot, 200, 175));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 0), PixelAt(shot, 101, 101));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255), PixelAt(shot, 50, 50));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255), PixelAt(shot, 301, 251));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 0), Screens.PixelAt(shot, 200, 175));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 0), Screens.PixelAt(shot, 101, 101));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255), Screens.PixelAt(shot, 50, 50));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255), Screens.PixelAt(shot, 301, 251));
         int inked = 0;
         for (int y = 300; y < 345; y++)
         {
             for (int x = 500; x < 590; x++)
             {
-                if (PixelAt(shot, x, y).R8 > 128) inked++;
+                if (Screens.PixelAt(shot, x, y).R8 > 128) inked++;
             }
         }
         Assert.InRange(inked, 150, 90 * 45 / 2);
@@ -76,7 +64,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Textured_quads_and_clip_rects_draw_where_asked()
     {
-        RequireDisplay();
+        Screens.RequireDisplay();
         var backend = new RaylibBackend();
         var loop = new EngineLoop(backend) { ClearColor = Quenmoor.Engine.Rendering.Color.Black };
         var green = new byte[2 * 2 * 4];
@@ -98,17 +86,17 @@ public sealed class WindowTests : IDisposable
             loop.Shutdown();
         }
         Texture shot = Texture.FromPng("shot", File.ReadAllBytes(path));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 255, 0), PixelAt(shot, 650, 150));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.Black, PixelAt(shot, 710, 150));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 255, 0), PixelAt(shot, 820, 120));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.Black, PixelAt(shot, 900, 200));
-        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 255), PixelAt(shot, 1000, 400));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(0, 255, 0), Screens.PixelAt(shot, 650, 150));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.Black, Screens.PixelAt(shot, 710, 150));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 255, 0), Screens.PixelAt(shot, 820, 120));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.Black, Screens.PixelAt(shot, 900, 200));
+        Assert.Equal(Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 255), Screens.PixelAt(shot, 1000, 400));
     }
 
     [Fact]
     public async Task The_executable_writes_a_window_sized_screenshot_and_exits_cleanly()
     {
-        RequireDisplay();
+        Screens.RequireDisplay();
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "quenmoor.exe" : "quenmoor");
         string shot = Path.Combine(m_Folder, "app.png");
         var start = File.Exists(exe)

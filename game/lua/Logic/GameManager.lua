@@ -7,6 +7,12 @@ end
 
 function GameManager.OnInit()
     log("GameManager.OnInit: content ready")
+    require("SoundManager")
+    require("View/MainPanel")
+    require("View/Bag")
+    local ui = Framework.Utility.LuaHelper.GetUIManager()
+    ui:CloseUI("DownloadView")
+    ui:ShowUI("MainPanel", nil, nil)
     -- Logs in over HTTP, then joins the chat room over TCP (see Network.lua for the addresses).
     require("Network")
     Framework.Utility.LuaHelper.GetNetManager():OnInit()

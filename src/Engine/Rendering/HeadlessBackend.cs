@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Quenmoor.Engine.Assets;
 
 namespace Quenmoor.Engine.Rendering;
 
@@ -140,6 +141,14 @@ public sealed class HeadlessBackend : IRenderBackend
         float width = 0f;
         foreach (Rune r in text.EnumerateRunes()) width += r.Value >= 0x2E80 ? size : size * 0.5f;
         return new Vector2(width, size);
+    }
+
+    public void BeginMaterial(Material material, Rect area)
+    {
+    }
+
+    public void EndMaterial()
+    {
     }
 
     public void PushClip(Rect rect)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenmoor.Engine.Assets;
 
 namespace Quenmoor.Engine.Rendering;
 
@@ -43,6 +44,14 @@ public interface IRenderBackend : IDisposable
     void DrawText(FontHandle font, string text, Vector2 position, float size, Color color);
 
     Vector2 MeasureText(FontHandle font, string text, float size);
+
+    /// <summary>
+    /// Draws what follows with the material's shader and its named properties until <see cref="EndMaterial"/>;
+    /// <paramref name="area"/> is the drawn element's box, for effects laid over the whole element. Backends without shaders ignore it.
+    /// </summary>
+    void BeginMaterial(Material material, Rect area);
+
+    void EndMaterial();
 
     /// <summary>Limits drawing to <paramref name="rect"/> intersected with the current clip until the matching pop.</summary>
     void PushClip(Rect rect);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using Quenmoor.Engine.Assets;
+using Material = Quenmoor.Engine.Assets.Material;
 using Quenmoor.Engine.Diagnostics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -22,6 +24,9 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly Dictionary<int, Texture2D> m_Textures = new();
     private readonly Dictionary<int, LoadedFont> m_Fonts = new();
     private readonly Stack<Rect> m_Clips = new();
+    private readonly RaylibShaders m_Shaders = new();
+    private int m_MaterialDepth;
+    private bool m_ShaderOn;
     private int m_NextTexture;
     private int m_NextFont;
     private FontHandle? m_DefaultFont;
@@ -85,6 +90,12 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void EndFrame()
     {
+        m_MaterialDepth = 0;
+        if (m_ShaderOn)
+        {
+            m_ShaderOn = false;
+            Raylib.EndShaderMode();
+        }
         if (m_Clips.Count > 0)
         {
             m_Clips.Clear();
@@ -112,6 +123,22 @@ public sealed class RaylibBackend : IRenderBackend
 
     public Vector2 MeasureText(FontHandle font, string text, float size) =>
         text.Length == 0 ? new Vector2(0f, size) : Raylib.MeasureTextEx(Prepare(font, text), text, size, 0f);
+
+    public void BeginMaterial(Material material, Rect area)
+    {
+        // Nested materials are drawn with the outer one's shader.
+        if (m_MaterialDepth++ == 0) m_ShaderOn = m_Shaders.Begin(material, area, Height, GpuTexture);
+    }
+
+    public void EndMaterial()
+    {
+        if (m_MaterialDepth == 0) throw new InvalidOperationException("EndMaterial without BeginMaterial");
+        if (--m_MaterialDepth == 0 && m_ShaderOn)
+        {
+            m_ShaderOn = false;
+            Raylib.EndShaderMode();
+        }
+    }
 
     public void PushClip(Rect rect)
     {
@@ -192,9 +219,13 @@ public sealed class RaylibBackend : IRenderBackend
         foreach (Texture2D t in m_Textures.Values) Raylib.UnloadTexture(t);
         m_Textures.Clear();
         foreach (LoadedFont f in m_Fonts.Values) f.Unload();
+        m_Shaders.Unload();
         m_Fonts.Clear();
         Raylib.CloseWindow();
     }
+
+    private Texture2D? GpuTexture(Texture texture) =>
+        m_Textures.TryGetValue(texture.GetHandle(this).Id, out Texture2D t) ? t : null;
 
     private FontHandle LoadDefaultFont()
     {

@@ -85,6 +85,10 @@ public class SceneObject : LiveObject
         return null;
     }
 
+    /// <summary>The component of the type that templates would call <paramref name="typeName"/> ("Button", "Framework.LuaBehaviour"), or null.</summary>
+    public Component? GetComponent(string typeName) =>
+        Assets.ComponentTypes.Resolve(typeName) is { } type ? GetComponent(type) : null;
+
     public T[] GetComponents<T>() where T : class
     {
         var found = new List<T>();

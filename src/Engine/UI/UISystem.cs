@@ -124,8 +124,17 @@ public static class UISystem
             Component c = components[i];
             if (c is Graphic g && g.IsActiveAndEnabled)
             {
-                Rect2 b = g.RectTransform.GetScreenBounds();
-                g.DrawInto(backend, ToWindow(b), g.StateTint);
+                Rect screen = ToWindow(g.RectTransform.GetScreenBounds());
+                bool custom = g.HasCustomMaterial && g.Material is not null;
+                if (custom) backend.BeginMaterial(g.Material!, screen);
+                try
+                {
+                    g.DrawInto(backend, screen, g.StateTint);
+                }
+                finally
+                {
+                    if (custom) backend.EndMaterial();
+                }
                 drawn++;
             }
             else if (c is RectMask m && m.IsActiveAndEnabled && !clipped)

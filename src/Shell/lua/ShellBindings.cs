@@ -1,6 +1,7 @@
 using Framework.Core;
 using Framework.Utility;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Engine.UI;
 using Quenmoor.Lua.Binding;
 
 namespace Framework;
@@ -20,6 +21,12 @@ public static class ShellBindings
         list.Add(typeof(GameConst), "GameConst",
             GameConstFlags.Concat(new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" }),
             readOnly: new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" });
+        list.Add<LuaListItem>("LuaListItem", new[] { "AddClick", "AddSliderChange", "AddToggleClick", "RemoveClick", "ClearClick" });
+        list.Add<LuaBehaviour>("LuaBehaviour", new[]
+        {
+            "AddClick", "AddToggleClick", "AddClickWithoutSound", "AddScrollRectChange", "AddSliderChange", "AddItemTogClick",
+            "RemoveClick", "ClearClick",
+        });
         list.Add<PoolManager>(members: new[] { "CreatePool", "GetPool", "GetGameObject", "Recyle" });
         list.Add<GameManager>(members: new[] { "OnMessage", "CheckAppStoreReview", "CheckExtractResource", "OnResourceInited" });
         list.Add<LuaManager>(members: new[] { "InitStart", "DoFile", "AddBundle", "LuaGC", "Close", "mLuaState" });
@@ -43,9 +50,26 @@ public static class ShellBindings
             "GetPoolManager", "GetAdsManager", "OnCallLuaFunc", "OnJsonCallFunc",
         });
         list.Add<View>(members: new[] { "OnMessage", "SendNotification" });
-        list.Add<SceneObject>(members: new[] { "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId" },
-            readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
+        AddEngineTypes(list);
         return list;
+    }
+
+    /// <summary>The engine's side of building windows: finding their parts, reading and setting control values.</summary>
+    private static void AddEngineTypes(LuaBindList list)
+    {
+        list.Add<SceneObject>(members: new[]
+        {
+            "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "Instantiate", "Destroy",
+        }, readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
+        list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetAsLastSibling", "GetSiblingIndex" },
+            readOnly: new[] { "SceneObject", "Parent", "ChildCount" });
+        list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta", "SceneObject" }, readOnly: new[] { "SceneObject" });
+        list.Add<Text>(members: new[] { "Content", "Color", "SceneObject" }, readOnly: new[] { "SceneObject" });
+        list.Add<Image>(members: new[] { "FillAmount", "SceneObject" }, readOnly: new[] { "SceneObject" });
+        list.Add<Button>(members: new[] { "Interactable", "SceneObject" }, readOnly: new[] { "SceneObject" });
+        list.Add<Toggle>(members: new[] { "IsOn", "Interactable", "SceneObject" }, readOnly: new[] { "SceneObject" });
+        list.Add<Slider>(members: new[] { "Value", "MinValue", "MaxValue", "Interactable", "SceneObject" }, readOnly: new[] { "SceneObject" });
+        list.Add<ScrollRect>(members: new[] { "NormalizedPosition", "Content", "SceneObject" }, readOnly: new[] { "SceneObject", "Content" });
     }
 
     private static readonly string[] UtilMembers =

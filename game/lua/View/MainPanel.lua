@@ -1,0 +1,61 @@
+-- The main window. The shell calls these by the window's name; the controls report back through its LuaBehaviour.
+MainPanel = {}
+
+local Util = Framework.Utility.Util
+
+local function find(path)
+    local node = MainPanel.gameObject.Node:Find(path)
+    return node and node.SceneObject
+end
+
+local function showStatus()
+    local music = MainPanel.musicOn and "on" or "off"
+    local text = find("TxtStatus"):GetComponent("Text")
+    text.Content = string.format("Music: %s  Volume: %d%%", music, math.floor(MainPanel.volume * 100 + 0.5))
+end
+
+function MainPanel.Awake(obj)
+    MainPanel.gameObject = obj
+    MainPanel.musicOn = true
+    MainPanel.volume = 0.5
+    local behaviour = obj:GetComponent("Framework.LuaBehaviour")
+    behaviour:AddClick(find("BtnBag"), MainPanel.OnBagClick)
+    behaviour:AddToggleClick(find("TogMusic"), MainPanel.OnMusicToggle)
+    behaviour:AddSliderChange(find("SldVolume"):GetComponent("Slider"), MainPanel.OnVolumeChange)
+    Util.Log("MainPanel.Awake")
+end
+
+function MainPanel.Start()
+    showStatus()
+    Util.Log("MainPanel.Start")
+end
+
+function MainPanel.OnEnable()
+    Util.Log("MainPanel.OnEnable")
+end
+
+function MainPanel.OnDisable()
+    Util.Log("MainPanel.OnDisable")
+end
+
+function MainPanel.OnDestroy()
+    MainPanel.gameObject = nil
+end
+
+function MainPanel.OnBagClick(button)
+    Util.Log("MainPanel: " .. button.Name .. " clicked")
+    Framework.Utility.LuaHelper.GetUIManager():ShowUI("Bag", Bag.OnShown, Bag)
+end
+
+function MainPanel.OnMusicToggle(toggle, isOn)
+    MainPanel.musicOn = isOn
+    Util.Log("MainPanel: music " .. tostring(isOn))
+    showStatus()
+end
+
+function MainPanel.OnVolumeChange(slider, value)
+    MainPanel.volume = value
+    showStatus()
+end
+
+return MainPanel

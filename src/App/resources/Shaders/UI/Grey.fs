@@ -1,0 +1,16 @@
+#version 330
+
+// raylib's default vertex stage feeds these.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    float luma = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+    finalColor = vec4(vec3(luma), c.a);
+}
