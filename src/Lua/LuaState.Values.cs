@@ -9,6 +9,40 @@ public sealed unsafe partial class LuaState
 {
     private const int Vector2Kind = 0, Vector3Kind = 1, Vector4Kind = 2, QuaternionKind = 3;
 
+    // Long strings that are pushed again and again (the same text handed to Lua each frame) come from the
+    // registry instead of being encoded and hashed each time. A string earns a slot when it is pushed twice
+    // in a row of that slot, so text pushed once (socket payloads) costs only a reference compare.
+    private const int StringCacheSlots = 32;
+    private const int StringCacheMinLength = 32;
+    private readonly string?[] m_stringSeen = new string?[StringCacheSlots];
+    private readonly string?[] m_stringCached = new string?[StringCacheSlots];
+    private readonly int[] m_stringRefs = new int[StringCacheSlots];
+
+    internal void PushText(IntPtr l, string? value)
+    {
+        if (value is null || value.Length < StringCacheMinLength)
+        {
+            LuaStack.PushString(l, value);
+            return;
+        }
+        int slot = RuntimeHelpers.GetHashCode(value) & (StringCacheSlots - 1);
+        if (ReferenceEquals(m_stringCached[slot], value))
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_stringRefs[slot]);
+            return;
+        }
+        LuaStack.PushString(l, value);
+        if (!ReferenceEquals(m_stringSeen[slot], value))
+        {
+            m_stringSeen[slot] = value;
+            return;
+        }
+        if (m_stringRefs[slot] > 0) LuaApi.luaL_unref(l, LuaApi.LUA_REGISTRYINDEX, m_stringRefs[slot]);
+        LuaApi.lua_pushvalue(l, -1);
+        m_stringRefs[slot] = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        m_stringCached[slot] = value;
+    }
+
     /// <summary>Pushes <paramref name="value"/>; for value types the JIT keeps only the matching branch, so numbers do not box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Push<T>(IntPtr l, T value)
@@ -25,7 +59,7 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(Vector3)) PushVector3(l, Unsafe.As<T, Vector3>(ref value));
         else if (typeof(T) == typeof(Vector4)) PushVector4(l, Unsafe.As<T, Vector4>(ref value));
         else if (typeof(T) == typeof(Quaternion)) PushQuaternion(l, Unsafe.As<T, Quaternion>(ref value));
-        else if (typeof(T) == typeof(string)) LuaStack.PushString(l, Unsafe.As<T, string>(ref value));
+        else if (typeof(T) == typeof(string)) PushText(l, Unsafe.As<T, string>(ref value));
         else PushAny(l, value);
     }
 
@@ -42,7 +76,7 @@ public sealed unsafe partial class LuaState
         switch (value)
         {
             case null: LuaApi.lua_pushnil(l); break;
-            case string s: LuaStack.PushString(l, s); break;
+            case string s: PushText(l, s); break;
             case bool b: LuaApi.lua_pushboolean(l, b ? 1 : 0); break;
             case double d: LuaApi.lua_pushnumber(l, d); break;
             case int i: LuaApi.lua_pushnumber(l, i); break;

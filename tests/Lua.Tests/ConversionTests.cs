@@ -85,3 +85,24 @@ public class ConversionTests
         Assert.Contains("Vector3", e.Message);
     }
 }
+
+public sealed class RepeatedTextTests
+{
+    [Fact]
+    public void LongTextsPushedAgainAndAgainArriveIntactWhateverTheirSlots()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function echo(s) return s end");
+        using LuaFunction echo = lua.GetFunction("echo")!;
+        string[] texts = Enumerable.Range(0, 200).Select(i => new string((char)('a' + i % 26), 40 + i) + i).ToArray();
+        int references = lua.ReferenceCount;
+        for (int round = 0; round < 4; round++)
+        {
+            foreach (string text in texts) Assert.Equal(text, echo.Invoke<string, string>(text));
+        }
+        string short_ = "short";
+        Assert.Equal(short_, echo.Invoke<string, string>(short_));
+        Assert.Equal(references, lua.ReferenceCount);
+        Assert.Equal(0, lua.StackTop);
+    }
+}
