@@ -78,7 +78,8 @@ public class NetworkManager : ScriptComponent
 
     public void SendNetMessage(string data) => SocketClient.SendMessage(data);
 
-    public void SendNetMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
+    // Not public: the scripts get only the text form.
+    internal void SendNetMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
 
     public void Post(string url, string data) => Post(url, data, null, null, null);
 

@@ -55,6 +55,13 @@ public sealed class LuaNetworkTests : NetworkTest
     }
 
     [Fact]
+    public void ScriptsMaySendOnlyTextNotAByteBuffer()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _state.DoString("net:SendNetMessage(Framework.Network.ByteBuffer.New())"));
+        Assert.Contains("invalid arguments to method: Framework.NetworkManager.SendNetMessage", error.Message);
+    }
+
+    [Fact]
     public void ThreeEventsFromAnotherThreadReachLuaInOrderInTheNextFrame()
     {
         var writer = new Thread(() =>
