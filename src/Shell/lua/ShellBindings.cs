@@ -36,18 +36,18 @@ public static class ShellBindings
             "HideAll", "CloseAllUI", "Grey", "UICanvas", "BgCanvas", "MainCanvas", "PopCanvas", "TipsCanvas", "GuideCanvas",
         }, readOnly: new[] { "Grey", "UICanvas", "BgCanvas", "MainCanvas", "PopCanvas", "TipsCanvas", "GuideCanvas" });
         list.Add<NetworkManager>(members: new[] { "OnInit", "Unload", "AddEvent", "SendConnect", "SendNetMessage", "Post" });
-        list.Add<Network.ByteBuffer>(members: new[]
-        {
-            "New", "Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString",
-            "WriteBytes", "WriteBuffer", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat", "ReadDouble",
-            "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush",
-        });
         list.Add<ResourceManager>(members: new[] { "Initialize", "LoadPrefab", "UnloadAssetBundle", "BaseDownloadingURL" });
         list.Add(typeof(Util), members: UtilMembers);
         list.Add(typeof(LuaHelper), members: new[]
         {
             "GetType", "GetTipsManager", "GetUIManager", "GetNetManager", "GetResManager", "GetLuaManager",
             "GetPoolManager", "GetAdsManager", "OnCallLuaFunc", "OnJsonCallFunc",
+        });
+        list.Add<Network.ByteBuffer>(members: new[]
+        {
+            "New", "Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString",
+            "WriteBytes", "WriteBuffer", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat", "ReadDouble",
+            "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush",
         });
         list.Add<View>(members: new[] { "OnMessage", "SendNotification" });
         AddEngineTypes(list);

@@ -194,6 +194,18 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
+    public void TheShellsTypesAreRegisteredInTheirFixedOrder()
+    {
+        string[] order =
+        [
+            "GameConst", "LuaListItem", "LuaBehaviour", "Framework.PoolManager", "Framework.GameManager", "Framework.LuaManager",
+            "Framework.UIManager", "Framework.NetworkManager", "Framework.ResourceManager", "Framework.Utility.Util",
+            "Framework.Utility.LuaHelper", "Framework.Network.ByteBuffer", "Framework.Core.View",
+        ];
+        Assert.Equal(order, ShellBindings.Create().Types.Select(t => t.LuaName).Where(order.Contains));
+    }
+
+    [Fact]
     public void CreatingTheHostBindsTheSurfaceOnceAndLogsTheTime()
     {
         Assert.NotNull(Host.mLuaState);
