@@ -118,6 +118,13 @@ public class LuaManager : ScriptComponent
     internal object? CallFunction(string module, string func, object?[]? args)
     {
         if (mLuaState is null) return null;
+        int inner = func.LastIndexOf('.');
+        if (inner >= 0)
+        {
+            // A dotted function name continues the module's path: ("M", "A.B") is M.A.B.
+            module = module.Length == 0 ? func[..inner] : module + "." + func[..inner];
+            func = func[(inner + 1)..];
+        }
         int count = args?.Length ?? 0;
         ReadOnlySpan<object?> passed = count is >= 1 and <= 8 ? args : ReadOnlySpan<object?>.Empty;
         if (!mLuaState.TryCall(module, func, passed)) LogMissing(module.Length == 0 ? func : module + "." + func);

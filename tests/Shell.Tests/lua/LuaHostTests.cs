@@ -40,6 +40,17 @@ public sealed class LuaHostTests : LuaHostFixture
         Assert.Equal("hello", State.DoString<string>("return calls[1][2]"));
     }
 
+    [Theory]
+    [InlineData("UI", "Bag.Open")]
+    [InlineData("UI.Bag", "Open")]
+    [InlineData("", "UI.Bag.Open")]
+    public void TheModuleAndFunctionFormOneDottedPath(string module, string func)
+    {
+        State.DoString("UI = { Bag = { Open = function(n) opened = n end } }");
+        Util.CallMethod(module, func, 4);
+        Assert.Equal(4, State.DoString<int>("return opened"));
+    }
+
     [Fact]
     public void AMissingFunctionIsLoggedAndNothingIsCalled()
     {
