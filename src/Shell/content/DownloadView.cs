@@ -226,7 +226,8 @@ public class DownloadView : View
         float ratio = (float)_unpackCurrentCount / _unpackTotolCount;
         Util.Log("解包进度" + ratio.ToString(CultureInfo.InvariantCulture));
         if (_fill is not null) _fill.FillAmount = ratio;
-        SetDesc(string.Format(CultureInfo.InvariantCulture, _currentShowStr + "... {0}%", (int)MathF.Floor(ratio * 100f)));
+        // The description is text, not a format: only the suffix is formatted.
+        SetDesc(_currentShowStr + string.Format(CultureInfo.InvariantCulture, "... {0}%", (int)MathF.Floor(ratio * 100f)));
     }
 
     private void DownloadTotolBytes()
@@ -252,7 +253,7 @@ public class DownloadView : View
         Util.Log("下载进度" + ratio.ToString(CultureInfo.InvariantCulture));
         if (_fill is not null) _fill.FillAmount = ratio;
         int percent = (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven);
-        SetDesc(string.Format(CultureInfo.InvariantCulture, _currentShowStr + "{0} ... {1}%", Util.FormatBytes(Util.Long(_totalDownloadBytes)), percent));
+        SetDesc(_currentShowStr + string.Format(CultureInfo.InvariantCulture, "{0} ... {1}%", Util.FormatBytes(Util.Long(_totalDownloadBytes)), percent));
         if (ratio == 1f) SendNotification(NotifyName.ResourceInited);
     }
 

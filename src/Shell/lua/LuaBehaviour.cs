@@ -44,13 +44,13 @@ public class LuaBehaviour : View
         AddClick(gameObj.GetComponent<Button>(), luaFunction);
     }
 
-    public void AddClick(Button? button, LuaFunction? luaFunction) => KeepClick(button, luaFunction, null, sound: true);
+    public void AddClick(Button? button, LuaFunction? luaFunction) => KeepClick(button, luaFunction, null, withSelf: false, sound: true);
 
-    public void AddClick(Button? button, LuaFunction? luaFunction, LuaTable? self) => KeepClick(button, luaFunction, self, sound: true);
+    public void AddClick(Button? button, LuaFunction? luaFunction, LuaTable? self) => KeepClick(button, luaFunction, self, withSelf: true, sound: true);
 
-    public void AddClickWithoutSound(Button? button, LuaFunction? luaFunction) => KeepClick(button, luaFunction, null, sound: false);
+    public void AddClickWithoutSound(Button? button, LuaFunction? luaFunction) => KeepClick(button, luaFunction, null, withSelf: false, sound: false);
 
-    public void AddClickWithoutSound(Button? button, LuaFunction? luaFunction, LuaTable? self) => KeepClick(button, luaFunction, self, sound: false);
+    public void AddClickWithoutSound(Button? button, LuaFunction? luaFunction, LuaTable? self) => KeepClick(button, luaFunction, self, withSelf: true, sound: false);
 
     public void AddToggleClick(SceneObject? gameObj, LuaFunction? luaFunction)
     {
@@ -58,9 +58,9 @@ public class LuaBehaviour : View
         AddToggleClick(gameObj.GetComponent<Toggle>(), luaFunction);
     }
 
-    public void AddToggleClick(Toggle? tog, LuaFunction? luaFunction) => KeepToggle(tog, luaFunction, null);
+    public void AddToggleClick(Toggle? tog, LuaFunction? luaFunction) => KeepToggle(tog, luaFunction, null, withSelf: false);
 
-    public void AddToggleClick(Toggle? tog, LuaFunction? luaFunction, LuaTable? self) => KeepToggle(tog, luaFunction, self);
+    public void AddToggleClick(Toggle? tog, LuaFunction? luaFunction, LuaTable? self) => KeepToggle(tog, luaFunction, self, withSelf: true);
 
     public void AddScrollRectChange(SceneObject? obj, LuaFunction? luaFunction)
     {
@@ -114,7 +114,8 @@ public class LuaBehaviour : View
         buttons.Clear();
     }
 
-    private void KeepClick(Button? button, LuaFunction? luaFunction, LuaTable? self, bool sound)
+    /// <summary><paramref name="withSelf"/>: the method form, which passes <paramref name="self"/> first even when it is nil.</summary>
+    private void KeepClick(Button? button, LuaFunction? luaFunction, LuaTable? self, bool withSelf, bool sound)
     {
         if (!Keep(button, luaFunction)) return;
         SceneObject owner = button!.SceneObject;
@@ -122,13 +123,13 @@ public class LuaBehaviour : View
         button.OnClick.AddListener(() =>
         {
             if (!LuaRef.IsValidRef(luaFunction)) return;
-            if (self is null) luaFunction!.Call(owner);
-            else luaFunction!.Call(self, owner);
+            if (withSelf) luaFunction!.Call(self, owner);
+            else luaFunction!.Call(owner);
             if (sound) Util.CallMethod(SoundModule, ClickSound);
         });
     }
 
-    private void KeepToggle(Toggle? tog, LuaFunction? luaFunction, LuaTable? self)
+    private void KeepToggle(Toggle? tog, LuaFunction? luaFunction, LuaTable? self, bool withSelf)
     {
         if (!Keep(tog, luaFunction)) return;
         SceneObject owner = tog!.SceneObject;
@@ -136,8 +137,8 @@ public class LuaBehaviour : View
         tog.OnValueChanged.AddListener(isOn =>
         {
             if (!LuaRef.IsValidRef(luaFunction)) return;
-            if (self is null) luaFunction!.Call(owner, isOn);
-            else luaFunction!.Call(self, owner, isOn);
+            if (withSelf) luaFunction!.Call(self, owner, isOn);
+            else luaFunction!.Call(owner, isOn);
         });
     }
 

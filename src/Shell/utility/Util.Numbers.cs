@@ -31,7 +31,8 @@ public static partial class Util
     public static float Float(object obj)
     {
         float f = obj is string text ? float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture) : Convert.ToSingle(obj, CultureInfo.InvariantCulture);
-        return (float)Math.Round((double)(decimal)f, 2, MidpointRounding.ToEven);
+        // Through double, not decimal: a float cast to decimal keeps only 7 digits, and overflows past 7.9e28.
+        return (float)Math.Round((double)f, 2, MidpointRounding.ToEven);
     }
 
     public static float Random(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);

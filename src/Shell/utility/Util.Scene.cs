@@ -33,16 +33,16 @@ public static partial class Util
 
     public static SceneObject? FindPeer(Node transformBro, string subNode)
     {
-        Node? parent = transformBro.Parent;
-        if (parent is null)
+        if (transformBro.Parent is { } parent) return parent.Find(subNode)?.SceneObject;
+        // The peers of a root object are the other roots.
+        string[] parts = subNode.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        string rest = string.Join('/', parts, 1, parts.Length - 1);
+        foreach (SceneObject root in World.Roots)
         {
-            foreach (SceneObject root in World.Roots)
-            {
-                if (root.Node.Find(subNode) is { } n) return n.SceneObject;
-            }
-            return SceneObject.Find(subNode);
+            if (root.Name == parts[0] && (rest.Length == 0 ? root.Node : root.Node.Find(rest)) is { } n) return n.SceneObject;
         }
-        return parent.Find(subNode)?.SceneObject;
+        return null;
     }
 
     public static void ClearChild(Node? transform)

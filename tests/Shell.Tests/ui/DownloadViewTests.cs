@@ -1,6 +1,7 @@
 using Framework;
 using Framework.Core;
 using Framework.Utility;
+using Quenmoor.Engine;
 using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
@@ -94,6 +95,41 @@ public class DownloadViewTests : UISceneFixture
         Send(NotifyName.DownloadUpdate, done);
         Loop.Step(1f / 60f);
         Assert.EndsWith($" ... {expected}%", Desc);
+    }
+
+    [Fact]
+    public void Descriptions_with_braces_are_shown_as_they_are()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "quenmoor-desc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "ui"));
+        try
+        {
+            File.Copy(Path.Combine(AppResources, "ui", "downloadview.json"), Path.Combine(root, "ui", "downloadview.json"));
+            File.WriteAllText(Path.Combine(root, "DownloadDesc.json"), """
+                {"DownloadDesc": "下载{新}资源", "UnpackDesc": "解压}", "DownloadBytes": "{0}"}
+                """);
+            DownloadView first = Window.GetComponent<DownloadView>()!;
+            Singleton<Controller>.Instance.RemoveViewCommand(first, first.MessageArray!);
+            Manager.CloseUI(DownloadView.Name);
+            Resources.Root = root;
+            Manager.ShowUI2(DownloadView.Name, "DownloadView");
+
+            Send(NotifyName.DownloadState, DownloadView.EStatus.Unpack);
+            Send(NotifyName.UnpackTotolCount, 2);
+            Send(NotifyName.UnpackUpdate, 1);
+            Assert.Equal("解压}... 50%", Desc);
+            Send(NotifyName.DownloadState, DownloadView.EStatus.Download);
+            Send(NotifyName.DownloadTotolBytes, 100f);
+            Send(NotifyName.DownloadUpdate, "100");
+            Loop.Step(1f / 60f);
+            Assert.Equal("下载{新}资源100Byte ... 100%", Desc);
+            Assert.Equal([NotifyName.ResourceInited], m_Probe.Seen);
+        }
+        finally
+        {
+            Resources.Root = AppResources;
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -78,6 +78,23 @@ public class LuaBehaviourTests : UISceneFixture
     }
 
     [Fact]
+    public void Method_forms_pass_a_nil_self_first_instead_of_shifting_the_arguments()
+    {
+        (_, LuaBehaviour b) = MakeBag();
+        Lua.DoString("""
+            function Args(...) local n = select('#', ...); local a, o, on = ...
+              table.insert(J, n .. ':' .. tostring(a == nil) .. ':' .. tostring(o ~= nil) .. ':' .. tostring(on)) end
+            """);
+        Button button = new SceneObject("Btn", Manager.BgCanvas).AddComponent<Button>();
+        Toggle toggle = new SceneObject("Tog", Manager.BgCanvas).AddComponent<Toggle>();
+        b.AddClickWithoutSound(button, Lua.GetFunction("Args"), null);
+        b.AddToggleClick(toggle, Lua.GetFunction("Args"), null);
+        button.OnClick.Invoke();
+        toggle.IsOn = true;
+        Assert.EndsWith(",2:true:true:nil,3:true:true:true", Journal);
+    }
+
+    [Fact]
     public void List_items_call_methods_and_refuse_a_second_control_of_the_same_name()
     {
         LuaListItem item = new SceneObject("Row", Manager.BgCanvas).AddComponent<LuaListItem>();

@@ -43,6 +43,29 @@ public class UtilSceneTests : UISceneFixture
         Assert.False(Util.IsOutofBounds(new Vector2(1, 5), Vector2.Zero, new Vector2(10, 10)));
     }
 
+    [Theory]
+    [InlineData(3.14159, 3.14f)]
+    [InlineData(0.125, 0.12f)]
+    [InlineData(123456.78, 123456.78f)]
+    [InlineData(12345678.0, 12345678f)]
+    [InlineData(1e30, 1e30f)]
+    public void Float_keeps_every_digit_of_large_values(double value, float expected) => Assert.Equal(expected, Util.Float(value));
+
+    [Fact]
+    public void FindPeer_of_a_root_object_looks_among_the_other_roots()
+    {
+        var left = new SceneObject("PeerLeft");
+        _ = new SceneObject("PeerRight", left.Node);
+        var right = new SceneObject("PeerRight");
+        var inner = new SceneObject("Inner", right.Node);
+        var child = new SceneObject("Child", left.Node);
+        var sibling = new SceneObject("Sibling", left.Node);
+        Assert.Same(right, Util.FindPeer(left, "PeerRight"));
+        Assert.Same(inner, Util.FindPeer(left, "PeerRight/Inner"));
+        Assert.Null(Util.FindPeer(left, "Inner"));
+        Assert.Same(sibling, Util.FindPeer(child, "Sibling"));
+    }
+
     [Fact]
     public void SetParent_takes_the_parent_layer_or_default_without_one()
     {
