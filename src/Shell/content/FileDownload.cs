@@ -56,6 +56,11 @@ public sealed class FileDownload
         {
             error = e.Message;
         }
+        catch (Exception e)
+        {
+            // Whatever went wrong (a progress receiver that threw, too), the end is reported: the update waits for it.
+            error = e.GetType().Name + ": " + e.Message;
+        }
         Completed?.Invoke(error);
     }
 

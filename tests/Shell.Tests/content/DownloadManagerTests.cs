@@ -103,6 +103,20 @@ public sealed class DownloadManagerTests : DeliveryFixture
         Assert.Matches("^[0-9]+\\.[0-9]{2} kb/s$", (string)Probe.Bodies(NotifyName.DownloadSpeed).First()!);
     }
 
+    [Fact]
+    public void AReceiverOfTheSpeedThatThrowsStillLetsTheEndBeReported()
+    {
+        File.WriteAllBytes(Path.Combine(ServerRoot, "slow"), new byte[60_000]);
+        Server.Faults.Slow("/slow", 100_000);
+        m_Manager.SceneObject.AddComponent<ThrowingSpeedReceiver>();
+        Frames(1);
+        Request(Url("slow"), DataPath + "slow", "60000");
+        StepUntil(() => Updates.Count == 1, "the report after a failing speed receiver");
+        Assert.Equal(new object?[] { "60000" }, Updates);
+        Assert.False(File.Exists(DataPath + "slow"));
+        Assert.Contains(Messages(LogLevel.Warning), m => m.Contains("speed receiver failed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(51200, 2.0, "25.00 kb/s")]
     [InlineData(1000, 3.0, "0.33 kb/s")]
@@ -118,5 +132,13 @@ public sealed class DownloadManagerTests : DeliveryFixture
         protected override void Awake() => RegisterMessage(this, new[] { NotifyName.DownloadUpdate });
 
         public override void OnMessage(Framework.Interfaces.INotification message) => OnReport?.Invoke();
+    }
+
+    public sealed class ThrowingSpeedReceiver : View
+    {
+        protected override void Awake() => RegisterMessage(this, new[] { NotifyName.DownloadSpeed });
+
+        public override void OnMessage(Framework.Interfaces.INotification message) =>
+            throw new InvalidOperationException("speed receiver failed");
     }
 }
