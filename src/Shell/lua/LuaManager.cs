@@ -92,7 +92,8 @@ public class LuaManager : ScriptComponent
 
     private void StartLooper()
     {
-        m_LuaLooper = SceneObject.AddComponent<LuaLooperComponent>();
+        // A second start (the content announced ready again) keeps one looper, so the beats stay once per frame.
+        m_LuaLooper ??= SceneObject.AddComponent<LuaLooperComponent>();
         m_LuaLooper.Attach(mLuaState!);
     }
 

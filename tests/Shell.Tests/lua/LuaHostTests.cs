@@ -172,6 +172,17 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
+    public void StartingTwiceKeepsTheBeatOncePerFrame()
+    {
+        WriteLuaBundle("lua", ("Main.lua.bytes", "beats = 0 function Main() if not added then added = true UpdateBeat:Add(function() beats = beats + 1 end) end end"));
+        Host.InitStart();
+        Host.InitStart();
+        Loop.Step(1f / 60f);
+        Assert.Equal(1, State.DoString<int>("return beats"));
+        Assert.Single(Host.SceneObject.GetComponents<LuaLooperComponent>());
+    }
+
+    [Fact]
     public void ThePreludeOfTheSystemBundleRunsBeforeMain()
     {
         WriteLuaBundle("lua_system", ("Prelude.lua.bytes", "prelude_ran = true"));
