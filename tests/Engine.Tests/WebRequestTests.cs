@@ -126,6 +126,16 @@ public class WebRequestTests : EngineFixture
     }
 
     [Fact]
+    public void Text_read_before_the_end_does_not_hide_the_body()
+    {
+        WebRequest request = WebRequest.Get(Path.Combine(m_Packaged, "version.bytes"));
+        request.Send();
+        Assert.Equal(string.Empty, request.Text);
+        StepUntil(() => request.IsDone);
+        Assert.Equal("lua/a.bundle|abc|3\r\n", request.Text);
+    }
+
+    [Fact]
     public void A_task_can_yield_the_request_and_completes_on_the_main_thread()
     {
         var runner = new SceneObject("runner").AddComponent<TaskTests.Runner>();

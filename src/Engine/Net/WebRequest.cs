@@ -57,7 +57,7 @@ public sealed class WebRequest
     /// <summary>The body (also of an error response); empty until done.</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    public string Text => m_Text ??= TextAsset.DecodeUtf8(Bytes);
+    public string Text => IsDone ? m_Text ??= TextAsset.DecodeUtf8(Bytes) : string.Empty;
 
     public long DownloadedBytes => Interlocked.Read(ref m_Received);
 
