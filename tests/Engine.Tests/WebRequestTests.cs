@@ -135,6 +135,30 @@ public class WebRequestTests : EngineFixture
         Assert.Equal("lua/a.bundle|abc|3\r\n", request.Text);
     }
 
+    [Theory]
+    [InlineData("abort", "Request aborted")]
+    [InlineData("timeout", "Request timeout")]
+    public void An_unanswered_request_ends_by_abort_or_timeout_with_its_own_error(string how, string error)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            WebRequest request = WebRequest.Get($"http://127.0.0.1:{port}/ok");
+            request.TimeoutSeconds = how == "timeout" ? 1 : 30;
+            request.Send();
+            if (how == "abort") request.Abort();
+            StepUntil(() => request.IsDone);
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Equal(error, request.Error);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
     [Fact]
     public void A_task_can_yield_the_request_and_completes_on_the_main_thread()
     {

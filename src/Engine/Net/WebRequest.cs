@@ -31,6 +31,7 @@ public sealed class WebRequest
     private long m_Received;
     private long m_Expected = -1;
     private string? m_Text;
+    private volatile bool m_Aborted;
 
     private WebRequest(string url) => Url = url;
 
@@ -81,7 +82,11 @@ public sealed class WebRequest
         return m_Operation;
     }
 
-    public void Abort() => m_Cancel.Cancel();
+    public void Abort()
+    {
+        m_Aborted = true;
+        m_Cancel.Cancel();
+    }
 
     private async Task RunAsync()
     {
@@ -182,7 +187,7 @@ public sealed class WebRequest
     private Outcome Describe(Exception e)
     {
         if (e is OperationCanceledException)
-            return new Outcome(WebRequestResult.ConnectionError, 0, m_Cancel.IsCancellationRequested && TimeoutSeconds > 0 ? "Request timeout" : "Request aborted", []);
+            return new Outcome(WebRequestResult.ConnectionError, 0, !m_Aborted && TimeoutSeconds > 0 ? "Request timeout" : "Request aborted", []);
         SocketException? socket = e.InnerException as SocketException ?? e as SocketException;
         string text = socket?.SocketErrorCode switch
         {
