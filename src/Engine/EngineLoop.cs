@@ -122,12 +122,13 @@ public sealed class EngineLoop
         }
     }
 
-    /// <summary>Sends OnApplicationQuit once and closes the backend.</summary>
+    /// <summary>Sends OnApplicationQuit once, destroys the scene (persistent objects too) and closes the backend.</summary>
     public void Shutdown()
     {
         if (m_QuitSent) return;
         m_QuitSent = true;
         World.SendApplicationQuit();
+        World.DestroyAll();
         m_Backend.Dispose();
         if (Current == this) Current = null;
     }

@@ -139,9 +139,9 @@ public class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Application_events_reach_every_live_script_and_quit_runs_once_on_shutdown()
+    public void Application_events_reach_every_live_script_and_shutdown_quits_once_then_destroys_the_scene()
     {
-        Add("a");
+        Add("a").SceneObject.MarkPersistent();
         Add("b", active: false);
         Backend.SetFocused(false);
         Backend.SetPaused(true);
@@ -151,7 +151,8 @@ public class LifecycleTests : EngineFixture
         Frames(1);
         Loop.Shutdown();
         Loop.Shutdown();
-        Assert.Equal("a:Pause:False b:Pause:False a:Update a:LateUpdate a:Quit b:Quit", string.Join(' ', Probe.Journal.Where(e => !e.Contains("Start"))));
+        Assert.Equal("a:Pause:False b:Pause:False a:Update a:LateUpdate a:Quit b:Quit a:OnDisable a:OnDestroy", string.Join(' ', Probe.Journal.Where(e => !e.Contains("Start"))));
+        Assert.Empty(World.Roots);
     }
 
     [Fact]
@@ -170,7 +171,7 @@ public class LifecycleTests : EngineFixture
         backend.RequestClose();
         loop.Run(maxFrames: 100);
         Assert.True(Probe.Journal.Count(e => e == "b:Update") <= 1);
-        Assert.Equal("b:Quit", Probe.Journal[^1]);
+        Assert.Equal(["b:Quit", "b:OnDisable", "b:OnDestroy"], Probe.Journal[^3..]);
     }
 
     private sealed class Plain : ScriptComponent

@@ -22,17 +22,7 @@ public static class World
     /// <summary>Destroys every object and resets time, tasks, input and queued work (tests start from here).</summary>
     public static void Reset()
     {
-        foreach (SceneObject root in s_roots.ToArray())
-        {
-            try
-            {
-                SceneObject.Destroy(root);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        DestroyAll();
         s_roots.Clear();
         s_suspended = 0;
         UpdateList.Clear();
@@ -50,6 +40,22 @@ public static class World
         SceneManager.ResetState();
         Resources.ResetCache();
         UI.UISystem.Reset();
+    }
+
+    /// <summary>Destroys every root object present now, as the application ends.</summary>
+    internal static void DestroyAll()
+    {
+        foreach (SceneObject root in s_roots.ToArray())
+        {
+            try
+            {
+                SceneObject.Destroy(root);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     internal static bool ActivationSuspended => s_suspended > 0;
