@@ -27,7 +27,7 @@ public static class Program
             return 2;
         }
         LaunchOptions.Current = options;
-        if (options.LogPath is not null) Log.SetFile(options.LogPath);
+        if (options.LogPath is not null && !OpenLogFile(options.LogPath)) return 2;
         if (options.DataRoot is not null) PlatformFacts.WritableDataFolder = Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/');
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
@@ -70,6 +70,20 @@ public static class Program
         finally
         {
             Log.SetFile(null);
+        }
+    }
+
+    private static bool OpenLogFile(string path)
+    {
+        try
+        {
+            Log.SetFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"quenmoor: cannot write the log file \"{path}\": {e.Message}");
+            return false;
         }
     }
 

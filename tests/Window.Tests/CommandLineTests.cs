@@ -1,0 +1,34 @@
+using Quenmoor.App;
+using Quenmoor.Engine;
+
+namespace Quenmoor.Window.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("quenmoor-cli-").FullName;
+
+    [Fact]
+    public void A_log_path_that_cannot_be_written_ends_with_the_usage_exit_code()
+    {
+        TextWriter stderr = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Program.Main(["--headless", "--frames", "1", "--log", m_Folder]);
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+        Assert.Equal(2, code);
+        Assert.Contains($"cannot write the log file \"{m_Folder}\"", captured.ToString());
+    }
+
+    public void Dispose()
+    {
+        LaunchOptions.Current = new LaunchOptions();
+        Directory.Delete(m_Folder, true);
+    }
+}
