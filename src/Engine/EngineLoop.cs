@@ -24,6 +24,7 @@ public sealed class EngineLoop
     {
         m_Backend = backend;
         Current = this;
+        MainThread.Claim();
         Display.SetActualSize(backend.Width, backend.Height, backend.IsFullScreen);
     }
 

@@ -7,7 +7,7 @@ namespace Quenmoor.Engine;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> s_queue = new();
-    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static volatile int s_mainThreadId = Environment.CurrentManagedThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
 
@@ -35,6 +35,9 @@ public static class MainThread
             }
         }
     }
+
+    /// <summary>Makes the calling thread the main thread; the frame loop claims its thread, since a worker may touch this class first.</summary>
+    internal static void Claim() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Makes the calling thread the main thread and forgets queued work.</summary>
     internal static void Reset()

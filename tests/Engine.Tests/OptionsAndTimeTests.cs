@@ -56,6 +56,22 @@ public class OptionsAndTimeTests : EngineFixture
     }
 
     [Fact]
+    public void The_frame_loop_thread_is_the_main_thread_even_when_a_worker_touched_it_first()
+    {
+        var worker = new Thread(() => MainThread.Reset());
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        Assert.False(MainThread.IsMainThread);
+        _ = new EngineLoop(new Quenmoor.Engine.Rendering.HeadlessBackend());
+        Assert.True(MainThread.IsMainThread);
+        bool? onWorker = null;
+        var probe = new Thread(() => onWorker = MainThread.IsMainThread);
+        probe.Start();
+        Assert.True(probe.Join(TimeSpan.FromSeconds(5)));
+        Assert.False(onWorker);
+    }
+
+    [Fact]
     public void Main_thread_work_runs_on_the_next_frame_and_errors_are_logged()
     {
         int ran = 0;
