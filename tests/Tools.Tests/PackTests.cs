@@ -181,6 +181,15 @@ public class PackTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_fails_the_build_with_its_own_error()
+    {
+        File.CreateSymbolicLink(Path.Combine(m_Tree.Source, "assets/ui/bag/gone.txt"), Path.Combine(m_Tree.Source, "assets/ui/bag/missing.txt"));
+        var e = Assert.ThrowsAny<IOException>(() => Build());
+        Assert.Contains("gone.txt", e.Message);
+        Assert.False(File.Exists(m_Tree.Out(GameConst.VersionBytes)));
+    }
+
+    [Fact]
     public void The_command_line_reports_errors_and_progress()
     {
         var output = new StringWriter();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Framework;
@@ -201,16 +202,17 @@ public sealed class ContentBuilder(PackOptions options)
         return AssetKind.Text;
     }
 
-    /// <summary>Parallel work whose first input error surfaces as itself, not wrapped.</summary>
+    /// <summary>Parallel work whose first error surfaces as itself, not wrapped; an input error is preferred.</summary>
     private static void RunParallel<T>(IEnumerable<T> items, ParallelOptions parallel, Action<T> body)
     {
         try
         {
             Parallel.ForEach(items, parallel, body);
         }
-        catch (AggregateException e) when (e.Flatten().InnerExceptions.OfType<PackException>().FirstOrDefault() is { } first)
+        catch (AggregateException e)
         {
-            throw first;
+            var inner = e.Flatten().InnerExceptions;
+            ExceptionDispatchInfo.Throw(inner.OfType<PackException>().FirstOrDefault() ?? inner[0]);
         }
     }
 
