@@ -67,6 +67,7 @@ public static partial class Util
         try
         {
             byte[] payload = File.ReadAllBytes(path);
+            if (!FitsInOneBuffer(payload, offset)) return;
             File.WriteAllBytes(path, LuaScramble(payload, offset));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,12 +94,16 @@ public static partial class Util
         try
         {
             byte[] payload = File.ReadAllBytes(path);
+            if (!FitsInOneBuffer(payload, offset)) return;
             File.WriteAllBytes(path, BundleScramble(payload, offset));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }
+
+    // An offset from a script can be any integer; one that no buffer can hold leaves the file as it is.
+    private static bool FitsInOneBuffer(byte[] payload, int offset) => (long)payload.Length + offset <= Array.MaxLength;
 
     /// <summary>Half the filler in front, the rest behind; the file grows by exactly <paramref name="offset"/> bytes.</summary>
     public static byte[] LuaScramble(ReadOnlySpan<byte> payload, int offset)

@@ -126,6 +126,20 @@ public sealed class ProtectionTests : ShellStateTest
         Assert.Null(Util.LuaOffsetDecrypt(path, offset));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(2_147_483_581)]
+    public void AnOffsetTooLargeForAnyFileChangesNothingAndRaisesNothing(int offset)
+    {
+        string path = _temp.File("y.bytes");
+        File.WriteAllBytes(path, Enumerable.Repeat((byte)9, 50).ToArray());
+        byte[] before = File.ReadAllBytes(path);
+        Util.LuaOffsetEncrypt(path, offset);
+        Util.ABOffsetEncrypt(path, offset);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Null(Util.LuaOffsetDecrypt(path, offset));
+    }
+
     [Fact]
     public void BundleScramblePutsAllFillerInFront()
     {
