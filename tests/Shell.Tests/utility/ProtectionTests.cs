@@ -53,6 +53,17 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
+    public void AMissingKeyGivesTheFailureValuesInsteadOfRaising()
+    {
+        // Scripts pass nil for a missing key; it arrives as null.
+        Assert.Equal("plain", Util.EncryptDES("plain", null!));
+        Assert.Equal("plain", Util.DecryptDES("plain", null!));
+        Assert.False(Util.SaveFile(_temp.File("nokey.dat"), "x", null!));
+        Assert.True(Util.SaveFile(_temp.File("save.dat"), "x", "abcdefgh"));
+        Assert.Equal(string.Empty, Util.LoadFile(_temp.File("save.dat"), null!));
+    }
+
+    [Fact]
     public void ALongerKeyUsesItsFirstEightCharactersBothWays()
     {
         string cipher = Util.EncryptDES("secret", "abcdefghXY");
