@@ -61,7 +61,7 @@ public sealed class ContentBuilder(PackOptions options)
             string folder = folders[bundle.Name];
             foreach (string file in tree.Files(folder, sub => others.Contains(sub)))
                 AddAsset(writer, bundle.Name, folder, file);
-            byte[] archive = writer.ToArray();
+            byte[] archive = Archive(writer, $"bundle \"{bundle.Name}\" ({folder})");
             byte[] stored = options.Debug ? archive : Util.BundleScramble(archive, settings.BundleEncryptOffest);
             string relative = GameConst.AssetsDir + "/" + bundle.Name;
             bool changed = output.Put(relative, stored);
@@ -92,7 +92,7 @@ public sealed class ContentBuilder(PackOptions options)
         {
             var writer = new BundleWriter();
             foreach (var (asset, file) in group.Value) writer.Add(asset, AssetKind.Text, File.ReadAllBytes(Path.Combine(luaRoot, file)));
-            byte[] archive = writer.ToArray();
+            byte[] archive = Archive(writer, $"Lua bundle \"{group.Key}\"");
             byte[] stored = options.Debug ? archive : Util.LuaScramble(archive, settings.LuaEncryptOffset);
             string relative = LuaFolder + "/" + group.Key;
             bool changed = output.Put(relative, stored);
@@ -200,6 +200,18 @@ public sealed class ContentBuilder(PackOptions options)
             throw new PackException($"{path} is not valid JSON: {e.Message}", e);
         }
         return AssetKind.Text;
+    }
+
+    private static byte[] Archive(BundleWriter writer, string what)
+    {
+        try
+        {
+            return writer.ToArray();
+        }
+        catch (BundleFormatException e)
+        {
+            throw new PackException($"{what}: {e.Message}", e);
+        }
     }
 
     /// <summary>Parallel work whose first error surfaces as itself, not wrapped; an input error is preferred.</summary>
