@@ -121,6 +121,7 @@ public class PackTests : IDisposable
         string[] changed = stamps.Keys.Where(f => File.GetLastWriteTimeUtc(f) != stamps[f]).Select(f => Path.GetRelativePath(m_Tree.Output, f)).Order().ToArray();
         Assert.Equal(["assets_dir/assets_dir", "assets_dir/ui/bag", "version.bytes"], changed);
         Assert.Equal(2, second.Written);
+        Assert.Equal(second.Files, second.Written + second.Unchanged);
         Assert.Contains(m_Progress, l => l.Contains("bundle ui/main") && l.EndsWith("unchanged"));
 
         string elsewhere = Path.Combine(m_Tree.Root, "again");

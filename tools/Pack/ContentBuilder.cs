@@ -108,6 +108,7 @@ public sealed class ContentBuilder(PackOptions options)
         int versionCode = options.VersionCode ?? description.VersionCode;
         byte[] code = Encoding.ASCII.GetBytes(versionCode.ToString(CultureInfo.InvariantCulture));
         if (output.Put(GameConst.VersionCode, code)) written++;
+        else unchanged++;
         listed.Add(new FilesList.Entry(GameConst.VersionCode, OutputFolder.Md5(code), code.Length));
 
         int removed = output.RemoveStale(GameConst.AssetsDir) + output.RemoveStale(LuaFolder);
