@@ -72,6 +72,34 @@ public class DevServerTests : IAsyncLifetime
         Assert.Matches("^HTTP/1.1 (400|404)", reply);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public async Task Links_out_of_the_root_are_not_followed(string kind)
+    {
+        string outside = Directory.CreateTempSubdirectory("quenmoor-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "key.txt"), "secret");
+            string request = kind == "file" ? "public/key.txt" : "public/linked/key.txt";
+            if (kind == "file") File.CreateSymbolicLink(Path.Combine(m_Root, "public/key.txt"), Path.Combine(outside, "key.txt"));
+            else Directory.CreateSymbolicLink(Path.Combine(m_Root, "public/linked"), outside);
+            using HttpResponseMessage response = await m_Http.GetAsync(new Uri(m_Base, request));
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_link_that_stays_inside_the_root_is_served()
+    {
+        Directory.CreateSymbolicLink(Path.Combine(m_Root, "public/current"), Path.Combine(m_Root, "public/resource/0.8.9"));
+        Assert.Equal(m_Bytes, await m_Http.GetByteArrayAsync(new Uri(m_Base, "public/current/StandaloneWindows/assets_dir/common")));
+    }
+
     [Fact]
     public async Task A_failing_path_answers_its_status()
     {

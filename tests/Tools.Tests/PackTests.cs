@@ -121,6 +121,7 @@ public class PackTests : IDisposable
         string[] changed = stamps.Keys.Where(f => File.GetLastWriteTimeUtc(f) != stamps[f]).Select(f => Path.GetRelativePath(m_Tree.Output, f)).Order().ToArray();
         Assert.Equal(["assets_dir/assets_dir", "assets_dir/ui/bag", "version.bytes"], changed);
         Assert.Equal(2, second.Written);
+        Assert.Equal(second.Files, second.Written + second.Unchanged);
         Assert.Contains(m_Progress, l => l.Contains("bundle ui/main") && l.EndsWith("unchanged"));
 
         string elsewhere = Path.Combine(m_Tree.Root, "again");
@@ -178,6 +179,15 @@ public class PackTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(m_Tree.Source, "assets/common/key.txt"), Path.Combine(outside, "key.txt"));
         var e = Assert.Throws<PackException>(() => Build());
         Assert.Contains("outside the game folder", e.Message);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_fails_the_build_with_its_own_error()
+    {
+        File.CreateSymbolicLink(Path.Combine(m_Tree.Source, "assets/ui/bag/gone.txt"), Path.Combine(m_Tree.Source, "assets/ui/bag/missing.txt"));
+        var e = Assert.ThrowsAny<IOException>(() => Build());
+        Assert.Contains("gone.txt", e.Message);
+        Assert.False(File.Exists(m_Tree.Out(GameConst.VersionBytes)));
     }
 
     [Fact]

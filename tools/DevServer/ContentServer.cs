@@ -166,14 +166,23 @@ public sealed class ContentServer : IAsyncDisposable
         if (relative.Split('/').Any(part => part is ".." or ".")) return null;
         string full = Path.GetFullPath(Path.Combine(m_Root, relative));
         if (!full.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        var info = new FileInfo(full);
-        if (!info.Exists) return null;
-        if (info.LinkTarget is not null)
+        if (!File.Exists(full)) return null;
+        // A linked folder on the way leads out as surely as a linked file.
+        string step = m_Root;
+        foreach (string part in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            string? target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-            if (target is null || !target.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            step = Path.Combine(step, part);
+            if (!StaysInside(step)) return null;
         }
         return full;
+    }
+
+    private bool StaysInside(string path)
+    {
+        FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+        if (info.LinkTarget is null) return true;
+        string? target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        return target is not null && target.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     private async Task ControlAsync(HttpContext context)

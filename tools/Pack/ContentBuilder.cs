@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Framework;
@@ -60,7 +61,7 @@ public sealed class ContentBuilder(PackOptions options)
             string folder = folders[bundle.Name];
             foreach (string file in tree.Files(folder, sub => others.Contains(sub)))
                 AddAsset(writer, bundle.Name, folder, file);
-            byte[] archive = writer.ToArray();
+            byte[] archive = Archive(writer, $"bundle \"{bundle.Name}\" ({folder})");
             byte[] stored = options.Debug ? archive : Util.BundleScramble(archive, settings.BundleEncryptOffest);
             string relative = GameConst.AssetsDir + "/" + bundle.Name;
             bool changed = output.Put(relative, stored);
@@ -91,7 +92,7 @@ public sealed class ContentBuilder(PackOptions options)
         {
             var writer = new BundleWriter();
             foreach (var (asset, file) in group.Value) writer.Add(asset, AssetKind.Text, File.ReadAllBytes(Path.Combine(luaRoot, file)));
-            byte[] archive = writer.ToArray();
+            byte[] archive = Archive(writer, $"Lua bundle \"{group.Key}\"");
             byte[] stored = options.Debug ? archive : Util.LuaScramble(archive, settings.LuaEncryptOffset);
             string relative = LuaFolder + "/" + group.Key;
             bool changed = output.Put(relative, stored);
@@ -107,6 +108,7 @@ public sealed class ContentBuilder(PackOptions options)
         int versionCode = options.VersionCode ?? description.VersionCode;
         byte[] code = Encoding.ASCII.GetBytes(versionCode.ToString(CultureInfo.InvariantCulture));
         if (output.Put(GameConst.VersionCode, code)) written++;
+        else unchanged++;
         listed.Add(new FilesList.Entry(GameConst.VersionCode, OutputFolder.Md5(code), code.Length));
 
         int removed = output.RemoveStale(GameConst.AssetsDir) + output.RemoveStale(LuaFolder);
@@ -201,16 +203,29 @@ public sealed class ContentBuilder(PackOptions options)
         return AssetKind.Text;
     }
 
-    /// <summary>Parallel work whose first input error surfaces as itself, not wrapped.</summary>
+    private static byte[] Archive(BundleWriter writer, string what)
+    {
+        try
+        {
+            return writer.ToArray();
+        }
+        catch (BundleFormatException e)
+        {
+            throw new PackException($"{what}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Parallel work whose first error surfaces as itself, not wrapped; an input error is preferred.</summary>
     private static void RunParallel<T>(IEnumerable<T> items, ParallelOptions parallel, Action<T> body)
     {
         try
         {
             Parallel.ForEach(items, parallel, body);
         }
-        catch (AggregateException e) when (e.Flatten().InnerExceptions.OfType<PackException>().FirstOrDefault() is { } first)
+        catch (AggregateException e)
         {
-            throw first;
+            var inner = e.Flatten().InnerExceptions;
+            ExceptionDispatchInfo.Throw(inner.OfType<PackException>().FirstOrDefault() ?? inner[0]);
         }
     }
 

@@ -22,8 +22,13 @@ public sealed class BundleWriter
         if (!m_Assets.TryAdd(name, (kind, bytes))) throw new ArgumentException($"asset \"{name}\" is added twice", nameof(name));
     }
 
+    /// <summary>The archive; throws <see cref="BundleFormatException"/> when it would hold more than a reader accepts.</summary>
     public byte[] ToArray()
     {
+        if (m_Assets.Count > BundleFormat.MaxAssets) throw new BundleFormatException($"{m_Assets.Count} assets, more than the {BundleFormat.MaxAssets} a bundle may hold");
+        long total = 0;
+        foreach (var (_, bytes) in m_Assets.Values) total += bytes.LongLength;
+        if (total > BundleFormat.MaxBundleBytes) throw new BundleFormatException($"{total} bytes of assets, more than the {BundleFormat.MaxBundleBytes} a bundle may hold");
         using var output = new MemoryStream();
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -32,6 +37,7 @@ public sealed class BundleWriter
             foreach (var (name, (kind, _)) in m_Assets)
                 index.Add(new { name, kind = BundleFormat.KindName(kind), entry = BundleFormat.AssetEntryName(i++) });
             byte[] indexJson = JsonSerializer.SerializeToUtf8Bytes(new { format = BundleFormat.Version, assets = index });
+            if (total + indexJson.LongLength > BundleFormat.MaxBundleBytes) throw new BundleFormatException($"{total} bytes of assets and their index, more than the {BundleFormat.MaxBundleBytes} a bundle may hold");
             Write(zip, BundleFormat.IndexEntry, indexJson, CompressionLevel.Optimal);
             i = 0;
             foreach (var (_, (kind, bytes)) in m_Assets)

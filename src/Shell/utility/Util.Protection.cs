@@ -67,6 +67,7 @@ public static partial class Util
         try
         {
             byte[] payload = File.ReadAllBytes(path);
+            if (!FitsInOneBuffer(payload, offset)) return;
             File.WriteAllBytes(path, LuaScramble(payload, offset));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,12 +94,16 @@ public static partial class Util
         try
         {
             byte[] payload = File.ReadAllBytes(path);
+            if (!FitsInOneBuffer(payload, offset)) return;
             File.WriteAllBytes(path, BundleScramble(payload, offset));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }
+
+    // An offset from a script can be any integer; one that no buffer can hold leaves the file as it is.
+    private static bool FitsInOneBuffer(byte[] payload, int offset) => (long)payload.Length + offset <= Array.MaxLength;
 
     /// <summary>Half the filler in front, the rest behind; the file grows by exactly <paramref name="offset"/> bytes.</summary>
     public static byte[] LuaScramble(ReadOnlySpan<byte> payload, int offset)
@@ -194,14 +199,14 @@ public static partial class Util
     private static byte[] DesEncrypt(string text, string key)
     {
         // Only the first 8 characters of the key are used; a shorter key cannot make a DES key.
-        if (key.Length < 8) throw new ArgumentException("DES key shorter than 8 characters");
+        if (key is null || key.Length < 8) throw new ArgumentException("DES key missing or shorter than 8 characters");
         return DesTransform(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(key[..8]), encrypt: true);
     }
 
     private static string DesDecrypt(byte[] cipher, string key)
     {
         // Cut like the encrypting side so a longer key round-trips; an 8-character key reads as before.
-        string used = key.Length > 8 ? key[..8] : key;
+        string used = key is { Length: > 8 } ? key[..8] : key ?? throw new ArgumentException("DES key missing");
         return Encoding.UTF8.GetString(DesTransform(cipher, Encoding.UTF8.GetBytes(used), encrypt: false));
     }
 

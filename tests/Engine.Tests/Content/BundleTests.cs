@@ -27,6 +27,19 @@ public class BundleTests : EngineFixture
     }
 
     [Fact]
+    public void The_writer_refuses_a_bundle_the_reader_would_refuse()
+    {
+        var many = new BundleWriter();
+        for (int i = 0; i <= BundleFormat.MaxAssets; i++) many.Add("a" + i, AssetKind.Text, []);
+        Assert.Contains("assets", Assert.Throws<BundleFormatException>(() => many.ToArray()).Message);
+
+        var big = new BundleWriter();
+        var quarter = new byte[BundleFormat.MaxBundleBytes / 4];
+        for (int i = 0; i < 4; i++) big.Add("part" + i, AssetKind.Text, quarter);
+        Assert.Contains("bytes", Assert.Throws<BundleFormatException>(() => big.ToArray()).Message);
+    }
+
+    [Fact]
     public void Every_kind_of_asset_reads_back_from_memory()
     {
         ContentBundle bundle = ContentBundle.LoadFromMemory(SampleBundle(), "sample")!;

@@ -53,6 +53,17 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
+    public void AMissingKeyGivesTheFailureValuesInsteadOfRaising()
+    {
+        // Scripts pass nil for a missing key; it arrives as null.
+        Assert.Equal("plain", Util.EncryptDES("plain", null!));
+        Assert.Equal("plain", Util.DecryptDES("plain", null!));
+        Assert.False(Util.SaveFile(_temp.File("nokey.dat"), "x", null!));
+        Assert.True(Util.SaveFile(_temp.File("save.dat"), "x", "abcdefgh"));
+        Assert.Equal(string.Empty, Util.LoadFile(_temp.File("save.dat"), null!));
+    }
+
+    [Fact]
     public void ALongerKeyUsesItsFirstEightCharactersBothWays()
     {
         string cipher = Util.EncryptDES("secret", "abcdefghXY");
@@ -123,6 +134,20 @@ public sealed class ProtectionTests : ShellStateTest
         Util.LuaOffsetEncrypt(path, offset);
         Util.ABOffsetEncrypt(path, offset);
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
+        Assert.Null(Util.LuaOffsetDecrypt(path, offset));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(2_147_483_581)]
+    public void AnOffsetTooLargeForAnyFileChangesNothingAndRaisesNothing(int offset)
+    {
+        string path = _temp.File("y.bytes");
+        File.WriteAllBytes(path, Enumerable.Repeat((byte)9, 50).ToArray());
+        byte[] before = File.ReadAllBytes(path);
+        Util.LuaOffsetEncrypt(path, offset);
+        Util.ABOffsetEncrypt(path, offset);
+        Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Null(Util.LuaOffsetDecrypt(path, offset));
     }
 
