@@ -1,4 +1,5 @@
 using Framework;
+using Framework.Utility;
 using Quenmoor.Engine;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Diagnostics;
@@ -29,6 +30,7 @@ public static class Program
         LaunchOptions.Current = options;
         if (options.LogPath is not null && !OpenLogFile(options.LogPath)) return 2;
         if (options.DataRoot is not null) PlatformFacts.WritableDataFolder = Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/');
+        if (!ClaimDataFolder()) return 2;
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
         // Scene files name shell components; registering one loads the shell before the first scene.
@@ -83,6 +85,20 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"quenmoor: cannot write the log file \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool ClaimDataFolder()
+    {
+        try
+        {
+            DataFolderMark.ClaimWritableDataFolder();
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("quenmoor: " + e.Message);
             return false;
         }
     }

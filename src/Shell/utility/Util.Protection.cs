@@ -165,15 +165,24 @@ public static partial class Util
         return true;
     }
 
-    /// <summary>Removes every sub-folder of the writable data folder except the game's own.</summary>
+    /// <summary>
+    /// Removes every sub-folder of the writable data folder except the game's own, and only from a folder that
+    /// carries quenmoor's mark: anywhere else the sub-folders are someone else's.
+    /// </summary>
     public static bool DeleteCache(bool isDelete)
     {
         if (!isDelete) return true;
         string root = PlatformFacts.WritableDataFolder;
         if (!Directory.Exists(root)) return true;
+        if (!DataFolderMark.IsMarked(root))
+        {
+            LogWarning($"cache clean-up skipped: \"{root}\" has no {DataFolderMark.FileName} file, so it is not quenmoor's data folder");
+            return true;
+        }
         foreach (string folder in Directory.GetDirectories(root))
         {
             if (Path.GetFileName(folder).Contains(GameConst.GameName, StringComparison.Ordinal)) continue;
+            Log($"cache clean-up removes \"{folder}\"");
             DeleteFolderTree(folder);
         }
         return true;

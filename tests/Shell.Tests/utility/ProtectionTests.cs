@@ -206,6 +206,7 @@ public sealed class ProtectionTests : ShellStateTest
     public void DeleteCacheKeepsTheGamesFoldersAndLooseFiles()
     {
         PlatformFacts.WritableDataFolder = _temp.Path;
+        File.WriteAllText(_temp.File(DataFolderMark.FileName), "");
         foreach (string folder in new[] { "quenmoor", "old-quenmoor-2", "cache", "tmp/deep" })
             Directory.CreateDirectory(_temp.File(folder));
         File.WriteAllText(_temp.File("cache/file.txt"), "x");
@@ -227,6 +228,7 @@ public sealed class ProtectionTests : ShellStateTest
         using var outside = new TempFolder();
         File.WriteAllText(outside.File("precious.txt"), "mine");
         PlatformFacts.WritableDataFolder = _temp.Path;
+        File.WriteAllText(_temp.File(DataFolderMark.FileName), "");
         Directory.CreateSymbolicLink(_temp.File("link"), outside.Path);
         Util.DeleteCache(true);
         Assert.False(Directory.Exists(_temp.File("link")));

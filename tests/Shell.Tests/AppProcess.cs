@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quenmoor.Shell.Tests;
+
+/// <summary>What a finished run of the executable left behind.</summary>
+public sealed record AppExit(int Code, string Output, string Errors, long PeakResidentBytes)
+{
+    public string All => Output + Errors;
+}
+
+/// <summary>
+/// The real executable, copied into its own app folder (the packaged content folder is that folder's "content"),
+/// run as a separate process with its output captured and its peak resident memory sampled.
+/// </summary>
+public sealed class AppProcess
+{
+    public AppProcess(string appFolder)
+    {
+        Folder = appFolder;
+        Directory.CreateDirectory(appFolder);
+        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+            File.Copy(file, Path.Combine(appFolder, Path.GetFileName(file)), overwrite: true);
+        foreach (string folder in new[] { "resources", "runtimes" })
+        {
+            string source = Path.Combine(AppContext.BaseDirectory, folder);
+            if (!Directory.Exists(source)) continue;
+            foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(appFolder, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        }
+    }
+
+    public string Folder { get; }
+
+    public Dictionary<string, string> Environment { get; } = new();
+
+    /// <summary>Starts the executable; the caller ends it.</summary>
+    public Running Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+        };
+        start.ArgumentList.Add(Path.Combine(Folder, "quenmoor.dll"));
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
+        return new Running(Process.Start(start)!);
+    }
+
+    /// <summary>Runs to the end; a run still going after <paramref name="seconds"/> is killed and fails the test.</summary>
+    public AppExit Run(double seconds, params string[] args)
+    {
+        using Running run = Start(args);
+        if (!run.WaitForExit(seconds))
+        {
+            run.Kill();
+            throw new TimeoutException($"quenmoor {string.Join(' ', args)} did not end within {seconds} s; output:\n{run.Output}{run.Errors}");
+        }
+        return run.Exit();
+    }
+
+    public sealed class Running : IDisposable
+    {
+        private readonly Process m_Process;
+        private readonly StringBuilder m_Output = new();
+        private readonly StringBuilder m_Errors = new();
+        private readonly Thread m_Sampler;
+        private long m_PeakKb;
+
+        internal Running(Process process)
+        {
+            m_Process = process;
+            process.OutputDataReceived += (_, e) => Append(m_Output, e.Data);
+            process.ErrorDataReceived += (_, e) => Append(m_Errors, e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            m_Sampler = new Thread(Sample) { IsBackground = true };
+            m_Sampler.Start();
+        }
+
+        public int Id => m_Process.Id;
+
+        public bool HasExited => m_Process.HasExited;
+
+        public string Output
+        {
+            get
+            {
+                lock (m_Output) return m_Output.ToString();
+            }
+        }
+
+        public string Errors
+        {
+            get
+            {
+                lock (m_Errors) return m_Errors.ToString();
+            }
+        }
+
+        /// <summary>The highest resident set the kernel saw so far, in bytes.</summary>
+        public long PeakResidentBytes => Interlocked.Read(ref m_PeakKb) * 1024;
+
+        public bool WaitForExit(double seconds)
+        {
+            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
+            m_Process.WaitForExit();
+            return true;
+        }
+
+        /// <summary>Waits until <paramref name="seen"/> holds for the output so far; false when the process ended first or time ran out.</summary>
+        public bool WaitForOutput(Func<string, bool> seen, double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                if (seen(Output + Errors)) return true;
+                if (m_Process.HasExited)
+                {
+                    m_Process.WaitForExit();
+                    return seen(Output + Errors);
+                }
+                Thread.Sleep(5);
+            }
+            return false;
+        }
+
+        public void Signal(int signal)
+        {
+            if (kill(m_Process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent to {m_Process.Id}");
+        }
+
+        public void Kill()
+        {
+            if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
+            m_Process.WaitForExit(10_000);
+        }
+
+        public AppExit Exit() => new(m_Process.ExitCode, Output, Errors, PeakResidentBytes);
+
+        public void Dispose()
+        {
+            Kill();
+            m_Process.Dispose();
+        }
+
+        private static void Append(StringBuilder to, string? line)
+        {
+            if (line is null) return;
+            lock (to) to.Append(line).Append('\n');
+        }
+
+        private void Sample()
+        {
+            string status = $"/proc/{m_Process.Id}/status";
+            while (true)
+            {
+                try
+                {
+                    foreach (string line in File.ReadLines(status))
+                    {
+                        if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                        long kb = long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                        if (kb > Interlocked.Read(ref m_PeakKb)) Interlocked.Exchange(ref m_PeakKb, kb);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return;
+                }
+                Thread.Sleep(5);
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
+    }
+}
