@@ -1,4 +1,3 @@
-using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Lua.Native;
 
 namespace Quenmoor.Lua;
@@ -117,7 +116,7 @@ public sealed unsafe partial class LuaState
 
     private static int ReportCallback(LuaState state, IntPtr l)
     {
-        Log.Error(LuaStack.ToStringCoerced(l, 1) ?? "(error without message)");
+        state.Log(LuaLogLevel.Error, LuaStack.ToStringCoerced(l, 1) ?? "(error without message)");
         return 0;
     }
 

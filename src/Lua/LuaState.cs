@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Lua.Binding;
 using Quenmoor.Lua.Interop;
 using Quenmoor.Lua.Native;
@@ -29,8 +27,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Extra test for "this bound object has been destroyed", for objects that do not implement <see cref="ILuaAliveCheck"/>.</summary>
     public static Func<object, bool>? IsAlivePredicate { get; set; }
 
-    public LuaState()
+    public LuaState(LuaLogSink? log = null)
     {
+        Log = log ?? LuaLogSinks.StandardError;
         LuaRuntime.Start();
         LuaCallbacks.Install();
         L = LuaApi.luaL_newstate();
@@ -49,6 +48,9 @@ public sealed unsafe partial class LuaState : IDisposable
             throw;
         }
     }
+
+    /// <summary>Where this state's own messages go.</summary>
+    public LuaLogSink Log { get; }
 
     /// <summary>The main Lua thread; valid until <see cref="Dispose"/>.</summary>
     internal IntPtr L { get; private set; }
@@ -99,9 +101,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Bind(LuaBindList list)
     {
         CheckUsable();
-        var watch = Stopwatch.StartNew();
         m_binder.Declare(list);
-        Log.Info(string.Format("Register lua type cost time: {0}", watch.Elapsed.TotalSeconds.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Makes <paramref name="fn"/> callable from Lua as the global (or dotted path) <paramref name="name"/>.</summary>
@@ -163,7 +163,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr cjson = NativeLibraries.CJson;
         if (cjson == IntPtr.Zero)
         {
-            Log.Warning("Lua CJSON is not installed; require(\"cjson\") will fail");
+            Log(LuaLogLevel.Warning, "Lua CJSON is not installed; require(\"cjson\") will fail");
             return;
         }
         LuaStack.PushString(L, "_LOADED");
@@ -180,7 +180,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_pushcclosure(L, fn, 0);
         if (LuaApi.lua_pcall(L, 0, 1, 0) != 0)
         {
-            Log.Error($"opening the Lua module {name} failed: {LuaStack.ToStringOrNull(L, -1)}");
+            Log(LuaLogLevel.Error, $"opening the Lua module {name} failed: {LuaStack.ToStringOrNull(L, -1)}");
             LuaApi.lua_pop(L, 2);
             return;
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Framework;
-using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Lua;
 using Quenmoor.Lua.Binding;
 
@@ -221,24 +220,13 @@ public class BindingTests
     }
 
     [Fact]
-    public void Types_are_built_on_first_access_and_the_cost_is_logged_once()
+    public void Types_are_built_on_first_access()
     {
-        var lines = new List<string>();
-        void Capture(LogEntry e) => lines.Add(e.Message);
-        Log.MessageReceived += Capture;
-        try
-        {
-            using var lua = Fixture.Bound();
-            Assert.Single(lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
-            Assert.Empty(lua.Binder.BuiltTypes);
-            lua.DoString("local x = Framework.Calculator");
-            Assert.Equal(["Framework.Calculator"], lua.Binder.BuiltTypes);
-            Assert.True(lua.DoString<bool>("return rawget(Framework, 'Point') == nil"));
-        }
-        finally
-        {
-            Log.MessageReceived -= Capture;
-        }
+        using var lua = Fixture.Bound();
+        Assert.Empty(lua.Binder.BuiltTypes);
+        lua.DoString("local x = Framework.Calculator");
+        Assert.Equal(["Framework.Calculator"], lua.Binder.BuiltTypes);
+        Assert.True(lua.DoString<bool>("return rawget(Framework, 'Point') == nil"));
     }
 
     [Fact]

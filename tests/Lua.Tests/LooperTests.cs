@@ -1,4 +1,3 @@
-using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Lua;
 
 namespace Quenmoor.Lua.Tests;
@@ -50,24 +49,15 @@ public class LooperTests
     public void A_failing_handler_is_logged_and_the_others_still_run()
     {
         var errors = new List<string>();
-        void Capture(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
-        Log.MessageReceived += Capture;
-        try
-        {
-            using var lua = new LuaState();
-            using var looper = new LuaLooper(lua);
-            lua.DoString("count = 0 UpdateBeat:Add(function() error('handler broke') end) UpdateBeat:Add(function() count = count + 1 end)");
-            looper.Update(0.1f, 0.1f);
-            Assert.Equal(1, lua.Get<int>("count"));
-            string error = Assert.Single(errors);
-            Assert.Contains("UpdateBeat: ", error);
-            Assert.Contains("handler broke", error);
-            Assert.Contains("stack traceback:", error);
-        }
-        finally
-        {
-            Log.MessageReceived -= Capture;
-        }
+        using var lua = new LuaState((level, message) => { if (level == LuaLogLevel.Error) errors.Add(message); });
+        using var looper = new LuaLooper(lua);
+        lua.DoString("count = 0 UpdateBeat:Add(function() error('handler broke') end) UpdateBeat:Add(function() count = count + 1 end)");
+        looper.Update(0.1f, 0.1f);
+        Assert.Equal(1, lua.Get<int>("count"));
+        string error = Assert.Single(errors);
+        Assert.Contains("UpdateBeat: ", error);
+        Assert.Contains("handler broke", error);
+        Assert.Contains("stack traceback:", error);
     }
 
     [Fact]

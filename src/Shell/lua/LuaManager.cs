@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Framework.Utility;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Platform;
@@ -32,9 +34,11 @@ public class LuaManager : ScriptComponent
     {
         // The loader first: the state reads every file through whichever loader is current.
         m_LuaLoader = new LuaLoader();
-        mLuaState = new LuaState();
+        mLuaState = new LuaState(ForwardToLog);
         OpenLibs();
+        var watch = Stopwatch.StartNew();
         mLuaState.Bind(ShellBindings.Create());
+        Log.Info(string.Format("Register lua type cost time: {0}", watch.Elapsed.TotalSeconds.ToString("0.######", CultureInfo.InvariantCulture)));
     }
 
     /// <summary>The JSON modules are opened with the state itself; nothing more to register.</summary>
@@ -154,6 +158,16 @@ public class LuaManager : ScriptComponent
             mLuaState = null;
         }
         m_LuaLoader = null;
+    }
+
+    private static void ForwardToLog(LuaLogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LuaLogLevel.Error: Log.Error(message); break;
+            case LuaLogLevel.Warning: Log.Warning(message); break;
+            default: Log.Info(message); break;
+        }
     }
 
     private static void LogMissing(string name) => Log.Warning(string.Format("Lua function {0} not exists", name));

@@ -1,7 +1,8 @@
 using Quenmoor.Engine;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Lua;
 
-namespace Quenmoor.Lua;
+namespace Framework;
 
 /// <summary>Drives a state's beat events from the engine's frame.</summary>
 public sealed class LuaLooperComponent : ScriptComponent
