@@ -40,6 +40,7 @@ public static class Program
         try
         {
             backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+            if (!options.Headless) Quenmoor.Engine.Audio.AudioOutput.OpenWindowAudio();
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -15,4 +15,6 @@ public enum Key
     Right,
     BackQuote,
     F1,
+    /// <summary>Either shift key; held with a drag it turns a pan into a rotation.</summary>
+    Shift,
 }

@@ -71,6 +71,8 @@ public sealed class RaylibBackend : IRenderBackend
             if (Raylib.IsKeyPressed(rl)) Input.SetKey(key, true);
             if (Raylib.IsKeyReleased(rl)) Input.SetKey(key, false);
         }
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (shift != Input.GetKey(Key.Shift)) Input.SetKey(Key.Shift, shift);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) m_EscapePressed = true;
     }
 

@@ -35,6 +35,7 @@ public static class World
         MainThread.Reset();
         EngineTime.Reset();
         Input.Reset();
+        Audio.AudioOutput.Reset();
         Display.Reset();
         AppSettings.Reset();
         SceneManager.ResetState();

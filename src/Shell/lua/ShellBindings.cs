@@ -51,6 +51,7 @@ public static class ShellBindings
         });
         list.Add<View>(members: new[] { "OnMessage", "SendNotification" });
         AddEngineTypes(list);
+        PackageBindings.AddTo(list);
         return list;
     }
 
@@ -59,7 +60,8 @@ public static class ShellBindings
     {
         list.Add<SceneObject>(members: new[]
         {
-            "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "Instantiate", "Destroy",
+            "New", "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "AddComponent",
+            "Instantiate", "Destroy", "Find", "FindWithTag",
         }, readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
         list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetAsLastSibling", "GetSiblingIndex" },
             readOnly: new[] { "SceneObject", "Parent", "ChildCount" });

@@ -1,0 +1,56 @@
+using Quenmoor.Engine.Diagnostics;
+
+namespace Quenmoor.Engine.Audio;
+
+/// <summary>Where sounds go. One per process; silent unless the window's audio could be opened.</summary>
+public interface IAudioDevice
+{
+    string Name { get; }
+
+    void Play(AudioClip clip, float volume);
+
+    void Stop(AudioClip clip);
+
+    bool IsPlaying(AudioClip clip);
+}
+
+/// <summary>Plays nothing but remembers what it was asked to play and for how long it would sound.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly Dictionary<AudioClip, double> _endTimes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> _played = new();
+
+    public string Name => "silent";
+
+    /// <summary>Clip names in the order they were played.</summary>
+    public IReadOnlyList<string> Played => _played;
+
+    public void Play(AudioClip clip, float volume)
+    {
+        _played.Add(clip.Name);
+        _endTimes[clip] = EngineTime.UnscaledTime + clip.Length;
+    }
+
+    public void Stop(AudioClip clip) => _endTimes.Remove(clip);
+
+    public bool IsPlaying(AudioClip clip) => _endTimes.TryGetValue(clip, out double end) && EngineTime.UnscaledTime < end;
+}
+
+public static class AudioOutput
+{
+    public static IAudioDevice Device { get; set; } = new SilentAudioDevice();
+
+    /// <summary>Opens the window library's audio; stays silent (and says so) when the machine has no sound output.</summary>
+    public static void OpenWindowAudio()
+    {
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen();
+        if (device is null)
+        {
+            Log.Warning("audio: no sound device could be opened; playing silently");
+            return;
+        }
+        Device = device;
+    }
+
+    internal static void Reset() => Device = new SilentAudioDevice();
+}

@@ -1,0 +1,44 @@
+using Raylib_cs;
+
+namespace Quenmoor.Engine.Audio;
+
+/// <summary>Sounds through raylib's audio device; each clip is loaded once, on its first play.</summary>
+public sealed class RaylibAudioDevice : IAudioDevice
+{
+    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+
+    private RaylibAudioDevice()
+    {
+    }
+
+    public string Name => "raylib";
+
+    public static RaylibAudioDevice? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
+    }
+
+    public void Play(AudioClip clip, float volume)
+    {
+        Sound sound = SoundOf(clip);
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+    }
+
+    public void Stop(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out Sound sound)) Raylib.StopSound(sound);
+    }
+
+    public bool IsPlaying(AudioClip clip) => _sounds.TryGetValue(clip, out Sound sound) && Raylib.IsSoundPlaying(sound);
+
+    private Sound SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out Sound sound)) return sound;
+        Wave wave = Raylib.LoadWaveFromMemory(".wav", clip.Wav);
+        sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return _sounds[clip] = sound;
+    }
+}

@@ -1,0 +1,35 @@
+using Quenmoor.Engine.Audio;
+using Quenmoor.Engine.Gestures;
+using Quenmoor.Engine.UI.ScrollView;
+using Quenmoor.Lua.Binding;
+
+namespace Framework;
+
+/// <summary>
+/// The packages a game expects beside the shell's own types: gestures on the window, audio and the
+/// recycling scroll views. Their members are offered as the packages define them.
+/// </summary>
+public static class PackageBindings
+{
+    public static readonly Type[] Gestures =
+    [
+        typeof(GestureRecognizer), typeof(GestureRecognizerState), typeof(TapGestureRecognizer), typeof(LongPressGestureRecognizer),
+        typeof(PanGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(SwipeGestureRecognizerDirection),
+        typeof(ScaleGestureRecognizer), typeof(RotateGestureRecognizer),
+    ];
+
+    public static readonly Type[] Audio = [typeof(AudioClip), typeof(AudioSource)];
+
+    public static readonly Type[] ScrollViews =
+    [
+        typeof(LoopListView), typeof(LoopGridView), typeof(LoopStaggeredGridView),
+        typeof(LoopListViewItem), typeof(LoopGridViewItem), typeof(LoopStaggeredGridViewItem),
+        typeof(LoopListViewInitParam), typeof(LoopGridViewInitParam), typeof(LoopStaggeredGridViewInitParam),
+        typeof(ItemPrefabConfData), typeof(ListItemArrangeType),
+    ];
+
+    public static void AddTo(LuaBindList list)
+    {
+        foreach (Type type in Audio.Concat(Gestures).Concat(ScrollViews)) list.Add(type);
+    }
+}
