@@ -4,7 +4,7 @@ using System.Text;
 namespace Quenmoor.Shell.Tests;
 
 /// <summary>What a finished run of the executable left behind.</summary>
-public sealed record AppExit(int Code, string Output, string Errors, long PeakResidentBytes)
+public sealed record AppExit(int Code, string Output, string Errors, long PeakResidentBytes, long WrittenBytes)
 {
     public string All => Output + Errors;
 }
@@ -72,6 +72,7 @@ public sealed class AppProcess
         private readonly StringBuilder m_Errors = new();
         private readonly Thread m_Sampler;
         private long m_PeakKb;
+        private long m_Written;
 
         internal Running(Process process)
         {
@@ -106,6 +107,9 @@ public sealed class AppProcess
 
         /// <summary>The highest resident set the kernel saw so far, in bytes.</summary>
         public long PeakResidentBytes => Interlocked.Read(ref m_PeakKb) * 1024;
+
+        /// <summary>Bytes the process handed to write calls so far (files, pipes and sockets alike).</summary>
+        public long WrittenBytes => Interlocked.Read(ref m_Written);
 
         public bool WaitForExit(double seconds)
         {
@@ -142,7 +146,7 @@ public sealed class AppProcess
             m_Process.WaitForExit(10_000);
         }
 
-        public AppExit Exit() => new(m_Process.ExitCode, Output, Errors, PeakResidentBytes);
+        public AppExit Exit() => new(m_Process.ExitCode, Output, Errors, PeakResidentBytes, WrittenBytes);
 
         public void Dispose()
         {
@@ -159,16 +163,13 @@ public sealed class AppProcess
         private void Sample()
         {
             string status = $"/proc/{m_Process.Id}/status";
+            string io = $"/proc/{m_Process.Id}/io";
             while (true)
             {
                 try
                 {
-                    foreach (string line in File.ReadLines(status))
-                    {
-                        if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                        long kb = long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-                        if (kb > Interlocked.Read(ref m_PeakKb)) Interlocked.Exchange(ref m_PeakKb, kb);
-                    }
+                    if (Field(status, "VmHWM:") is { } kb && kb > Interlocked.Read(ref m_PeakKb)) Interlocked.Exchange(ref m_PeakKb, kb);
+                    if (Field(io, "wchar:") is { } written && written > Interlocked.Read(ref m_Written)) Interlocked.Exchange(ref m_Written, written);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -176,6 +177,16 @@ public sealed class AppProcess
                 }
                 Thread.Sleep(5);
             }
+        }
+
+        private static long? Field(string file, string name)
+        {
+            foreach (string line in File.ReadLines(file))
+            {
+                if (line.StartsWith(name, StringComparison.Ordinal))
+                    return long.Parse(line[name.Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return null;
         }
 
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

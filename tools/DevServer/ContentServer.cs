@@ -91,6 +91,11 @@ public sealed class ContentServer : IAsyncDisposable
                 context.Response.StatusCode = status;
                 return;
             }
+            if (Faults.HostileFor(path) is { } hostile)
+            {
+                sent = await SendHostileAsync(context, path, hostile.Kind, hostile.Bytes).ConfigureAwait(false);
+                return;
+            }
             string? file = Resolve(path);
             if (file is null)
             {
@@ -138,6 +143,116 @@ public sealed class ContentServer : IAsyncDisposable
         }
         if (sent < length) await CutAsync(context).ConfigureAwait(false);
         return sent;
+    }
+
+    /// <summary>A line that reads like a files-list entry, so an endless body looks like an endless list.</summary>
+    private static readonly byte[] s_fillerLine = System.Text.Encoding.ASCII.GetBytes("filler/endless.bin|d41d8cd98f00b204e9800998ecf8427e|0\r\n");
+
+    private async Task<long> SendHostileAsync(HttpContext context, string path, HostileBody kind, long bytes)
+    {
+        HttpResponse response = context.Response;
+        CancellationToken aborted = context.RequestAborted;
+        var sent = new long[1];
+        try
+        {
+            switch (kind)
+            {
+                case HostileBody.Hang:
+                    await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);
+                    return 0;
+                case HostileBody.Endless:
+                    response.StatusCode = StatusCodes.Status200OK;
+                    await WriteFillerAsync(response.Body, long.MaxValue, sent, aborted).ConfigureAwait(false);
+                    return sent[0];
+                case HostileBody.Overlong:
+                    response.StatusCode = StatusCodes.Status200OK;
+                    response.ContentLength = bytes;
+                    await WriteFillerAsync(response.Body, bytes, sent, aborted).ConfigureAwait(false);
+                    return sent[0];
+                case HostileBody.GzipBomb:
+                    response.StatusCode = StatusCodes.Status200OK;
+                    response.Headers.ContentEncoding = "gzip";
+                    var wire = new CountingStream(response.Body, sent);
+                    await using (var gzip = new System.IO.Compression.GZipStream(wire, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+                    {
+                        await WriteFillerAsync(gzip, bytes, new long[1], aborted).ConfigureAwait(false);
+                    }
+                    return sent[0];
+            }
+
+            string? file = Resolve(path);
+            if (file is null)
+            {
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return 0;
+            }
+            byte[] content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = "application/octet-stream";
+            switch (kind)
+            {
+                case HostileBody.Short:
+                    int cut = (int)Math.Min(bytes, content.Length);
+                    await response.Body.WriteAsync(content.AsMemory(0, cut), aborted).ConfigureAwait(false);
+                    return cut;
+                case HostileBody.Corrupt:
+                    response.ContentLength = content.Length;
+                    for (int i = 0; i < content.Length; i++) content[i] ^= 0xFF;
+                    await response.Body.WriteAsync(content, aborted).ConfigureAwait(false);
+                    return content.Length;
+                default:
+                    response.ContentLength = content.Length;
+                    int first = (int)Math.Min(bytes, content.Length);
+                    await response.Body.WriteAsync(content.AsMemory(0, first), aborted).ConfigureAwait(false);
+                    await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    sent[0] = first;
+                    await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);
+                    return first;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            return sent[0];
+        }
+    }
+
+    private static async Task WriteFillerAsync(Stream to, long bytes, long[] sent, CancellationToken aborted)
+    {
+        byte[] block = new byte[64 * 1024 / s_fillerLine.Length * s_fillerLine.Length];
+        for (int i = 0; i < block.Length; i++) block[i] = s_fillerLine[i % s_fillerLine.Length];
+        while (sent[0] < bytes)
+        {
+            int n = (int)Math.Min(block.Length, bytes - sent[0]);
+            await to.WriteAsync(block.AsMemory(0, n), aborted).ConfigureAwait(false);
+            sent[0] += n;
+        }
+    }
+
+    /// <summary>Counts the bytes that reach the wire under a compressing stream.</summary>
+    private sealed class CountingStream(Stream inner, long[] total) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            total[0] += count;
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+            total[0] += buffer.Length;
+        }
     }
 
     /// <summary>

@@ -3,9 +3,38 @@ using System.Globalization;
 
 namespace Quenmoor.DevServer;
 
-/// <summary>Faults the content server plays for chosen paths: an error status, a connection cut after some bytes, a slow body.</summary>
+/// <summary>Bodies a hostile content server sends instead of the file.</summary>
+public enum HostileBody
+{
+    /// <summary>A chunked body of files-list lines that never ends (no file needed).</summary>
+    Endless,
+
+    /// <summary>A Content-Length of the given bytes and an endless body (no file needed).</summary>
+    Overlong,
+
+    /// <summary>The file's first given bytes, chunked, ending cleanly.</summary>
+    Short,
+
+    /// <summary>The file's length with every byte inverted.</summary>
+    Corrupt,
+
+    /// <summary>gzip-encoded files-list lines decoding to the given bytes (no file needed).</summary>
+    GzipBomb,
+
+    /// <summary>The file's headers and first given bytes, then silence until the client leaves.</summary>
+    Stall,
+
+    /// <summary>No answer at all, not even headers (no file needed).</summary>
+    Hang,
+}
+
+/// <summary>
+/// Faults the content server plays for chosen paths: an error status, a connection cut after some bytes, a slow body,
+/// or a hostile body.
+/// </summary>
 public sealed class FaultRules
 {
+    private readonly ConcurrentDictionary<string, (HostileBody Kind, long Bytes)> m_Hostile = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> m_Fail = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> m_Drop = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> m_Slow = new(StringComparer.Ordinal);
@@ -31,8 +60,21 @@ public sealed class FaultRules
         m_Slow[Normalize(path)] = bytesPerSecond;
     }
 
+    /// <summary>Answer <paramref name="path"/> with a hostile body; <paramref name="bytes"/> as the kind reads it.</summary>
+    public void Hostile(string path, HostileBody kind, long bytes = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+        m_Hostile[Normalize(path)] = (kind, bytes);
+    }
+
+    public (HostileBody Kind, long Bytes)? HostileFor(string path) => m_Hostile.TryGetValue(Normalize(path), out var h) ? h : null;
+
+    /// <summary>The command-line names of the hostile bodies ("gzip-bomb" for <see cref="HostileBody.GzipBomb"/>).</summary>
+    public static string HostileName(HostileBody kind) => kind == HostileBody.GzipBomb ? "gzip-bomb" : kind.ToString().ToLowerInvariant();
+
     public void Clear()
     {
+        m_Hostile.Clear();
         m_Fail.Clear();
         m_Drop.Clear();
         m_Slow.Clear();
@@ -63,7 +105,12 @@ public sealed class FaultRules
                 Slow(path, number);
                 break;
             default:
-                throw new ArgumentException($"unknown fault \"{kind}\"; use fail, drop or slow");
+                if (Enum.GetValues<HostileBody>().FirstOrDefault(h => HostileName(h) == kind) is var hostile && HostileName(hostile) == kind)
+                {
+                    Hostile(path, hostile, number);
+                    break;
+                }
+                throw new ArgumentException($"unknown fault \"{kind}\"; use fail, drop, slow, {string.Join(", ", Enum.GetValues<HostileBody>().Select(HostileName))}");
         }
     }
 

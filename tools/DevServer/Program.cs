@@ -5,7 +5,7 @@ namespace Quenmoor.DevServer;
 /// <summary>quenmoor-devserver: the local content server, game server and game web service.</summary>
 public static class Program
 {
-    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--game-port N] [--web-port N]";
+    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--endless|--overlong|--short|--corrupt|--gzip-bomb|--stall|--hang PATH=BYTES] [--game-port N] [--web-port N]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -40,7 +40,7 @@ public static class Program
                         if (name == "--game-port") gamePort = p;
                         else webPort = p;
                         break;
-                    case "--fail" or "--drop" or "--slow":
+                    case "--fail" or "--drop" or "--slow" or "--endless" or "--overlong" or "--short" or "--corrupt" or "--gzip-bomb" or "--stall" or "--hang":
                         server.Faults.Apply(name[2..], value);
                         break;
                     default:

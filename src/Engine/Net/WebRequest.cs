@@ -27,6 +27,7 @@ public sealed class WebRequest
     };
 
     private readonly CancellationTokenSource m_Cancel = new();
+    private CancellationTokenSource? m_Stall;
     private WebRequestOperation? m_Operation;
     private long m_Received;
     private long m_Expected = -1;
@@ -45,6 +46,14 @@ public sealed class WebRequest
 
     /// <summary>Seconds before the request gives up; 0 waits as long as it takes.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>Seconds without a byte from the server (before the headers or inside the body) after which the request fails; 0 never.</summary>
+    public int StallTimeoutSeconds { get; set; }
+
+    /// <summary>Largest body, in bytes after decoding, the request keeps; a larger one fails it. 0 is no limit.</summary>
+    public long MaxBytes { get; set; }
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -112,9 +121,34 @@ public sealed class WebRequest
 
     private async Task<Outcome> FetchHttpAsync(Uri uri)
     {
-        using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, m_Cancel.Token).ConfigureAwait(false);
-        if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref m_Expected, length);
-        byte[] body = await ReadAllAsync(await response.Content.ReadAsStreamAsync(m_Cancel.Token).ConfigureAwait(false)).ConfigureAwait(false);
+        using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token, stall.Token);
+        m_Stall = stall;
+        try
+        {
+            return await FetchHttpAsync(uri, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested && !m_Cancel.IsCancellationRequested)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, $"the server sent nothing for {StallTimeoutSeconds} s", []);
+        }
+        finally
+        {
+            m_Stall = null;
+        }
+    }
+
+    private async Task<Outcome> FetchHttpAsync(Uri uri, CancellationToken cancellation)
+    {
+        KeepWaiting();
+        using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength is { } length)
+        {
+            if (MaxBytes > 0 && length > MaxBytes) return TooLarge();
+            Interlocked.Exchange(ref m_Expected, length);
+        }
+        byte[]? body = await ReadAllAsync(await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
+        if (body is null) return TooLarge();
         int code = (int)response.StatusCode;
         if (code is >= 200 and < 300) return new Outcome(WebRequestResult.Success, code, null, body);
         string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
@@ -125,21 +159,36 @@ public sealed class WebRequest
     {
         if (!File.Exists(path)) return new Outcome(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: file not found " + path, []);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        if (MaxBytes > 0 && stream.Length > MaxBytes) return TooLarge();
         Interlocked.Exchange(ref m_Expected, stream.Length);
-        return new Outcome(WebRequestResult.Success, 200, null, await ReadAllAsync(stream).ConfigureAwait(false));
+        byte[]? body = await ReadAllAsync(stream, m_Cancel.Token).ConfigureAwait(false);
+        return body is null ? TooLarge() : new Outcome(WebRequestResult.Success, 200, null, body);
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream)
+    private Outcome TooLarge() =>
+        new(WebRequestResult.ConnectionError, 0, $"the response is larger than the limit of {MaxBytes} bytes", []);
+
+    /// <summary>The whole body, or null as soon as it passes <see cref="MaxBytes"/>.</summary>
+    private async Task<byte[]?> ReadAllAsync(Stream stream, CancellationToken cancellation)
     {
         using var memory = new MemoryStream();
         byte[] buffer = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, m_Cancel.Token).ConfigureAwait(false)) > 0)
+        while (true)
         {
+            KeepWaiting();
+            int read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false);
+            if (read == 0) break;
+            if (MaxBytes > 0 && memory.Length + read > MaxBytes) return null;
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref m_Received, read);
         }
         return memory.ToArray();
+    }
+
+    /// <summary>Restarts the silence count: called before every wait for the server.</summary>
+    private void KeepWaiting()
+    {
+        if (StallTimeoutSeconds > 0) m_Stall?.CancelAfter(TimeSpan.FromSeconds(StallTimeoutSeconds));
     }
 
     /// <summary>The file a non-HTTP URL names; packaged URLs must stay inside the packaged content folder.</summary>

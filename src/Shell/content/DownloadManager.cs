@@ -20,6 +20,7 @@ public class DownloadManager : View
     private volatile string m_FileSize = string.Empty;
     private readonly CancellationTokenSource m_Stop = new();
     private readonly AutoResetEvent m_Wake = new(false);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> m_Digests = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -37,6 +38,12 @@ public class DownloadManager : View
         if (message.Name != NotifyName.DownloadFile) return;
         AddDownloadEvent((string[]?)message.Body);
     }
+
+    /// <summary>
+    /// The digest the next download into <paramref name="file"/> must have; the request itself carries only the URL,
+    /// the path and the size.
+    /// </summary>
+    public static void ExpectDigest(string file, string md5) => m_Digests[file] = md5;
 
     public void AddDownloadEvent(string[]? eventParams)
     {
@@ -76,7 +83,13 @@ public class DownloadManager : View
         string url = eventParams[0];
         string fileName = eventParams[1];
         m_FileSize = eventParams[2];
-        var client = new FileDownload(new Uri(url, UriKind.Absolute), fileName);
+        m_Digests.TryRemove(fileName, out string? md5);
+        if (!ListedSize.TryParse(m_FileSize, out long listedSize))
+            throw new ArgumentException($"download of {url}: size \"{m_FileSize}\" is not a whole number of bytes");
+        var client = new FileDownload(new Uri(url, UriKind.Absolute), fileName, listedSize, md5)
+        {
+            StallTimeout = TimeSpan.FromSeconds(GameConst.Settings.StallTimeoutSeconds),
+        };
         m_StopWatch.Start();
         client.Completed += error => DownloadFileCompleted(url, error);
         client.ProgressChanged += ProgressChanged;

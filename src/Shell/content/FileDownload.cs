@@ -1,12 +1,14 @@
 using System.Net;
 using System.Net.Http;
+using System.Security.Cryptography;
 
 namespace Framework;
 
 /// <summary>
 /// One HTTP GET into a file. The body goes to a file beside the target, moved into place only when the whole body
-/// arrived with a success status; anything else leaves no file behind. Progress and completion are reported from
-/// the client's own threads.
+/// arrived with a success status, exactly as long as listed and, when a digest is expected, with that digest;
+/// anything else leaves no file behind. A server that sends more than listed, or goes silent for the stall time,
+/// ends the download. Progress and completion are reported from the client's own threads.
 /// </summary>
 public sealed class FileDownload
 {
@@ -24,14 +26,24 @@ public sealed class FileDownload
 
     private readonly Uri m_Uri;
     private readonly string m_Target;
+    private readonly long m_ListedSize;
+    private readonly string? m_Md5;
 
-    public FileDownload(Uri uri, string target)
+    public FileDownload(Uri uri, string target, long listedSize, string? md5 = null)
     {
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"download of {uri}: only http and https URLs can be downloaded", nameof(uri));
+        ArgumentOutOfRangeException.ThrowIfNegative(listedSize);
         m_Uri = uri;
         m_Target = target;
+        m_ListedSize = listedSize;
+        m_Md5 = string.IsNullOrEmpty(md5) ? null : md5.ToLowerInvariant();
     }
+
+    /// <summary>Silence, before the headers or between two parts of the body, after which the download fails.</summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(ShellSettings.DefaultStallTimeoutSeconds);
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Bytes received so far; reported now and then while the body arrives.</summary>
     public event Action<long>? ProgressChanged;
@@ -44,13 +56,19 @@ public sealed class FileDownload
     private async Task RunAsync(CancellationToken cancellation)
     {
         string? error;
+        using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, stall.Token);
         try
         {
-            error = await FetchAsync(cancellation).ConfigureAwait(false);
+            error = await FetchAsync(stall, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
             error = "cancelled";
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            error = $"the server sent nothing for {StallTimeout.TotalSeconds:0.###} s (StallTimeoutSeconds)";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
         {
@@ -64,27 +82,38 @@ public sealed class FileDownload
         Completed?.Invoke(error);
     }
 
-    private async Task<string?> FetchAsync(CancellationToken cancellation)
+    private async Task<string?> FetchAsync(CancellationTokenSource stall, CancellationToken cancellation)
     {
+        stall.CancelAfter(StallTimeout);
         using var response = await s_http.GetAsync(m_Uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         int status = (int)response.StatusCode;
         if (status is < 200 or >= 300) return $"HTTP {status} {response.ReasonPhrase}";
         long? expected = response.Content.Headers.ContentLength;
+        if (expected is { } announced && announced != m_ListedSize)
+            return $"the server announced {announced} bytes for a file listed at {m_ListedSize} bytes";
         string partial = ContentFiles.PartialPathFor(m_Target);
         long received = 0;
         try
         {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await using (var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false))
             using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 if (expected is > 0 and < int.MaxValue) file.SetLength(expected.Value);
                 byte[] buffer = new byte[BufferSize];
                 var sinceReport = System.Diagnostics.Stopwatch.StartNew();
-                int read;
-                while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+                while (true)
                 {
+                    stall.CancelAfter(StallTimeout);
+                    // One byte past the listed size is enough to know the server sends too much; it is never written.
+                    int room = (int)Math.Min(buffer.Length, m_ListedSize - received + 1);
+                    int read = await body.ReadAsync(buffer.AsMemory(0, room), cancellation).ConfigureAwait(false);
+                    if (read == 0) break;
+                    if (received + read > m_ListedSize)
+                        return $"the server sent more than the listed {m_ListedSize} bytes";
                     // A plain write: this runs on a pool thread already, and local writes rarely block for long.
                     file.Write(buffer, 0, read);
+                    md5.AppendData(buffer, 0, read);
                     received += read;
                     if (sinceReport.Elapsed >= s_progressInterval)
                     {
@@ -93,7 +122,9 @@ public sealed class FileDownload
                     }
                 }
             }
-            if (expected is { } length && received != length) return $"connection closed after {received} of {length} bytes";
+            if (received != m_ListedSize) return $"connection closed after {received} of the listed {m_ListedSize} bytes";
+            string digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+            if (m_Md5 is not null && digest != m_Md5) return $"the received bytes have the digest {digest}, the files list says {m_Md5}";
             File.Move(partial, m_Target, overwrite: true);
             return null;
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Framework.Utility;
 
 namespace Framework;
@@ -70,7 +69,8 @@ internal sealed class FilesCheck
 
     private static float ParseSize(string text, int index)
     {
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float size)) return size;
-        throw new FormatException($"files list line {index + 1}: size \"{text}\" is not a number");
+        // A negative size would cancel another out, and NaN or infinity would keep the totals from ever meeting.
+        if (ListedSize.TryParse(text, out long size)) return size;
+        throw new FormatException($"files list line {index + 1}: size \"{text}\" is not a whole number of bytes");
     }
 }

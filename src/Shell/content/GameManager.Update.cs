@@ -30,6 +30,8 @@ public partial class GameManager
         string listUrl = webUrlPlatform + GameConst.VersionBytes + "?v=" + random;
         Util.LogWarning("LoadUpdate---->>>" + listUrl);
         var webRequest = WebRequest.Get(listUrl);
+        webRequest.MaxBytes = GameConst.Settings.MaxFilesListBytes;
+        webRequest.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
         yield return webRequest;
 
         if (webRequest.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
@@ -65,6 +67,7 @@ public partial class GameManager
                 File.Delete(file);
             }
             Util.Log("Downloading>>" + url);
+            DownloadManager.ExpectDigest(file, fields[1].Trim());
             BeginDownload(url, file, fileSize);
             while (!IsDownOk) yield return new WaitForEndOfFrame();
         }

@@ -14,12 +14,28 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
     public const int DefaultHttpTimeoutSeconds = 30;
     public const int MaxHttpTimeoutSeconds = 3600;
     public const int DefaultMaxFrameBytes = 16 * 1024 * 1024;
+    public const int DefaultStallTimeoutSeconds = 30;
+    public const int DefaultMaxFilesListBytes = 64 * 1024 * 1024;
+    public const int DefaultMaxReplyBytes = 16 * 1024 * 1024;
+    public const int DefaultMaxSendQueueBytes = 16 * 1024 * 1024;
 
     /// <summary>Seconds before a form post gives up as timed out (connection included).</summary>
     public int HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
 
     /// <summary>Largest payload length a game-server frame may announce; a larger one ends the connection.</summary>
     public int MaxFrameBytes { get; init; } = DefaultMaxFrameBytes;
+
+    /// <summary>Seconds of silence from the content server after which the files list or a download fails.</summary>
+    public int StallTimeoutSeconds { get; init; } = DefaultStallTimeoutSeconds;
+
+    /// <summary>Largest files list, in decoded bytes, the update step reads.</summary>
+    public int MaxFilesListBytes { get; init; } = DefaultMaxFilesListBytes;
+
+    /// <summary>Largest form-post reply, in bytes.</summary>
+    public int MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
+
+    /// <summary>Most bytes waiting to go out on the game connection; more ends the connection.</summary>
+    public int MaxSendQueueBytes { get; init; } = DefaultMaxSendQueueBytes;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -67,7 +83,15 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
         int bundleOffset = ReadOffset(root, path, "BundleEncryptOffest");
         int httpTimeout = ReadOptionalInt(root, path, "HttpTimeoutSeconds", DefaultHttpTimeoutSeconds, 1, MaxHttpTimeoutSeconds);
         int maxFrame = ReadOptionalInt(root, path, "MaxFrameBytes", DefaultMaxFrameBytes, 1, Array.MaxLength);
-        return new ShellSettings(webUrl, iv, luaOffset, bundleOffset) { HttpTimeoutSeconds = httpTimeout, MaxFrameBytes = maxFrame };
+        return new ShellSettings(webUrl, iv, luaOffset, bundleOffset)
+        {
+            HttpTimeoutSeconds = httpTimeout,
+            MaxFrameBytes = maxFrame,
+            StallTimeoutSeconds = ReadOptionalInt(root, path, "StallTimeoutSeconds", DefaultStallTimeoutSeconds, 1, MaxHttpTimeoutSeconds),
+            MaxFilesListBytes = ReadOptionalInt(root, path, "MaxFilesListBytes", DefaultMaxFilesListBytes, 1, Array.MaxLength),
+            MaxReplyBytes = ReadOptionalInt(root, path, "MaxReplyBytes", DefaultMaxReplyBytes, 1, Array.MaxLength),
+            MaxSendQueueBytes = ReadOptionalInt(root, path, "MaxSendQueueBytes", DefaultMaxSendQueueBytes, 1, int.MaxValue),
+        };
     }
 
     /// <summary>Checks values that came from elsewhere than the file (a launch option); <paramref name="source"/> names it.</summary>
@@ -89,6 +113,10 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ["BundleEncryptOffest"] = BundleEncryptOffest,
             ["HttpTimeoutSeconds"] = HttpTimeoutSeconds,
             ["MaxFrameBytes"] = MaxFrameBytes,
+            ["StallTimeoutSeconds"] = StallTimeoutSeconds,
+            ["MaxFilesListBytes"] = MaxFilesListBytes,
+            ["MaxReplyBytes"] = MaxReplyBytes,
+            ["MaxSendQueueBytes"] = MaxSendQueueBytes,
         };
         File.WriteAllText(path, JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true }));
     }

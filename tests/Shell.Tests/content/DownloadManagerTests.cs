@@ -36,10 +36,10 @@ public sealed class DownloadManagerTests : DeliveryFixture
         Probe.Heard.Clear();
         m_Manager.SceneObject.AddComponent<ReportWatcher>().OnReport = () => seenAtReport = File.Exists(target) ? Md5File(target) : "missing";
         Frames(1);
-        Request(Url("blob?v=1"), target, "2048");
+        Request(Url("blob?v=1"), target, "300000");
         // The watcher hears the report on the download thread, after the probe does.
         StepUntil(() => Volatile.Read(ref seenAtReport) is not null, "the completion report");
-        Assert.Equal(new object?[] { "2048" }, Updates);
+        Assert.Equal(new object?[] { "300000" }, Updates);
         Assert.Equal(Md5(bytes), Volatile.Read(ref seenAtReport));
         Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + ContentFiles.PartialSuffix));
     }

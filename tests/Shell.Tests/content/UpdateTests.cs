@@ -151,6 +151,27 @@ public sealed class UpdateTests : DeliveryFixture
         Assert.False(File.Exists(Root.File("escape.txt")));
     }
 
+    [Theory]
+    [InlineData("-250")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("12.5")]
+    [InlineData("1e400")]
+    [InlineData("12345678901234567890123456789012345678901234567890")]
+    public void ASizeThatIsNotAWholeNumberOfBytesIsAMalformedLine(string size)
+    {
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+        // A negative size placed after a positive one used to cancel it out and start the game without either file.
+        File.WriteAllText(PublishedList, File.ReadAllText(PublishedList).Replace("|250\r\n", "|" + size + "\r\n", StringComparison.Ordinal));
+        StartApp();
+        StepUntil(() => Messages().Any(m => m.Contains($"size \"{size}\" is not a whole number of bytes", StringComparison.Ordinal)), "the malformed line");
+        Frames(30);
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadTotolBytes));
+        Assert.Empty(Downloaded());
+        Assert.False(Initialised);
+    }
+
     [Fact]
     public void WithUpdateModeOffNothingIsRequested()
     {

@@ -1,0 +1,150 @@
+using System.Text.Json.Nodes;
+using Framework;
+using Quenmoor.DevServer;
+
+namespace Quenmoor.Shell.Tests.Content;
+
+/// <summary>
+/// The real executable against a content server on 127.0.0.1 that lies, floods or goes silent: each ends as a failed
+/// download or a failed update, with nothing placed at a content path and memory and disk bounded.
+/// </summary>
+public sealed class HostileServerTests : DeliveryFixture
+{
+    private const string Listed = "big/listed.bin";
+    private const int ListedBytes = 64 * 1024;
+    private const string Finished = "更新完成!!";
+
+    private readonly AppProcess m_App;
+    private readonly byte[] m_Served = new byte[ListedBytes];
+
+    public HostileServerTests()
+    {
+        m_App = new AppProcess(Root.File("app"));
+        new Random(7).NextBytes(m_Served);
+        WriteContent(Packaged, 1, ("a.txt", "packaged"));
+        WriteContent(ServerFolder, 1, [("a.txt", "packaged"u8.ToArray()), (Listed, m_Served)]);
+    }
+
+    private string Url(string relative) => "/public/resource/0.8.9/StandaloneWindows/" + relative;
+
+    private string DataRoot => Root.File("data");
+
+    private string Placed => Path.Combine(DataRoot, GameConst.GameName, Listed);
+
+    /// <summary>Changes settings of the copied executable.</summary>
+    private void Settings(Action<JsonObject> change)
+    {
+        string file = Path.Combine(m_App.Folder, ShellSettings.FileName);
+        var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        change(json);
+        File.WriteAllText(file, json.ToJsonString());
+    }
+
+    private AppProcess.Running Launch(Uri address) =>
+        m_App.Start("--headless", "--data-root", DataRoot, "--web-url", new Uri(address, "public/resource/").ToString(), "--log", Root.File("run.log"));
+
+    private static bool Within(AppProcess.Running run, string text, double seconds) =>
+        run.WaitForOutput(o => o.Contains(text, StringComparison.Ordinal), seconds);
+
+    public static TheoryData<HostileBody, long> FloodingBodies => new()
+    {
+        { HostileBody.Endless, 0 },
+        { HostileBody.Overlong, 10L << 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FloodingBodies))]
+    public void A_download_stops_at_the_listed_size_and_places_nothing(HostileBody body, long bytes)
+    {
+        Uri address = StartServer();
+        Server.Faults.Hostile(Url(Listed), body, bytes);
+
+        using var run = Launch(address);
+        Assert.True(Within(run, Finished, 30), "the update did not finish:\n" + run.Output + run.Errors);
+
+        Assert.Contains("download of " + address + Url(Listed)[1..], run.Output + run.Errors);
+        Assert.False(File.Exists(Placed));
+        Assert.Empty(Directory.EnumerateFiles(DataRoot, "*" + ContentFiles.PartialSuffix, SearchOption.AllDirectories));
+        Assert.True(run.WrittenBytes < 4 * 1024 * 1024, $"{run.WrittenBytes} bytes written for a file listed at {ListedBytes}");
+    }
+
+    public static TheoryData<HostileBody, long, string> LyingBodies => new()
+    {
+        { HostileBody.Short, 30_000, "connection closed after 30000 of the listed 65536 bytes" },
+        { HostileBody.Corrupt, 0, "the files list says" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LyingBodies))]
+    public void A_body_of_the_wrong_length_or_digest_is_a_failed_download_fetched_again_next_start(HostileBody body, long bytes, string reason)
+    {
+        Uri address = StartServer();
+        Server.Faults.Hostile(Url(Listed), body, bytes);
+
+        using (var run = Launch(address))
+        {
+            Assert.True(Within(run, Finished, 30), "the update did not finish:\n" + run.Output + run.Errors);
+            Assert.Contains(reason, run.Output + run.Errors);
+        }
+        Assert.False(File.Exists(Placed));
+
+        Server.Faults.Clear();
+        using (var again = Launch(address))
+        {
+            Assert.True(Within(again, Finished, 30), "the second update did not finish:\n" + again.Output + again.Errors);
+        }
+        Assert.Equal(m_Served, File.ReadAllBytes(Placed));
+    }
+
+    public static TheoryData<string, HostileBody, long> Stalls => new()
+    {
+        { Listed, HostileBody.Stall, 20_000 },
+        { Listed, HostileBody.Hang, 0 },
+        { GameConst.VersionBytes, HostileBody.Hang, 0 },
+        { GameConst.VersionBytes, HostileBody.Stall, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_silent_server_fails_the_request_after_the_stall_time(string path, HostileBody body, long bytes)
+    {
+        Settings(s => s["StallTimeoutSeconds"] = 1);
+        Uri address = StartServer();
+        Server.Faults.Hostile(Url(path), body, bytes);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var run = Launch(address);
+        bool list = path == GameConst.VersionBytes;
+        Assert.True(Within(run, list ? "更新失败!>" : Finished, 20), "the stall did not end:\n" + run.Output + run.Errors);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1, 15);
+        Assert.Contains("the server sent nothing for 1 s", run.Output + run.Errors);
+        if (list) Assert.Contains("[info] error:the server sent nothing for 1 s", run.Output);
+        Assert.False(File.Exists(Placed));
+    }
+
+    public static TheoryData<HostileBody, long> FloodingLists => new()
+    {
+        { HostileBody.Endless, 0 },
+        { HostileBody.GzipBomb, 8L << 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FloodingLists))]
+    public void A_flooding_files_list_fails_the_update_at_the_limit_with_memory_bounded(HostileBody body, long bytes)
+    {
+        Uri address = StartServer();
+        Server.Faults.Hostile(Url(GameConst.VersionBytes), body, bytes);
+
+        using var run = Launch(address);
+        Assert.True(Within(run, "更新失败!>", 60), "the update did not fail:\n" + run.Output + run.Errors);
+
+        Assert.Contains($"[info] error:the response is larger than the limit of {ShellSettings.DefaultMaxFilesListBytes} bytes", run.Output);
+        Assert.True(run.PeakResidentBytes < 600L << 20, $"peak resident memory {run.PeakResidentBytes >> 20} MiB");
+        Assert.False(File.Exists(Placed));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+    }
+}
