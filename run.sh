@@ -13,11 +13,17 @@ app=$app_dir/quenmoor
 pack=tools/Pack/bin/Release/net10.0/quenmoor-pack
 devserver=tools/DevServer/bin/Release/net10.0/quenmoor-devserver
 
+# A development signing key, made once and kept under out/ (never committed): what is published here is signed
+# with it and the app trusts it. A game team keeps its real key elsewhere (README, "Signed content").
+dev_key=out/dev-signing-key.pem
+[ -f "$dev_key" ] || "$pack" keygen --key "$dev_key"
 "$pack" build --source game --out out/content
-"$pack" publish --content out/content --server out/server
-# The app's packaged content folder is <app dir>/content.
+"$pack" publish --content out/content --server out/server --sign-key "$dev_key"
+# The app's packaged content folder is <app dir>/content; its settings file gains the public key.
 rm -rf "$app_dir/content"
 cp -r out/content "$app_dir/content"
+public_key=$(tr -d '[:space:]' <"$dev_key.pub")
+sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/Shell/startup/quenmoor.settings.json >"$app_dir/quenmoor.settings.json"
 
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi

@@ -150,6 +150,8 @@ public sealed class ContentBuilder(PackOptions options)
         var info = new FileInfo(path);
         if (info.Length > BundleFormat.MaxEntryBytes) throw new PackException($"{path} has {info.Length} bytes; a bundle asset may hold at most {BundleFormat.MaxEntryBytes}");
         byte[] bytes = File.ReadAllBytes(path);
+        if (SigningKey.LooksLikePrivateKey(bytes))
+            throw new PackException($"{path} (bundle \"{bundle}\") holds a private key; keep signing keys out of the game's source, it would be published");
         AssetKind kind = KindOf(path, bytes);
         try
         {

@@ -9,6 +9,8 @@ public static class Program
         usage:
           quenmoor-pack build   --source DIR --out DIR [--debug] [--version-code N] [--settings FILE] [--luac PATH]
           quenmoor-pack publish --content DIR --server DIR [--platform StandaloneWindows|Android|iOS]...
+                                [--sign-key FILE]... [--expires-days N]
+          quenmoor-pack keygen  --key FILE
         """;
 
     public static int Main(string[] args)
@@ -38,9 +40,30 @@ public static class Program
                     }).Build();
                     return 0;
                 case "publish":
+                {
                     var platforms = options.TryGetValue("platform", out var p) ? p : ["StandaloneWindows"];
-                    Publisher.Publish(Required(options, "content"), Required(options, "server"), platforms, Console.WriteLine);
+                    string content = Required(options, "content");
+                    string server = Required(options, "server");
+                    ContentSigning? signing = Signing(options, content, server);
+                    try
+                    {
+                        Publisher.Publish(content, server, platforms, Console.WriteLine, signing);
+                    }
+                    finally
+                    {
+                        foreach (var key in signing?.Keys ?? []) key.Dispose();
+                    }
                     return 0;
+                }
+                case "keygen":
+                {
+                    string key = Required(options, "key");
+                    string publicKey = SigningKey.Generate(key);
+                    Console.WriteLine($"private key: {Path.GetFullPath(key)} (keep it out of the content and the repository)");
+                    Console.WriteLine($"public key:  {Path.GetFullPath(key)}{SigningKey.PublicSuffix}");
+                    Console.WriteLine($"settings:    \"ContentPublicKey\": \"{publicKey}\"");
+                    return 0;
+                }
                 default:
                     throw new PackException($"unknown command \"{args[0]}\"\n{Usage}");
             }
@@ -50,6 +73,30 @@ public static class Program
             Console.Error.WriteLine("quenmoor-pack: " + e.Message);
             return 1;
         }
+    }
+
+    private static ContentSigning? Signing(Dictionary<string, List<string>> options, string content, string server)
+    {
+        bool hasDays = options.TryGetValue("expires-days", out var d);
+        if (!options.TryGetValue("sign-key", out var keyPaths))
+        {
+            if (hasDays) throw new PackException("--expires-days needs --sign-key");
+            return null;
+        }
+        int days = hasDays ? ParseInt(d![^1], "--expires-days") : ContentSigning.DefaultLifetimeDays;
+        if (days < 1) throw new PackException($"--expires-days must be at least 1, got {days}");
+        foreach (string path in keyPaths) ContentSigning.RequireOutside(path, content, server);
+        var keys = new List<System.Security.Cryptography.ECDsa>();
+        try
+        {
+            foreach (string path in keyPaths) keys.Add(SigningKey.Load(path));
+        }
+        catch
+        {
+            foreach (var key in keys) key.Dispose();
+            throw;
+        }
+        return new ContentSigning(keys, TimeSpan.FromDays(days));
     }
 
     private static Dictionary<string, List<string>> ParseOptions(string[] args)

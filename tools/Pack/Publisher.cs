@@ -15,17 +15,32 @@ public static class Publisher
     public static string PlatformFolder(string serverRoot, string platform) =>
         Path.Combine(Path.GetFullPath(serverRoot), "public", "resource", GameConst.VersionNumber, platform);
 
-    /// <summary>Publishes <paramref name="content"/> for each platform; only the listed files and the list are copied.</summary>
-    public static int Publish(string content, string serverRoot, IReadOnlyList<string> platforms, Action<string> progress)
+    /// <summary>
+    /// Publishes <paramref name="content"/> for each platform; only the listed files and the list are copied, and with
+    /// <paramref name="signing"/> the list's signature is written beside it, else any old signature is removed.
+    /// </summary>
+    public static int Publish(string content, string serverRoot, IReadOnlyList<string> platforms, Action<string> progress, ContentSigning? signing = null)
     {
         string listPath = Path.Combine(content, GameConst.VersionBytes);
         if (!File.Exists(listPath)) throw new PackException($"{content} is not a packaged content folder: {GameConst.VersionBytes} is missing");
+        byte[] list = File.ReadAllBytes(listPath);
         var entries = FilesList.Parse(File.ReadAllText(listPath), listPath);
-        int copied = 0;
         foreach (string platform in platforms)
         {
             if (!Platforms.Contains(platform, StringComparer.Ordinal))
                 throw new PackException($"unknown platform \"{platform}\"; choose from {string.Join(", ", Platforms)}");
+        }
+        byte[]? signature = null;
+        if (signing is not null)
+        {
+            var statement = signing.Statement(list, platforms.Select(p => Path.Combine(PlatformFolder(serverRoot, p), ContentSignature.FileName)));
+            signature = statement.Sign(signing.Keys);
+            progress($"signed {GameConst.VersionBytes}: sequence {statement.Sequence}, expires {statement.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss}Z, " +
+                $"key {string.Join(", ", signing.Keys.Select(ContentKeys.IdOf))}");
+        }
+        int copied = 0;
+        foreach (string platform in platforms)
+        {
             var output = new OutputFolder(PlatformFolder(serverRoot, platform));
             foreach (FilesList.Entry e in entries)
             {
@@ -33,7 +48,10 @@ public static class Publisher
                 if (!File.Exists(source)) throw new PackException($"{listPath} lists {e.Path}, which is not in {content}");
                 if (output.Put(e.Path, File.ReadAllBytes(source))) copied++;
             }
-            output.Put(GameConst.VersionBytes, File.ReadAllBytes(listPath));
+            output.Put(GameConst.VersionBytes, list);
+            // Last, so a list and its signature are together again as soon as possible.
+            if (signature is not null) output.Put(ContentSignature.FileName, signature);
+            else File.Delete(Path.Combine(output.Root, ContentSignature.FileName));
             output.RemoveStale(GameConst.AssetsDir);
             output.RemoveStale(ContentBuilder.LuaFolder);
             progress($"published {entries.Count + 1} files to {output.Root}");

@@ -40,6 +40,20 @@ public partial class GameManager
             OnUpdateFailed(string.Empty);
             yield break;
         }
+        if (GameConst.Settings.ContentPublicKey is { } publicKey)
+        {
+            // The list decides which code runs: it is trusted, and written, only with its signature verified.
+            var signatureRequest = WebRequest.Get(webUrlPlatform + ContentSignature.FileName + "?v=" + random);
+            signatureRequest.MaxBytes = ContentSignature.MaxBytes;
+            signatureRequest.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
+            yield return signatureRequest;
+            if (ListTrust.Refusal(publicKey, webRequest.Bytes, signatureRequest, DateTimeOffset.UtcNow) is { } refusal)
+            {
+                Util.Log("error:" + refusal);
+                OnUpdateFailed(string.Empty);
+                yield break;
+            }
+        }
         if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
         ContentFiles.WriteAllBytes(dataPath + GameConst.VersionBytes, webRequest.Bytes);
 

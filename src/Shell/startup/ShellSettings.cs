@@ -4,8 +4,8 @@ namespace Framework;
 
 /// <summary>
 /// The settings file beside the app. It is the one source of the content server address, the DES
-/// initialisation vector and the two scramble offsets, shared by the shell and the content pipeline, and the
-/// network limits (optional fields: older files load with the defaults).
+/// initialisation vector and the two scramble offsets, shared by the shell and the content pipeline, the network
+/// limits and the content signing key (optional fields: older files load with the defaults).
 /// </summary>
 public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOffset, int BundleEncryptOffest)
 {
@@ -36,6 +36,12 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
 
     /// <summary>Most bytes waiting to go out on the game connection; more ends the connection.</summary>
     public int MaxSendQueueBytes { get; init; } = DefaultMaxSendQueueBytes;
+
+    /// <summary>
+    /// The public key that signs published content (one line of Base64); when set, a files list is trusted only with a
+    /// valid signature. Null: lists are taken as the server sends them.
+    /// </summary>
+    public string? ContentPublicKey { get; init; }
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -91,6 +97,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             MaxFilesListBytes = ReadOptionalInt(root, path, "MaxFilesListBytes", DefaultMaxFilesListBytes, 1, Array.MaxLength),
             MaxReplyBytes = ReadOptionalInt(root, path, "MaxReplyBytes", DefaultMaxReplyBytes, 1, Array.MaxLength),
             MaxSendQueueBytes = ReadOptionalInt(root, path, "MaxSendQueueBytes", DefaultMaxSendQueueBytes, 1, int.MaxValue),
+            ContentPublicKey = ReadOptionalPublicKey(root, path, "ContentPublicKey"),
         };
     }
 
@@ -118,6 +125,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ["MaxReplyBytes"] = MaxReplyBytes,
             ["MaxSendQueueBytes"] = MaxSendQueueBytes,
         };
+        if (ContentPublicKey is not null) data["ContentPublicKey"] = ContentPublicKey;
         File.WriteAllText(path, JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true }));
     }
 
@@ -135,6 +143,23 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
         if (offset < 1)
             throw new InvalidDataException($"settings file {path}: \"{name}\" must be at least 1, got {offset}");
         return offset;
+    }
+
+    private static string? ReadOptionalPublicKey(JsonElement root, string path, string name)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException($"settings file {path}: \"{name}\" is not a string");
+        string text = value.GetString()!;
+        try
+        {
+            ContentKeys.ImportPublicKey(text).Dispose();
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException($"settings file {path}: \"{name}\" is not a P-256 public key as quenmoor-pack keygen writes it: {e.Message}");
+        }
+        return text.Trim();
     }
 
     private static int ReadOptionalInt(JsonElement root, string path, string name, int fallback, int min, int max)

@@ -153,10 +153,11 @@ public abstract class DeliveryFixture : ShellStateTest
         File.ReadAllText(file).Split("\r\n", StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('|')).Select(f => (f[0], f[1], f[2])).ToList();
 
-    /// <summary>Paths the server sent, in order, for requests that carried "?v=".</summary>
+    /// <summary>Paths the server sent, in order, for requests that carried "?v=", the files list and its signature left out.</summary>
     protected List<string> Downloaded() =>
         Requests.Select(r => r.Split(' ')[1]).Where(p => p.Contains("?v=", StringComparison.Ordinal))
-            .Select(p => p[..p.IndexOf('?')]).Where(p => !p.EndsWith("/" + GameConst.VersionBytes, StringComparison.Ordinal))
+            .Select(p => p[..p.IndexOf('?')])
+            .Where(p => !p.EndsWith("/" + GameConst.VersionBytes, StringComparison.Ordinal) && !p.EndsWith("/" + ContentSignature.FileName, StringComparison.Ordinal))
             .Select(p => p[(p.IndexOf("/StandaloneWindows/", StringComparison.Ordinal) + "/StandaloneWindows/".Length)..]).ToList();
 
     /// <summary>No file at a listed path holds anything but the listed bytes, and no partial file is left.</summary>

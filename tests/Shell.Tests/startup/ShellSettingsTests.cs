@@ -22,6 +22,45 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Equal(Convert.FromHexString("3C0B5AD2E4719F06"), settings.DesIv);
         Assert.True(settings.LuaEncryptOffset >= 1 && settings.BundleEncryptOffest >= 1);
         Assert.EndsWith("/public/resource/", settings.WebUrl);
+        // The repository's own settings trust any list, as before content was signed; run.sh adds its key to the app's copy.
+        Assert.Null(settings.ContentPublicKey);
+    }
+
+    [Fact]
+    public void TheContentKeyIsOptionalAndSurvivesARoundTrip()
+    {
+        string older = Write("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":1}""");
+        Assert.Null(ShellSettings.Load(older).ContentPublicKey);
+
+        using var key = ContentKeys.Create();
+        var settings = ShellSettings.Load(older) with { ContentPublicKey = ContentKeys.PublicKeyText(key) };
+        string path = _temp.File("signed.json");
+        settings.Save(path);
+        Assert.Equal(settings.ContentPublicKey, ShellSettings.Load(path).ContentPublicKey);
+    }
+
+    public static TheoryData<string, string> BadContentKeys()
+    {
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        return new()
+        {
+            { "\"not a key\"", "not Base64" },
+            { "\"" + Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()) + "\"", "P-256" },
+            { "\"" + Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) + "\"", "not an EC public key" },
+            { "42", "is not a string" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadContentKeys))]
+    public void AContentKeyThatIsNoP256PublicKeyIsRefused(string value, string expected)
+    {
+        string path = Write("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":1,"ContentPublicKey":""" + value + "}");
+        var error = Assert.Throws<InvalidDataException>(() => ShellSettings.Load(path));
+        Assert.Contains("\"ContentPublicKey\"", error.Message);
+        Assert.Contains(expected, error.Message);
+        Assert.Contains(path, error.Message);
     }
 
     [Fact]

@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+
+namespace Framework;
+
+/// <summary>
+/// Content signing keys: ECDSA on P-256. A public key travels as one line of text, the Base64 of its
+/// SubjectPublicKeyInfo; its id is the first 16 hexadecimal digits of that structure's SHA-256.
+/// </summary>
+public static class ContentKeys
+{
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+
+    public static ECDsa Create() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static string PublicKeyText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+
+    public static string IdOf(ECDsa key) => Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()))[..16];
+
+    /// <summary>Reads a public key line; <see cref="FormatException"/> says why it is not a P-256 public key.</summary>
+    public static ECDsa ImportPublicKey(string text)
+    {
+        byte[] der;
+        try
+        {
+            der = Convert.FromBase64String(text.Trim());
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("not Base64 text");
+        }
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(der, out int read);
+            if (read != der.Length) throw new FormatException("trailing bytes after the key");
+        }
+        catch (CryptographicException e)
+        {
+            key.Dispose();
+            throw new FormatException("not an EC public key (SubjectPublicKeyInfo): " + e.Message);
+        }
+        if (IsP256(key)) return key;
+        key.Dispose();
+        throw new FormatException("the key is not on the P-256 curve");
+    }
+
+    /// <summary>Whether <paramref name="key"/> lies on P-256, the one curve the shell verifies.</summary>
+    public static bool IsP256(ECDsa key) => key.ExportParameters(false).Curve.Oid?.Value == P256Oid;
+}

@@ -1,0 +1,180 @@
+using System.Security.Cryptography;
+using Framework;
+using Framework.Core;
+using Quenmoor.Engine.Diagnostics;
+
+namespace Quenmoor.Shell.Tests.Content;
+
+/// <summary>The update step with a content key set: only a list signed by that key, current and fresh, is trusted.</summary>
+public sealed class SignedUpdateTests : DeliveryFixture
+{
+    private static readonly (string, string)[] Packed = { ("keep.txt", "unchanged"), ("lua/lua_logic", "old logic") };
+
+    private static readonly (string, string)[] Published = { ("keep.txt", "unchanged"), ("lua/lua_logic", "new logic, maybe not ours") };
+
+    private readonly ECDsa m_Key = ContentKeys.Create();
+    private readonly ECDsa m_OtherKey = ContentKeys.Create();
+
+    public SignedUpdateTests()
+    {
+        StartServer();
+        GameConst.Apply(GameConst.Settings with { ContentPublicKey = ContentKeys.PublicKeyText(m_Key) });
+        WriteContent(Packaged, 1, Packed);
+        WriteContent(ServerFolder, 1, Published);
+    }
+
+    private bool Initialised => Logs("OnLoadAsset--->>>assets_dir");
+
+    private string PublishedList => Path.Combine(ServerFolder, GameConst.VersionBytes);
+
+    private string PublishedSignature => Path.Combine(ServerFolder, ContentSignature.FileName);
+
+    private static DateTimeOffset InADay => DateTimeOffset.UtcNow.AddDays(1);
+
+    private void Sign(long sequence, DateTimeOffset expires, ECDsa? key = null) =>
+        File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), sequence, expires).Sign([key ?? m_Key]));
+
+    private string StartAndAwaitRefusal()
+    {
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
+        Frames(20);
+        return Assert.Single(Messages(LogLevel.Info), m => m.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    private void AssertNothingTaken()
+    {
+        Assert.False(Initialised);
+        Assert.Empty(Downloaded());
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadTotolBytes));
+        Assert.Equal("old logic", File.ReadAllText(DataPath + "lua/lua_logic"));
+        Assert.Equal(File.ReadAllText(Path.Combine(Packaged, GameConst.VersionBytes)), File.ReadAllText(DataPath + GameConst.VersionBytes));
+    }
+
+    [Fact]
+    public void ACorrectlySignedListUpdatesAndItsSequenceIsRemembered()
+    {
+        Sign(41, InADay);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation after the signed update");
+
+        Assert.Equal(["lua/lua_logic"], Downloaded());
+        Assert.Equal("new logic, maybe not ours", File.ReadAllText(DataPath + "lua/lua_logic"));
+        Assert.Equal(File.ReadAllText(PublishedList), File.ReadAllText(DataPath + GameConst.VersionBytes));
+        var paths = Requests.Select(r => r.Split(' ')[1]).ToList();
+        Assert.Equal(GameConst.VersionBytes, Path.GetFileName(paths[0][..paths[0].IndexOf('?')]));
+        Assert.Equal(ContentSignature.FileName, Path.GetFileName(paths[1][..paths[1].IndexOf('?')]));
+        Assert.Single(paths.Select(p => p[p.IndexOf("?v=", StringComparison.Ordinal)..]).Distinct());
+        Assert.Equal("41", File.ReadAllText(Path.Combine(Root.File("data"), ListTrust.SequenceFileName)));
+    }
+
+    [Fact]
+    public void APublicationSignedByThePipelineUpdates()
+    {
+        string content = Root.File("published");
+        WriteContent(content, 2, Published);
+        Quenmoor.Pack.Publisher.Publish(content, ServerRoot, ["StandaloneWindows"], _ => { }, new Quenmoor.Pack.ContentSigning([m_Key], TimeSpan.FromDays(1)));
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation after the signed publication");
+        Assert.Equal(["lua/lua_logic"], Downloaded());
+    }
+
+    public static TheoryData<string, string> Refusals() => new()
+    {
+        { "list changed after signing", "error:content signature does not match the files list: " },
+        { "no signature", "error:content signature missing: " },
+        { "another key", "error:content signature by another key: " },
+        { "expired", "error:content signature expired: " },
+        { "statement changed after signing", "error:content signature invalid: " },
+        { "not a signature", "error:content signature unreadable: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void AnUntrustedListFailsTheUpdateWithItsOwnMessageAndNothingIsDownloaded(string fault, string message)
+    {
+        switch (fault)
+        {
+            case "list changed after signing":
+                Sign(7, InADay);
+                File.AppendAllText(PublishedList, "lua/lua_extra|0123456789abcdef0123456789abcdef|10\r\n");
+                break;
+            case "no signature":
+                break;
+            case "another key":
+                Sign(7, InADay, m_OtherKey);
+                break;
+            case "expired":
+                Sign(7, DateTimeOffset.UtcNow.AddMinutes(-1));
+                break;
+            case "statement changed after signing":
+                Sign(7, InADay);
+                File.WriteAllText(PublishedSignature, File.ReadAllText(PublishedSignature).Replace("sequence 7\n", "sequence 9\n", StringComparison.Ordinal));
+                break;
+            case "not a signature":
+                File.WriteAllText(PublishedSignature, "{\"signed\": true}");
+                break;
+        }
+        string line = StartAndAwaitRefusal();
+        Assert.StartsWith(message, line, StringComparison.Ordinal);
+        AssertNothingTaken();
+    }
+
+    [Fact]
+    public void AnOlderPublicationReplayedAfterANewerOneIsRefused()
+    {
+        Sign(100, InADay);
+        byte[] oldList = File.ReadAllBytes(PublishedList);
+        byte[] oldSignature = File.ReadAllBytes(PublishedSignature);
+        WriteContent(ServerFolder, 1, Published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "newer") : f).ToArray());
+        Sign(101, InADay);
+        StartApp();
+        StepUntil(() => Initialised, "the update to the newer publication");
+        Assert.Equal("newer", File.ReadAllText(DataPath + "keep.txt"));
+
+        // The server (or someone between) answers with the older, validly signed publication.
+        File.WriteAllBytes(PublishedList, oldList);
+        File.WriteAllBytes(PublishedSignature, oldSignature);
+        ResetProcess();
+        lock (Logged) Logged.Clear();
+        int before = Downloaded().Count;
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
+        Assert.Contains("error:content signature replayed: sequence 100 is lower than 101, already trusted on this device", Messages(LogLevel.Info));
+        Assert.Equal(before, Downloaded().Count);
+        Assert.Equal("newer", File.ReadAllText(DataPath + "keep.txt"));
+        Assert.False(Initialised);
+    }
+
+    [Fact]
+    public void TheSameSequenceAgainAndASignatureBySeveralKeysAreTrusted()
+    {
+        File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), 5, InADay).Sign([m_OtherKey, m_Key]));
+        StartApp();
+        StepUntil(() => Initialised, "the first update");
+        ResetProcess();
+        lock (Logged) Logged.Clear();
+        StartApp();
+        StepUntil(() => Initialised, "the second update under the same signature");
+        Assert.DoesNotContain(Messages(LogLevel.Info), m => m.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutAKeyTheSignatureIsNeitherAskedForNorNeeded()
+    {
+        GameConst.Apply(GameConst.Settings with { ContentPublicKey = null });
+        Sign(7, DateTimeOffset.UtcNow.AddMinutes(-1), m_OtherKey);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation");
+        Assert.Equal(["lua/lua_logic"], Downloaded());
+        Assert.DoesNotContain(Requests, r => r.Contains(ContentSignature.FileName, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Root.File("data"), ListTrust.SequenceFileName)));
+    }
+
+    public override void Dispose()
+    {
+        m_Key.Dispose();
+        m_OtherKey.Dispose();
+        base.Dispose();
+    }
+}

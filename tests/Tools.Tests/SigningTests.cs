@@ -1,0 +1,172 @@
+using System.Security.Cryptography;
+using System.Text;
+using Framework;
+using Quenmoor.Pack;
+
+namespace Quenmoor.Tools.Tests;
+
+public class SigningTests : IDisposable
+{
+    private readonly GameTree m_Tree = new();
+
+    public SigningTests() => Quenmoor.Engine.Diagnostics.Log.WriteToConsole = false;
+
+    private string KeyPath => Path.Combine(m_Tree.Root, "keys", "content.pem");
+
+    private string Platform(string platform) => Path.Combine(m_Tree.Server, "public", "resource", GameConst.VersionNumber, platform);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        TextWriter oldOut = Console.Out, oldErr = Console.Error;
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            return (Pack.Program.Main(args), output.ToString(), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private void BuildAndKeygen()
+    {
+        Assert.Equal(0, Run("build", "--source", m_Tree.Source, "--out", m_Tree.Output).Code);
+        Assert.Equal(0, Run("keygen", "--key", KeyPath).Code);
+    }
+
+    private (int Code, string Out, string Err) PublishSigned(params string[] more) =>
+        Run(["publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", KeyPath, .. more]);
+
+    private ContentSignature.Signed Published(string platform = "StandaloneWindows") =>
+        ContentSignature.Read(File.ReadAllBytes(Path.Combine(Platform(platform), ContentSignature.FileName)));
+
+    [Fact]
+    public void Two_publications_in_a_row_give_increasing_sequences_each_verifying_over_the_published_list()
+    {
+        BuildAndKeygen();
+        using ECDsa publicKey = ContentKeys.ImportPublicKey(File.ReadAllText(KeyPath + SigningKey.PublicSuffix));
+        var sequences = new List<long>();
+        for (int i = 0; i < 2; i++)
+        {
+            var (code, output, error) = PublishSigned("--platform", "StandaloneWindows", "--platform", "Android");
+            Assert.True(code == 0, error);
+            Assert.Contains("signed version.bytes: sequence ", output);
+            foreach (string platform in new[] { "StandaloneWindows", "Android" })
+            {
+                ContentSignature.Signed signed = Published(platform);
+                Assert.True(signed.IsSignedBy(publicKey));
+                Assert.Equal(ContentSignature.DigestOf(File.ReadAllBytes(Path.Combine(Platform(platform), GameConst.VersionBytes))), signed.Statement.ListSha256);
+                Assert.InRange(signed.Statement.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(29.9), TimeSpan.FromDays(30));
+            }
+            Assert.Equal(Published("StandaloneWindows").Statement, Published("Android").Statement);
+            sequences.Add(Published().Statement.Sequence);
+        }
+        Assert.True(sequences[1] > sequences[0], $"sequence {sequences[1]} after {sequences[0]}");
+        Assert.True(sequences[0] >= DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeSeconds(), "a fresh tree starts from the clock");
+
+        // A publication to a tree whose last sequence lies ahead of the clock still goes past it.
+        using (ECDsa privateKey = SigningKey.Load(KeyPath))
+        {
+            File.WriteAllBytes(Path.Combine(Platform("Android"), ContentSignature.FileName),
+                ContentSignature.For([], sequences[1] + 1000, DateTimeOffset.UtcNow.AddDays(1)).Sign([privateKey]));
+        }
+        Assert.Equal(0, PublishSigned("--platform", "StandaloneWindows", "--platform", "Android").Code);
+        Assert.Equal(sequences[1] + 1001, Published().Statement.Sequence);
+    }
+
+    [Fact]
+    public void The_private_key_never_appears_in_the_published_tree()
+    {
+        BuildAndKeygen();
+        Assert.Equal(0, PublishSigned("--platform", "StandaloneWindows", "--platform", "Android", "--platform", "iOS").Code);
+        using ECDsa key = SigningKey.Load(KeyPath);
+        string pem = File.ReadAllText(KeyPath);
+        byte[] pkcs8 = key.ExportPkcs8PrivateKey();
+        byte[] scalar = key.ExportParameters(true).D!;
+        var secrets = new List<byte[]> { pkcs8, scalar, Encoding.ASCII.GetBytes(Convert.ToBase64String(pkcs8)[..40]), Encoding.ASCII.GetBytes(Convert.ToHexString(scalar)), Encoding.ASCII.GetBytes(Convert.ToHexStringLower(scalar)) };
+        secrets.Add(Encoding.ASCII.GetBytes(pem.Split('\n')[1]));
+        var files = Directory.GetFiles(m_Tree.Server, "*", SearchOption.AllDirectories);
+        Assert.Equal(3, files.Count(f => Path.GetFileName(f) == ContentSignature.FileName));
+        foreach (string file in files)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            Assert.False(SigningKey.LooksLikePrivateKey(bytes), file);
+            foreach (byte[] secret in secrets) Assert.True(bytes.AsSpan().IndexOf(secret) < 0, $"{file} holds part of the private key");
+        }
+    }
+
+    public static TheoryData<string, string> CarelessKeys() => new()
+    {
+        { "keygen over an existing key", "already exists; a key is never overwritten" },
+        { "key inside the content folder", "lies inside" },
+        { "key inside the server tree", "lies inside" },
+        { "key in the game's source", "holds a private key" },
+        { "public key given as the signing key", "is not an EC private key" },
+        { "expiry without a key", "--expires-days needs --sign-key" },
+        { "expiry of no days", "--expires-days must be at least 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarelessKeys))]
+    public void A_careless_key_is_refused_with_a_clear_error_and_nothing_is_published(string what, string expected)
+    {
+        BuildAndKeygen();
+        string inContent = Path.Combine(m_Tree.Output, "content.pem");
+        string inServer = Path.Combine(m_Tree.Server, "content.pem");
+        Directory.CreateDirectory(m_Tree.Server);
+        File.Copy(KeyPath, inContent);
+        File.Copy(KeyPath, inServer);
+        var (code, _, error) = what switch
+        {
+            "keygen over an existing key" => Run("keygen", "--key", KeyPath),
+            "key inside the content folder" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", inContent),
+            "key inside the server tree" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", inServer),
+            "key in the game's source" => BuildWithKeyInSource(),
+            "public key given as the signing key" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", KeyPath + SigningKey.PublicSuffix),
+            "expiry without a key" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--expires-days", "3"),
+            _ => PublishSigned("--expires-days", "0"),
+        };
+        Assert.Equal(1, code);
+        Assert.Contains(expected, error);
+        Assert.False(Directory.Exists(Path.Combine(m_Tree.Server, "public")));
+    }
+
+    private (int, string, string) BuildWithKeyInSource()
+    {
+        File.Copy(KeyPath, Path.Combine(m_Tree.Source, "assets", "common", "notes.txt"));
+        return Run("build", "--source", m_Tree.Source, "--out", m_Tree.Output);
+    }
+
+    [Fact]
+    public void A_publication_without_a_key_removes_the_signature_of_an_earlier_one()
+    {
+        BuildAndKeygen();
+        Assert.Equal(0, PublishSigned().Code);
+        Assert.True(File.Exists(Path.Combine(Platform("StandaloneWindows"), ContentSignature.FileName)));
+        Assert.Equal(0, Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server).Code);
+        Assert.False(File.Exists(Path.Combine(Platform("StandaloneWindows"), ContentSignature.FileName)));
+    }
+
+    [Fact]
+    public void Keygen_writes_a_private_key_its_owner_alone_can_read_and_the_public_line_for_the_settings()
+    {
+        var (code, output, _) = Run("keygen", "--key", KeyPath);
+        Assert.Equal(0, code);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyPath));
+        string publicLine = File.ReadAllText(KeyPath + SigningKey.PublicSuffix).Trim();
+        Assert.Contains($"\"ContentPublicKey\": \"{publicLine}\"", output);
+        using ECDsa key = SigningKey.Load(KeyPath);
+        Assert.Equal(publicLine, ContentKeys.PublicKeyText(key));
+    }
+
+    public void Dispose()
+    {
+        GameConst.ResetFlags();
+        m_Tree.Dispose();
+    }
+}
