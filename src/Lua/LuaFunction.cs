@@ -16,349 +16,198 @@ public sealed class LuaFunction : LuaRef
 
     public void Call()
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.CallOrThrow(0, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<TResult>()
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.CallOrThrow(0, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        return call.Run<TResult>();
     }
 
     public void Call<T1>(T1 a1)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.CallOrThrow(1, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, TResult>(T1 a1)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.CallOrThrow(1, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.CallOrThrow(2, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.CallOrThrow(2, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.CallOrThrow(3, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.CallOrThrow(3, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.CallOrThrow(4, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.CallOrThrow(4, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.CallOrThrow(5, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, T3, T4, T5, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.CallOrThrow(5, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.Push(l, a6);
-            State.CallOrThrow(6, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Push(a6);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, T3, T4, T5, T6, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.Push(l, a6);
-            State.CallOrThrow(6, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Push(a6);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.Push(l, a6);
-            State.Push(l, a7);
-            State.CallOrThrow(7, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Push(a6);
+        call.Push(a7);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, T3, T4, T5, T6, T7, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.Push(l, a6);
-            State.Push(l, a7);
-            State.CallOrThrow(7, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Push(a6);
+        call.Push(a7);
+        return call.Run<TResult>();
     }
 
     public void Call<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.Push(l, a6);
-            State.Push(l, a7);
-            State.Push(l, a8);
-            State.CallOrThrow(8, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Push(a6);
+        call.Push(a7);
+        call.Push(a8);
+        call.Run();
     }
 
     /// <summary>Calls the function and answers its first result converted.</summary>
     public TResult? Invoke<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
     {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            State.Push(l, a1);
-            State.Push(l, a2);
-            State.Push(l, a3);
-            State.Push(l, a4);
-            State.Push(l, a5);
-            State.Push(l, a6);
-            State.Push(l, a7);
-            State.Push(l, a8);
-            State.CallOrThrow(8, 1, top + 1);
-            return State.To<TResult>(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
-    }
-
-    /// <summary>Calls with any number of arguments, results discarded.</summary>
-    public void CallArray(params object?[] args)
-    {
-        int top = Begin(out IntPtr l);
-        try
-        {
-            LuaApi.lua_checkstack(l, args.Length + 2);
-            foreach (object? arg in args) State.PushAny(l, arg);
-            State.CallOrThrow(args.Length, 0, top + 1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var call = Open();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        call.Push(a6);
+        call.Push(a7);
+        call.Push(a8);
+        return call.Run<TResult>();
     }
 
     /// <summary>Opens a protected call for the hot path: then <see cref="Push{T}"/> each argument, <see cref="PCall"/>, read results, <see cref="EndPCall"/>.</summary>
     public void BeginPCall()
     {
         if (m_openTop >= 0) EndPCall();
-        m_openTop = Begin(out _);
+        m_openTop = Begin();
         m_openArgs = 0;
     }
 
@@ -401,15 +250,49 @@ public sealed class LuaFunction : LuaRef
     public void EndPCall()
     {
         if (m_openTop < 0) return;
-        if (!State.IsDisposed) LuaApi.lua_settop(State.L, m_openTop);
+        int top = m_openTop;
         m_openTop = -1;
+        if (!State.IsDisposed) State.EndCall(top);
     }
 
-    private int Begin(out IntPtr l)
+    /// <summary>The error handler and the function pushed; the stack top below them.</summary>
+    private int Begin()
     {
         int top = State.BeginCall();
-        l = State.L;
-        PushTo(State, l);
+        try
+        {
+            PushTo(State, State.L);
+        }
+        catch
+        {
+            State.EndCall(top);
+            throw;
+        }
         return top;
+    }
+
+    private PendingCall Open() => new(this, Begin());
+
+    /// <summary>One call in the making: arguments pushed in order, then run; disposing restores the stack.</summary>
+    private ref struct PendingCall(LuaFunction function, int top)
+    {
+        private int _args;
+
+        public void Push<T>(T value)
+        {
+            function.State.Push(function.State.L, value);
+            _args++;
+        }
+
+        public readonly void Run() => function.State.CallOrThrow(_args, 0, top + 1);
+
+        public readonly TResult? Run<TResult>()
+        {
+            LuaState state = function.State;
+            state.CallOrThrow(_args, 1, top + 1);
+            return state.To<TResult>(state.L, -1);
+        }
+
+        public readonly void Dispose() => function.State.EndCall(top);
     }
 }

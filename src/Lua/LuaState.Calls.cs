@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -100,7 +100,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -115,7 +115,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 
@@ -126,20 +126,35 @@ public sealed unsafe partial class LuaState
         return new LuaTable(this, NewReference());
     }
 
-    /// <summary>Checks the state, releases what other threads gave back, and pushes the error handler.</summary>
+    /// <summary>
+    /// Checks the state, releases what other threads gave back, and pushes the error handler. Every
+    /// BeginCall is paired with an <see cref="EndCall"/>.
+    /// </summary>
     internal int BeginCall()
     {
         CheckUsable();
         if (!m_pendingUnrefs.IsEmpty) DrainReleased();
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_tracebackRef);
+        _callDepth++;
         return top;
+    }
+
+    /// <summary>Restores the stack to <paramref name="top"/>; the outermost call carries out a close asked for inside it.</summary>
+    internal void EndCall(int top)
+    {
+        LuaApi.lua_settop(L, top);
+        if (--_callDepth == 0 && _closeRequested)
+        {
+            _closeRequested = false;
+            Dispose();
+        }
     }
 
     /// <summary>lua_pcall with the handler at <paramref name="handler"/>; a Lua error becomes a <see cref="LuaScriptException"/>.</summary>
     internal void CallOrThrow(int nargs, int nresults, int handler)
     {
-        if (LuaApi.lua_pcall(L, nargs, nresults, handler) != 0) throw PopError(L);
+        if (GlueApi.qm_pcall(L, nargs, nresults, handler) != 0) throw PopError(L);
     }
 
     internal static LuaScriptException PopError(IntPtr l)
@@ -210,14 +225,15 @@ public sealed unsafe partial class LuaState
             PushPath(module);
             PushField(function);
             if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION) return false;
-            LuaApi.lua_checkstack(L, args.Length + 2);
+            if (LuaApi.lua_checkstack(L, args.Length + 2) == 0)
+                throw new LuaScriptException($"cannot call {(module.Length == 0 ? function : module + "." + function)}: no Lua stack space for {args.Length} arguments", string.Empty);
             foreach (object? arg in args) PushAny(L, arg);
             CallOrThrow(args.Length, 0, top + 1);
             return true;
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
         }
     }
 

@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState
             byte[] source = ReadScript(script);
             if (Load(L, source, "@quenmoor/" + script) != 0) throw PopError(L);
             LuaApi.lua_pushvalue(L, rt);
-            if (LuaApi.lua_pcall(L, 1, 0, 0) != 0) throw PopError(L);
+            if (GlueApi.qm_pcall(L, 1, 0, 0) != 0) throw PopError(L);
         }
 
         m_tracebackRef = RefField(rt, "traceback");
@@ -100,7 +100,7 @@ public sealed unsafe partial class LuaState
     private static int LoadFileCallback(LuaState state, IntPtr l)
     {
         string? name = LuaStack.ToStringOrNull(l, 1);
-        if (name is null) return Interop.LuaCallbacks.Error(l, "bad argument #1 (file name expected)");
+        if (name is null) return Interop.CallbackTable.Error(l, "bad argument #1 (file name expected)");
         byte[]? bytes = LuaFileLoader.Instance?.ReadFile(name);
         if (bytes is null)
         {

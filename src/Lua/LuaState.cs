@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private int m_runtimeRef;
     private readonly int[] m_vectorMeta = new int[4];
     private int m_liveRefs;
+    private int _callDepth;
+    private bool _closeRequested;
+    private long _memoryLimit;
 
     /// <summary>Extra test for "this bound object has been destroyed", for objects that do not implement <see cref="ILuaAliveCheck"/>.</summary>
     public static Func<object, bool>? IsAlivePredicate { get; set; }
@@ -31,9 +34,15 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         Log = log ?? LuaLogSinks.StandardError;
         LuaRuntime.Start();
-        LuaCallbacks.Install();
+        CallbackTable.Install();
         L = LuaApi.luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
+        if (GlueApi.qm_prepare(L) == 0)
+        {
+            LuaApi.lua_close(L);
+            L = IntPtr.Zero;
+            throw new OutOfMemoryException("cannot create a Lua state");
+        }
         try
         {
             LuaApi.luaL_openlibs(L);
@@ -85,6 +94,22 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Bytes Lua may hold (0: no limit). A script that needs more gets the Lua error "not enough memory";
+    /// its garbage is collected when the failed call returns.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memoryLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            CheckUsable();
+            _memoryLimit = value;
+            GlueApi.qm_set_memory_limit(L, (nuint)value);
+        }
+    }
+
     internal ObjectTable Objects => m_objects;
 
     internal LuaBinder Binder => m_binder;
@@ -125,19 +150,28 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void PushCallback(IntPtr thread, LuaCallback fn)
     {
-        int id = LuaCallbacks.Add(this, fn);
+        int id = CallbackTable.Add(this, fn);
         m_callbacks.Add(id);
         GlueApi.qm_push_callback(thread, id);
     }
 
+    /// <summary>
+    /// Closes the state. Asked from inside a call (a script closing its own host), the close waits until the
+    /// outermost call has returned, so the script gets control back and no frame runs on a closed state.
+    /// </summary>
     public void Dispose()
     {
         if (L == IntPtr.Zero) return;
         CheckThread();
+        if (_callDepth > 0)
+        {
+            _closeRequested = true;
+            return;
+        }
         IntPtr closing = L;
-        LuaApi.lua_close(closing);
+        GlueApi.qm_close(closing);
         L = IntPtr.Zero;
-        foreach (int id in m_callbacks) LuaCallbacks.Remove(id);
+        foreach (int id in m_callbacks) CallbackTable.Remove(id);
         m_callbacks.Clear();
         m_objects.Clear();
         while (m_pendingUnrefs.TryDequeue(out _)) { }
@@ -178,7 +212,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!NativeLibrary.TryGetExport(library, opener, out IntPtr fn)) return;
         LuaStack.PushString(L, name);
         LuaApi.lua_pushcclosure(L, fn, 0);
-        if (LuaApi.lua_pcall(L, 0, 1, 0) != 0)
+        if (GlueApi.qm_pcall(L, 0, 1, 0) != 0)
         {
             Log(LuaLogLevel.Error, $"opening the Lua module {name} failed: {LuaStack.ToStringOrNull(L, -1)}");
             LuaApi.lua_pop(L, 2);

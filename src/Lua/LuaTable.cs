@@ -36,7 +36,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            LuaApi.lua_settop(l, top);
+            State.EndCall(top);
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            LuaApi.lua_settop(l, top);
+            State.EndCall(top);
         }
     }
 

@@ -47,6 +47,32 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_derived_handle_offers_what_its_bound_bases_list_and_keeps_their_read_only_names()
+    {
+        using var lua = new LuaState();
+        lua.Bind(new LuaBindList()
+            .Add<Player>(members: ["Level"])
+            .Add<Entity>(members: ["Name", "Describe"], readOnly: ["Name"]));
+        var player = new Player { Name = "bo" };
+        lua.Set("p", player);
+
+        Assert.Equal("entity bo|bo", lua.DoString<string>("p.Level = 3 return p:Describe() .. '|' .. p.Name"));
+        Assert.Equal(3, player.Level);
+        Assert.EndsWith("property 'Name' of Framework.Player is read-only", Fixture.ErrorOf(lua, "p.Name = 'x'"));
+        Assert.EndsWith("field or property 'Kind' does not exist in Framework.Player", Fixture.ErrorOf(lua, "p:Kind()"));
+        Assert.Equal("bo", player.Name);
+    }
+
+    [Fact]
+    public void Names_a_list_offers_that_resolve_to_nothing_are_reported()
+    {
+        var list = new LuaBindList()
+            .Add<Player>(members: ["Level", "Levle", "New", "Title"], readOnly: ["Title", "Id"])
+            .Add<Calculator>(members: ["Add", "Subtract"]);
+        Assert.Equal(["Framework.Player.Levle", "Framework.Player.Id (read-only, not listed)", "Framework.Calculator.Subtract"], list.Unresolved());
+    }
+
+    [Fact]
     public void Writable_statics_are_writable_and_constants_readable()
     {
         using var lua = Fixture.Bound();

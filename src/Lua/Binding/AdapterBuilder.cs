@@ -183,7 +183,7 @@ internal static class AdapterBuilder
         if (!isStatic && type.IsValueType)
         {
             // A copy would be changed, not the bound value.
-            return (_, l) => LuaCallbacks.Error(l, $"{member} cannot be set on a value-type copy");
+            return (_, l) => CallbackTable.Error(l, $"{member} cannot be set on a value-type copy");
         }
         Expression? self = isStatic ? null : Expression.Call(s_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
         Expression body = Expression.Condition(

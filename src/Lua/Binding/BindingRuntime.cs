@@ -8,7 +8,7 @@ namespace Quenmoor.Lua.Binding;
 internal static class BindingRuntime
 {
     public static int InvalidArguments(IntPtr l, string member) =>
-        LuaCallbacks.Error(l, "invalid arguments to method: " + member);
+        CallbackTable.Error(l, "invalid arguments to method: " + member);
 
     /// <summary>The object behind the handle at <paramref name="idx"/>; a Lua error when it is missing, of another type or destroyed.</summary>
     public static T Self<T>(LuaState state, IntPtr l, int idx, string member)

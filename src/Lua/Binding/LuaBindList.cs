@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Quenmoor.Lua.Binding;
 
 /// <summary>One bound type: its Lua name, which members Lua sees (null: every public one) and which of them Lua may only read.</summary>
@@ -26,6 +28,35 @@ public sealed class LuaBindList
             members is null ? null : new HashSet<string>(members, StringComparer.Ordinal),
             new HashSet<string>(readOnly ?? [], StringComparer.Ordinal)));
         return this;
+    }
+
+    /// <summary>
+    /// Names a declaration lists that Lua would not see: a listed member that does not exist or cannot be
+    /// bound, and a read-only name that is not listed. Each as "LuaName.member".
+    /// </summary>
+    public IReadOnlyList<string> Unresolved()
+    {
+        var missing = new List<string>();
+        foreach (LuaTypeDeclaration declaration in m_types)
+        {
+            if (declaration.Members is null) continue;
+            TypeAdapter adapter = AdapterBuilder.Get(declaration);
+            foreach (string name in declaration.Members.Order(StringComparer.Ordinal))
+            {
+                if (!adapter.Offers(name)) missing.Add(declaration.LuaName + "." + name);
+            }
+            foreach (string name in declaration.ReadOnly.Order(StringComparer.Ordinal))
+            {
+                if (!declaration.Members.Contains(name)) missing.Add(declaration.LuaName + "." + name + " (read-only, not listed)");
+            }
+        }
+        return missing;
+    }
+
+    internal static IEnumerable<string> PublicMemberNames(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        return type.GetMembers(flags).Where(m => m is MethodInfo or PropertyInfo or FieldInfo).Select(m => m.Name);
     }
 
     public static string DefaultLuaName(Type type)

@@ -16,6 +16,7 @@ internal sealed class LuaBinder
     private readonly Dictionary<string, LuaTypeDeclaration> m_byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LuaTypeDeclaration> m_byType = [];
     private readonly Dictionary<LuaTypeDeclaration, int> m_metatables = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<LuaTypeDeclaration, LuaTypeDeclaration> m_withBases = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> m_metaByRuntimeType = [];
     private readonly HashSet<string> m_namespaces = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_built = new(StringComparer.Ordinal);
@@ -40,6 +41,7 @@ internal sealed class LuaBinder
                 m_byName[declaration.LuaName] = declaration;
                 m_byType.TryAdd(declaration.Type, declaration);
                 m_metaByRuntimeType.Clear();
+                m_withBases.Clear();
                 int dot = declaration.LuaName.LastIndexOf('.');
                 EnsureNamespace(l, dot < 0 ? string.Empty : declaration.LuaName[..dot]);
                 LuaApi.lua_settop(l, top);
@@ -55,7 +57,7 @@ internal sealed class LuaBinder
     public int MetatableFor(IntPtr l, Type runtimeType)
     {
         if (m_metaByRuntimeType.TryGetValue(runtimeType, out int meta)) return meta;
-        LuaTypeDeclaration declaration = Nearest(runtimeType);
+        LuaTypeDeclaration declaration = WithBases(Nearest(runtimeType));
         if (!m_metatables.TryGetValue(declaration, out meta))
         {
             meta = BuildMetatable(l, AdapterBuilder.Get(declaration));
@@ -72,6 +74,29 @@ internal sealed class LuaBinder
         foreach (Type i in type.GetInterfaces())
             if (m_byType.TryGetValue(i, out LuaTypeDeclaration? declaration)) return declaration;
         return s_fallback;
+    }
+
+    /// <summary>
+    /// The declaration widened by the members and read-only names of every bound base class, so that a
+    /// derived handle reaches what its bases offer (the bus view's members on a script component).
+    /// </summary>
+    private LuaTypeDeclaration WithBases(LuaTypeDeclaration declaration)
+    {
+        if (declaration.Members is null) return declaration;
+        if (m_withBases.TryGetValue(declaration, out LuaTypeDeclaration? widened)) return widened;
+        var members = new HashSet<string>(declaration.Members, StringComparer.Ordinal);
+        var readOnly = new HashSet<string>(declaration.ReadOnly, StringComparer.Ordinal);
+        for (Type? t = declaration.Type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (!m_byType.TryGetValue(t, out LuaTypeDeclaration? baseDeclaration)) continue;
+            members.UnionWith(baseDeclaration.Members ?? LuaBindList.PublicMemberNames(t));
+            readOnly.UnionWith(baseDeclaration.ReadOnly);
+        }
+        widened = members.Count == declaration.Members.Count && readOnly.Count == declaration.ReadOnly.Count
+            ? declaration
+            : declaration with { Members = members, ReadOnly = readOnly };
+        m_withBases[declaration] = widened;
+        return widened;
     }
 
     // Leaves the namespace table on the stack.
@@ -119,8 +144,8 @@ internal sealed class LuaBinder
         if (key is null) return 0;
         string name = path.Length == 0 ? key : path + "." + key;
         if (!m_byName.TryGetValue(name, out LuaTypeDeclaration? declaration)) return 0;
-        LuaApi.lua_checkstack(l, 16);
-        BuildTypeTable(l, AdapterBuilder.Get(declaration));
+        if (LuaApi.lua_checkstack(l, 16) == 0) throw new LuaBindingException($"no Lua stack space to build {name}");
+        BuildTypeTable(l, AdapterBuilder.Get(WithBases(declaration)));
         LuaStack.PushString(l, key);
         LuaApi.lua_pushvalue(l, -2);
         LuaApi.lua_rawset(l, 1);
@@ -140,7 +165,7 @@ internal sealed class LuaBinder
 
     private int BuildMetatable(IntPtr l, TypeAdapter adapter)
     {
-        LuaApi.lua_checkstack(l, 16);
+        if (LuaApi.lua_checkstack(l, 16) == 0) throw new LuaBindingException($"no Lua stack space to build the metatable of {adapter.LuaName}");
         if (m_gcRef == 0) CreateSharedFunctions(l);
         m_state.PushRuntimeField(l, "makemeta");
         LuaStack.PushString(l, adapter.LuaName);
@@ -167,7 +192,7 @@ internal sealed class LuaBinder
 
     private void Call(IntPtr l, int nargs, int nresults)
     {
-        if (LuaApi.lua_pcall(l, nargs, nresults, 0) != 0) throw LuaState.PopError(l);
+        if (GlueApi.qm_pcall(l, nargs, nresults, 0) != 0) throw LuaState.PopError(l);
     }
 
     private void CreateSharedFunctions(IntPtr l)

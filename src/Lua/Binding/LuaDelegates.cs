@@ -34,7 +34,12 @@ public static class LuaDelegates
         var top = Expression.Variable(typeof(int), "top");
         var body = new List<Expression> { Expression.Assign(top, Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Begin))!)) };
         MethodInfo push = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Push))!;
-        foreach (var p in parameters) body.Add(Expression.Call(target, push.MakeGenericMethod(p.Type), p));
+        if (parameters.Length > 0)
+        {
+            var pushes = parameters.Select(p => (Expression)Expression.Call(target, push.MakeGenericMethod(p.Type), p)).ToList();
+            body.Add(Expression.TryFault(Expression.Block(typeof(void), pushes),
+                Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Abort))!, top)));
+        }
         Type result = invoke.ReturnType;
         body.Add(result == typeof(void)
             ? Expression.Call(target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Finish))!, top, Expression.Constant(parameters.Length))
@@ -61,12 +66,22 @@ public sealed class LuaDelegateTarget
     {
         LuaState state = Function.State;
         int top = state.BeginCall();
-        Function.PushTo(state, state.L);
-        if (Self is not null) Self.PushTo(state, state.L);
+        try
+        {
+            Function.PushTo(state, state.L);
+            if (Self is not null) Self.PushTo(state, state.L);
+        }
+        catch
+        {
+            state.EndCall(top);
+            throw;
+        }
         return top;
     }
 
     public void Push<T>(T value) => Function.State.Push(Function.State.L, value);
+
+    public void Abort(int top) => Function.State.EndCall(top);
 
     public void Finish(int top, int count)
     {
@@ -77,7 +92,7 @@ public sealed class LuaDelegateTarget
         }
         finally
         {
-            Native.LuaApi.lua_settop(state.L, top);
+            state.EndCall(top);
         }
     }
 
@@ -91,7 +106,7 @@ public sealed class LuaDelegateTarget
         }
         finally
         {
-            Native.LuaApi.lua_settop(state.L, top);
+            state.EndCall(top);
         }
     }
 }

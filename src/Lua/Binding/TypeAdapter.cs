@@ -20,4 +20,9 @@ internal sealed class TypeAdapter(Type type, string luaName)
     public Dictionary<string, LuaCallback> StaticGetters { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, LuaCallback> StaticSetters { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether Lua sees <paramref name="name"/> on the type or its objects in any form.</summary>
+    public bool Offers(string name) =>
+        Methods.ContainsKey(name) || Getters.ContainsKey(name) || Setters.ContainsKey(name)
+        || StaticMethods.ContainsKey(name) || StaticGetters.ContainsKey(name) || StaticSetters.ContainsKey(name);
 }

@@ -90,6 +90,11 @@ internal static unsafe partial class GlueApi
     /// <summary>Answer of a callback: raise the value on the stack top as it is.</summary>
     public const int ErrorRaw = -2;
 
+    [LibraryImport(Library)] public static partial int qm_prepare(IntPtr L);
+    [LibraryImport(Library)] public static partial void qm_close(IntPtr L);
+    [LibraryImport(Library)] public static partial void qm_set_memory_limit(IntPtr L, nuint limit);
+    /// <summary>lua_pcall for managed callers: only inside it may Lua allocations fail.</summary>
+    [LibraryImport(Library)] public static partial int qm_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(Library)] public static partial void qm_set_dispatch(delegate* unmanaged[Cdecl]<IntPtr, int, int> fn);
     [LibraryImport(Library)] public static partial void qm_push_callback(IntPtr L, int id);
     [LibraryImport(Library)] public static partial int qm_pgettable(IntPtr L, int t);

@@ -7,11 +7,26 @@ using Quenmoor.Lua.Binding;
 namespace Framework;
 
 /// <summary>
-/// The shell's types as the scripts see them. Each type lists the members the scripts may call; a name
-/// whose member does not exist yet is simply not offered.
+/// The shell's types as the scripts see them. Each type lists the members the scripts may call; a handle
+/// also offers what its bound base classes list. Every listed name must resolve to a member, except
+/// those in <see cref="ExpectedMissing"/>.
 /// </summary>
 public static class ShellBindings
 {
+    /// <summary>
+    /// Names the scripts call whose members are not written yet. Each leaves this list when its member
+    /// arrives; a test fails both for a listed name that resolves to nothing and for a name here that resolves.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ExpectedMissing = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Framework.Utility.Util.AddCollider",
+        "Framework.PoolManager.CreatePool",
+        "Framework.PoolManager.GetPool",
+        "Framework.PoolManager.GetGameObject",
+        "Framework.PoolManager.Recyle",
+        "Framework.Utility.LuaHelper.GetTipsManager",
+    };
+
     private static readonly string[] GameConstFlags =
         { "DebugMode", "LogMode", "UpdateMode", "LuaByteMode", "LuaBundleMode", "AppStoreReview", "Platform" };
 
@@ -58,6 +73,7 @@ public static class ShellBindings
     /// <summary>The engine's side of building windows: finding their parts, reading and setting control values.</summary>
     private static void AddEngineTypes(LuaBindList list)
     {
+        list.Add<Component>(members: new[] { "SceneObject" }, readOnly: new[] { "SceneObject" });
         list.Add<SceneObject>(members: new[]
         {
             "New", "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "AddComponent",
@@ -65,13 +81,13 @@ public static class ShellBindings
         }, readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
         list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetAsLastSibling", "GetSiblingIndex" },
             readOnly: new[] { "SceneObject", "Parent", "ChildCount" });
-        list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta", "SceneObject" }, readOnly: new[] { "SceneObject" });
-        list.Add<Text>(members: new[] { "Content", "Color", "SceneObject" }, readOnly: new[] { "SceneObject" });
-        list.Add<Image>(members: new[] { "FillAmount", "SceneObject" }, readOnly: new[] { "SceneObject" });
-        list.Add<Button>(members: new[] { "Interactable", "SceneObject" }, readOnly: new[] { "SceneObject" });
-        list.Add<Toggle>(members: new[] { "IsOn", "Interactable", "SceneObject" }, readOnly: new[] { "SceneObject" });
-        list.Add<Slider>(members: new[] { "Value", "MinValue", "MaxValue", "Interactable", "SceneObject" }, readOnly: new[] { "SceneObject" });
-        list.Add<ScrollRect>(members: new[] { "NormalizedPosition", "Content", "SceneObject" }, readOnly: new[] { "SceneObject", "Content" });
+        list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta" });
+        list.Add<Text>(members: new[] { "Content", "Color" });
+        list.Add<Image>(members: new[] { "FillAmount" });
+        list.Add<Button>(members: new[] { "Interactable" });
+        list.Add<Toggle>(members: new[] { "IsOn", "Interactable" });
+        list.Add<Slider>(members: new[] { "Value", "MinValue", "MaxValue", "Interactable" });
+        list.Add<ScrollRect>(members: new[] { "NormalizedPosition", "Content" }, readOnly: new[] { "Content" });
     }
 
     private static readonly string[] UtilMembers =

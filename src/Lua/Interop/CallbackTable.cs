@@ -8,7 +8,7 @@ namespace Quenmoor.Lua.Interop;
 /// The process-wide table of managed functions that Lua can call. Each is a C closure over the glue's
 /// trampoline with the table index as its upvalue; errors travel back as a negative answer.
 /// </summary>
-internal static unsafe class LuaCallbacks
+internal static unsafe class CallbackTable
 {
     private sealed class Entry(LuaState state, LuaCallback fn)
     {

@@ -1,0 +1,90 @@
+using Quenmoor.Lua.Interop;
+using Quenmoor.Lua.Native;
+
+namespace Quenmoor.Lua.Tests;
+
+public class StateLifetimeTests
+{
+    [Fact]
+    public void A_close_asked_by_a_script_waits_until_the_outermost_call_returns()
+    {
+        var lua = new LuaState();
+        bool closedDuringScript = true;
+        lua.Register("close", (state, l) => { state.Dispose(); return 0; });
+        lua.Register("mark", (state, l) => { closedDuringScript = state.IsDisposed; return 0; });
+        lua.DoString("function nested() close() end");
+        using LuaFunction nested = lua.GetFunction("nested")!;
+        lua.Register("callNested", (state, l) => { nested.Call(); return 0; });
+
+        lua.DoString("callNested() local t = {} for i = 1, 1000 do t[i] = tostring(i) end mark()");
+
+        Assert.False(closedDuringScript);
+        Assert.True(lua.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void A_close_asked_inside_a_failing_call_still_happens()
+    {
+        var lua = new LuaState();
+        lua.Register("close", (state, l) => { state.Dispose(); return 0; });
+        Assert.Throws<LuaScriptException>(() => lua.DoString("close() error('after close')"));
+        Assert.True(lua.IsDisposed);
+    }
+
+    [Fact]
+    public void A_script_that_exhausts_its_memory_limit_gets_an_error_and_the_host_carries_on()
+    {
+        using var lua = new LuaState();
+        lua.MemoryLimit = (long)(lua.MemoryKilobytes * 1024) + 4 * 1024 * 1024;
+
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("local t = {} for i = 1, 1e8 do t[i] = tostring(i) .. 'x' end"));
+        Assert.Contains("not enough memory", e.LuaMessage);
+
+        Assert.Equal(0, lua.StackTop);
+        Assert.Equal("ok 3", lua.DoString<string>("local t = {} for i = 1, 1000 do t[i] = i end return 'ok ' .. (1 + 2)"));
+        Assert.True(lua.MemoryKilobytes * 1024 < lua.MemoryLimit);
+    }
+
+    [Fact]
+    public void A_script_can_catch_running_out_of_memory_itself()
+    {
+        using var lua = new LuaState();
+        lua.MemoryLimit = (long)(lua.MemoryKilobytes * 1024) + 2 * 1024 * 1024;
+        string? caught = lua.DoString<string>(@"
+            local ok, e = pcall(function() local s = {} for i = 1, 1e8 do s[i] = string.rep('y', 64) .. i end end)
+            return not ok and tostring(e) or nil");
+        Assert.Contains("not enough memory", caught);
+        Assert.Equal(6, lua.DoString<int>("return 2 * 3"));
+    }
+
+    [Fact]
+    public void A_managed_function_that_pushes_past_the_limit_fails_in_Lua_after_it_returns()
+    {
+        using var lua = new LuaState();
+        lua.MemoryLimit = (long)(lua.MemoryKilobytes * 1024) + 1024 * 1024;
+        bool returned = false;
+        lua.Register("huge", (state, l) =>
+        {
+            LuaStack.PushString(l, new string('z', 4 * 1024 * 1024));
+            LuaApi.lua_createtable(l, 0, 100_000);
+            returned = true;
+            return 2;
+        });
+
+        string? error = lua.DoString<string>("local ok, e = pcall(huge) return tostring(e)");
+
+        Assert.True(returned);
+        Assert.Contains("not enough memory", error);
+        Assert.Equal(0, lua.StackTop);
+        Assert.Equal(7, lua.DoString<int>("return 3 + 4"));
+    }
+
+    [Fact]
+    public void Without_a_limit_large_allocations_succeed()
+    {
+        using var lua = new LuaState();
+        Assert.Equal(8 * 1024 * 1024, lua.DoString<int>("return #string.rep('a', 8 * 1024 * 1024)"));
+    }
+}
