@@ -75,6 +75,7 @@ public sealed class EngineLoop
         m_Backend.BeginFrame(ClearColor);
         try
         {
+            Camera.RenderEnabled(m_Backend);
             World.Draw(m_Backend);
             UI.UISystem.Draw(m_Backend);
             TaskRunner.RunEndOfFrame();
@@ -88,6 +89,7 @@ public sealed class EngineLoop
         {
             m_Backend.EndFrame();
         }
+        RenderTexturePool.Trim();
     }
 
     /// <summary>

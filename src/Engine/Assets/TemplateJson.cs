@@ -27,6 +27,7 @@ public static class TemplateJson
         options.Converters.Add(new FloatArrayConverter<Quaternion>(4, q => [q.X, q.Y, q.Z, q.W], a => new Quaternion(a[0], a[1], a[2], a[3])));
         options.Converters.Add(new FloatArrayConverter<Color>(3, c => [c.R, c.G, c.B, c.A], a => new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f)));
         options.Converters.Add(new AssetReferenceConverter<Texture>(path => Resources.Load<Texture>(path), t => t.Name));
+        options.Converters.Add(new AssetReferenceConverter<TextureBase>(path => Resources.Load<Texture>(path), t => t.Name));
         options.Converters.Add(new AssetReferenceConverter<Material>(path => Resources.Load<Material>(path), m => m.Name));
         options.Converters.Add(new AssetReferenceConverter<Sprite>(LoadSprite, _ => null));
         options.MakeReadOnly(true);

@@ -12,6 +12,14 @@ public sealed class HeadlessBackend : IRenderBackend
 {
     private readonly Queue<Action> m_Events = new();
     private readonly Dictionary<int, TextureHandle> m_Textures = new();
+    private readonly Dictionary<int, RenderTargetHandle> m_Targets = new();
+    private readonly Dictionary<int, string> m_Meshes = new();
+    private List<DrawCall> m_Calls = new();
+    private List<DrawCall> m_LastCalls = new();
+    private RenderTargetHandle m_Target;
+    private string? m_ViewCamera;
+    private int m_NextTarget;
+    private int m_NextMesh;
     private int m_NextTexture;
     private int m_NextFont = 1;
     private int m_ClipDepth;
@@ -51,6 +59,22 @@ public sealed class HeadlessBackend : IRenderBackend
     public IReadOnlyList<(Rect Rect, Color Color)> LastFills => m_LastFills;
 
     public int LiveTextures => m_Textures.Count;
+
+    public int LiveRenderTargets => m_Targets.Count;
+
+    public int LiveMeshes => m_Meshes.Count;
+
+    /// <summary>
+    /// Recording of every drawing call from the end of the frame before the last one to the end of the last one
+    /// (renders made during a frame's updates belong to that frame), when <see cref="Record"/> is on.
+    /// </summary>
+    public IReadOnlyList<DrawCall> LastDrawCalls => m_LastCalls;
+
+    /// <summary>Keeps a list of drawing calls; on by default, benchmarks switch it off.</summary>
+    public bool Record { get; set; } = true;
+
+    /// <summary>Calls recorded so far in the frame being made.</summary>
+    public IReadOnlyList<DrawCall> PendingDrawCalls => m_Calls;
 
     /// <summary>Clip rects pushed during the last completed frame, in order.</summary>
     public IReadOnlyList<Rect> LastClips => m_LastClips;
@@ -105,7 +129,6 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         if (m_InFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         m_InFrame = true;
-        m_DrawCalls = 0;
         m_Fills.Clear();
         m_Clips.Clear();
     }
@@ -115,7 +138,11 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!m_InFrame) throw new InvalidOperationException("EndFrame called without BeginFrame");
         if (m_ClipDepth != 0) throw new InvalidOperationException($"{m_ClipDepth} clip rects left pushed at the end of the frame");
         m_InFrame = false;
+        if (m_Target.IsValid) throw new InvalidOperationException("render target left bound at the end of the frame");
         DrawCalls = m_DrawCalls;
+        m_DrawCalls = 0;
+        (m_LastCalls, m_Calls) = (m_Calls, m_LastCalls);
+        m_Calls.Clear();
         (m_LastFills, m_Fills) = (m_Fills, m_LastFills);
         (m_LastClips, m_Clips) = (m_Clips, m_LastClips);
         FramesDrawn++;
@@ -125,15 +152,94 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         Count();
         if (m_Fills.Count < 256) m_Fills.Add((rect, color));
+        Add(new DrawCall(DrawKind.Fill, m_Target.Id, null, 0, "rect", 0, color) { Rect = rect });
     }
 
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint)
     {
         Count();
-        if (!m_Textures.ContainsKey(texture.Id)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        CheckTexture(texture);
+        Add(new DrawCall(DrawKind.Texture, m_Target.Id, null, 0, "rect", texture.Id, tint) { Rect = destination });
     }
 
-    public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color) => Count();
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, TextureWrap wrap)
+    {
+        Count();
+        if (vertices.Length % 3 != 0) throw new ArgumentException($"{vertices.Length} vertices is not a whole number of triangles", nameof(vertices));
+        if (texture.IsValid) CheckTexture(texture);
+        if (Record) Add(new DrawCall(DrawKind.Triangles, m_Target.Id, null, 0, "triangles", texture.Id, vertices.Length > 0 ? vertices[0].Color : Color.White) { Vertices = vertices.ToArray(), Wrap = wrap });
+    }
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
+    {
+        Count();
+        Add(new DrawCall(DrawKind.Text, m_Target.Id, null, 0, text, 0, color) { Rect = new Rect(position.X, position.Y, 0f, size) });
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render target size {width}x{height} is not positive");
+        var texture = new TextureHandle(++m_NextTexture, width, height);
+        m_Textures[texture.Id] = texture;
+        var target = new RenderTargetHandle(++m_NextTarget, width, height, texture);
+        m_Targets[target.Id] = target;
+        return target;
+    }
+
+    public void DestroyRenderTarget(RenderTargetHandle target)
+    {
+        if (m_Target.Id == target.Id && target.IsValid) throw new InvalidOperationException($"render target {target.Id} is bound");
+        if (m_Targets.Remove(target.Id)) m_Textures.Remove(target.Texture.Id);
+    }
+
+    public void BeginTarget(RenderTargetHandle target)
+    {
+        if (m_Target.IsValid) throw new InvalidOperationException($"render target {m_Target.Id} is still bound");
+        if (!m_Targets.ContainsKey(target.Id)) throw new ArgumentException($"render target {target.Id} does not exist", nameof(target));
+        m_Target = target;
+    }
+
+    public void EndTarget()
+    {
+        if (!m_Target.IsValid) throw new InvalidOperationException("EndTarget without BeginTarget");
+        m_Target = default;
+    }
+
+    public void Clear(Color? color, bool depth)
+    {
+        Count();
+        Add(new DrawCall(DrawKind.Clear, m_Target.Id, m_ViewCamera, 0, color is null ? "depth" : depth ? "colour+depth" : "colour", 0, color ?? Color.Clear));
+    }
+
+    public MeshHandle CreateMesh(Mesh mesh)
+    {
+        var handle = new MeshHandle(++m_NextMesh);
+        m_Meshes[handle.Id] = mesh.Name;
+        return handle;
+    }
+
+    public void DestroyMesh(MeshHandle mesh) => m_Meshes.Remove(mesh.Id);
+
+    public void BeginView(in ViewSetup view)
+    {
+        if (m_ViewCamera is not null) throw new InvalidOperationException($"view of {m_ViewCamera} is still open");
+        m_ViewCamera = view.Camera;
+    }
+
+    public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer)
+    {
+        if (m_ViewCamera is null) throw new InvalidOperationException("DrawMesh outside BeginView/EndView");
+        if (!m_Meshes.TryGetValue(mesh.Id, out string? name)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        if (texture.IsValid) CheckTexture(texture);
+        Count();
+        Add(new DrawCall(DrawKind.Mesh, m_Target.Id, m_ViewCamera, layer, name, texture.Id, color) { World = world });
+    }
+
+    public void EndView()
+    {
+        if (m_ViewCamera is null) throw new InvalidOperationException("EndView without BeginView");
+        m_ViewCamera = null;
+    }
 
     /// <summary>A rough measure: CJK glyphs one em wide, others half.</summary>
     public Vector2 MeasureText(FontHandle font, string text, float size)
@@ -190,12 +296,25 @@ public sealed class HeadlessBackend : IRenderBackend
     public void Dispose()
     {
         m_Textures.Clear();
+        m_Targets.Clear();
+        m_Meshes.Clear();
     }
 
+    /// <summary>Drawing into a render target is allowed between frames; drawing on the screen is not.</summary>
     private void Count()
     {
-        if (!m_InFrame) throw new InvalidOperationException("drawing outside BeginFrame/EndFrame");
+        if (!m_InFrame && !m_Target.IsValid) throw new InvalidOperationException("drawing outside BeginFrame/EndFrame");
         m_DrawCalls++;
+    }
+
+    private void Add(DrawCall call)
+    {
+        if (Record) m_Calls.Add(call);
+    }
+
+    private void CheckTexture(TextureHandle texture)
+    {
+        if (!m_Textures.ContainsKey(texture.Id)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
     }
 
     private static void CheckPixels(int width, int height, ReadOnlySpan<byte> rgba)

@@ -41,6 +41,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Draws the <paramref name="source"/> region of a texture (texture pixels) into <paramref name="destination"/>.</summary>
     void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint);
 
+    /// <summary>
+    /// Draws a triangle list; an invalid <paramref name="texture"/> draws plain colour. With
+    /// <see cref="TextureWrap.Repeat"/> coordinates outside 0 to 1 tile the texture.
+    /// </summary>
+    void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, TextureWrap wrap);
+
     void DrawText(FontHandle font, string text, Vector2 position, float size, Color color);
 
     Vector2 MeasureText(FontHandle font, string text, float size);
@@ -63,6 +69,35 @@ public interface IRenderBackend : IDisposable
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
 
     void DestroyTexture(TextureHandle texture);
+
+    /// <summary>An off-screen surface with a 16-bit depth buffer and RGBA colour; its texture draws the right way up.</summary>
+    RenderTargetHandle CreateRenderTarget(int width, int height);
+
+    void DestroyRenderTarget(RenderTargetHandle target);
+
+    /// <summary>
+    /// Sends drawing to <paramref name="target"/> (pixels of the target, origin top left) until <see cref="EndTarget"/>;
+    /// valid inside or outside a frame. Targets do not nest.
+    /// </summary>
+    void BeginTarget(RenderTargetHandle target);
+
+    void EndTarget();
+
+    /// <summary>Clears the surface being drawn on: colour (when given) and depth.</summary>
+    void Clear(Color? color, bool depth);
+
+    /// <summary>Uploads the mesh's vertices as they are now.</summary>
+    MeshHandle CreateMesh(Mesh mesh);
+
+    void DestroyMesh(MeshHandle mesh);
+
+    /// <summary>Starts drawing meshes as a camera sees them, on the surface being drawn on, until <see cref="EndView"/>.</summary>
+    void BeginView(in ViewSetup view);
+
+    /// <summary>Draws a mesh placed by <paramref name="world"/> (row vectors), lit by the view's light; <paramref name="layer"/> is its object's layer.</summary>
+    void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer);
+
+    void EndView();
 
     /// <summary>Loads a TTF/OTF font, or one face of a TTC collection.</summary>
     FontHandle LoadFont(string path, int faceIndex = 0);

@@ -22,6 +22,12 @@ public sealed class RaylibBackend : IRenderBackend
     ];
 
     private readonly Dictionary<int, Texture2D> m_Textures = new();
+    private readonly Dictionary<int, TextureWrap> m_Wraps = new();
+    private readonly Dictionary<int, RenderTexture2D> m_Targets = new();
+    private readonly HashSet<int> m_TargetTextures = new();
+    private readonly RaylibMeshes m_Meshes = new();
+    private int m_BoundTarget;
+    private int m_NextTarget;
     private readonly Dictionary<int, LoadedFont> m_Fonts = new();
     private readonly Stack<Rect> m_Clips = new();
     private readonly RaylibShaders m_Shaders = new();
@@ -42,6 +48,8 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open the window: raylib could not create an OpenGL window");
         Raylib.SetExitKey(KeyboardKey.Null);
+        // UI geometry comes in either winding, and mirrored meshes must still show.
+        Rlgl.DisableBackfaceCulling();
         m_Open = true;
     }
 
@@ -116,6 +124,109 @@ public sealed class RaylibBackend : IRenderBackend
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
     }
 
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, TextureWrap wrap)
+    {
+        if (vertices.Length % 3 != 0) throw new ArgumentException($"{vertices.Length} vertices is not a whole number of triangles", nameof(vertices));
+        if (vertices.Length == 0) return;
+        uint id = (uint)Rlgl.GetTextureIdDefault();
+        bool flip = false;
+        if (texture.IsValid)
+        {
+            if (!m_Textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+            id = t.Id;
+            // Render targets hold their rows bottom-up.
+            flip = m_TargetTextures.Contains(texture.Id);
+            SetWrap(texture.Id, t, wrap);
+        }
+        const int chunk = 3 * 512;
+        for (int start = 0; start < vertices.Length; start += chunk)
+        {
+            ReadOnlySpan<Vertex2D> part = vertices.Slice(start, Math.Min(chunk, vertices.Length - start));
+            Rlgl.CheckRenderBatchLimit(part.Length);
+            // Begin before SetTexture: a change of mode resets the batch's texture.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
+            foreach (ref readonly Vertex2D v in part)
+            {
+                Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+                Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render target size {width}x{height} is not positive");
+        RenderTexture2D rt = Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0 || !Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"the GPU refused a {width}x{height} render target");
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, Raylib_cs.TextureWrap.Clamp);
+        var texture = new TextureHandle(++m_NextTexture, width, height);
+        m_Textures[texture.Id] = rt.Texture;
+        m_Wraps[texture.Id] = TextureWrap.Clamp;
+        m_TargetTextures.Add(texture.Id);
+        var handle = new RenderTargetHandle(++m_NextTarget, width, height, texture);
+        m_Targets[handle.Id] = rt;
+        return handle;
+    }
+
+    public void DestroyRenderTarget(RenderTargetHandle target)
+    {
+        if (target.IsValid && target.Id == m_BoundTarget) throw new InvalidOperationException($"render target {target.Id} is bound");
+        if (!m_Targets.Remove(target.Id, out RenderTexture2D rt)) return;
+        m_Textures.Remove(target.Texture.Id);
+        m_Wraps.Remove(target.Texture.Id);
+        m_TargetTextures.Remove(target.Texture.Id);
+        Raylib.UnloadRenderTexture(rt);
+    }
+
+    public void BeginTarget(RenderTargetHandle target)
+    {
+        if (m_BoundTarget != 0) throw new InvalidOperationException($"render target {m_BoundTarget} is still bound");
+        if (!m_Targets.TryGetValue(target.Id, out RenderTexture2D rt)) throw new ArgumentException($"render target {target.Id} does not exist", nameof(target));
+        m_BoundTarget = target.Id;
+        if (m_Clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(rt);
+    }
+
+    public void EndTarget()
+    {
+        if (m_BoundTarget == 0) throw new InvalidOperationException("EndTarget without BeginTarget");
+        m_BoundTarget = 0;
+        Raylib.EndTextureMode();
+        if (m_Clips.Count > 0) Scissor(m_Clips.Peek());
+    }
+
+    public void Clear(Color? color, bool depth)
+    {
+        if (color is { } c) Raylib.ClearBackground(ToRl(c));
+        else if (depth) Rlgl.ClearScreenBuffers();
+    }
+
+    public MeshHandle CreateMesh(Mesh mesh) => m_Meshes.Create(mesh);
+
+    public void DestroyMesh(MeshHandle mesh) => m_Meshes.Destroy(mesh);
+
+    public void BeginView(in ViewSetup view) => m_Meshes.BeginView(view);
+
+    public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer)
+    {
+        Texture2D? t = null;
+        bool flip = false;
+        if (texture.IsValid)
+        {
+            if (!m_Textures.TryGetValue(texture.Id, out Texture2D found)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+            t = found;
+            flip = m_TargetTextures.Contains(texture.Id);
+        }
+        m_Meshes.Draw(mesh, world, t, flip, color);
+    }
+
+    public void EndView() => m_Meshes.EndView();
+
     public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
     {
         if (text.Length == 0) return;
@@ -168,8 +279,10 @@ public sealed class RaylibBackend : IRenderBackend
         }
         if (texture.Id == 0) throw new InvalidOperationException($"the GPU refused a {width}x{height} texture");
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
         var handle = new TextureHandle(++m_NextTexture, width, height);
         m_Textures[handle.Id] = texture;
+        m_Wraps[handle.Id] = TextureWrap.Clamp;
         return handle;
     }
 
@@ -182,6 +295,8 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DestroyTexture(TextureHandle texture)
     {
+        if (m_TargetTextures.Contains(texture.Id)) return;
+        m_Wraps.Remove(texture.Id);
         if (m_Textures.Remove(texture.Id, out Texture2D t)) Raylib.UnloadTexture(t);
     }
 
@@ -218,8 +333,20 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (!m_Open) return;
         m_Open = false;
-        foreach (Texture2D t in m_Textures.Values) Raylib.UnloadTexture(t);
+        if (m_BoundTarget != 0)
+        {
+            m_BoundTarget = 0;
+            Raylib.EndTextureMode();
+        }
+        foreach (RenderTexture2D rt in m_Targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach ((int id, Texture2D t) in m_Textures)
+        {
+            if (!m_TargetTextures.Contains(id)) Raylib.UnloadTexture(t);
+        }
+        m_Targets.Clear();
+        m_TargetTextures.Clear();
         m_Textures.Clear();
+        m_Meshes.Unload();
         foreach (LoadedFont f in m_Fonts.Values) f.Unload();
         m_Shaders.Unload();
         m_Fonts.Clear();
@@ -228,6 +355,15 @@ public sealed class RaylibBackend : IRenderBackend
 
     private Texture2D? GpuTexture(Texture texture) =>
         m_Textures.TryGetValue(texture.GetHandle(this).Id, out Texture2D t) ? t : null;
+
+    private void SetWrap(int id, Texture2D texture, TextureWrap wrap)
+    {
+        if (m_Wraps.TryGetValue(id, out TextureWrap current) && current == wrap) return;
+        // Draws already batched with this texture must keep the mode they were made with.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureWrap(texture, wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        m_Wraps[id] = wrap;
+    }
 
     private FontHandle LoadDefaultFont()
     {

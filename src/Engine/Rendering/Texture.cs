@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Quenmoor.Engine.Rendering;
 
 /// <summary>RGBA pixels kept in memory and uploaded to the backend on first draw (and after <see cref="Apply"/>).</summary>
-public sealed class Texture
+public sealed class Texture : TextureBase
 {
     private IRenderBackend? m_Backend;
     private TextureHandle m_Handle;
@@ -19,11 +19,11 @@ public sealed class Texture
         Pixels = rgba;
     }
 
-    public string Name { get; }
+    public override string Name { get; }
 
-    public int Width { get; }
+    public override int Width { get; }
 
-    public int Height { get; }
+    public override int Height { get; }
 
     /// <summary>Rows from the top, 4 bytes per pixel. Call <see cref="Apply"/> after changing them.</summary>
     public byte[] Pixels { get; }
@@ -49,7 +49,7 @@ public sealed class Texture
 
     public void Apply() => m_Dirty = true;
 
-    public TextureHandle GetHandle(IRenderBackend backend)
+    public override TextureHandle GetHandle(IRenderBackend backend)
     {
         if (m_Backend != backend)
         {
@@ -64,7 +64,7 @@ public sealed class Texture
     }
 
     /// <summary>Frees the backend copy; the pixels stay.</summary>
-    public void Release()
+    public override void Release()
     {
         if (m_Backend is not null && m_Handle.IsValid) m_Backend.DestroyTexture(m_Handle);
         m_Handle = default;

@@ -1,15 +1,29 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Quenmoor.Engine.Rendering;
 
 namespace Quenmoor.Engine.Scene;
 
+public enum CameraClearFlags
+{
+    /// <summary>Drawn as the background colour: there is no sky.</summary>
+    Skybox,
+    SolidColor,
+    Depth,
+    Nothing,
+}
+
 /// <summary>
 /// A view into the scene: looks along its node's +Z with +Y up. Screen points are pixels, y up, origin at the
-/// lower-left of the screen, z the distance in front of the camera.
+/// lower-left of the screen (or of <see cref="TargetTexture"/>), z the distance in front of the camera.
+/// Enabled cameras draw every frame in <see cref="Depth"/> order before the UI; a disabled one draws only
+/// when <see cref="Render"/> is called.
 /// </summary>
 public sealed class Camera : ScriptComponent
 {
     public const string MainCameraTag = "MainCamera";
+
+    private static readonly List<Camera> s_enabled = new();
 
     public bool Orthographic { get; set; } = true;
 
@@ -28,6 +42,15 @@ public sealed class Camera : ScriptComponent
 
     public float Depth { get; set; }
 
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    /// <summary>Where it draws; the screen when null.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public bool AllowMSAA { get; set; } = true;
+
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     [JsonIgnore]
     public static Camera? Main
@@ -42,11 +65,48 @@ public sealed class Camera : ScriptComponent
         }
     }
 
+    /// <summary>Enabled cameras in drawing order.</summary>
     [JsonIgnore]
-    public float PixelWidth => Display.Width;
+    public static IReadOnlyList<Camera> AllEnabled => s_enabled;
 
     [JsonIgnore]
-    public float PixelHeight => Display.Height;
+    public float PixelWidth => TargetTexture?.Width ?? Display.Width;
+
+    [JsonIgnore]
+    public float PixelHeight => TargetTexture?.Height ?? Display.Height;
+
+    [JsonIgnore]
+    public float Aspect => PixelHeight > 0f ? PixelWidth / PixelHeight : 1f;
+
+    /// <summary>World to the camera's space (x right, y up, z forward), row vectors.</summary>
+    [JsonIgnore]
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateTranslation(-Node.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Node.Rotation));
+
+    /// <summary>Camera space to clip space: z from -1 at the near plane to 1 at the far plane.</summary>
+    [JsonIgnore]
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = NearClipPlane, f = FarClipPlane, aspect = Aspect;
+            if (Orthographic)
+            {
+                float h = OrthographicSize == 0f ? 1e-6f : OrthographicSize;
+                return new Matrix4x4(
+                    1f / (h * aspect), 0f, 0f, 0f,
+                    0f, 1f / h, 0f, 0f,
+                    0f, 0f, 2f / (f - n), 0f,
+                    0f, 0f, -(f + n) / (f - n), 1f);
+            }
+            float y = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+            return new Matrix4x4(
+                y / aspect, 0f, 0f, 0f,
+                0f, y, 0f, 0f,
+                0f, 0f, (f + n) / (f - n), 1f,
+                0f, 0f, -2f * f * n / (f - n), 0f);
+        }
+    }
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
@@ -78,5 +138,50 @@ public sealed class Camera : ScriptComponent
         Vector3 onFar = ScreenToWorldPoint(new Vector3(screen, 1f));
         Vector3 from = Node.Position;
         return (from, Vector3.Normalize(onFar - from));
+    }
+
+    /// <summary>Draws what the camera sees now, into its target or onto the screen, whether it is enabled or not.</summary>
+    public void Render()
+    {
+        if (EngineLoop.Current?.Backend is { } backend) SceneRenderer.Render(this, backend);
+    }
+
+    protected override void OnEnable()
+    {
+        int at = s_enabled.Count;
+        while (at > 0 && s_enabled[at - 1].Depth > Depth) at--;
+        s_enabled.Insert(at, this);
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>Every enabled camera once, lowest depth first (equal depths in the order they were enabled).</summary>
+    internal static void RenderEnabled(IRenderBackend backend)
+    {
+        if (s_enabled.Count == 0) return;
+        SortByDepth();
+        for (int i = 0; i < s_enabled.Count; i++)
+        {
+            Camera c = s_enabled[i];
+            if (c.IsAlive && c.IsActiveAndEnabled) SceneRenderer.Render(c, backend);
+        }
+    }
+
+    internal static void ResetAll() => s_enabled.Clear();
+
+    private static void SortByDepth()
+    {
+        // Insertion sort: stable, no allocation, and the list is almost always in order already.
+        for (int i = 1; i < s_enabled.Count; i++)
+        {
+            Camera c = s_enabled[i];
+            int j = i - 1;
+            while (j >= 0 && s_enabled[j].Depth > c.Depth)
+            {
+                s_enabled[j + 1] = s_enabled[j];
+                j--;
+            }
+            s_enabled[j + 1] = c;
+        }
     }
 }

@@ -41,6 +41,11 @@ public static class World
         SceneManager.ResetState();
         Resources.ResetCache();
         UI.UISystem.Reset();
+        Camera.ResetAll();
+        Renderer.ResetAll();
+        Light.ResetAll();
+        Projector.ResetAll();
+        RenderTexturePool.Reset();
     }
 
     /// <summary>Destroys every root object present now, as the application ends.</summary>

@@ -52,6 +52,87 @@ public abstract class Graphic : ScriptComponent
     /// <summary>Draws into <paramref name="screen"/>, the element's box in window pixels (origin top left).</summary>
     protected internal abstract void DrawInto(IRenderBackend backend, Rect screen, Color tint);
 
+    private UIMesh? _mesh;
+    private Vertex2D[] _placed = [];
+    private bool _meshDirty = true;
+    private Rect2 _meshRect;
+    private Color _meshColor;
+
+    /// <summary>Asks for the element's geometry to be built again before it is next drawn.</summary>
+    public void SetVerticesDirty() => _meshDirty = true;
+
+    /// <summary>The geometry as last built, or null when the element draws without one.</summary>
+    [JsonIgnore]
+    public UIMesh? Mesh => _mesh;
+
+    /// <summary>
+    /// True when the element is drawn from its own geometry (built by <see cref="OnPopulateMesh"/>) placed by its
+    /// full transform; otherwise it is drawn into its axis-aligned box.
+    /// </summary>
+    protected virtual bool UsesMesh => false;
+
+    /// <summary>Builds the geometry in the rectangle's local space; called when dirty or when the size or colour changed.</summary>
+    protected virtual void OnPopulateMesh(UIMesh mesh)
+    {
+    }
+
+    /// <summary>Runs after layout gave the rectangle a new size.</summary>
+    protected virtual void OnRectTransformDimensionsChange()
+    {
+    }
+
+    internal void RunDimensionsChanged()
+    {
+        SetVerticesDirty();
+        OnRectTransformDimensionsChange();
+    }
+
+    /// <summary>True when the element can build a quad of itself, so it is drawn turned when its node is turned.</summary>
+    protected virtual bool CanTurn => false;
+
+    /// <summary>The texture the geometry is drawn with (none draws plain colour) and how it wraps.</summary>
+    protected virtual TextureBase? MeshTexture => null;
+
+    /// <summary>The full-transform path is taken when the element builds geometry or is turned about z.</summary>
+    internal bool DrawsTransformed(Node node) => UsesMesh || (CanTurn && IsTurned(node.Rotation));
+
+    internal void DrawMesh(IRenderBackend backend, Color tint)
+    {
+        RectTransform rt = RectTransform;
+        Rect2 rect = rt.Rect;
+        if (_mesh is null || _meshDirty || rect != _meshRect || Color != _meshColor)
+        {
+            _mesh ??= new UIMesh();
+            _mesh.Clear();
+            OnPopulateMesh(_mesh);
+            _meshDirty = false;
+            _meshRect = rect;
+            _meshColor = Color;
+        }
+        ReadOnlySpan<Vertex2D> local = _mesh.Vertices;
+        if (local.Length == 0) return;
+        if (_placed.Length < local.Length) _placed = new Vertex2D[Math.Max(local.Length, _placed.Length * 2)];
+        // The node's transform as an origin and two axes, so each corner costs two multiply-adds.
+        Node node = Node;
+        System.Numerics.Vector3 o = node.TransformPoint(System.Numerics.Vector3.Zero);
+        System.Numerics.Vector3 ax = node.TransformPoint(System.Numerics.Vector3.UnitX) - o;
+        System.Numerics.Vector3 ay = node.TransformPoint(System.Numerics.Vector3.UnitY) - o;
+        float height = Display.Height;
+        for (int i = 0; i < local.Length; i++)
+        {
+            Vertex2D v = local[i];
+            float x = o.X + v.Position.X * ax.X + v.Position.Y * ay.X;
+            float y = o.Y + v.Position.X * ax.Y + v.Position.Y * ay.Y;
+            // UI space is y up with v up; the backend counts both from the top.
+            _placed[i] = new Vertex2D(new System.Numerics.Vector2(x, height - y), new System.Numerics.Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color * tint);
+        }
+        TextureBase? texture = MeshTexture;
+        TextureHandle handle = texture is null ? default : texture.GetHandle(backend);
+        backend.DrawTriangles(handle, _placed.AsSpan(0, local.Length), texture?.WrapMode ?? TextureWrap.Clamp);
+    }
+
+    private static bool IsTurned(System.Numerics.Quaternion q) => MathF.Abs(q.Z) > 1e-6f || MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Y) > 1e-6f;
+
     protected override void Awake() => _ = RectTransform;
 
     /// <summary>A screen point (UI space) inside the rectangle; subclasses may refuse more.</summary>

@@ -29,7 +29,11 @@ public sealed class Image : Graphic
     public Sprite? Sprite
     {
         get => m_Sprite;
-        set => m_Sprite = value;
+        set
+        {
+            m_Sprite = value;
+            SetVerticesDirty();
+        }
     }
 
     public string? AtlasTag { get; set; }
@@ -55,6 +59,23 @@ public sealed class Image : Graphic
     [JsonIgnore]
     public Texture? MainTexture => m_Sprite?.Texture;
 
+    protected override bool CanTurn => true;
+
+    protected override TextureBase? MeshTexture => m_Sprite?.Texture;
+
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        if (m_Sprite is { } s)
+        {
+            Vector4 outer = s.OuterUV;
+            mesh.AddRect(RectTransform.Rect, new Vector4(outer.X, outer.Y, outer.Z - outer.X, outer.W - outer.Y), Color);
+        }
+        else
+        {
+            mesh.AddRect(RectTransform.Rect, new Vector4(0f, 0f, 1f, 1f), Color);
+        }
+    }
+
     public override void SetNativeSize()
     {
         if (m_Sprite is null) return;
@@ -73,6 +94,7 @@ public sealed class Image : Graphic
     {
         if (!IsAlive || m_Sprite is not null || SpriteName is null) return;
         m_Sprite = atlas.GetSprite(SpriteName);
+        SetVerticesDirty();
     }
 
     protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)

@@ -3,13 +3,38 @@ using Quenmoor.Engine.Rendering;
 
 namespace Quenmoor.Engine.UI;
 
-/// <summary>A whole texture (or the part of it that <see cref="UvRect"/> selects); model views draw through one.</summary>
-public sealed class RawImage : Graphic
+/// <summary>
+/// A whole texture or render texture (or the window of it that <see cref="UvRect"/> selects); model views draw
+/// through one. A window reaching past 0 to 1 tiles a texture whose wrap mode repeats.
+/// </summary>
+public class RawImage : Graphic
 {
-    public Texture? Texture { get; set; }
+    private TextureBase? _texture;
+    private Vector4 _uvRect = new(0f, 0f, 1f, 1f);
+
+    public TextureBase? Texture
+    {
+        get => _texture;
+        set => _texture = value;
+    }
 
     /// <summary>Normalised (x, y, width, height) window into the texture, y up.</summary>
-    public Vector4 UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+    public Vector4 UvRect
+    {
+        get => _uvRect;
+        set
+        {
+            if (_uvRect == value) return;
+            _uvRect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    protected override bool UsesMesh => true;
+
+    protected override TextureBase? MeshTexture => _texture;
+
+    protected override void OnPopulateMesh(UIMesh mesh) => mesh.AddRect(RectTransform.Rect, _uvRect, Color);
 
     public override void SetNativeSize()
     {
@@ -22,7 +47,7 @@ public sealed class RawImage : Graphic
     protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)
     {
         Color c = Color * tint;
-        Texture? texture = Texture;
+        TextureBase? texture = Texture;
         if (texture is null)
         {
             backend.FillRect(screen, c);

@@ -145,7 +145,9 @@ public sealed class RectTransform : Component
     {
         AdoptMovedPosition();
         Vector2 size = parentRect.Size * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
+        Vector2 before = m_Rect.Size;
         m_Rect = new Rect2(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+        if (before != size) DimensionsChanged();
         Vector2 anchorMinPos = parentRect.Min + parentRect.Size * m_AnchorMin;
         Vector2 anchorMaxPos = parentRect.Min + parentRect.Size * m_AnchorMax;
         Vector2 reference = Vector2.Lerp(anchorMinPos, anchorMaxPos, m_Pivot);
@@ -165,6 +167,15 @@ public sealed class RectTransform : Component
     }
 
     private Vector2 m_Reference;
+
+    private void DimensionsChanged()
+    {
+        IReadOnlyList<Component> components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsAlive: true } g) g.RunDimensionsChanged();
+        }
+    }
 
     private void WritePosition(Vector2 p)
     {

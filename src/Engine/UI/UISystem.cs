@@ -129,7 +129,8 @@ public static class UISystem
                 if (custom) backend.BeginMaterial(g.Material!, screen);
                 try
                 {
-                    g.DrawInto(backend, screen, g.StateTint);
+                    if (g.DrawsTransformed(node)) g.DrawMesh(backend, g.StateTint);
+                    else g.DrawInto(backend, screen, g.StateTint);
                 }
                 finally
                 {

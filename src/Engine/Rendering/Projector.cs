@@ -1,0 +1,61 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Engine.Rendering;
+
+/// <summary>
+/// Lays a texture flat onto the ground below it: a rectangle of 2 × <see cref="OrthographicSize"/> ×
+/// <see cref="AspectRatio"/> by 2 × <see cref="OrthographicSize"/> on the plane y = <see cref="GroundHeight"/>,
+/// centred under the node and turned with it about the vertical. Drawn by the cameras that see its layer.
+/// </summary>
+public sealed class Projector : ScriptComponent
+{
+    private static readonly List<Projector> s_enabled = new();
+    private static Mesh? s_quad;
+
+    public TextureBase? Texture { get; set; }
+
+    public Color Color { get; set; } = new(0f, 0f, 0f, 0.5f);
+
+    public float OrthographicSize { get; set; } = 1f;
+
+    public float AspectRatio { get; set; } = 1f;
+
+    public float GroundHeight { get; set; }
+
+    /// <summary>Further than this above the ground it projects nothing.</summary>
+    public float FarClipPlane { get; set; } = 100f;
+
+    internal static List<Projector> EnabledList => s_enabled;
+
+    internal static Mesh Quad => s_quad ??= Mesh.Quad("Projector");
+
+    /// <summary>Where the projected rectangle lies, or null when the ground is out of its reach.</summary>
+    [JsonIgnore]
+    public Matrix4x4? GroundMatrix
+    {
+        get
+        {
+            Vector3 p = Node.Position;
+            float height = p.Y - GroundHeight;
+            if (height < 0f || height > FarClipPlane) return null;
+            Vector3 forward = Vector3.Transform(Vector3.UnitZ, Node.Rotation);
+            float yaw = MathF.Atan2(forward.X, forward.Z);
+            if (MathF.Abs(forward.X) < 1e-6f && MathF.Abs(forward.Z) < 1e-6f)
+            {
+                Vector3 up = Vector3.Transform(Vector3.UnitY, Node.Rotation);
+                yaw = MathF.Atan2(up.X, up.Z);
+            }
+            float h = OrthographicSize * 2f;
+            // Lifted a hair over the ground so it is not lost in the ground's depth.
+            return Matrix4x4.CreateScale(h * AspectRatio, 1f, h) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p.X, GroundHeight + 0.01f, p.Z);
+        }
+    }
+
+    protected override void OnEnable() => s_enabled.Add(this);
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll() => s_enabled.Clear();
+}

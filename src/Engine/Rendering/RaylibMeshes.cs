@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Quenmoor.Engine.Rendering;
+
+/// <summary>Meshes on the GPU and the one lit shader that draws them for the raylib backend.</summary>
+internal sealed unsafe class RaylibMeshes
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform float uvFlip;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vec2(vertexTexCoord.x, uvFlip > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec4 lightColor;
+        uniform vec4 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            float facing = abs(dot(normalize(fragNormal), -lightDir));
+            vec3 light = ambient.rgb + lightColor.rgb * facing;
+            finalColor = vec4(texel.rgb * min(light, vec3(1.0)), texel.a);
+        }
+        """;
+
+    private readonly Dictionary<int, RlMesh> _meshes = new();
+    private int _next;
+    private RlMaterial _material;
+    private bool _hasMaterial;
+    private int _flipAt = -1, _lightDirAt = -1, _lightColorAt = -1, _ambientAt = -1;
+    private bool _inView;
+
+    public MeshHandle Create(Mesh mesh)
+    {
+        if (mesh.Positions.Length > ushort.MaxValue + 1) throw new ArgumentException($"mesh \"{mesh.Name}\" has {mesh.Positions.Length} vertices; at most 65536 can be drawn", nameof(mesh));
+        int n = mesh.Positions.Length;
+        var m = new RlMesh
+        {
+            VertexCount = n,
+            TriangleCount = mesh.Indices.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort))),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = mesh.Positions[i], q = mesh.Normals[i];
+            Vector2 uv = mesh.Uvs[i];
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[i * 3 + 1] = p.Y;
+            m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = q.X;
+            m.Normals[i * 3 + 1] = q.Y;
+            m.Normals[i * 3 + 2] = q.Z;
+            m.TexCoords[i * 2] = uv.X;
+            m.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (int i = 0; i < mesh.Indices.Length; i++) m.Indices[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        var handle = new MeshHandle(++_next);
+        _meshes[handle.Id] = m;
+        return handle;
+    }
+
+    public void Destroy(MeshHandle mesh)
+    {
+        if (_meshes.Remove(mesh.Id, out RlMesh m)) Raylib.UnloadMesh(m);
+    }
+
+    public void BeginView(in ViewSetup view)
+    {
+        if (_inView) throw new InvalidOperationException($"a view is still open when {view.Camera} begins one");
+        EnsureMaterial();
+        _inView = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Row-vector matrices laid out in memory are the column-major column-vector form GL wants.
+        Matrix4x4 vp = view.ViewProjection;
+        Rlgl.MultMatrixf(&vp.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Shader shader = _material.Shader;
+        Vector3 dir = view.LightDirection == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(view.LightDirection);
+        Raylib.SetShaderValue(shader, _lightDirAt, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lightColorAt, ToVector(view.LightColor), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, _ambientAt, ToVector(view.Ambient), ShaderUniformDataType.Vec4);
+    }
+
+    public void Draw(MeshHandle mesh, in Matrix4x4 world, Texture2D? texture, bool flip, Color color)
+    {
+        if (!_inView) throw new InvalidOperationException("DrawMesh outside BeginView/EndView");
+        if (!_meshes.TryGetValue(mesh.Id, out RlMesh m)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        MaterialMap* diffuse = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        diffuse->Texture = texture ?? new Texture2D { Id = (uint)Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        diffuse->Color = new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8);
+        Raylib.SetShaderValue(_material.Shader, _flipAt, flip ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(m, _material, Matrix4x4.Transpose(world));
+    }
+
+    public void EndView()
+    {
+        if (!_inView) throw new InvalidOperationException("EndView without BeginView");
+        _inView = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void Unload()
+    {
+        foreach (RlMesh m in _meshes.Values) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        if (_hasMaterial)
+        {
+            Raylib.UnloadShader(_material.Shader);
+            _hasMaterial = false;
+        }
+    }
+
+    private void EnsureMaterial()
+    {
+        if (_hasMaterial) return;
+        _material = Raylib.LoadMaterialDefault();
+        Shader shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the mesh shader did not compile");
+        _material.Shader = shader;
+        _flipAt = Raylib.GetShaderLocation(shader, "uvFlip");
+        _lightDirAt = Raylib.GetShaderLocation(shader, "lightDir");
+        _lightColorAt = Raylib.GetShaderLocation(shader, "lightColor");
+        _ambientAt = Raylib.GetShaderLocation(shader, "ambient");
+        _hasMaterial = true;
+    }
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+}
