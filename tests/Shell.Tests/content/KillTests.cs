@@ -21,18 +21,7 @@ public sealed class KillTests : DeliveryFixture
     public KillTests()
     {
         m_App = Root.File("app");
-        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory)) File.Copy(file, Path.Combine(m_App, Path.GetFileName(file)));
-        foreach (string folder in new[] { "resources", "runtimes" })
-        {
-            string source = Path.Combine(AppContext.BaseDirectory, folder);
-            if (!Directory.Exists(source)) continue;
-            foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(m_App, Path.GetRelativePath(AppContext.BaseDirectory, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
+        AppFolder.CopyTo(m_App);
     }
 
     private string PackagedList => Path.Combine(Packaged, GameConst.VersionBytes);
