@@ -11,7 +11,8 @@ namespace Quenmoor.DevServer;
 /// A frame is echoed back unless it is a command:
 /// "/join" enters the chat room (later frames go to every member), "/leave" leaves it,
 /// "/push N [SIZE]" sends N frames of SIZE bytes ("00000042......"), "/split TEXT" sends one frame byte by byte,
-/// "/close" closes, "/reset" resets the connection, "/negative" and "/oversize" send a bad length.
+/// "/close" closes, "/reset" resets the connection, "/negative" and "/oversize" send a bad length, "/deaf" stops
+/// reading for good (a peer whose receive window fills up).
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -260,6 +261,9 @@ public sealed class GameSession
                 return false;
             case "/reset":
                 Abort();
+                return false;
+            case "/deaf":
+                await Task.Delay(Timeout.Infinite, m_stop).ConfigureAwait(false);
                 return false;
             default:
                 if (InRoom) m_server.Broadcast(Frame(text));

@@ -11,7 +11,8 @@ namespace Quenmoor.DevServer;
 /// The local game web service on 127.0.0.1: form posts only.
 /// "/login" (fields user, password) answers JSON with a session token and the game server's address;
 /// "/echo" answers the raw body, with the request's content type in "X-Request-Content-Type";
-/// "/status/CODE" answers that status; "/slow?ms=N" answers after N milliseconds.
+/// "/status/CODE" answers that status; "/slow?ms=N" answers after N milliseconds; "/endless" answers a body that never
+/// ends, and "/huge?bytes=N" announces N bytes and sends them.
 /// </summary>
 public sealed class WebService : IAsyncDisposable
 {
@@ -73,6 +74,13 @@ public sealed class WebService : IAsyncDisposable
             code is < 100 or > 599 ? Results.BadRequest("status must be 100 to 599")
             : code == StatusCodes.Status304NotModified ? Results.StatusCode(code)
             : Results.Text($"status {code}", "text/plain; charset=utf-8", null, code));
+        app.MapPost("/endless", (HttpContext context) => Flood(context, long.MaxValue));
+        app.MapPost("/huge", (HttpContext context) =>
+        {
+            long bytes = long.TryParse(context.Request.Query["bytes"], out long b) && b >= 0 ? b : 1L << 30;
+            context.Response.ContentLength = bytes;
+            return Flood(context, bytes);
+        });
         app.MapPost("/slow", async (HttpContext context) =>
         {
             int ms = int.TryParse(context.Request.Query["ms"], out int v) ? Math.Clamp(v, 0, MaxSlowMs) : 5000;
@@ -86,6 +94,25 @@ public sealed class WebService : IAsyncDisposable
             }
             return Results.Text("slow", "text/plain; charset=utf-8");
         });
+    }
+
+    private static async Task Flood(HttpContext context, long bytes)
+    {
+        byte[] block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'{');
+        long sent = 0;
+        try
+        {
+            while (sent < bytes)
+            {
+                int n = (int)Math.Min(block.Length, bytes - sent);
+                await context.Response.Body.WriteAsync(block.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+                sent += n;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
     }
 
     private static async Task<IFormCollection> ReadForm(HttpContext context) =>

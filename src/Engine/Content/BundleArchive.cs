@@ -41,6 +41,9 @@ internal sealed class BundleArchive : IDisposable
                 if (total > BundleFormat.MaxBundleBytes) throw new BundleFormatException($"entries declare more than {BundleFormat.MaxBundleBytes} bytes in all");
             }
             ZipArchiveEntry index = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new BundleFormatException($"no \"{BundleFormat.IndexEntry}\" entry");
+            long indexLimit = BundleFormat.MaxIndexBytes(zip.Entries.Count);
+            if (index.Length > indexLimit)
+                throw new BundleFormatException($"the index declares {index.Length} bytes, more than the {indexLimit} its {zip.Entries.Count - 1} asset entries can need");
             List<Asset> assets = ParseIndex(ReadChecked(index), zip);
             var archive = new BundleArchive(zip, assets);
             opened = true;
@@ -110,7 +113,8 @@ internal sealed class BundleArchive : IDisposable
 
     private static List<Asset> ParseIndex(byte[] json, ZipArchive zip)
     {
-        using var doc = JsonDocument.Parse(json);
+        // Three levels hold everything the index has: the root, its asset list and one item.
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 });
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement format) || !format.TryGetInt32(out int version))
             throw new BundleFormatException("the index has no format number");
@@ -124,6 +128,8 @@ internal sealed class BundleArchive : IDisposable
             string? kindName = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("kind", out JsonElement k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
             string? entry = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("entry", out JsonElement en) && en.ValueKind == JsonValueKind.String ? en.GetString() : null;
             if (string.IsNullOrEmpty(name) || entry is null) throw new BundleFormatException("an index item has no name or entry");
+            if (name.Length > BundleFormat.MaxAssetNameLength) throw new BundleFormatException($"an asset name is {name.Length} characters long, more than {BundleFormat.MaxAssetNameLength}");
+            if (assets.Count >= zip.Entries.Count - 1) throw new BundleFormatException($"the index lists more assets than the archive's {zip.Entries.Count - 1} asset entries");
             if (!BundleFormat.TryParseKind(kindName, out AssetKind kind)) throw new BundleFormatException($"asset \"{name}\" has unknown kind \"{kindName}\"");
             if (!names.Add(name)) throw new BundleFormatException($"asset \"{name}\" is listed twice");
             if (zip.GetEntry(entry) is null) throw new BundleFormatException($"asset \"{name}\" names missing entry \"{entry}\"");

@@ -19,6 +19,17 @@ public static class BundleFormat
 
     public const int MaxAssets = 65536;
 
+    /// <summary>Longest asset name, in characters.</summary>
+    public const int MaxAssetNameLength = 1024;
+
+    /// <summary>
+    /// Index bytes one asset can need: its name at the longest, every character escaped, with its kind and entry.
+    /// </summary>
+    public const int IndexBytesPerAsset = MaxAssetNameLength * 6 + 256;
+
+    /// <summary>The largest index an archive of <paramref name="entries"/> entries can need; anything more is padding.</summary>
+    public static long MaxIndexBytes(int entries) => 256 + (long)Math.Max(entries - 1, 0) * IndexBytesPerAsset;
+
     public static string AssetEntryName(int index) => AssetEntryPrefix + index.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
 
     public static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();

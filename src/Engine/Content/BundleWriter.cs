@@ -18,6 +18,7 @@ public sealed class BundleWriter
     public void Add(string name, AssetKind kind, byte[] bytes)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("an asset needs a name", nameof(name));
+        if (name.Length > BundleFormat.MaxAssetNameLength) throw new ArgumentException($"asset name \"{name[..40]}...\" is {name.Length} characters long, more than the {BundleFormat.MaxAssetNameLength} a reader accepts", nameof(name));
         if (bytes.LongLength > BundleFormat.MaxEntryBytes) throw new ArgumentException($"asset \"{name}\" has {bytes.LongLength} bytes, more than a bundle entry may hold ({BundleFormat.MaxEntryBytes})", nameof(bytes));
         if (!m_Assets.TryAdd(name, (kind, bytes))) throw new ArgumentException($"asset \"{name}\" is added twice", nameof(name));
     }

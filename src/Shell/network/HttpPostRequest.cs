@@ -45,12 +45,16 @@ public sealed class HttpPostRequest
     private readonly CancellationTokenSource m_cancel = new();
     private int m_stopReason = Running;
 
-    internal HttpPostRequest(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout)
+    internal HttpPostRequest(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, int maxReplyBytes = ShellSettings.DefaultMaxReplyBytes)
     {
         Uri = uri;
         Fields = fields;
         Timeout = timeout;
+        MaxReplyBytes = maxReplyBytes;
     }
+
+    /// <summary>Largest reply body kept; a longer one ends the post as an error.</summary>
+    public int MaxReplyBytes { get; }
 
     public Uri Uri { get; }
 
@@ -81,7 +85,7 @@ public sealed class HttpPostRequest
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, Uri) { Content = new FormUrlEncodedContent(Fields) };
             using HttpResponseMessage reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
-            byte[] body = await reply.Content.ReadAsByteArrayAsync(m_cancel.Token).ConfigureAwait(false);
+            byte[] body = await ReadBodyAsync(reply).ConfigureAwait(false);
             State = HttpRequestStates.Finished;
             return new HttpPostResponse((int)reply.StatusCode, reply.ReasonPhrase ?? string.Empty, body);
         }
@@ -92,9 +96,28 @@ public sealed class HttpPostRequest
         }
         catch (Exception e)
         {
+            m_cancel.Cancel();
             State = HttpRequestStates.Error;
             Exception = e;
             return null;
         }
     }
+
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage reply)
+    {
+        if (reply.Content.Headers.ContentLength is { } announced && announced > MaxReplyBytes) throw TooLarge();
+        await using Stream body = await reply.Content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, m_cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > MaxReplyBytes) throw TooLarge();
+            kept.Write(buffer, 0, read);
+        }
+        return kept.ToArray();
+    }
+
+    private InvalidDataException TooLarge() =>
+        new($"the reply from {Uri} is larger than the limit of {MaxReplyBytes} bytes (MaxReplyBytes)");
 }

@@ -117,7 +117,7 @@ public class SocketClient
             m_ByteBuffer = new byte[Max_Read];
         }
         m_receiveStateUsed = true;
-        return new SocketConnection(client, m_ByteBuffer, m_memStream, m_BinaryReader, maxFrameBytes);
+        return new SocketConnection(client, m_ByteBuffer, m_memStream, m_BinaryReader, maxFrameBytes, GameConst.Settings.MaxSendQueueBytes);
     }
 
     private static IPAddress[] ResolveHost(string host)
@@ -231,7 +231,18 @@ public class SocketClient
             connection = m_connection;
             connected = m_client is { Connected: true } && m_outStream is not null;
         }
-        if (connected && connection!.Enqueue(frame)) return;
+        if (connected)
+        {
+            try
+            {
+                if (connection!.Enqueue(frame)) return;
+            }
+            catch (InvalidOperationException e)
+            {
+                OnDisconnected(connection!, DisType.Exception, e.Message);
+                return;
+            }
+        }
         Util.LogError("client.connected----->>false");
     }
 
@@ -243,6 +254,7 @@ public class SocketClient
             try
             {
                 await stream.WriteAsync(frame).ConfigureAwait(false);
+                connection.Written(frame);
             }
             catch (Exception e)
             {

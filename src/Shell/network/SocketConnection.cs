@@ -11,9 +11,11 @@ internal sealed class SocketConnection
 {
     private readonly Channel<byte[]> m_sendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private volatile bool m_closed;
+    private long m_queuedBytes;
 
-    public SocketConnection(TcpClient client, byte[] readBuffer, MemoryStream memStream, BinaryReader reader, int maxFrameBytes)
+    public SocketConnection(TcpClient client, byte[] readBuffer, MemoryStream memStream, BinaryReader reader, int maxFrameBytes, int maxQueuedBytes)
     {
+        MaxQueuedBytes = maxQueuedBytes;
         Client = client;
         ReadBuffer = readBuffer;
         MemStream = memStream;
@@ -31,6 +33,9 @@ internal sealed class SocketConnection
 
     public int MaxFrameBytes { get; }
 
+    /// <summary>Most bytes waiting to be written; a peer that stops reading must not grow the queue without end.</summary>
+    public int MaxQueuedBytes { get; }
+
     /// <summary>Frames of one read, handed to the event queue together.</summary>
     public List<string> Payloads { get; } = new();
 
@@ -40,7 +45,23 @@ internal sealed class SocketConnection
 
     public ChannelReader<byte[]> SendQueue => m_sendQueue.Reader;
 
-    public bool Enqueue(byte[] frame) => m_sendQueue.Writer.TryWrite(frame);
+    /// <summary>Queues a frame for the writer; false when the connection is closed.</summary>
+    /// <exception cref="InvalidOperationException">The frame would take the queue past <see cref="MaxQueuedBytes"/>.</exception>
+    public bool Enqueue(byte[] frame)
+    {
+        if (Interlocked.Add(ref m_queuedBytes, frame.Length) > MaxQueuedBytes)
+        {
+            Interlocked.Add(ref m_queuedBytes, -frame.Length);
+            throw new InvalidOperationException(
+                $"more than {MaxQueuedBytes} bytes wait to be sent (MaxSendQueueBytes): the server is not reading");
+        }
+        if (m_sendQueue.Writer.TryWrite(frame)) return true;
+        Interlocked.Add(ref m_queuedBytes, -frame.Length);
+        return false;
+    }
+
+    /// <summary>The writer has handed a frame to the socket.</summary>
+    public void Written(byte[] frame) => Interlocked.Add(ref m_queuedBytes, -frame.Length);
 
     public void Close()
     {

@@ -190,33 +190,78 @@ public class ResourceManager : ScriptComponent
         }
     }
 
+    /// <summary>Deeper dependency chains than this are a broken manifest, not a game.</summary>
+    public const int MaxDependencyDepth = 256;
+
+    /// <summary>
+    /// Opens a bundle after the bundles it depends on, depth first. The chain is walked with a stack of its own: a
+    /// manifest may describe a chain of any length, and each level used to be one more nested task.
+    /// </summary>
     private IEnumerator OnLoadAssetBundleOffset(string abName, Type assetType)
     {
-        string path = Util.DataPath + GameConst.AssetsDir + "/" + abName;
-        if (assetType != typeof(BundleManifest) && m_AssetBundleManifest is not null)
+        var chain = new List<Opening> { Enter(abName, assetType) };
+        while (chain.Count > 0)
         {
-            string[] dependencies = m_AssetBundleManifest.GetAllDependencies(abName);
-            if (dependencies.Length > 0 && !m_Dependencies.ContainsKey(abName))
+            Opening top = chain[^1];
+            if (top.Next < top.Dependencies.Length)
             {
-                m_Dependencies[abName] = dependencies;
-                foreach (string dependency in dependencies)
+                string dependency = top.Dependencies[top.Next++];
+                if (m_LoadedAssetBundles.TryGetValue(dependency, out AssetBundleInfo? open)) open.ReferencedCount++;
+                else if (!m_LoadRequests.ContainsKey(dependency))
                 {
-                    if (m_LoadedAssetBundles.TryGetValue(dependency, out AssetBundleInfo? open)) open.ReferencedCount++;
-                    else if (!m_LoadRequests.ContainsKey(dependency)) yield return StartTask(OnLoadAssetBundleOffset(dependency, assetType));
+                    if (chain.Exists(o => o.Name == dependency))
+                    {
+                        EngineLog.Error($"content bundle \"{abName}\" is not opened: its dependencies form a cycle ({string.Join(" -> ", chain.Select(o => o.Name))} -> {dependency})");
+                        yield break;
+                    }
+                    if (chain.Count >= MaxDependencyDepth)
+                    {
+                        EngineLog.Error($"content bundle \"{abName}\" is not opened: its dependency chain is deeper than {MaxDependencyDepth} bundles (at \"{dependency}\")");
+                        yield break;
+                    }
+                    chain.Add(Enter(dependency, assetType));
                 }
+                continue;
             }
-        }
+            chain.RemoveAt(chain.Count - 1);
 
-        if (m_currLoad.TryGetValue(abName, out BundleOpenOperation? other))
-        {
-            while (m_currLoad.TryGetValue(abName, out other) && !other.IsDone) yield return null;
-            yield break;
+            string name = top.Name;
+            if (m_currLoad.TryGetValue(name, out BundleOpenOperation? other))
+            {
+                while (m_currLoad.TryGetValue(name, out other) && !other.IsDone) yield return null;
+                continue;
+            }
+            string path = Util.DataPath + GameConst.AssetsDir + "/" + name;
+            long offset = GameConst.DebugMode ? 0 : GameConst.BundleEncryptOffest;
+            BundleOpenOperation opening = ContentBundle.LoadFromFileAsync(path, offset, name);
+            m_currLoad[name] = opening;
+            yield return opening;
+            if (m_LoadedAssetBundles.ContainsKey(name)) continue;
+            if (opening.Bundle is { } bundle) m_LoadedAssetBundles[name] = new AssetBundleInfo(bundle);
         }
-        long offset = GameConst.DebugMode ? 0 : GameConst.BundleEncryptOffest;
-        BundleOpenOperation opening = ContentBundle.LoadFromFileAsync(path, offset, abName);
-        m_currLoad[abName] = opening;
-        yield return opening;
-        if (m_LoadedAssetBundles.ContainsKey(abName)) yield break;
-        if (opening.Bundle is { } bundle) m_LoadedAssetBundles[abName] = new AssetBundleInfo(bundle);
+    }
+
+    /// <summary>
+    /// The dependency step of one opening: the first opening of a bundle with dependencies records them and walks
+    /// them; any later one walks none.
+    /// </summary>
+    private Opening Enter(string abName, Type assetType)
+    {
+        var opening = new Opening(abName);
+        if (assetType == typeof(BundleManifest) || m_AssetBundleManifest is null) return opening;
+        string[] dependencies = m_AssetBundleManifest.GetAllDependencies(abName);
+        if (dependencies.Length == 0 || m_Dependencies.ContainsKey(abName)) return opening;
+        m_Dependencies[abName] = dependencies;
+        opening.Dependencies = dependencies;
+        return opening;
+    }
+
+    private sealed class Opening(string name)
+    {
+        public string Name { get; } = name;
+
+        public string[] Dependencies { get; set; } = [];
+
+        public int Next { get; set; }
     }
 }

@@ -147,7 +147,29 @@ public class BundleTests : EngineFixture
             { "empty", [] },
             { "huge declared size", ZipBytes.SetDeclaredSize(ZipBytes.Make(("index.json", ZipBytes.Index(("x", "text", "a/00000"))), ("a/00000", new byte[1 << 20])), "a/00000", 0xFFFF_FFF0) },
             { "index size lies", ZipBytes.SetDeclaredSize(ZipBytes.Make(("index.json", ZipBytes.Index()), ("a/00000", text)), "index.json", 5) },
+            { "index padded past what its entries need", ZipBytes.Make(("index.json", PaddedIndex(1 << 20)), ("a/00000", text)) },
+            { "index listing more assets than entries", ZipBytes.Make(("index.json", ZipBytes.Index(("x", "text", "a/00000"), ("y", "text", "a/00000"))), ("a/00000", text)) },
+            { "index nested deeper than its items", ZipBytes.Make(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"kind\":\"text\",\"entry\":\"a/00000\",\"pad\":[[[1]]]}]}")), ("a/00000", text)) },
         };
+    }
+
+    /// <summary>A valid one-asset index followed by <paramref name="tokens"/> small tokens in an extra member.</summary>
+    private static byte[] PaddedIndex(int tokens) =>
+        Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"kind\":\"text\",\"entry\":\"a/00000\"}],\"pad\":["
+            + string.Join(",", Enumerable.Repeat("0", tokens)) + "]}");
+
+    [Fact]
+    public void A_small_bundle_with_an_index_of_millions_of_tokens_is_refused_before_they_are_read()
+    {
+        byte[] archive = ZipBytes.Make(("index.json", PaddedIndex(32 << 20)), ("a/00000", Encoding.UTF8.GetBytes("hello")));
+        Assert.True(archive.Length < 1 << 20, $"{archive.Length} bytes");
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.Null(ContentBundle.LoadFromMemory(archive, "padded"));
+
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.True(allocated < 4L << 20, $"{allocated >> 20} MiB allocated to refuse a {archive.Length}-byte bundle");
+        Assert.Contains(Logged, e => e.Level == LogLevel.Error && e.Message.Contains("\"padded\"") && e.Message.Contains("asset entries can need"));
     }
 
     [Theory]

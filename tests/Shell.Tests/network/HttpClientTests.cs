@@ -142,6 +142,21 @@ public sealed class HttpClientTests : NetworkTest
         Assert.Equal(new object?[] { "timeout", "Request Timed Out!", "", _onOk, _onNotOk }, args);
     }
 
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("huge?bytes=10737418240")]
+    public void AReplyPastTheLimitCallsOnHttpErrorWithoutKeepingIt(string path)
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var (func, args) = PostAndWait(path, "user=a&password=b");
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal("OnHttpError", func);
+        Assert.Equal("error", args[0]);
+        Assert.Contains($"is larger than the limit of {ShellSettings.DefaultMaxReplyBytes} bytes (MaxReplyBytes)", (string)args[2]!);
+        Assert.True(allocated < 4L * ShellSettings.DefaultMaxReplyBytes, $"{allocated >> 20} MiB allocated for one refused reply");
+    }
+
     [Fact]
     public void ARefusedConnectionCallsOnHttpErrorWithTheError()
     {

@@ -118,6 +118,35 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
+    public void APeerThatNeverReadsEndsTheConnectionAsExceptionOnceTheQueueIsFull()
+    {
+        const int limit = 1 << 20;
+        GameConst.Apply(GameConst.Settings with { MaxSendQueueBytes = limit });
+        Connect();
+        Manager.SendNetMessage("/deaf");
+        string chunk = new('x', 64 * 1024);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        int sent = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!SocketEvents.Any(e => e.Id == Protocal.Exception))
+        {
+            Assert.True(clock.Elapsed < WallLimit, $"no Exception after {sent} messages");
+            Manager.SendNetMessage(chunk);
+            sent++;
+            Step();
+        }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(Protocal.Exception, EventsAfterConnect().Last().Id);
+        Assert.True(Logged(LogLevel.Error, $"more than {limit} bytes wait to be sent (MaxSendQueueBytes)"));
+        Assert.True(Logged(LogLevel.Error, " Distype:>Exception"));
+        // What the kernel buffers plus the queue: far below what the sends added up to before the bound.
+        Assert.True(allocated < 64L << 20, $"{allocated >> 20} MiB allocated");
+        Manager.SendNetMessage("after");
+        Assert.True(Logged(LogLevel.Error, "client.connected----->>false"));
+    }
+
+    [Fact]
     public void TheServerClosingGivesDisconnectAndTheBytesReadLog()
     {
         Connect();

@@ -260,6 +260,66 @@ public sealed class ResourceManagerTests : ShellStateTest
         Assert.False(called);
     }
 
+    /// <summary>A manifest written by hand, as a hostile server could publish it: each bundle lists what it is given.</summary>
+    private static void WriteManifest(IEnumerable<(string Name, string[] All)> bundles)
+    {
+        string items = string.Join(",", bundles.Select(b =>
+        {
+            string list = string.Join(",", b.All.Select(d => "\"" + d + "\""));
+            return $"{{\"name\":\"{b.Name}\",\"hash\":\"0\",\"dependencies\":[{list}],\"allDependencies\":[{list}]}}";
+        }));
+        var writer = new BundleWriter();
+        writer.Add(BundleManifest.AssetName, AssetKind.Manifest, Encoding.UTF8.GetBytes("{\"manifest\":{\"bundles\":[" + items + "]}}"));
+        WriteBundleFile(GameConst.AssetsDir, writer.ToArray());
+    }
+
+    private static string Link(int i) => "chain/b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(25_000)]
+    [InlineData(ResourceManager.MaxDependencyDepth + 1)]
+    public void AnAbsurdlyDeepDependencyChainIsAnErrorNamingTheBundle(int depth)
+    {
+        WriteManifest(Enumerable.Range(0, depth).Select(i => (Link(i), i + 1 < depth ? new[] { Link(i + 1) } : [])));
+        Initialise();
+        bool called = false;
+        m_Manager.LoadPrefab(Link(0), "a", _ => called = true);
+        StepUntil(() => Errors().Contains("OnLoadAsset--->>>" + Link(0)), "the error");
+        Assert.Contains($"content bundle \"{Link(0)}\" is not opened: its dependency chain is deeper than {ResourceManager.MaxDependencyDepth} bundles (at \"{Link(ResourceManager.MaxDependencyDepth)}\")", Errors());
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void ADependencyCycleIsAnErrorNamingTheBundleAndTheCycle()
+    {
+        WriteManifest([(Link(0), [Link(1)]), (Link(1), [Link(2)]), (Link(2), [Link(1)])]);
+        Initialise();
+        m_Manager.LoadPrefab(Link(0), "a", _ => { });
+        StepUntil(() => Errors().Contains("OnLoadAsset--->>>" + Link(0)), "the error");
+        Assert.Contains($"content bundle \"{Link(0)}\" is not opened: its dependencies form a cycle ({Link(0)} -> {Link(1)} -> {Link(2)} -> {Link(1)})", Errors());
+    }
+
+    [Fact]
+    public void AChainAtTheDepthLimitOpensEveryBundleDeepestFirst()
+    {
+        int depth = ResourceManager.MaxDependencyDepth;
+        for (int i = 0; i < depth; i++)
+        {
+            var writer = new BundleWriter();
+            writer.Add("a", AssetKind.Text, Encoding.UTF8.GetBytes(Link(i)));
+            WriteBundleFile(Link(i), writer.ToArray());
+        }
+        WriteManifest(Enumerable.Range(0, depth).Select(i => (Link(i), i + 1 < depth ? new[] { Link(i + 1) } : [])));
+        Initialise();
+        object?[]? served = null;
+        m_Manager.LoadPrefab(Link(0), "a", objects => served = objects);
+        StepUntil(() => served is not null, "the chain's first bundle");
+        Assert.Equal(Link(0), Text(served![0]));
+        Assert.Equal(1, Count(Link(0)));
+        Assert.All(Enumerable.Range(1, depth - 1), i => Assert.Equal(0, Count(Link(i))));
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void AMissingManifestNeverReportsReady()
     {
