@@ -155,6 +155,10 @@ public class PackTests : IDisposable
         { "absolute folder", "build.json", """{"bundles": [{"name": "a", "folder": "/etc"}]}""", "relative" },
         { "unknown dependency", "build.json", """{"bundles": [{"name": "a", "folder": "assets/common", "dependencies": ["zz"]}]}""", "\"zz\"" },
         { "dependency cycle", "build.json", """{"bundles": [{"name": "a", "folder": "assets/common", "dependencies": ["b"]}, {"name": "b", "folder": "assets/ui/main", "dependencies": ["a"]}]}""", "cycle" },
+        { "no Main.lua", "lua/Main.lua", null!, "\"Main.lua\" with Main" },
+        { "Main.lua without Main", "lua/Main.lua", "function Start() end\n-- function Main() end\n", "Main in \"Main.lua\"" },
+        { "no game manager", "lua/Logic/GameManager.lua", null!, "\"Logic/GameManager.lua\" with GameManager.OnInit" },
+        { "game manager without OnInit", "lua/Logic/GameManager.lua", "GameManager = {}\nfunction GameManager.OnStart() end\n", "GameManager.OnInit in \"Logic/GameManager.lua\"" },
         { "bad template", "assets/ui/main/Broken.json", """{"template": {"name": 5}}""", "Broken.json" },
         { "bad JSON asset", "assets/common/data.json", """{"a": """, "data.json" },
     };
@@ -164,7 +168,8 @@ public class PackTests : IDisposable
     public void Bad_input_is_refused_with_a_clear_error(string what, string file, string content, string expected)
     {
         Directory.CreateDirectory(Path.Combine(m_Tree.Root, "outside"));
-        m_Tree.Write(file, content);
+        if (content is null) File.Delete(Path.Combine(m_Tree.Source, file));
+        else m_Tree.Write(file, content);
         var e = Assert.Throws<PackException>(() => Build());
         Assert.True(e.Message.Contains(expected), $"{what}: \"{e.Message}\" does not mention {expected}");
         Assert.False(File.Exists(m_Tree.Out(GameConst.VersionBytes)), what);

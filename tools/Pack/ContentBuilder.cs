@@ -131,6 +131,7 @@ public sealed class ContentBuilder(PackOptions options)
         var groups = new SortedDictionary<string, List<(string, string)>>(StringComparer.Ordinal);
         var luaFiles = tree.Files(luaRoot).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)).ToList();
         LuaChecker.Check(options.Luac, luaRoot, luaFiles);
+        EntryCheck.Check(luaRoot, luaFiles);
         foreach (string file in luaFiles)
         {
             int slash = file.LastIndexOf('/');
