@@ -47,13 +47,17 @@ internal static class AdapterBuilder
             var overloads = group.Cast<MethodBase>().ToList();
             var callback = CompileGroup(type, member, overloads, group.Key.IsStatic);
             (group.Key.IsStatic ? adapter.StaticMethods : adapter.Methods)[group.Key.Name] = callback;
+            adapter.Overloads[(group.Key.Name, group.Key.IsStatic)] = overloads;
         }
 
         if (Wanted("New") && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
         {
             var ctors = type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList();
             if (ctors.Count > 0 || type.IsValueType)
+            {
                 adapter.StaticMethods["New"] = CompileGroup(type, declaration.LuaName + ".New", ctors, isStatic: true, valueTypeDefault: type.IsValueType);
+                adapter.Overloads[("New", true)] = ctors;
+            }
         }
 
         foreach (PropertyInfo property in type.GetProperties(flags))
@@ -61,6 +65,7 @@ internal static class AdapterBuilder
             if (!Wanted(property.Name) || property.GetIndexParameters().Length > 0 || !ValueExpressions.IsSupported(property.PropertyType)) continue;
             bool isStatic = (property.GetMethod ?? property.SetMethod)!.IsStatic;
             string member = declaration.LuaName + "." + property.Name;
+            adapter.ValueTypes[property.Name] = property.PropertyType;
             if (property.GetMethod is { IsPublic: true })
                 (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = CompileGetter(type, member, property.PropertyType, isStatic, self => Expression.Property(self, property));
             if (property.SetMethod is { IsPublic: true } && !declaration.ReadOnly.Contains(property.Name))
@@ -71,6 +76,7 @@ internal static class AdapterBuilder
         {
             if (!Wanted(field.Name) || !ValueExpressions.IsSupported(field.FieldType)) continue;
             string member = declaration.LuaName + "." + field.Name;
+            adapter.ValueTypes[field.Name] = field.FieldType;
             var getters = field.IsStatic ? adapter.StaticGetters : adapter.Getters;
             if (field.IsLiteral)
             {

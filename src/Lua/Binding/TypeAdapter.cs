@@ -25,4 +25,10 @@ internal sealed class TypeAdapter(Type type, string luaName)
     public bool Offers(string name) =>
         Methods.ContainsKey(name) || Getters.ContainsKey(name) || Setters.ContainsKey(name)
         || StaticMethods.ContainsKey(name) || StaticGetters.ContainsKey(name) || StaticSetters.ContainsKey(name);
+
+    /// <summary>What each compiled function calls: the overloads of a method group ("New": the constructors).</summary>
+    public Dictionary<(string Name, bool IsStatic), List<System.Reflection.MethodBase>> Overloads { get; } = new();
+
+    /// <summary>The value type of each property and field offered.</summary>
+    public Dictionary<string, Type> ValueTypes { get; } = new(StringComparer.Ordinal);
 }

@@ -1,0 +1,1413 @@
+---@meta
+-- The script surface of quenmoor, generated from its bindings by tools/LuaAnnotations on every build; do not edit.
+
+---@class GameConst
+---@field AppStoreConfig string @static, read-only
+---@field AppStoreReview boolean @static, read/write
+---@field AssetsDir string @static, read-only
+---@field BundleSuffix string @static, read-only
+---@field DebugMode boolean @static, read/write
+---@field GameName string @static, read-only
+---@field LogMode boolean @static, read/write
+---@field LuaBundleMode boolean @static, read/write
+---@field LuaByteMode boolean @static, read/write
+---@field Platform string @static, read/write
+---@field UpdateMode boolean @static, read/write
+---@field VersionBytes string @static, read-only
+---@field VersionCode string @static, read-only
+---@field VersionNumber string @static, read-only
+---@field WebUrl string @static, read-only
+GameConst = {}
+
+---@class LuaListItem
+LuaListItem = {}
+---@param gameObj Quenmoor.Engine.Scene.SceneObject
+---@param luaFunction function
+---@param self_ table
+---@overload fun(self: LuaListItem, button: Quenmoor.Engine.UI.Button, luaFunction: function, self_: table)
+function LuaListItem:AddClick(gameObj, luaFunction, self_) end
+---@param slider Quenmoor.Engine.UI.Slider
+---@param luaFunction function
+---@param self_ table
+function LuaListItem:AddSliderChange(slider, luaFunction, self_) end
+---@param tog Quenmoor.Engine.UI.Toggle
+---@param luaFunction function
+---@param self_ table
+function LuaListItem:AddToggleClick(tog, luaFunction, self_) end
+function LuaListItem:ClearClick() end
+---@param gameObj Quenmoor.Engine.Scene.SceneObject
+function LuaListItem:RemoveClick(gameObj) end
+
+---@class LuaBehaviour : Framework.Core.View
+LuaBehaviour = {}
+---@param button Quenmoor.Engine.UI.Button
+---@param luaFunction function
+---@param self_ table
+---@overload fun(self: LuaBehaviour, gameObj: Quenmoor.Engine.Scene.SceneObject, luaFunction: function)
+---@overload fun(self: LuaBehaviour, button: Quenmoor.Engine.UI.Button, luaFunction: function)
+function LuaBehaviour:AddClick(button, luaFunction, self_) end
+---@param button Quenmoor.Engine.UI.Button
+---@param luaFunction function
+---@param self_ table
+---@overload fun(self: LuaBehaviour, button: Quenmoor.Engine.UI.Button, luaFunction: function)
+function LuaBehaviour:AddClickWithoutSound(button, luaFunction, self_) end
+---@param toggle Quenmoor.Engine.UI.Toggle
+---@param luaFunction function
+---@param index number
+---@param itemData table
+function LuaBehaviour:AddItemTogClick(toggle, luaFunction, index, itemData) end
+---@param obj Quenmoor.Engine.Scene.SceneObject
+---@param luaFunction function
+function LuaBehaviour:AddScrollRectChange(obj, luaFunction) end
+---@param slider Quenmoor.Engine.UI.Slider
+---@param luaFunction function
+function LuaBehaviour:AddSliderChange(slider, luaFunction) end
+---@param tog Quenmoor.Engine.UI.Toggle
+---@param luaFunction function
+---@param self_ table
+---@overload fun(self: LuaBehaviour, gameObj: Quenmoor.Engine.Scene.SceneObject, luaFunction: function)
+---@overload fun(self: LuaBehaviour, tog: Quenmoor.Engine.UI.Toggle, luaFunction: function)
+function LuaBehaviour:AddToggleClick(tog, luaFunction, self_) end
+function LuaBehaviour:ClearClick() end
+---@param gameObj Quenmoor.Engine.Scene.SceneObject
+function LuaBehaviour:RemoveClick(gameObj) end
+
+Framework = Framework or {}
+
+---@class Framework.PoolManager
+local Framework_PoolManager = {}
+Framework.PoolManager = Framework_PoolManager
+
+
+---@class Framework.GameManager : Framework.Core.View
+local Framework_GameManager = {}
+---@return any
+function Framework_GameManager:CheckAppStoreReview() end
+---@return any
+function Framework_GameManager:CheckExtractResource() end
+---@param message any
+function Framework_GameManager:OnMessage(message) end
+function Framework_GameManager:OnResourceInited() end
+Framework.GameManager = Framework_GameManager
+
+
+---@class Framework.LuaManager
+---@field mLuaState any @read/write
+local Framework_LuaManager = {}
+---@param bundleName string
+function Framework_LuaManager:AddBundle(bundleName) end
+function Framework_LuaManager:Close() end
+---@param filename string
+function Framework_LuaManager:DoFile(filename) end
+function Framework_LuaManager:InitStart() end
+function Framework_LuaManager:LuaGC() end
+Framework.LuaManager = Framework_LuaManager
+
+
+---@class Framework.UIManager
+---@field BgCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field Grey any @read-only
+---@field GuideCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field MainCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field PopCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field UICanvas any @read-only
+local Framework_UIManager = {}
+function Framework_UIManager:CloseAllUI() end
+---@param uiName string
+function Framework_UIManager:CloseUI(uiName) end
+function Framework_UIManager:HideAll() end
+---@param uiName string
+function Framework_UIManager:HideUI(uiName) end
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_UIManager:PeekOrNull() end
+function Framework_UIManager:Pop() end
+---@param nextContext Quenmoor.Engine.Scene.SceneObject
+function Framework_UIManager:Push(nextContext) end
+---@param sprite any
+---@param isDissolve boolean
+---@param scale Vector2
+---@param color Vector4
+---@param range number
+---@param width number
+---@param softness number
+function Framework_UIManager:SetDissolve(sprite, isDissolve, scale, color, range, width, softness) end
+---@param sprite any
+---@param isGrey boolean
+function Framework_UIManager:SetGrey(sprite, isGrey) end
+---@param uiName string
+---@param luaFunction function
+---@param luaTable table
+function Framework_UIManager:ShowUI(uiName, luaFunction, luaTable) end
+---@param uiName string
+---@param typeName string
+function Framework_UIManager:ShowUI2(uiName, typeName) end
+function Framework_UIManager:SortUI() end
+Framework.UIManager = Framework_UIManager
+
+
+---@class Framework.NetworkManager
+local Framework_NetworkManager = {}
+---@param eventID number
+---@param data string
+function Framework_NetworkManager.AddEvent(eventID, data) end
+function Framework_NetworkManager:OnInit() end
+---@param url string
+---@param data string
+---@param onOk function
+---@param onNotOk function
+---@param temp table
+---@overload fun(self: Framework.NetworkManager, url: string, data: string, onOk: function, onNotOk: function)
+---@overload fun(self: Framework.NetworkManager, url: string, data: string, onOk: function)
+---@overload fun(self: Framework.NetworkManager, url: string, data: string)
+function Framework_NetworkManager:Post(url, data, onOk, onNotOk, temp) end
+---@param socketIP string
+---@param socketPort number
+function Framework_NetworkManager:SendConnect(socketIP, socketPort) end
+---@param data string
+function Framework_NetworkManager:SendNetMessage(data) end
+function Framework_NetworkManager:Unload() end
+Framework.NetworkManager = Framework_NetworkManager
+
+
+---@class Framework.ResourceManager
+---@field BaseDownloadingURL string @read/write
+local Framework_ResourceManager = {}
+---@param manifestName string
+---@param initOK fun()
+function Framework_ResourceManager:Initialize(manifestName, initOK) end
+---@param abName string
+---@param assetName string
+---@param func fun(obj: any[])
+---@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: fun(obj: any[]))
+---@overload fun(self: Framework.ResourceManager, abName: string, assetName: string, func: function)
+---@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: function)
+function Framework_ResourceManager:LoadPrefab(abName, assetName, func) end
+---@param abName string
+---@param isThorough boolean
+function Framework_ResourceManager:UnloadAssetBundle(abName, isThorough) end
+Framework.ResourceManager = Framework_ResourceManager
+
+Framework.Utility = Framework.Utility or {}
+
+---@class Framework.Utility.Util
+---@field ContentPath string @static, read-only
+---@field DataPath string @static, read-only
+---@field IsAndroidPlatform boolean @static, read-only
+---@field IsApplePlatform boolean @static, read-only
+---@field IsChinese boolean @static, read-only
+---@field IsPCPlatform boolean @static, read-only
+---@field IsWifi boolean @static, read-only
+---@field NetAvailable boolean @static, read-only
+---@field RelativePath string @static, read-only
+---@field WebUrlPlatform string @static, read-only
+local Framework_Utility_Util = {}
+---@param path string
+---@param offset number
+function Framework_Utility_Util.ABOffsetEncrypt(path, offset) end
+---@param gameObject Quenmoor.Engine.Scene.SceneObject
+---@param assembly string
+---@param className string
+---@overload fun(gameObject: Quenmoor.Engine.Scene.SceneObject, typeName: string): any
+---@return any
+function Framework_Utility_Util.AddComponent(gameObject, assembly, className) end
+---@param module string
+---@param func string
+---@param ... any
+---@return any
+function Framework_Utility_Util.CallMethod(module, func, ...) end
+---@return boolean
+function Framework_Utility_Util.CheckEnvironment() end
+---@param transform Quenmoor.Engine.Scene.Node
+function Framework_Utility_Util.ClearChild(transform) end
+function Framework_Utility_Util.ClearMemory() end
+---@param message string
+---@return string
+function Framework_Utility_Util.Decode(message) end
+---@param decryptString string
+---@param decryptKey string
+---@return string
+function Framework_Utility_Util.DecryptDES(decryptString, decryptKey) end
+---@param isDelete boolean
+---@return boolean
+function Framework_Utility_Util.DeleteCache(isDelete) end
+---@param gameObject Quenmoor.Engine.Scene.SceneObject
+---@param className string
+function Framework_Utility_Util.DestroyComponent(gameObject, className) end
+---@param action fun(obj: any)
+---@param spriteAtlas any
+---@return boolean
+function Framework_Utility_Util.DoAction(action, spriteAtlas) end
+---@param message string
+---@return string
+function Framework_Utility_Util.Encode(message) end
+---@param encryptString string
+---@param encryptKey string
+---@return string
+function Framework_Utility_Util.EncryptDES(encryptString, encryptKey) end
+---@param file string
+---@return string
+function Framework_Utility_Util.FileSize(file) end
+---@param gameObjectBro Quenmoor.Engine.Scene.SceneObject
+---@param subNode string
+---@overload fun(transformBro: Quenmoor.Engine.Scene.Node, subNode: string): Quenmoor.Engine.Scene.SceneObject
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.FindPeer(gameObjectBro, subNode) end
+---@param obj any
+---@return number
+function Framework_Utility_Util.Float(obj) end
+---@param bytes number
+---@return string
+function Framework_Utility_Util.FormatBytes(bytes) end
+---@param module string
+---@param feild string
+---@return any
+function Framework_Utility_Util.GetLuaFeild(module, feild) end
+---@param file string
+---@return string
+function Framework_Utility_Util.GetMd5Code(file) end
+---@param sprite any
+---@return Vector4
+function Framework_Utility_Util.GetOuterUV(sprite) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@return number
+function Framework_Utility_Util.GetParticleDuration(go) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@return Vector2
+function Framework_Utility_Util.GetRectTransformCenter(rect) end
+---@param bytes string
+---@return any
+function Framework_Utility_Util.GetSprite(bytes) end
+---@return number
+function Framework_Utility_Util.GetTime() end
+---@return string
+function Framework_Utility_Util.GetUUID() end
+---@param sourceStr string
+---@return string
+function Framework_Utility_Util.HashToMd5Hex(sourceStr) end
+---@param path string
+---@return boolean
+function Framework_Utility_Util.HideFile(path) end
+---@param obj any
+---@return number
+function Framework_Utility_Util.Int(obj) end
+---@param animator any
+---@param name string
+---@return boolean
+function Framework_Utility_Util.IsCurrAnim(animator, name) end
+---@param gameObj any
+---@return boolean
+function Framework_Utility_Util.IsNotNull(gameObj) end
+---@param strNumber string
+---@return boolean
+function Framework_Utility_Util.IsNumber(strNumber) end
+---@param str string
+---@return boolean
+function Framework_Utility_Util.IsNumeric(str) end
+---@param pointPos Vector2
+---@param minVec Vector2
+---@param maxVec Vector2
+---@return boolean
+function Framework_Utility_Util.IsOutofBounds(pointPos, minVec, maxVec) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@return boolean
+function Framework_Utility_Util.IsParticleLoop(go) end
+---@param prefabName string
+---@return any
+function Framework_Utility_Util.Load(prefabName) end
+---@param path string
+---@param decryptKey string
+---@return string
+function Framework_Utility_Util.LoadFile(path, decryptKey) end
+---@param str string
+---@param ... any
+function Framework_Utility_Util.Log(str, ...) end
+---@param str string
+---@param ... any
+function Framework_Utility_Util.LogError(str, ...) end
+---@param str string
+---@param ... any
+function Framework_Utility_Util.LogWarning(str, ...) end
+---@param obj any
+---@return number
+function Framework_Utility_Util.Long(obj) end
+---@param path string
+---@param offset number
+---@return string
+function Framework_Utility_Util.LuaOffsetDecrypt(path, offset) end
+---@param path string
+---@param offset number
+function Framework_Utility_Util.LuaOffsetEncrypt(path, offset) end
+---@param source string
+---@return string
+function Framework_Utility_Util.Md5(source) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.PauseParticle(go) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.PlayParticle(go) end
+---@param min number
+---@param max number
+---@return number
+function Framework_Utility_Util.Random(min, max) end
+---@param pos Vector2
+---@param luaFunction function
+function Framework_Utility_Util.RaycastHit(pos, luaFunction) end
+---@param path string
+---@param encryptString string
+---@param encryptKey string
+---@return boolean
+function Framework_Utility_Util.SaveFile(path, encryptString, encryptKey) end
+---@param position Vector2
+---@return Vector2
+function Framework_Utility_Util.ScreenToUIPoint(position) end
+---@param module string
+---@param feild string
+---@param feildValue any
+function Framework_Utility_Util.SetLuaFeild(module, feild, feildValue) end
+---@param parentObj Quenmoor.Engine.Scene.Node
+---@param childObj Quenmoor.Engine.Scene.Node
+---@overload fun(parentObj: Quenmoor.Engine.Scene.SceneObject, childObj: Quenmoor.Engine.Scene.SceneObject)
+function Framework_Utility_Util.SetParent(parentObj, childObj) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@param speed number
+function Framework_Utility_Util.SetParticleSpeed(go, speed) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@param offsetMin Vector2
+---@param x number
+---@param y number
+---@overload fun(rect: Quenmoor.Engine.UI.RectTransform, x: number, y: number)
+function Framework_Utility_Util.SetRect(rect, offsetMin, x, y) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@param offsetMax Vector2
+---@param x number
+---@param y number
+function Framework_Utility_Util.SetRectOffMax(rect, offsetMax, x, y) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.StopParticle(go) end
+---@param uObject any
+function Framework_Utility_Util.UnLoad(uObject) end
+---@param camera any
+---@param position Vector3
+---@return Vector2
+function Framework_Utility_Util.WorldToScreenPoint(camera, position) end
+---@param camera any
+---@param position Vector3
+---@return Vector2
+function Framework_Utility_Util.WorldToUIPoint(camera, position) end
+Framework.Utility.Util = Framework_Utility_Util
+
+
+---@class Framework.Utility.LuaHelper
+local Framework_Utility_LuaHelper = {}
+---@return any
+function Framework_Utility_LuaHelper.GetAdsManager() end
+---@return Framework.LuaManager
+function Framework_Utility_LuaHelper.GetLuaManager() end
+---@return Framework.NetworkManager
+function Framework_Utility_LuaHelper.GetNetManager() end
+---@return Framework.PoolManager
+function Framework_Utility_LuaHelper.GetPoolManager() end
+---@return Framework.ResourceManager
+function Framework_Utility_LuaHelper.GetResManager() end
+---@param classname string
+---@return any
+function Framework_Utility_LuaHelper.GetType(classname) end
+---@return Framework.UIManager
+function Framework_Utility_LuaHelper.GetUIManager() end
+---@param data string
+---@param function_ function
+function Framework_Utility_LuaHelper.OnCallLuaFunc(data, function_) end
+---@param data string
+---@param function_ function
+function Framework_Utility_LuaHelper.OnJsonCallFunc(data, function_) end
+Framework.Utility.LuaHelper = Framework_Utility_LuaHelper
+
+Framework.Network = Framework.Network or {}
+
+---@class Framework.Network.ByteBuffer
+local Framework_Network_ByteBuffer = {}
+---@param data string
+---@overload fun(): Framework.Network.ByteBuffer
+---@return Framework.Network.ByteBuffer
+function Framework_Network_ByteBuffer.New(data) end
+function Framework_Network_ByteBuffer:Close() end
+function Framework_Network_ByteBuffer:Flush() end
+---@return string
+function Framework_Network_ByteBuffer:ReadBuffer() end
+---@return number
+function Framework_Network_ByteBuffer:ReadByte() end
+---@return string
+function Framework_Network_ByteBuffer:ReadBytes() end
+---@return number
+function Framework_Network_ByteBuffer:ReadDouble() end
+---@return number
+function Framework_Network_ByteBuffer:ReadFloat() end
+---@return number
+function Framework_Network_ByteBuffer:ReadInt() end
+---@return number
+function Framework_Network_ByteBuffer:ReadLong() end
+---@return number
+function Framework_Network_ByteBuffer:ReadShort() end
+---@return string
+function Framework_Network_ByteBuffer:ReadString() end
+---@return string
+function Framework_Network_ByteBuffer:ToBytes() end
+---@param strBuffer string
+function Framework_Network_ByteBuffer:WriteBuffer(strBuffer) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteByte(v) end
+---@param v string
+function Framework_Network_ByteBuffer:WriteBytes(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteDouble(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteFloat(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteInt(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteLong(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteShort(v) end
+---@param v string
+function Framework_Network_ByteBuffer:WriteString(v) end
+Framework.Network.ByteBuffer = Framework_Network_ByteBuffer
+
+Framework.Core = Framework.Core or {}
+
+---@class Framework.Core.View
+local Framework_Core_View = {}
+---@param message any
+function Framework_Core_View:OnMessage(message) end
+---@param notifyName string
+---@param body any
+---@overload fun(self: Framework.Core.View, notifyName: string)
+function Framework_Core_View:SendNotification(notifyName, body) end
+Framework.Core.View = Framework_Core_View
+
+Quenmoor = Quenmoor or {}
+Quenmoor.Engine = Quenmoor.Engine or {}
+Quenmoor.Engine.Scene = Quenmoor.Engine.Scene or {}
+
+---@class Quenmoor.Engine.Scene.SceneObject
+---@field ActiveInHierarchy boolean @read-only
+---@field ActiveSelf boolean @read-only
+---@field InstanceId number @read-only
+---@field Layer number @read/write
+---@field Name string @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Scene_SceneObject = {}
+---@param target Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_Scene_SceneObject.Destroy(target) end
+---@param name string
+---@return Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_Scene_SceneObject.Find(name) end
+---@param tag string
+---@return Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_Scene_SceneObject.FindWithTag(tag) end
+---@param template Quenmoor.Engine.Scene.SceneObject
+---@param parent Quenmoor.Engine.Scene.Node
+---@overload fun(template: any, parent: Quenmoor.Engine.Scene.Node): Quenmoor.Engine.Scene.SceneObject
+---@return Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_Scene_SceneObject.Instantiate(template, parent) end
+---@param name string
+---@param parent Quenmoor.Engine.Scene.Node
+---@overload fun(name: string): Quenmoor.Engine.Scene.SceneObject
+---@return Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_Scene_SceneObject.New(name, parent) end
+---@param type any
+---@return any
+function Quenmoor_Engine_Scene_SceneObject:AddComponent(type) end
+---@param type any
+---@overload fun(self: Quenmoor.Engine.Scene.SceneObject, typeName: string): any
+---@return any
+function Quenmoor_Engine_Scene_SceneObject:GetComponent(type) end
+---@param value boolean
+function Quenmoor_Engine_Scene_SceneObject:SetActive(value) end
+Quenmoor.Engine.Scene.SceneObject = Quenmoor_Engine_Scene_SceneObject
+
+
+---@class Quenmoor.Engine.Scene.Node
+---@field ChildCount number @read-only
+---@field Parent Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_Scene_Node = {}
+---@param path string
+---@return Quenmoor.Engine.Scene.Node
+function Quenmoor_Engine_Scene_Node:Find(path) end
+---@param index number
+---@return Quenmoor.Engine.Scene.Node
+function Quenmoor_Engine_Scene_Node:GetChild(index) end
+---@return number
+function Quenmoor_Engine_Scene_Node:GetSiblingIndex() end
+function Quenmoor_Engine_Scene_Node:SetAsLastSibling() end
+Quenmoor.Engine.Scene.Node = Quenmoor_Engine_Scene_Node
+
+Quenmoor.Engine.UI = Quenmoor.Engine.UI or {}
+
+---@class Quenmoor.Engine.UI.RectTransform
+---@field AnchoredPosition Vector2 @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field SizeDelta Vector2 @read/write
+local Quenmoor_Engine_UI_RectTransform = {}
+Quenmoor.Engine.UI.RectTransform = Quenmoor_Engine_UI_RectTransform
+
+
+---@class Quenmoor.Engine.UI.Text
+---@field Color any @read/write
+---@field Content string @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_UI_Text = {}
+Quenmoor.Engine.UI.Text = Quenmoor_Engine_UI_Text
+
+
+---@class Quenmoor.Engine.UI.Image
+---@field FillAmount number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_UI_Image = {}
+Quenmoor.Engine.UI.Image = Quenmoor_Engine_UI_Image
+
+
+---@class Quenmoor.Engine.UI.Button
+---@field Interactable boolean @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_UI_Button = {}
+Quenmoor.Engine.UI.Button = Quenmoor_Engine_UI_Button
+
+
+---@class Quenmoor.Engine.UI.Toggle
+---@field Interactable boolean @read/write
+---@field IsOn boolean @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_UI_Toggle = {}
+Quenmoor.Engine.UI.Toggle = Quenmoor_Engine_UI_Toggle
+
+
+---@class Quenmoor.Engine.UI.Slider
+---@field Interactable boolean @read/write
+---@field MaxValue number @read/write
+---@field MinValue number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Value number @read/write
+local Quenmoor_Engine_UI_Slider = {}
+Quenmoor.Engine.UI.Slider = Quenmoor_Engine_UI_Slider
+
+
+---@class Quenmoor.Engine.UI.ScrollRect
+---@field Content Quenmoor.Engine.UI.RectTransform @read-only
+---@field NormalizedPosition Vector2 @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_UI_ScrollRect = {}
+Quenmoor.Engine.UI.ScrollRect = Quenmoor_Engine_UI_ScrollRect
+
+Quenmoor.Engine.Audio = Quenmoor.Engine.Audio or {}
+
+---@class Quenmoor.Engine.Audio.AudioClip
+---@field Channels number @read-only
+---@field Frequency number @read-only
+---@field Length number @read-only
+---@field Name string @read-only
+---@field Samples number @read-only
+local Quenmoor_Engine_Audio_AudioClip = {}
+---@param name string
+---@param wav string
+---@return Quenmoor.Engine.Audio.AudioClip
+function Quenmoor_Engine_Audio_AudioClip.FromWav(name, wav) end
+---@return string
+function Quenmoor_Engine_Audio_AudioClip:ToString() end
+Quenmoor.Engine.Audio.AudioClip = Quenmoor_Engine_Audio_AudioClip
+
+
+---@class Quenmoor.Engine.Audio.AudioSource
+---@field Clip Quenmoor.Engine.Audio.AudioClip @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsPlaying boolean @read-only
+---@field Loop boolean @read/write
+---@field Mute boolean @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field Volume number @read/write
+local Quenmoor_Engine_Audio_AudioSource = {}
+---@return Quenmoor.Engine.Audio.AudioSource
+function Quenmoor_Engine_Audio_AudioSource.New() end
+function Quenmoor_Engine_Audio_AudioSource:Play() end
+---@param clip Quenmoor.Engine.Audio.AudioClip
+---@param volumeScale number
+function Quenmoor_Engine_Audio_AudioSource:PlayOneShot(clip, volumeScale) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Audio_AudioSource:StartTask(routine) end
+function Quenmoor_Engine_Audio_AudioSource:Stop() end
+function Quenmoor_Engine_Audio_AudioSource:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Audio_AudioSource:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Audio_AudioSource:ToString() end
+Quenmoor.Engine.Audio.AudioSource = Quenmoor_Engine_Audio_AudioSource
+
+Quenmoor.Engine.Gestures = Quenmoor.Engine.Gestures or {}
+
+---@class Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_GestureRecognizer = {}
+function Quenmoor_Engine_Gestures_GestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_GestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_GestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_GestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_GestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.GestureRecognizer = Quenmoor_Engine_Gestures_GestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.GestureRecognizerState
+---@field Began number @static, read-only
+---@field Ended number @static, read-only
+---@field Executing number @static, read-only
+---@field Failed number @static, read-only
+---@field Possible number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_Gestures_GestureRecognizerState = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_Gestures_GestureRecognizerState.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_Gestures_GestureRecognizerState.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_Gestures_GestureRecognizerState.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Gestures_GestureRecognizerState.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Gestures_GestureRecognizerState.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Gestures_GestureRecognizerState.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_Gestures_GestureRecognizerState.IsDefined(enumType, value) end
+function Quenmoor_Engine_Gestures_GestureRecognizerState.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_Gestures_GestureRecognizerState.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_Gestures_GestureRecognizerState.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_Gestures_GestureRecognizerState:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_Gestures_GestureRecognizerState:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Gestures_GestureRecognizerState:GetHashCode() end
+---@return number
+function Quenmoor_Engine_Gestures_GestureRecognizerState:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_Gestures_GestureRecognizerState:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.Gestures.GestureRecognizerState, format: string): string
+---@overload fun(self: Quenmoor.Engine.Gestures.GestureRecognizerState, provider: any): string
+---@overload fun(self: Quenmoor.Engine.Gestures.GestureRecognizerState): string
+---@return string
+function Quenmoor_Engine_Gestures_GestureRecognizerState:ToString(format, provider) end
+Quenmoor.Engine.Gestures.GestureRecognizerState = Quenmoor_Engine_Gestures_GestureRecognizerState
+
+
+---@class Quenmoor.Engine.Gestures.TapGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field MaximumDurationSeconds number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field NumberOfTapsRequired number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field SequentialTapSeconds number @read/write
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_TapGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.TapGestureRecognizer
+function Quenmoor_Engine_Gestures_TapGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_TapGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_TapGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_TapGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_TapGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_TapGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.TapGestureRecognizer = Quenmoor_Engine_Gestures_TapGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.LongPressGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field MinimumDurationSeconds number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_LongPressGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.LongPressGestureRecognizer
+function Quenmoor_Engine_Gestures_LongPressGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_LongPressGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_LongPressGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_LongPressGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_LongPressGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_LongPressGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.LongPressGestureRecognizer = Quenmoor_Engine_Gestures_LongPressGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.PanGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_PanGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.PanGestureRecognizer
+function Quenmoor_Engine_Gestures_PanGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_PanGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_PanGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_PanGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_PanGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_PanGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.PanGestureRecognizer = Quenmoor_Engine_Gestures_PanGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.SwipeGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field Direction number @read/write
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field EndDirection number @read-only
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field MinimumDistanceUnits number @read/write
+---@field MinimumSpeedUnits number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field VelocityX number @read-only
+---@field VelocityY number @read-only
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_SwipeGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.SwipeGestureRecognizer
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.SwipeGestureRecognizer = Quenmoor_Engine_Gestures_SwipeGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.SwipeGestureRecognizerDirection
+---@field Any number @static, read-only
+---@field Down number @static, read-only
+---@field Left number @static, read-only
+---@field Right number @static, read-only
+---@field Up number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.IsDefined(enumType, value) end
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection:GetHashCode() end
+---@return number
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.Gestures.SwipeGestureRecognizerDirection, format: string): string
+---@overload fun(self: Quenmoor.Engine.Gestures.SwipeGestureRecognizerDirection, provider: any): string
+---@overload fun(self: Quenmoor.Engine.Gestures.SwipeGestureRecognizerDirection): string
+---@return string
+function Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection:ToString(format, provider) end
+Quenmoor.Engine.Gestures.SwipeGestureRecognizerDirection = Quenmoor_Engine_Gestures_SwipeGestureRecognizerDirection
+
+
+---@class Quenmoor.Engine.Gestures.ScaleGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field ScaleMultiplier number @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+---@field WheelStep number @read/write
+local Quenmoor_Engine_Gestures_ScaleGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.ScaleGestureRecognizer
+function Quenmoor_Engine_Gestures_ScaleGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_ScaleGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_ScaleGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_ScaleGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_ScaleGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_ScaleGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.ScaleGestureRecognizer = Quenmoor_Engine_Gestures_ScaleGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.RotateGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field RotationDegreesDelta number @read-only
+---@field RotationRadians number @read-only
+---@field RotationRadiansDelta number @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_RotateGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.RotateGestureRecognizer
+function Quenmoor_Engine_Gestures_RotateGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_RotateGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_RotateGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_RotateGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_RotateGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_RotateGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.RotateGestureRecognizer = Quenmoor_Engine_Gestures_RotateGestureRecognizer
+
+Quenmoor.Engine.UI.ScrollView = Quenmoor.Engine.UI.ScrollView or {}
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopListView
+---@field ContentRect Quenmoor.Engine.UI.RectTransform @read-only
+---@field CreatedItemCount number @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsInitialised boolean @read-only
+---@field IsVertical boolean @read-only
+---@field ItemPrefabDataList any @read-only
+---@field ItemTotalCount number @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field ScrollRect Quenmoor.Engine.UI.ScrollRect @read-only
+---@field ShownItemCount number @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopListView = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopListView
+function Quenmoor_Engine_UI_ScrollView_LoopListView.New() end
+---@param itemIndex number
+---@return Quenmoor.Engine.UI.ScrollView.LoopListViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopListView:GetShownItemByItemIndex(itemIndex) end
+---@param itemTotalCount number
+---@param onGetItemByIndex fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopListView, arg2: number): Quenmoor.Engine.UI.ScrollView.LoopListViewItem
+---@param initParam Quenmoor.Engine.UI.ScrollView.LoopListViewInitParam
+---@overload fun(self: Quenmoor.Engine.UI.ScrollView.LoopListView, itemTotalCount: number, onGetItemByIndex: fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopListView, arg2: number): Quenmoor.Engine.UI.ScrollView.LoopListViewItem)
+function Quenmoor_Engine_UI_ScrollView_LoopListView:InitListView(itemTotalCount, onGetItemByIndex, initParam) end
+---@param itemIndex number
+---@param offset number
+function Quenmoor_Engine_UI_ScrollView_LoopListView:MovePanelToItemIndex(itemIndex, offset) end
+---@param templateName string
+---@return Quenmoor.Engine.UI.ScrollView.LoopListViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopListView:NewListViewItem(templateName) end
+function Quenmoor_Engine_UI_ScrollView_LoopListView:RefreshAllShownItem() end
+---@param itemIndex number
+function Quenmoor_Engine_UI_ScrollView_LoopListView:RefreshItemByItemIndex(itemIndex) end
+---@param itemCount number
+---@param resetPos boolean
+function Quenmoor_Engine_UI_ScrollView_LoopListView:SetListItemCount(itemCount, resetPos) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_LoopListView:StartTask(routine) end
+function Quenmoor_Engine_UI_ScrollView_LoopListView:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ScrollView_LoopListView:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopListView:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopListView = Quenmoor_Engine_UI_ScrollView_LoopListView
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopGridView
+---@field ContentRect Quenmoor.Engine.UI.RectTransform @read-only
+---@field CreatedItemCount number @read-only
+---@field Enabled boolean @read/write
+---@field FixedCount number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsInitialised boolean @read-only
+---@field IsVertical boolean @read-only
+---@field ItemPrefabDataList any @read-only
+---@field ItemTotalCount number @read-only
+---@field LineCount number @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field ScrollRect Quenmoor.Engine.UI.ScrollRect @read-only
+---@field ShownItemCount number @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopGridView = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopGridView
+function Quenmoor_Engine_UI_ScrollView_LoopGridView.New() end
+---@param itemIndex number
+---@return Quenmoor.Engine.UI.ScrollView.LoopGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:GetShownItemByItemIndex(itemIndex) end
+---@param itemTotalCount number
+---@param onGetItemByRowColumn fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopGridView, arg2: number, arg3: number, arg4: number): Quenmoor.Engine.UI.ScrollView.LoopGridViewItem
+---@param initParam Quenmoor.Engine.UI.ScrollView.LoopGridViewInitParam
+---@overload fun(self: Quenmoor.Engine.UI.ScrollView.LoopGridView, itemTotalCount: number, onGetItemByRowColumn: fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopGridView, arg2: number, arg3: number, arg4: number): Quenmoor.Engine.UI.ScrollView.LoopGridViewItem)
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:InitGridView(itemTotalCount, onGetItemByRowColumn, initParam) end
+---@param itemIndex number
+---@param offset number
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:MovePanelToItemIndex(itemIndex, offset) end
+---@param templateName string
+---@return Quenmoor.Engine.UI.ScrollView.LoopGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:NewListViewItem(templateName) end
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:RefreshAllShownItem() end
+---@param itemCount number
+---@param resetPos boolean
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:SetListItemCount(itemCount, resetPos) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:StartTask(routine) end
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopGridView:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopGridView = Quenmoor_Engine_UI_ScrollView_LoopGridView
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView
+---@field ColumnCount number @read-only
+---@field ColumnWidth number @read-only
+---@field ContentRect Quenmoor.Engine.UI.RectTransform @read-only
+---@field CreatedItemCount number @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsInitialised boolean @read-only
+---@field IsVertical boolean @read-only
+---@field ItemPrefabDataList any @read-only
+---@field ItemTotalCount number @read-only
+---@field LaidOutItemCount number @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field ScrollRect Quenmoor.Engine.UI.ScrollRect @read-only
+---@field ShownItemCount number @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView.New() end
+---@param itemIndex number
+---@return Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:GetShownItemByItemIndex(itemIndex) end
+---@param itemTotalCount number
+---@param initParam Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewInitParam
+---@param onGetItemByIndex fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView, arg2: number): Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:InitListView(itemTotalCount, initParam, onGetItemByIndex) end
+---@param itemIndex number
+---@param offset number
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:MovePanelToItemIndex(itemIndex, offset) end
+---@param templateName string
+---@return Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:NewListViewItem(templateName) end
+---@param itemCount number
+---@param resetPos boolean
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:SetListItemCount(itemCount, resetPos) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:StartTask(routine) end
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView = Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopListViewItem
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field ItemIndex number @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field ParentListView Quenmoor.Engine.UI.ScrollView.LoopListView @read-only
+---@field Rect Quenmoor.Engine.UI.RectTransform @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field TemplateName string @read-only
+---@field UserIntData number @read/write
+---@field UserObjectData any @read/write
+---@field UserStringData string @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopListViewItem = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopListViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopListViewItem.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_LoopListViewItem:StartTask(routine) end
+function Quenmoor_Engine_UI_ScrollView_LoopListViewItem:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ScrollView_LoopListViewItem:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopListViewItem:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopListViewItem = Quenmoor_Engine_UI_ScrollView_LoopListViewItem
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopGridViewItem
+---@field Column number @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field ItemIndex number @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field ParentGridView Quenmoor.Engine.UI.ScrollView.LoopGridView @read-only
+---@field Rect Quenmoor.Engine.UI.RectTransform @read-only
+---@field Row number @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field TemplateName string @read-only
+---@field UserIntData number @read/write
+---@field UserObjectData any @read/write
+---@field UserStringData string @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopGridViewItem = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewItem.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewItem:StartTask(routine) end
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewItem:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewItem:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewItem:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopGridViewItem = Quenmoor_Engine_UI_ScrollView_LoopGridViewItem
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem
+---@field Column number @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field ItemIndex number @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field ParentGridView Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView @read-only
+---@field Rect Quenmoor.Engine.UI.RectTransform @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field TemplateName string @read-only
+---@field UserIntData number @read/write
+---@field UserObjectData any @read/write
+---@field UserStringData string @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem:StartTask(routine) end
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem = Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewItem
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopListViewInitParam
+---@field ArrangeType number @read/write
+---@field DefaultItemSize number @read/write
+---@field DistanceForRecycle number @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopListViewInitParam = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopListViewInitParam
+function Quenmoor_Engine_UI_ScrollView_LoopListViewInitParam.CopyDefaultInitParam() end
+---@return Quenmoor.Engine.UI.ScrollView.LoopListViewInitParam
+function Quenmoor_Engine_UI_ScrollView_LoopListViewInitParam.New() end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopListViewInitParam:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopListViewInitParam = Quenmoor_Engine_UI_ScrollView_LoopListViewInitParam
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopGridViewInitParam
+---@field ArrangeType number @read/write
+---@field CellSize Vector2 @read/write
+---@field DistanceForRecycle number @read/write
+---@field FixedCount number @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopGridViewInitParam = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopGridViewInitParam
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewInitParam.CopyDefaultInitParam() end
+---@return Quenmoor.Engine.UI.ScrollView.LoopGridViewInitParam
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewInitParam.New() end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopGridViewInitParam:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopGridViewInitParam = Quenmoor_Engine_UI_ScrollView_LoopGridViewInitParam
+
+
+---@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewInitParam
+---@field ColumnCount number @read/write
+---@field DistanceForRecycle number @read/write
+---@field Padding number @read/write
+local Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewInitParam = {}
+---@return Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewInitParam
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewInitParam.CopyDefaultInitParam() end
+---@return Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewInitParam
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewInitParam.New() end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewInitParam:ToString() end
+Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewInitParam = Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridViewInitParam
+
+
+---@class Quenmoor.Engine.UI.ScrollView.ItemPrefabConfData
+---@field InitCreateCount number @read/write
+---@field ItemPrefab Quenmoor.Engine.Scene.SceneObject @read/write
+---@field Padding number @read/write
+local Quenmoor_Engine_UI_ScrollView_ItemPrefabConfData = {}
+---@return Quenmoor.Engine.UI.ScrollView.ItemPrefabConfData
+function Quenmoor_Engine_UI_ScrollView_ItemPrefabConfData.New() end
+---@return string
+function Quenmoor_Engine_UI_ScrollView_ItemPrefabConfData:ToString() end
+Quenmoor.Engine.UI.ScrollView.ItemPrefabConfData = Quenmoor_Engine_UI_ScrollView_ItemPrefabConfData
+
+
+---@class Quenmoor.Engine.UI.ScrollView.ListItemArrangeType
+---@field LeftToRight number @static, read-only
+---@field TopToBottom number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_UI_ScrollView_ListItemArrangeType = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.IsDefined(enumType, value) end
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:Equals(obj) end
+---@return number
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:GetHashCode() end
+---@return number
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.UI.ScrollView.ListItemArrangeType, format: string): string
+---@overload fun(self: Quenmoor.Engine.UI.ScrollView.ListItemArrangeType, provider: any): string
+---@overload fun(self: Quenmoor.Engine.UI.ScrollView.ListItemArrangeType): string
+---@return string
+function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:ToString(format, provider) end
+Quenmoor.Engine.UI.ScrollView.ListItemArrangeType = Quenmoor_Engine_UI_ScrollView_ListItemArrangeType
+
