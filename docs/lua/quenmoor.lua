@@ -19,7 +19,7 @@
 ---@field WebUrl string @static, read-only
 GameConst = {}
 
----@class LuaListItem
+---@class LuaListItem : Quenmoor.Engine.Scene.Component
 LuaListItem = {}
 ---@param gameObj Quenmoor.Engine.Scene.SceneObject
 ---@param luaFunction function
@@ -74,7 +74,7 @@ function LuaBehaviour:RemoveClick(gameObj) end
 
 Framework = Framework or {}
 
----@class Framework.PoolManager
+---@class Framework.PoolManager : Quenmoor.Engine.Scene.Component
 local Framework_PoolManager = {}
 Framework.PoolManager = Framework_PoolManager
 
@@ -91,7 +91,7 @@ function Framework_GameManager:OnResourceInited() end
 Framework.GameManager = Framework_GameManager
 
 
----@class Framework.LuaManager
+---@class Framework.LuaManager : Quenmoor.Engine.Scene.Component
 ---@field mLuaState any @read/write
 local Framework_LuaManager = {}
 ---@param bundleName string
@@ -104,14 +104,14 @@ function Framework_LuaManager:LuaGC() end
 Framework.LuaManager = Framework_LuaManager
 
 
----@class Framework.UIManager
+---@class Framework.UIManager : Quenmoor.Engine.Scene.Component
 ---@field BgCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field Grey any @read-only
 ---@field GuideCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field MainCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field PopCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
----@field UICanvas any @read-only
+---@field UICanvas Quenmoor.Engine.Scene.Component @read-only
 local Framework_UIManager = {}
 function Framework_UIManager:CloseAllUI() end
 ---@param uiName string
@@ -124,7 +124,7 @@ function Framework_UIManager:PeekOrNull() end
 function Framework_UIManager:Pop() end
 ---@param nextContext Quenmoor.Engine.Scene.SceneObject
 function Framework_UIManager:Push(nextContext) end
----@param sprite any
+---@param sprite Quenmoor.Engine.Scene.Component
 ---@param isDissolve boolean
 ---@param scale Vector2
 ---@param color Vector4
@@ -132,7 +132,7 @@ function Framework_UIManager:Push(nextContext) end
 ---@param width number
 ---@param softness number
 function Framework_UIManager:SetDissolve(sprite, isDissolve, scale, color, range, width, softness) end
----@param sprite any
+---@param sprite Quenmoor.Engine.Scene.Component
 ---@param isGrey boolean
 function Framework_UIManager:SetGrey(sprite, isGrey) end
 ---@param uiName string
@@ -146,7 +146,7 @@ function Framework_UIManager:SortUI() end
 Framework.UIManager = Framework_UIManager
 
 
----@class Framework.NetworkManager
+---@class Framework.NetworkManager : Quenmoor.Engine.Scene.Component
 local Framework_NetworkManager = {}
 ---@param eventID number
 ---@param data string
@@ -170,7 +170,7 @@ function Framework_NetworkManager:Unload() end
 Framework.NetworkManager = Framework_NetworkManager
 
 
----@class Framework.ResourceManager
+---@class Framework.ResourceManager : Quenmoor.Engine.Scene.Component
 ---@field BaseDownloadingURL string @read/write
 local Framework_ResourceManager = {}
 ---@param manifestName string
@@ -208,8 +208,8 @@ function Framework_Utility_Util.ABOffsetEncrypt(path, offset) end
 ---@param gameObject Quenmoor.Engine.Scene.SceneObject
 ---@param assembly string
 ---@param className string
----@overload fun(gameObject: Quenmoor.Engine.Scene.SceneObject, typeName: string): any
----@return any
+---@overload fun(gameObject: Quenmoor.Engine.Scene.SceneObject, typeName: string): Quenmoor.Engine.Scene.Component
+---@return Quenmoor.Engine.Scene.Component
 function Framework_Utility_Util.AddComponent(gameObject, assembly, className) end
 ---@param module string
 ---@param func string
@@ -291,7 +291,7 @@ function Framework_Utility_Util.HideFile(path) end
 ---@param obj any
 ---@return number
 function Framework_Utility_Util.Int(obj) end
----@param animator any
+---@param animator Quenmoor.Engine.Scene.Component
 ---@param name string
 ---@return boolean
 function Framework_Utility_Util.IsCurrAnim(animator, name) end
@@ -386,11 +386,11 @@ function Framework_Utility_Util.SetRectOffMax(rect, offsetMax, x, y) end
 function Framework_Utility_Util.StopParticle(go) end
 ---@param uObject any
 function Framework_Utility_Util.UnLoad(uObject) end
----@param camera any
+---@param camera Quenmoor.Engine.Scene.Component
 ---@param position Vector3
 ---@return Vector2
 function Framework_Utility_Util.WorldToScreenPoint(camera, position) end
----@param camera any
+---@param camera Quenmoor.Engine.Scene.Component
 ---@param position Vector3
 ---@return Vector2
 function Framework_Utility_Util.WorldToUIPoint(camera, position) end
@@ -399,7 +399,7 @@ Framework.Utility.Util = Framework_Utility_Util
 
 ---@class Framework.Utility.LuaHelper
 local Framework_Utility_LuaHelper = {}
----@return any
+---@return Quenmoor.Engine.Scene.Component
 function Framework_Utility_LuaHelper.GetAdsManager() end
 ---@return Framework.LuaManager
 function Framework_Utility_LuaHelper.GetLuaManager() end
@@ -474,7 +474,7 @@ Framework.Network.ByteBuffer = Framework_Network_ByteBuffer
 
 Framework.Core = Framework.Core or {}
 
----@class Framework.Core.View
+---@class Framework.Core.View : Quenmoor.Engine.Scene.Component
 local Framework_Core_View = {}
 ---@param message any
 function Framework_Core_View:OnMessage(message) end
@@ -487,6 +487,12 @@ Framework.Core.View = Framework_Core_View
 Quenmoor = Quenmoor or {}
 Quenmoor.Engine = Quenmoor.Engine or {}
 Quenmoor.Engine.Scene = Quenmoor.Engine.Scene or {}
+
+---@class Quenmoor.Engine.Scene.Component
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+local Quenmoor_Engine_Scene_Component = {}
+Quenmoor.Engine.Scene.Component = Quenmoor_Engine_Scene_Component
+
 
 ---@class Quenmoor.Engine.Scene.SceneObject
 ---@field ActiveInHierarchy boolean @read-only
@@ -516,11 +522,11 @@ function Quenmoor_Engine_Scene_SceneObject.Instantiate(template, parent) end
 ---@return Quenmoor.Engine.Scene.SceneObject
 function Quenmoor_Engine_Scene_SceneObject.New(name, parent) end
 ---@param type any
----@return any
+---@return Quenmoor.Engine.Scene.Component
 function Quenmoor_Engine_Scene_SceneObject:AddComponent(type) end
 ---@param type any
----@overload fun(self: Quenmoor.Engine.Scene.SceneObject, typeName: string): any
----@return any
+---@overload fun(self: Quenmoor.Engine.Scene.SceneObject, typeName: string): Quenmoor.Engine.Scene.Component
+---@return Quenmoor.Engine.Scene.Component
 function Quenmoor_Engine_Scene_SceneObject:GetComponent(type) end
 ---@param value boolean
 function Quenmoor_Engine_Scene_SceneObject:SetActive(value) end
@@ -545,58 +551,51 @@ Quenmoor.Engine.Scene.Node = Quenmoor_Engine_Scene_Node
 
 Quenmoor.Engine.UI = Quenmoor.Engine.UI or {}
 
----@class Quenmoor.Engine.UI.RectTransform
+---@class Quenmoor.Engine.UI.RectTransform : Quenmoor.Engine.Scene.Component
 ---@field AnchoredPosition Vector2 @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 ---@field SizeDelta Vector2 @read/write
 local Quenmoor_Engine_UI_RectTransform = {}
 Quenmoor.Engine.UI.RectTransform = Quenmoor_Engine_UI_RectTransform
 
 
----@class Quenmoor.Engine.UI.Text
+---@class Quenmoor.Engine.UI.Text : Quenmoor.Engine.Scene.Component
 ---@field Color any @read/write
 ---@field Content string @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_UI_Text = {}
 Quenmoor.Engine.UI.Text = Quenmoor_Engine_UI_Text
 
 
----@class Quenmoor.Engine.UI.Image
+---@class Quenmoor.Engine.UI.Image : Quenmoor.Engine.Scene.Component
 ---@field FillAmount number @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_UI_Image = {}
 Quenmoor.Engine.UI.Image = Quenmoor_Engine_UI_Image
 
 
----@class Quenmoor.Engine.UI.Button
+---@class Quenmoor.Engine.UI.Button : Quenmoor.Engine.Scene.Component
 ---@field Interactable boolean @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_UI_Button = {}
 Quenmoor.Engine.UI.Button = Quenmoor_Engine_UI_Button
 
 
----@class Quenmoor.Engine.UI.Toggle
+---@class Quenmoor.Engine.UI.Toggle : Quenmoor.Engine.Scene.Component
 ---@field Interactable boolean @read/write
 ---@field IsOn boolean @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_UI_Toggle = {}
 Quenmoor.Engine.UI.Toggle = Quenmoor_Engine_UI_Toggle
 
 
----@class Quenmoor.Engine.UI.Slider
+---@class Quenmoor.Engine.UI.Slider : Quenmoor.Engine.Scene.Component
 ---@field Interactable boolean @read/write
 ---@field MaxValue number @read/write
 ---@field MinValue number @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 ---@field Value number @read/write
 local Quenmoor_Engine_UI_Slider = {}
 Quenmoor.Engine.UI.Slider = Quenmoor_Engine_UI_Slider
 
 
----@class Quenmoor.Engine.UI.ScrollRect
+---@class Quenmoor.Engine.UI.ScrollRect : Quenmoor.Engine.Scene.Component
 ---@field Content Quenmoor.Engine.UI.RectTransform @read-only
 ---@field NormalizedPosition Vector2 @read/write
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_UI_ScrollRect = {}
 Quenmoor.Engine.UI.ScrollRect = Quenmoor_Engine_UI_ScrollRect
 
@@ -618,7 +617,7 @@ function Quenmoor_Engine_Audio_AudioClip:ToString() end
 Quenmoor.Engine.Audio.AudioClip = Quenmoor_Engine_Audio_AudioClip
 
 
----@class Quenmoor.Engine.Audio.AudioSource
+---@class Quenmoor.Engine.Audio.AudioSource : Quenmoor.Engine.Scene.Component
 ---@field Clip Quenmoor.Engine.Audio.AudioClip @read/write
 ---@field Enabled boolean @read/write
 ---@field InstanceId number @read-only
@@ -651,7 +650,7 @@ Quenmoor.Engine.Audio.AudioSource = Quenmoor_Engine_Audio_AudioSource
 
 Quenmoor.Engine.Gestures = Quenmoor.Engine.Gestures or {}
 
----@class Quenmoor.Engine.Gestures.GestureRecognizer
+---@class Quenmoor.Engine.Gestures.GestureRecognizer : Quenmoor.Engine.Scene.Component
 ---@field DeltaX number @read-only
 ---@field DeltaY number @read-only
 ---@field DistanceX number @read-only
@@ -1046,7 +1045,7 @@ Quenmoor.Engine.Gestures.RotateGestureRecognizer = Quenmoor_Engine_Gestures_Rota
 
 Quenmoor.Engine.UI.ScrollView = Quenmoor.Engine.UI.ScrollView or {}
 
----@class Quenmoor.Engine.UI.ScrollView.LoopListView
+---@class Quenmoor.Engine.UI.ScrollView.LoopListView : Quenmoor.Engine.Scene.Component
 ---@field ContentRect Quenmoor.Engine.UI.RectTransform @read-only
 ---@field CreatedItemCount number @read-only
 ---@field Enabled boolean @read/write
@@ -1096,7 +1095,7 @@ function Quenmoor_Engine_UI_ScrollView_LoopListView:ToString() end
 Quenmoor.Engine.UI.ScrollView.LoopListView = Quenmoor_Engine_UI_ScrollView_LoopListView
 
 
----@class Quenmoor.Engine.UI.ScrollView.LoopGridView
+---@class Quenmoor.Engine.UI.ScrollView.LoopGridView : Quenmoor.Engine.Scene.Component
 ---@field ContentRect Quenmoor.Engine.UI.RectTransform @read-only
 ---@field CreatedItemCount number @read-only
 ---@field Enabled boolean @read/write
@@ -1146,7 +1145,7 @@ function Quenmoor_Engine_UI_ScrollView_LoopGridView:ToString() end
 Quenmoor.Engine.UI.ScrollView.LoopGridView = Quenmoor_Engine_UI_ScrollView_LoopGridView
 
 
----@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView
+---@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView : Quenmoor.Engine.Scene.Component
 ---@field ColumnCount number @read-only
 ---@field ColumnWidth number @read-only
 ---@field ContentRect Quenmoor.Engine.UI.RectTransform @read-only
@@ -1195,7 +1194,7 @@ function Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView:ToString() end
 Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridView = Quenmoor_Engine_UI_ScrollView_LoopStaggeredGridView
 
 
----@class Quenmoor.Engine.UI.ScrollView.LoopListViewItem
+---@class Quenmoor.Engine.UI.ScrollView.LoopListViewItem : Quenmoor.Engine.Scene.Component
 ---@field Enabled boolean @read/write
 ---@field InstanceId number @read-only
 ---@field IsActiveAndEnabled boolean @read-only
@@ -1224,7 +1223,7 @@ function Quenmoor_Engine_UI_ScrollView_LoopListViewItem:ToString() end
 Quenmoor.Engine.UI.ScrollView.LoopListViewItem = Quenmoor_Engine_UI_ScrollView_LoopListViewItem
 
 
----@class Quenmoor.Engine.UI.ScrollView.LoopGridViewItem
+---@class Quenmoor.Engine.UI.ScrollView.LoopGridViewItem : Quenmoor.Engine.Scene.Component
 ---@field Column number @read-only
 ---@field Enabled boolean @read/write
 ---@field InstanceId number @read-only
@@ -1255,7 +1254,7 @@ function Quenmoor_Engine_UI_ScrollView_LoopGridViewItem:ToString() end
 Quenmoor.Engine.UI.ScrollView.LoopGridViewItem = Quenmoor_Engine_UI_ScrollView_LoopGridViewItem
 
 
----@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem
+---@class Quenmoor.Engine.UI.ScrollView.LoopStaggeredGridViewItem : Quenmoor.Engine.Scene.Component
 ---@field Column number @read-only
 ---@field Enabled boolean @read/write
 ---@field InstanceId number @read-only

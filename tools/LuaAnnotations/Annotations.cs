@@ -48,7 +48,13 @@ public static class Annotations
         bool global = !type.LuaName.Contains('.');
         string local = type.LuaName.Replace('.', '_');
         text.Append("---@class ").Append(type.LuaName);
-        if (type.Type.BaseType is { } b && names.TryGetValue(b, out string? baseName) && baseName != type.LuaName) text.Append(" : ").Append(baseName);
+        // Handles offer the members of every bound base class, as the nearest bound ancestor's do.
+        for (Type? b = type.Type.BaseType; b is not null; b = b.BaseType)
+        {
+            if (!names.TryGetValue(b, out string? baseName) || baseName == type.LuaName) continue;
+            text.Append(" : ").Append(baseName);
+            break;
+        }
         text.Append('\n');
         foreach (LuaMemberDescription m in type.Members.Where(m => m.Kind is LuaMemberKind.Field or LuaMemberKind.StaticField))
         {
