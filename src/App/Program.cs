@@ -51,7 +51,7 @@ public static class Program
         try
         {
             var loop = new EngineLoop(backend);
-            if (options.Headless)
+            if (options.Headless || options.AcceptUpdates)
             {
                 var consent = new Quenmoor.Engine.Scene.SceneObject(HeadlessConsentName);
                 consent.MarkPersistent();

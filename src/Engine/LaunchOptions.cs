@@ -7,9 +7,12 @@ namespace Quenmoor.Engine;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME]";
+        "usage: quenmoor [--headless] [--accept-updates] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME]";
 
     public bool Headless { get; init; }
+
+    /// <summary>Confirms a pending download by itself, as a headless run does (the watch mode of run.sh restarts into updates).</summary>
+    public bool AcceptUpdates { get; init; }
 
     public int? Frames { get; init; }
 
@@ -42,6 +45,7 @@ public sealed record LaunchOptions
             options = arg switch
             {
                 "--headless" => options with { Headless = true },
+                "--accept-updates" => options with { AcceptUpdates = true },
                 "--frames" => options with { Frames = ParseFrames(Value()) },
                 "--screenshot" => options with { ScreenshotPath = NonEmpty(arg, Value()) },
                 "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },
