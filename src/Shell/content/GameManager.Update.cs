@@ -29,6 +29,9 @@ public partial class GameManager
         string random = RequestStamp.Now();
         string listUrl = webUrlPlatform + GameConst.VersionBytes + "?v=" + random;
         Util.LogWarning("LoadUpdate---->>>" + listUrl);
+        // With a content key the list's signature comes with it, asked for at the same moment under the same stamp.
+        string? publicKey = GameConst.Settings.ContentPublicKey;
+        WebRequest? signatureRequest = publicKey is null ? null : SignatureRequest(webUrlPlatform + ContentSignature.FileName + "?v=" + random);
         var webRequest = WebRequest.Get(listUrl);
         webRequest.MaxBytes = GameConst.Settings.MaxFilesListBytes;
         webRequest.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
@@ -36,16 +39,14 @@ public partial class GameManager
 
         if (webRequest.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
+            signatureRequest?.Abort();
             Util.Log("error:" + webRequest.Error);
             OnUpdateFailed(string.Empty);
             yield break;
         }
-        if (GameConst.Settings.ContentPublicKey is { } publicKey)
+        if (publicKey is not null && signatureRequest is not null)
         {
             // The list decides which code runs: it is trusted, and written, only with its signature verified.
-            var signatureRequest = WebRequest.Get(webUrlPlatform + ContentSignature.FileName + "?v=" + random);
-            signatureRequest.MaxBytes = ContentSignature.MaxBytes;
-            signatureRequest.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
             yield return signatureRequest;
             if (ListTrust.Refusal(publicKey, webRequest.Bytes, signatureRequest, DateTimeOffset.UtcNow) is { } refusal)
             {
@@ -87,6 +88,15 @@ public partial class GameManager
         }
         yield return new WaitForEndOfFrame();
         Util.Log("更新完成!!");
+    }
+
+    private static WebRequest SignatureRequest(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.MaxBytes = ContentSignature.MaxBytes;
+        request.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
+        request.Send();
+        return request;
     }
 
     public void BeginDownload(string url, string file, string fileSize)

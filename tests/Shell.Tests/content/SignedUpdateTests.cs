@@ -62,8 +62,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
         Assert.Equal("new logic, maybe not ours", File.ReadAllText(DataPath + "lua/lua_logic"));
         Assert.Equal(File.ReadAllText(PublishedList), File.ReadAllText(DataPath + GameConst.VersionBytes));
         var paths = Requests.Select(r => r.Split(' ')[1]).ToList();
-        Assert.Equal(GameConst.VersionBytes, Path.GetFileName(paths[0][..paths[0].IndexOf('?')]));
-        Assert.Equal(ContentSignature.FileName, Path.GetFileName(paths[1][..paths[1].IndexOf('?')]));
+        Assert.Equal([GameConst.VersionBytes, ContentSignature.FileName], paths.Take(2).Select(p => Path.GetFileName(p[..p.IndexOf('?')])).Order(StringComparer.Ordinal));
         Assert.Single(paths.Select(p => p[p.IndexOf("?v=", StringComparison.Ordinal)..]).Distinct());
         Assert.Equal("41", File.ReadAllText(Path.Combine(Root.File("data"), ListTrust.SequenceFileName)));
     }
