@@ -16,8 +16,8 @@ public static class EngineBench
         int frames = quick ? 300 : 3000;
         int rounds = quick ? 3 : 7;
         Log.WriteToConsole = false;
-        World.Reset();
-        var loop = new EngineLoop(new HeadlessBackend());
+        GameHost.Current.Reset();
+        var loop = GameHost.Current.Start(new HeadlessBackend());
         for (int i = 0; i < ObjectCount; i++) new SceneObject("o" + i).AddComponent<Counter>();
         var plain = new List<PlainBase>(ObjectCount);
         for (int i = 0; i < ObjectCount; i++) plain.Add(new PlainCounter());
@@ -40,13 +40,13 @@ public static class EngineBench
         for (int i = 0; i < frames; i++) loop.Step(1f / 60f);
         double allocated = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
 
-        World.Reset();
-        var empty = new EngineLoop(new HeadlessBackend());
+        GameHost.Current.Reset();
+        var empty = GameHost.Current.Start(new HeadlessBackend());
         for (int i = 0; i < frames; i++) empty.Step(1f / 60f);
         var idle = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) empty.Step(1f / 60f);
         double emptyFrame = idle.Elapsed.TotalMicroseconds / frames;
-        World.Reset();
+        GameHost.Current.Reset();
 
         BenchReport.Row($"frame with {ObjectCount} scripted objects", ours, "us", "plain virtual-call loop", baseline);
         BenchReport.Row($"managed bytes per idle frame ({ObjectCount} objects)", allocated, "bytes");

@@ -50,7 +50,7 @@ public static class Program
 
         try
         {
-            var loop = new EngineLoop(backend);
+            EngineLoop loop = GameHost.Current.Start(backend);
             if (options.Headless || options.AcceptUpdates)
             {
                 var consent = new Quenmoor.Engine.Scene.SceneObject(HeadlessConsentName);

@@ -20,16 +20,15 @@ public sealed class EngineLoop
     private string? m_ScreenshotPath;
     private bool m_QuitSent;
 
-    public EngineLoop(IRenderBackend backend)
+    internal EngineLoop(IRenderBackend backend)
     {
         m_Backend = backend;
-        Current = this;
         MainThread.Claim();
         Display.SetActualSize(backend.Width, backend.Height, backend.IsFullScreen);
     }
 
     /// <summary>The loop that is running the app, if any.</summary>
-    public static EngineLoop? Current { get; private set; }
+    public static EngineLoop? Current => GameHost.Current.Loop;
 
     public IRenderBackend Backend => m_Backend;
 
@@ -133,7 +132,15 @@ public sealed class EngineLoop
         World.SendApplicationQuit();
         World.DestroyAll();
         m_Backend.Dispose();
-        if (Current == this) Current = null;
+        GameHost.Current.Detach(this);
+    }
+
+    /// <summary>Closes the backend without the quit hooks (the host's reset has destroyed the scene already).</summary>
+    internal void Close()
+    {
+        if (m_QuitSent) return;
+        m_QuitSent = true;
+        m_Backend.Dispose();
     }
 
     private void ApplySettings()

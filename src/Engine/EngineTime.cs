@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quenmoor.Engine;
 
 /// <summary>Frame time as the frame loop sets it. Frames stepped with an explicit delta also drive the real-time clock.</summary>
@@ -7,8 +5,8 @@ public static class EngineTime
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    private static readonly Stopwatch s_clock = Stopwatch.StartNew();
-    private static double s_clockStart;
+    private static long s_clockStart = TimeProvider.System.GetTimestamp();
+    private static double s_clockBase;
     private static bool s_manualClock;
     private static double s_manualRealtime;
     private static float s_deltaTime;
@@ -25,7 +23,7 @@ public static class EngineTime
 
     public static double UnscaledTime { get; private set; }
 
-    public static double RealtimeSinceStartup => s_manualClock ? s_manualRealtime : s_clock.Elapsed.TotalSeconds - s_clockStart;
+    public static double RealtimeSinceStartup => s_manualClock ? s_manualRealtime : WallClock;
 
     public static float TimeScale
     {
@@ -63,12 +61,21 @@ public static class EngineTime
         Time += s_deltaTime;
     }
 
-    /// <summary>Real seconds on the wall clock, regardless of frames stepped by hand.</summary>
-    internal static double WallClock => s_clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds on the host's clock since the last reset, regardless of frames stepped by hand.</summary>
+    internal static double WallClock => s_clockBase + GameHost.Current.Clock.GetElapsedTime(s_clockStart).TotalSeconds;
+
+    /// <summary>Switches the host's clock (through <paramref name="install"/>) so that real time runs on without a jump.</summary>
+    internal static void Rebase(TimeProvider clock, Action install)
+    {
+        s_clockBase = WallClock;
+        s_clockStart = clock.GetTimestamp();
+        install();
+    }
 
     internal static void Reset()
     {
-        s_clockStart = s_clock.Elapsed.TotalSeconds;
+        s_clockStart = GameHost.Current.Clock.GetTimestamp();
+        s_clockBase = 0;
         s_manualClock = false;
         s_manualRealtime = 0;
         s_deltaTime = 0f;

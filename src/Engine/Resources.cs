@@ -138,5 +138,9 @@ public static class Resources
         return Exists(sibling) ? Load<Texture>(sibling) : null;
     }
 
-    internal static void ResetCache() => s_cache.Clear();
+    internal static void Reset()
+    {
+        s_cache.Clear();
+        s_root = DefaultRoot;
+    }
 }

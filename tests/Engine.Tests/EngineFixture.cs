@@ -2,23 +2,21 @@ using Quenmoor.Engine;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Engine.Tests;
 
-/// <summary>Each test starts from an empty world with a headless loop; frames are stepped by hand.</summary>
-public abstract class EngineFixture : IDisposable
+/// <summary>Each test starts from the reset test host: an empty world with a headless loop; frames are stepped by hand.</summary>
+public abstract class EngineFixture : TestHost
 {
-    protected readonly HeadlessBackend Backend = new();
-    protected readonly EngineLoop Loop;
     protected readonly List<LogEntry> Logged = new();
 
     protected EngineFixture()
     {
-        Log.WriteToConsole = false;
-        World.Reset();
-        Loop = new EngineLoop(Backend);
         Log.MessageReceived += OnLog;
     }
+
+    protected HeadlessBackend Backend => (HeadlessBackend)Loop.Backend;
 
     protected void Frames(int count, float dt = 1f / 60f)
     {
@@ -42,11 +40,10 @@ public abstract class EngineFixture : IDisposable
         lock (Logged) Logged.Add(e);
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        World.Reset();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }
 

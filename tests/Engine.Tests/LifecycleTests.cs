@@ -163,9 +163,9 @@ public class LifecycleTests : EngineFixture
         Assert.Equal(3, Probe.Journal.Count(e => e == "a:Update"));
         Assert.Contains("a:Quit", Probe.Journal);
 
-        World.Reset();
         var backend = new Quenmoor.Engine.Rendering.HeadlessBackend();
-        var loop = new EngineLoop(backend);
+        Restart(backend);
+        EngineLoop loop = Loop;
         Probe.Journal.Clear();
         Add("b");
         backend.RequestClose();

@@ -62,7 +62,7 @@ public class OptionsAndTimeTests : EngineFixture
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
         Assert.False(MainThread.IsMainThread);
-        _ = new EngineLoop(new Quenmoor.Engine.Rendering.HeadlessBackend());
+        GameHost.Current.Start(new Quenmoor.Engine.Rendering.HeadlessBackend());
         Assert.True(MainThread.IsMainThread);
         bool? onWorker = null;
         var probe = new Thread(() => onWorker = MainThread.IsMainThread);

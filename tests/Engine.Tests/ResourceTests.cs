@@ -160,7 +160,6 @@ public class ResourceTests : EngineFixture
 
     public override void Dispose()
     {
-        Resources.Root = Resources.DefaultRoot;
         base.Dispose();
         Directory.Delete(m_Root, true);
     }

@@ -6,6 +6,7 @@ using Quenmoor.Engine.Net;
 using WebRequest = Quenmoor.Engine.Net.WebRequest;
 using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Engine.Tests;
 
@@ -145,10 +146,12 @@ public class WebRequestTests : EngineFixture
         try
         {
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            ManualClock clock = UseManualClock();
             WebRequest request = WebRequest.Get($"http://127.0.0.1:{port}/ok");
             request.TimeoutSeconds = how == "timeout" ? 1 : 30;
             request.Send();
             if (how == "abort") request.Abort();
+            else clock.Advance(TimeSpan.FromSeconds(1));
             StepUntil(() => request.IsDone);
             Assert.Equal(WebRequestResult.ConnectionError, request.Result);
             Assert.Equal(error, request.Error);
@@ -182,7 +185,6 @@ public class WebRequestTests : EngineFixture
 
     public override void Dispose()
     {
-        PlatformFacts.Reset();
         base.Dispose();
         Directory.Delete(m_Packaged, true);
     }

@@ -2,10 +2,11 @@ using System.Numerics;
 using Framework;
 using Quenmoor.Lua;
 using Quenmoor.Lua.Binding;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Lua.Tests;
 
-public class BindingTests
+public class BindingTests : TestHost
 {
     [Fact]
     public void Static_methods_live_on_type_tables_that_mirror_namespaces()

@@ -1,9 +1,10 @@
 using System.Text;
 using Quenmoor.Lua;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Lua.Tests;
 
-public sealed class LoaderTests : IDisposable
+public sealed class LoaderTests : TestHost
 {
     private sealed class MemoryBundle(Dictionary<string, string> assets) : ILuaBundle
     {
@@ -18,9 +19,9 @@ public sealed class LoaderTests : IDisposable
 
     private readonly string m_root = Directory.CreateTempSubdirectory("quenmoor-lua-").FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        LuaFileLoader.Instance = null;
+        base.Dispose();
         Directory.Delete(m_root, recursive: true);
     }
 
@@ -133,7 +134,6 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void Cjson_modules_are_there_without_any_file()
     {
-        LuaFileLoader.Instance = null;
         using var lua = new LuaState();
         Assert.Equal("{\"a\":[1,2,3]}", lua.DoString<string>("local cjson = require('cjson') return cjson.encode({ a = { 1, 2, 3 } })"));
         Assert.Equal(6.0, lua.DoString<double>("local t = require('cjson').decode('{\"v\":[1,2,3]}') return t.v[1] + t.v[2] + t.v[3]"));

@@ -1,16 +1,14 @@
-using Framework;
-using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Shell.Tests;
 
-/// <summary>Puts the flags and platform facts back after each test that changes them.</summary>
-public abstract class ShellStateTest : IDisposable
+/// <summary>A shell test: starts from the reset test host (engine and shell together) with a headless loop.</summary>
+public abstract class ShellStateTest : TestHost
 {
-    public virtual void Dispose()
+    protected ShellStateTest(IRenderBackend? backend = null)
+        : base(backend)
     {
-        GameConst.ResetFlags();
-        PlatformFacts.Reset();
-        GC.SuppressFinalize(this);
     }
 }
 

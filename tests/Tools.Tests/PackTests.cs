@@ -4,15 +4,14 @@ using Framework.Utility;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Content;
 using Quenmoor.Pack;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Tools.Tests;
 
-public class PackTests : IDisposable
+public class PackTests : TestHost
 {
     private readonly GameTree m_Tree = new();
     private readonly List<string> m_Progress = new();
-
-    public PackTests() => Quenmoor.Engine.Diagnostics.Log.WriteToConsole = false;
 
     private BuildResult Build(ShellSettings? settings = null, bool debug = false, string? output = null) => new ContentBuilder(new PackOptions
     {
@@ -82,15 +81,8 @@ public class PackTests : IDisposable
     {
         string settings = Path.Combine(m_Tree.Root, "other.settings.json");
         Offsets(5, 9).Save(settings);
-        try
-        {
-            int exit = Pack.Program.Main(["build", "--source", m_Tree.Source, "--out", m_Tree.Output, "--settings", settings, "--version-code", "12"]);
-            Assert.Equal(0, exit);
-        }
-        finally
-        {
-            GameConst.ResetFlags();
-        }
+        int exit = Pack.Program.Main(["build", "--source", m_Tree.Source, "--out", m_Tree.Output, "--settings", settings, "--version-code", "12"]);
+        Assert.Equal(0, exit);
         Assert.NotNull(ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), 9));
         Assert.NotNull(ContentBundle.LoadFromMemory(Util.LuaOffsetDecrypt(m_Tree.Out("lua/lua"), 5)!, "lua"));
         Assert.Equal("12", File.ReadAllText(m_Tree.Out(GameConst.VersionCode)));
@@ -268,9 +260,9 @@ public class PackTests : IDisposable
         throw new DirectoryNotFoundException("repository root (quenmoor.sln) not found above " + AppContext.BaseDirectory);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        GameConst.ResetFlags();
+        base.Dispose();
         m_Tree.Dispose();
     }
 }

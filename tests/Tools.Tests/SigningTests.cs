@@ -2,14 +2,13 @@ using System.Security.Cryptography;
 using System.Text;
 using Framework;
 using Quenmoor.Pack;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Tools.Tests;
 
-public class SigningTests : IDisposable
+public class SigningTests : TestHost
 {
     private readonly GameTree m_Tree = new();
-
-    public SigningTests() => Quenmoor.Engine.Diagnostics.Log.WriteToConsole = false;
 
     private string KeyPath => Path.Combine(m_Tree.Root, "keys", "content.pem");
 
@@ -164,9 +163,9 @@ public class SigningTests : IDisposable
         Assert.Equal(publicLine, ContentKeys.PublicKeyText(key));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        GameConst.ResetFlags();
+        base.Dispose();
         m_Tree.Dispose();
     }
 }

@@ -10,6 +10,7 @@ using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
 using Quenmoor.Pack;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Window.Tests;
 
@@ -17,7 +18,7 @@ namespace Quenmoor.Window.Tests;
 /// The sample game in this process, drawn by the real window: its content packaged in a temporary app folder, a
 /// changed copy published on a local content server, an empty writable folder, and frames stepped by hand.
 /// </summary>
-public sealed class GameRun : IDisposable
+public sealed class GameRun : TestHost
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("quenmoor-game-").FullName;
     private readonly List<string> m_Logged = new();
@@ -27,13 +28,7 @@ public sealed class GameRun : IDisposable
     public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false)
     {
         if (!headless) Screens.RequireDisplay();
-        Log.WriteToConsole = false;
         Log.MessageReceived += OnLog;
-        World.Reset();
-        Singleton.Reset();
-        Singleton<Controller>.Instance = new Controller();
-        Singleton<Facade>.Instance = new Facade();
-        Resources.Root = Resources.DefaultRoot;
         PlatformFacts.Platform = PlatformId.LinuxPlayer;
         PlatformFacts.Language = language;
         PlatformFacts.WritableDataFolder = File("data");
@@ -56,13 +51,12 @@ public sealed class GameRun : IDisposable
         Probe = new SceneObject("ProgressProbe").AddComponent<DrawnProgress>();
         Probe.SceneObject.MarkPersistent();
         Backend = headless ? new HeadlessBackend() : new RaylibBackend();
-        Loop = new EngineLoop(Backend) { ClearColor = Color.Black };
+        StartLoop(Backend);
+        Loop.ClearColor = Color.Black;
         if (!SceneManager.Load("start")) throw new InvalidOperationException("the first scene did not load");
     }
 
     public IRenderBackend Backend { get; }
-
-    public EngineLoop Loop { get; }
 
     public DrawnProgress Probe { get; }
 
@@ -189,16 +183,13 @@ public sealed class GameRun : IDisposable
         lock (m_Logged) m_Logged.Add(e.Level is LogLevel.Error or LogLevel.Exception ? "[E] " + e.Message : e.Message);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
         if (Singleton.ManagerObject is { IsAlive: true } managers) managers.GetComponent<LuaManager>()?.Close();
         Loop.Shutdown();
-        World.Reset();
-        Singleton.Reset();
+        base.Dispose();
         m_Server.StopAsync().Wait(TimeSpan.FromSeconds(10));
-        GameConst.ResetFlags();
-        PlatformFacts.Reset();
         try
         {
             Directory.Delete(m_Root, true);

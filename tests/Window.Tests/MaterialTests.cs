@@ -5,29 +5,25 @@ using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Quenmoor.Testing;
 using Color = Quenmoor.Engine.Rendering.Color;
 using Image = Quenmoor.Engine.UI.Image;
 
 namespace Quenmoor.Window.Tests;
 
 /// <summary>The app's grey and dissolve materials drawn by the real window, read back from a screenshot.</summary>
-public sealed class MaterialTests : IDisposable
+public sealed class MaterialTests : TestHost
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("quenmoor-material-").FullName;
-
-    public MaterialTests()
-    {
-        Log.WriteToConsole = false;
-        World.Reset();
-        Resources.Root = Resources.DefaultRoot;
-    }
 
     /// <summary>Three red boxes side by side (left plain, middle and right as the caller sets them), drawn and shot.</summary>
     private Texture Shoot(Action<UIManager, Image, Image> setUp)
     {
         Screens.RequireDisplay();
         var backend = new RaylibBackend();
-        var loop = new EngineLoop(backend) { ClearColor = Color.Black };
+        StartLoop(backend);
+        EngineLoop loop = Loop;
+        loop.ClearColor = Color.Black;
         string path = Path.Combine(m_Folder, "shot.png");
         try
         {
@@ -106,9 +102,9 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(Color.FromBytes(230, 20, 20), Screens.PixelAt(shot, 340, 360));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        World.Reset();
+        base.Dispose();
         Directory.Delete(m_Folder, true);
     }
 }

@@ -5,6 +5,7 @@ using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Quenmoor.Testing;
 using Color = Quenmoor.Engine.Rendering.Color;
 using Image = Quenmoor.Engine.UI.Image;
 using Mesh = Quenmoor.Engine.Rendering.Mesh;
@@ -13,24 +14,18 @@ using Material = Quenmoor.Engine.Assets.Material;
 namespace Quenmoor.Window.Tests;
 
 /// <summary>Turned UI, tiled textures and camera renders drawn by the real window, read back from screenshots.</summary>
-public sealed class RenderingTests : IDisposable
+public sealed class RenderingTests : TestHost
 {
     private static readonly Color Red = Color.FromBytes(230, 20, 20);
     private readonly string _folder = Directory.CreateTempSubdirectory("quenmoor-rendering-").FullName;
-
-    public RenderingTests()
-    {
-        Log.WriteToConsole = false;
-        World.Reset();
-    }
-
-    public void Dispose() => World.Reset();
 
     private Texture Shoot(Action<Node> setUp, int frames = 2)
     {
         Screens.RequireDisplay();
         var backend = new RaylibBackend();
-        var loop = new EngineLoop(backend) { ClearColor = Color.Black };
+        StartLoop(backend);
+        EngineLoop loop = Loop;
+        loop.ClearColor = Color.Black;
         string path = Path.Combine(_folder, "shot.png");
         try
         {

@@ -4,25 +4,22 @@ using Quenmoor.Engine;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Window.Tests;
 
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : TestHost
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("quenmoor-window-").FullName;
-
-    public WindowTests()
-    {
-        Log.WriteToConsole = false;
-        World.Reset();
-    }
 
     [Fact]
     public void A_coloured_rect_and_chinese_text_appear_in_the_window_screenshot()
     {
         Screens.RequireDisplay();
         var backend = new RaylibBackend();
-        var loop = new EngineLoop(backend) { ClearColor = Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255) };
+        StartLoop(backend);
+        EngineLoop loop = Loop;
+        loop.ClearColor = Quenmoor.Engine.Rendering.Color.FromBytes(0, 0, 255);
         var rect = new SceneObject("rect").AddComponent<ColorRect>();
         rect.Node.LocalPosition = new Vector3(100f, 100f, 0f);
         rect.Size = new Vector2(200f, 150f);
@@ -66,7 +63,9 @@ public sealed class WindowTests : IDisposable
     {
         Screens.RequireDisplay();
         var backend = new RaylibBackend();
-        var loop = new EngineLoop(backend) { ClearColor = Quenmoor.Engine.Rendering.Color.Black };
+        StartLoop(backend);
+        EngineLoop loop = Loop;
+        loop.ClearColor = Quenmoor.Engine.Rendering.Color.Black;
         var green = new byte[2 * 2 * 4];
         for (int i = 0; i < 4; i++)
         {
@@ -124,9 +123,9 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1280, 720), (image.Width, image.Height));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        World.Reset();
+        base.Dispose();
         Directory.Delete(m_Folder, true);
     }
 

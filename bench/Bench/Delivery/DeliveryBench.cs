@@ -62,7 +62,7 @@ public static class DeliveryBench
         }
         finally
         {
-            World.Reset();
+            GameHost.Current.Reset();
             Directory.Delete(root, recursive: true);
         }
     }
@@ -89,9 +89,7 @@ public static class DeliveryBench
 
     private static GameManager NewManagers()
     {
-        World.Reset();
-        Singleton<Controller>.Instance = new Controller();
-        Singleton<Facade>.Instance = new Facade();
+        GameHost.Current.Reset();
         var managers = new SceneObject("GameManager");
         managers.AddComponent<DownloadManager>();
         return managers.AddComponent<GameManager>();
@@ -114,7 +112,7 @@ public static class DeliveryBench
     {
         string packaged = PlatformFacts.PackagedContentFolder;
         string data = Util.DataPath;
-        var loop = new EngineLoop(new HeadlessBackend());
+        var loop = GameHost.Current.Start(new HeadlessBackend());
         GameConst.UpdateMode = false;
         double ours = Best(3, () =>
         {
@@ -143,7 +141,7 @@ public static class DeliveryBench
         long bytes = lines.Sum(l => long.Parse(l.Split('|')[2], CultureInfo.InvariantCulture));
         File.WriteAllText(Path.Combine(platformFolder, GameConst.VersionBytes), string.Join("\r\n", lines) + "\r\n");
         File.WriteAllText(Path.Combine(PlatformFacts.PackagedContentFolder, GameConst.VersionCode), "1");
-        var loop = new EngineLoop(new HeadlessBackend());
+        var loop = GameHost.Current.Start(new HeadlessBackend());
         double ours = Best(2, () =>
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);

@@ -26,8 +26,8 @@ public static class NetworkBench
         int rounds = quick ? 2 : 5;
         byte[] stream = BuildStream(count);
         Log.WriteToConsole = false;
-        World.Reset();
-        var loop = new EngineLoop(new HeadlessBackend());
+        GameHost.Current.Reset();
+        var loop = GameHost.Current.Start(new HeadlessBackend());
         var facade = Singleton<Framework.Core.Facade>.Instance;
         facade.RegisterCommand(Framework.Core.NotifyName.DispatchMessage, typeof(CmdSocketDispatch));
         var lua = Singleton.GetInstance<LuaManager>()!.mLuaState!;

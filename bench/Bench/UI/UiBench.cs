@@ -29,19 +29,18 @@ public static class UiBench
             Console.Error.WriteLine("  window rows skipped: no DISPLAY (run under xvfb-run)");
             return 0;
         }
-        var window = new RaylibBackend();
-        double windowCost = FrameCost(window, quick ? 60 : 300, caching: true, keepBackend: true);
-        long windowBytes = IdleAllocation(window, quick ? 60 : 300);
-        window.Dispose();
+        // The host's reset closes the window after each measurement.
+        double windowCost = FrameCost(new RaylibBackend(), quick ? 60 : 300, caching: true);
+        long windowBytes = IdleAllocation(new RaylibBackend(), quick ? 60 : 300);
         BenchReport.Row("ui frame, 50 windows x 40 widgets, window", windowCost, "us/frame");
         BenchReport.Row("ui idle frame allocation, window", windowBytes / (double)(quick ? 60 : 300), "bytes/frame");
         return 0;
     }
 
-    private static double FrameCost(IRenderBackend backend, int frames, bool caching, bool keepBackend = false)
+    private static double FrameCost(IRenderBackend backend, int frames, bool caching)
     {
-        World.Reset();
-        var loop = new EngineLoop(backend);
+        GameHost.Current.Reset();
+        var loop = GameHost.Current.Start(backend);
         Build();
         UILayout.CachingEnabled = caching;
         for (int i = 0; i < 20; i++) loop.Step(1f / 60f);
@@ -53,20 +52,20 @@ public static class UiBench
         }
         double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
         UILayout.CachingEnabled = true;
-        if (!keepBackend) World.Reset();
+        GameHost.Current.Reset();
         return us;
     }
 
     private static long IdleAllocation(IRenderBackend backend, int frames)
     {
-        World.Reset();
-        var loop = new EngineLoop(backend);
+        GameHost.Current.Reset();
+        var loop = GameHost.Current.Start(backend);
         Build();
         for (int i = 0; i < 30; i++) loop.Step(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) loop.Step(1f / 60f);
         long after = GC.GetAllocatedBytesForCurrentThread();
-        World.Reset();
+        GameHost.Current.Reset();
         return after - before;
     }
 

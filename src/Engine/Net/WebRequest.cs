@@ -27,6 +27,7 @@ public sealed class WebRequest
     };
 
     private readonly CancellationTokenSource m_Cancel = new();
+    private ITimer? m_Timeout;
     private CancellationTokenSource? m_Stall;
     private WebRequestOperation? m_Operation;
     private long m_Received;
@@ -53,7 +54,8 @@ public sealed class WebRequest
     /// <summary>Largest body, in bytes after decoding, the request keeps; a larger one fails it. 0 is no limit.</summary>
     public long MaxBytes { get; set; }
 
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>What the time-out and the stall limit count by: the host's clock unless set.</summary>
+    public TimeProvider Clock { get; set; } = GameHost.Current.Clock;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -86,7 +88,8 @@ public sealed class WebRequest
     {
         if (m_Operation is not null) return m_Operation;
         m_Operation = new WebRequestOperation(this);
-        if (TimeoutSeconds > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (TimeoutSeconds > 0)
+            m_Timeout = Clock.CreateTimer(static cancel => ((CancellationTokenSource)cancel!).Cancel(), m_Cancel, TimeSpan.FromSeconds(TimeoutSeconds), Timeout.InfiniteTimeSpan);
         _ = Task.Run(RunAsync);
         return m_Operation;
     }
@@ -108,6 +111,7 @@ public sealed class WebRequest
         {
             outcome = Describe(e);
         }
+        m_Timeout?.Dispose();
         MainThread.Post(() => Complete(outcome));
     }
 

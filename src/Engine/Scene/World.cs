@@ -1,6 +1,5 @@
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
-using Quenmoor.Engine.Tasks;
 
 namespace Quenmoor.Engine.Scene;
 
@@ -19,8 +18,8 @@ public static class World
 
     public static IReadOnlyList<SceneObject> Roots => s_roots;
 
-    /// <summary>Destroys every object and resets time, tasks, input and queued work (tests start from here).</summary>
-    public static void Reset()
+    /// <summary>Destroys every object and empties the hook lists; the host's reset starts here.</summary>
+    internal static void Clear()
     {
         DestroyAll();
         s_roots.Clear();
@@ -31,21 +30,6 @@ public static class World
         StartList.Clear();
         ApplicationList.Clear();
         DrawList.Clear();
-        TaskRunner.Reset();
-        MainThread.Reset();
-        EngineTime.Reset();
-        Input.Reset();
-        Audio.AudioOutput.Reset();
-        Display.Reset();
-        AppSettings.Reset();
-        SceneManager.ResetState();
-        Resources.ResetCache();
-        UI.UISystem.Reset();
-        Camera.ResetAll();
-        Renderer.ResetAll();
-        Light.ResetAll();
-        Projector.ResetAll();
-        RenderTexturePool.Reset();
     }
 
     /// <summary>Destroys every root object present now, as the application ends.</summary>

@@ -43,7 +43,7 @@ public sealed class FileDownload
     /// <summary>Silence, before the headers or between two parts of the body, after which the download fails.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(ShellSettings.DefaultStallTimeoutSeconds);
 
-    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    public TimeProvider Clock { get; init; } = Quenmoor.Engine.GameHost.Current.Clock;
 
     /// <summary>Bytes received so far; reported now and then while the body arrives.</summary>
     public event Action<long>? ProgressChanged;

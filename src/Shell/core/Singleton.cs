@@ -8,6 +8,8 @@ public class Singleton<T>
 
     public static readonly object LockObj = new();
 
+    static Singleton() => ShellState.Track(() => _instance = null);
+
     public static T Instance
     {
         get

@@ -28,7 +28,7 @@ public class HttpClient
     {
         var uri = new Uri(url, UriKind.Absolute);
         List<KeyValuePair<string, string>> fields = ParseForm(data);
-        var request = new HttpPostRequest(uri, fields, TimeSpan.FromSeconds(GameConst.Settings.HttpTimeoutSeconds), GameConst.Settings.MaxReplyBytes);
+        var request = new HttpPostRequest(uri, fields, TimeSpan.FromSeconds(GameConst.Settings.HttpTimeoutSeconds), GameHost.Current.Clock, GameConst.Settings.MaxReplyBytes);
         request.Tag = ++mapCounter;
         mapCallbacks[request.Tag.ToString(CultureInfo.InvariantCulture)] = new LuaCallbacks(onOk, onNotOk, temp);
         m_requests[request.Tag] = request;

@@ -45,8 +45,9 @@ public sealed class HttpPostRequest
     private readonly CancellationTokenSource m_cancel = new();
     private int m_stopReason = Running;
 
-    internal HttpPostRequest(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, int maxReplyBytes = ShellSettings.DefaultMaxReplyBytes)
+    internal HttpPostRequest(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, TimeProvider clock, int maxReplyBytes = ShellSettings.DefaultMaxReplyBytes)
     {
+        Clock = clock;
         Uri = uri;
         Fields = fields;
         Timeout = timeout;
@@ -61,6 +62,9 @@ public sealed class HttpPostRequest
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
 
     public TimeSpan Timeout { get; }
+
+    /// <summary>What the time-out counts by.</summary>
+    internal TimeProvider Clock { get; }
 
     /// <summary>The request's number, handed back with the reply.</summary>
     public int Tag { get; internal set; }
@@ -77,7 +81,7 @@ public sealed class HttpPostRequest
 
     internal async Task<HttpPostResponse?> SendAsync(System.Net.Http.HttpClient http)
     {
-        using var timer = new Timer(_ =>
+        using ITimer timer = Clock.CreateTimer(_ =>
         {
             if (Interlocked.CompareExchange(ref m_stopReason, TimeoutReached, Running) == Running) m_cancel.Cancel();
         }, null, Timeout, System.Threading.Timeout.InfiniteTimeSpan);

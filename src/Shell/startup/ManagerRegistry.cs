@@ -41,9 +41,10 @@ public static class Singleton
 
     public static SceneObject GetManagerObj(string objName) => SceneObject.Find(objName) ?? new SceneObject(objName);
 
-    /// <summary>Forgets every manager (tests start each run from an empty world).</summary>
+    /// <summary>Closes the Lua state and forgets every manager, as a new process starts.</summary>
     internal static void Reset()
     {
+        if (mSingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager) manager.Close();
         mSingletonMap.Clear();
         m_ManagerObj = null;
     }

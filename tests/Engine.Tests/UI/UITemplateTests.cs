@@ -75,7 +75,6 @@ public class UITemplateTests : UIFixture
         }
         finally
         {
-            Resources.Root = Resources.DefaultRoot;
             Directory.Delete(root, true);
         }
     }

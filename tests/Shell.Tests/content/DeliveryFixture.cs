@@ -20,22 +20,24 @@ public abstract class DeliveryFixture : ShellStateTest
 {
     protected readonly TempFolder Root = new();
     protected readonly List<LogEntry> Logged = new();
-    protected EngineLoop Loop = null!;
     protected ProgressProbe Probe = null!;
     private ContentServer? m_Server;
     private readonly List<string> m_Requests = new();
 
     protected DeliveryFixture()
     {
-        Log.WriteToConsole = false;
+        PlaceDevice();
+        Directory.CreateDirectory(Packaged);
+        Directory.CreateDirectory(ServerFolder);
+        Log.MessageReceived += OnLog;
+    }
+
+    private void PlaceDevice()
+    {
         PlatformFacts.Platform = PlatformId.LinuxPlayer;
         PlatformFacts.WritableDataFolder = Root.File("data");
         PlatformFacts.ApplicationDataPath = Root.File("app");
         PlatformFacts.PackagedContentFolder = Root.File("app/content");
-        Directory.CreateDirectory(Packaged);
-        Directory.CreateDirectory(ServerFolder);
-        Log.MessageReceived += OnLog;
-        ResetProcess();
     }
 
     protected string Packaged => PlatformFacts.PackagedContentFolder;
@@ -58,15 +60,15 @@ public abstract class DeliveryFixture : ShellStateTest
         }
     }
 
-    /// <summary>Forgets the world, the managers and the bus, as a new process would.</summary>
+    /// <summary>Starts over as a new process of the same build on the same device would: same folders, flags, settings and server.</summary>
     protected void ResetProcess()
     {
-        CloseLua();
-        World.Reset();
-        Singleton.Reset();
-        Singleton<Controller>.Instance = new Controller();
-        Singleton<Facade>.Instance = new Facade();
-        Loop = new EngineLoop(new HeadlessBackend());
+        ShellSettings settings = GameConst.Settings;
+        var flags = (GameConst.DebugMode, GameConst.LogMode, GameConst.UpdateMode, GameConst.LuaByteMode, GameConst.LuaBundleMode, GameConst.AppStoreReview);
+        Restart();
+        PlaceDevice();
+        GameConst.Apply(settings);
+        (GameConst.DebugMode, GameConst.LogMode, GameConst.UpdateMode, GameConst.LuaByteMode, GameConst.LuaBundleMode, GameConst.AppStoreReview) = flags;
     }
 
     protected Uri StartServer()
@@ -171,11 +173,6 @@ public abstract class DeliveryFixture : ShellStateTest
         }
     }
 
-    private static void CloseLua()
-    {
-        if (Singleton.ManagerObject is { IsAlive: true } managers) managers.GetComponent<LuaManager>()?.Close();
-    }
-
     private void OnLog(LogEntry e)
     {
         lock (Logged) Logged.Add(e);
@@ -184,11 +181,8 @@ public abstract class DeliveryFixture : ShellStateTest
     public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        CloseLua();
-        World.Reset();
-        Singleton.Reset();
+        base.Dispose();
         m_Server?.StopAsync().GetAwaiter().GetResult();
         Root.Dispose();
-        base.Dispose();
     }
 }

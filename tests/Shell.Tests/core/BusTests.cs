@@ -3,7 +3,7 @@ using Framework.Interfaces;
 
 namespace Quenmoor.Shell.Tests.Core;
 
-public sealed class BusTests
+public sealed class BusTests : ShellStateTest
 {
     private readonly Controller _bus = new();
 

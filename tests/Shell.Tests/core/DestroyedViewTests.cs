@@ -4,12 +4,8 @@ using Quenmoor.Engine.Scene;
 
 namespace Quenmoor.Shell.Tests.Core;
 
-public sealed class DestroyedViewTests : IDisposable
+public sealed class DestroyedViewTests : ShellStateTest
 {
-    public DestroyedViewTests() => World.Reset();
-
-    public void Dispose() => World.Reset();
-
     public sealed class CountingView : View
     {
         public int Received;

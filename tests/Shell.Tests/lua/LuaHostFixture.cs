@@ -14,17 +14,12 @@ namespace Quenmoor.Shell.Tests.Lua;
 public abstract class LuaHostFixture : ShellStateTest
 {
     protected readonly TempFolder Data = new();
-    protected readonly EngineLoop Loop;
     protected readonly List<LogEntry> Logged = new();
 
     protected LuaHostFixture()
     {
-        Log.WriteToConsole = false;
-        World.Reset();
-        Singleton.Reset();
         PlatformFacts.Platform = PlatformId.Android;
         PlatformFacts.WritableDataFolder = Data.Path;
-        Loop = new EngineLoop(new HeadlessBackend());
         Log.MessageReceived += OnLog;
     }
 
@@ -57,9 +52,6 @@ public abstract class LuaHostFixture : ShellStateTest
     public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        Singleton.GetInstance<LuaManager>()?.Close();
-        World.Reset();
-        Singleton.Reset();
         Data.Dispose();
         base.Dispose();
     }

@@ -3,6 +3,7 @@ using Framework.Network;
 using Quenmoor.DevServer;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Lua;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Shell.Tests.Network;
 
@@ -136,8 +137,16 @@ public sealed class HttpClientTests : NetworkTest
     [Fact]
     public void AReplyPastTheTimeOutCallsOnHttpErrorTimeout()
     {
+        ManualClock clock = UseManualClock();
         GameConst.Apply(GameConst.Settings with { HttpTimeoutSeconds = 1 });
-        var (func, args) = PostAndWait("slow?ms=5000", "a=1");
+        Manager.Post(Url("slow?ms=5000"), "a=1", _onOk, _onNotOk, _temp);
+        // The time-out's timer starts on a worker: the clock moves on each frame until it has run out.
+        PumpUntil(() =>
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            return LuaCalls.Count > 0;
+        }, "the time-out");
+        var (func, args) = (LuaCalls[0].Func, LuaCalls[0].Args);
         Assert.Equal("OnHttpError", func);
         Assert.Equal(new object?[] { "timeout", "Request Timed Out!", "", _onOk, _onNotOk }, args);
     }

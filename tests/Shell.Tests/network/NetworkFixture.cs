@@ -23,19 +23,11 @@ public abstract class NetworkTest : ShellStateTest
 
     protected NetworkTest()
     {
-        Log.WriteToConsole = false;
-        World.Reset();
-        Singleton.Reset();
-        MainThread.Reset();
-        NetworkManager.ClearEvents();
-        Loop = new EngineLoop(new HeadlessBackend());
         Singleton<Facade>.Instance.RegisterCommand(NotifyName.DispatchMessage, typeof(CmdSocketDispatch));
         NetworkLua.Override = (func, args) => LuaCalls.Add((func, args, EngineTime.FrameCount));
         Log.MessageReceived += OnLog;
         Manager = Singleton.GetInstance<NetworkManager>()!;
     }
-
-    protected EngineLoop Loop { get; }
 
     protected NetworkManager Manager { get; }
 
@@ -92,10 +84,6 @@ public abstract class NetworkTest : ShellStateTest
         if (Manager.IsAlive) SceneObject.Destroy(Manager.SceneObject);
         Step();
         Log.MessageReceived -= OnLog;
-        NetworkLua.Override = null;
-        NetworkManager.ClearEvents();
-        World.Reset();
-        Singleton.Reset();
         base.Dispose();
     }
 }

@@ -20,12 +20,9 @@ public sealed class ResourceManagerTests : ShellStateTest
 
     public ResourceManagerTests()
     {
-        Log.WriteToConsole = false;
-        World.Reset();
-        Singleton.Reset();
         PlatformFacts.Platform = PlatformId.Android;
         PlatformFacts.WritableDataFolder = m_Data.Path;
-        m_Loop = new EngineLoop(new HeadlessBackend());
+        m_Loop = Loop;
         Log.MessageReceived += OnLog;
         m_Manager = Singleton.GetInstance<ResourceManager>()!;
     }
@@ -33,9 +30,6 @@ public sealed class ResourceManagerTests : ShellStateTest
     public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        if (Singleton.ManagerObject is { IsAlive: true } managers) managers.GetComponent<LuaManager>()?.Close();
-        World.Reset();
-        Singleton.Reset();
         m_Data.Dispose();
         base.Dispose();
     }

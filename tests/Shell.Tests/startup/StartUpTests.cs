@@ -21,20 +21,15 @@ public sealed class StartUpTests : ShellStateTest
 
     public StartUpTests()
     {
-        Log.WriteToConsole = false;
-        World.Reset();
-        Singleton.Reset();
         // The game manager starts the content check: keep it away from the machine's own folders.
         PlatformFacts.WritableDataFolder = _folders.File("data");
         PlatformFacts.ApplicationDataPath = _folders.File("app");
         PlatformFacts.PackagedContentFolder = _folders.File("app/content");
-        _loop = new EngineLoop(new HeadlessBackend());
+        _loop = Loop;
     }
 
     public override void Dispose()
     {
-        World.Reset();
-        Singleton.Reset();
         _folders.Dispose();
         base.Dispose();
     }

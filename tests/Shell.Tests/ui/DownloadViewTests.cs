@@ -10,7 +10,7 @@ namespace Quenmoor.Shell.Tests.UI;
 
 public class DownloadViewTests : UISceneFixture
 {
-    private readonly Facade m_Bus = Singleton<Facade>.Instance;
+    private static Facade Bus => Singleton<Facade>.Instance;
     private readonly BusProbe m_Probe;
 
     public DownloadViewTests()
@@ -39,7 +39,7 @@ public class DownloadViewTests : UISceneFixture
 
     private bool PopShown => Window.Node.Find("pop")!.SceneObject.ActiveSelf;
 
-    private void Send(string name, object? body = null) => m_Bus.SendNotification(name, body);
+    private void Send(string name, object? body = null) => Bus.SendNotification(name, body);
 
     [Fact]
     public void Unpacking_shows_the_fraction_rounded_down()

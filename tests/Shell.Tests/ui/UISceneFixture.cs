@@ -61,11 +61,6 @@ public abstract class UISceneFixture : LuaHostFixture
         done([template]);
     }
 
-    public override void Dispose()
-    {
-        Resources.Root = Resources.DefaultRoot;
-        base.Dispose();
-    }
 }
 
 /// <summary>Records the names of the notifications it is registered for.</summary>

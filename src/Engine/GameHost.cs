@@ -1,0 +1,91 @@
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+using Quenmoor.Engine.Tasks;
+
+namespace Quenmoor.Engine;
+
+/// <summary>
+/// The running game: the frame loop, the backend it draws with and the clock that times it. The static classes the
+/// scripts name (time, input, display, scenes, resources, UI...) answer from the state this host owns, and
+/// <see cref="Reset"/> puts every part of it back at once; assemblies above the engine add their own state with
+/// <see cref="RegisterReset"/>.
+/// </summary>
+public sealed class GameHost
+{
+    private static readonly List<Action> s_resets = new();
+
+    private GameHost()
+    {
+    }
+
+    /// <summary>The process's one host.</summary>
+    public static GameHost Current { get; } = new();
+
+    /// <summary>What time-outs and the real-time clock count by: the system clock until <see cref="UseClock"/>, again after a reset.</summary>
+    public TimeProvider Clock { get; private set; } = TimeProvider.System;
+
+    /// <summary>Counts time by <paramref name="clock"/> from now on (a test's clock driven by hand); real time runs on from where it is.</summary>
+    public void UseClock(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        EngineTime.Rebase(clock, () => Clock = clock);
+    }
+
+    public EngineLoop? Loop { get; private set; }
+
+    public IRenderBackend? Backend => Loop?.Backend;
+
+    /// <summary>Starts the frame loop on <paramref name="backend"/>; the backend of a loop started before is closed, the scene stays.</summary>
+    public EngineLoop Start(IRenderBackend backend)
+    {
+        Loop?.Close();
+        Loop = new EngineLoop(backend);
+        return Loop;
+    }
+
+    /// <summary>Adds a reset that runs with every <see cref="Reset"/>, after the scene is destroyed, in the order added.</summary>
+    public static void RegisterReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (s_resets) s_resets.Add(reset);
+    }
+
+    /// <summary>
+    /// Destroys every object, closes the backend and puts time, tasks, queued work, input, display, settings, scenes,
+    /// resources, UI, platform facts and every registered part back as at start-up; the calling thread becomes the
+    /// main thread, and time is counted by the system clock again.
+    /// </summary>
+    public void Reset()
+    {
+        EngineLoop? loop = Loop;
+        Loop = null;
+        World.Clear();
+        loop?.Close();
+        Clock = TimeProvider.System;
+        TaskRunner.Reset();
+        MainThread.Reset();
+        EngineTime.Reset();
+        Input.Reset();
+        Audio.AudioOutput.Reset();
+        Display.Reset();
+        AppSettings.Reset();
+        SceneManager.ResetState();
+        Resources.Reset();
+        UI.UISystem.Reset();
+        Camera.ResetAll();
+        Renderer.ResetAll();
+        Light.ResetAll();
+        Projector.ResetAll();
+        RenderTexturePool.Reset();
+        PlatformFacts.Reset();
+        Action[] resets;
+        lock (s_resets) resets = s_resets.ToArray();
+        foreach (Action reset in resets) reset();
+    }
+
+    internal void Detach(EngineLoop loop)
+    {
+        if (Loop == loop) Loop = null;
+    }
+}

@@ -1,0 +1,31 @@
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Engine.Tests;
+
+/// <summary>Each row finds the engine as at start-up, then leaves it changed for the next row.</summary>
+public class HostResetTests : EngineFixture
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void State_touched_by_one_test_is_gone_for_the_next(int row)
+    {
+        Assert.True(row > 0);
+        Assert.Empty(World.Roots);
+        Assert.Equal((0, 1f, -1, 0), (EngineTime.FrameCount, EngineTime.TimeScale, AppSettings.TargetFrameRate, MainThread.Pending));
+        Assert.Equal((Resources.DefaultRoot, ScreenOrientation.LandscapeLeft, string.Empty), (Resources.Root, Display.Orientation, SceneManager.ActiveScene));
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, PlatformFacts.Reachability);
+        Assert.Same(TimeProvider.System, GameHost.Current.Clock);
+
+        UseManualClock();
+        new SceneObject("left behind").MarkPersistent();
+        Frames(3);
+        EngineTime.TimeScale = 0.5f;
+        AppSettings.TargetFrameRate = 30;
+        MainThread.Post(() => { });
+        Resources.Root = Path.GetTempPath();
+        Display.Orientation = ScreenOrientation.Portrait;
+        PlatformFacts.Reachability = NetworkReachability.NotReachable;
+    }
+}
