@@ -6,7 +6,7 @@ using Quenmoor.Engine.Tasks;
 namespace Quenmoor.Engine;
 
 /// <summary>
-/// The frame loop. One frame: input, main-thread work, Start, fixed steps, Update, tasks, LateUpdate,
+/// The frame loop. One frame: input, main-thread work, Start, fixed steps, Update, tasks, tweens, LateUpdate,
 /// drawing, end-of-frame tasks, present.
 /// </summary>
 public sealed class EngineLoop
@@ -69,6 +69,7 @@ public sealed class EngineLoop
         UI.UISystem.Update();
         World.RunUpdate();
         TaskRunner.RunWaiting();
+        Tweens.Tweening.Update(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
         World.RunLateUpdate();
 
         m_Backend.BeginFrame(ClearColor);

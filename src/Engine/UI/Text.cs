@@ -31,8 +31,7 @@ public enum HorizontalWrapMode
 public sealed class Text : Graphic
 {
     private string m_Text = string.Empty;
-    private TextLines? m_Lines;
-    private LayoutKey m_Key;
+    private readonly TextLayout m_Layout = new();
 
     public string Content
     {
@@ -54,25 +53,40 @@ public sealed class Text : Graphic
     public bool SupportRichText { get; set; } = true;
 
     /// <summary>The lines as last drawn (for tests and measuring).</summary>
-    public IReadOnlyList<TextLine> Lines => m_Lines?.Lines ?? [];
+    public IReadOnlyList<TextLine> Lines => m_Layout.Lines;
 
     protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)
     {
-        if (m_Text.Length == 0 || FontSize <= 0) return;
-        FontHandle font = UIFonts.Get(backend, FontPath);
-        float scale = screen.Width > 0f && RectTransform.Rect.Width > 0f ? screen.Width / RectTransform.Rect.Width : 1f;
-        float size = FontSize * scale;
-        var key = new LayoutKey(m_Text, size, HorizontalOverflow == HorizontalWrapMode.Wrap ? screen.Width : float.PositiveInfinity, font.Id, SupportRichText, backend);
+        m_Layout.Draw(backend, screen, Color * tint, m_Text, FontPath, FontSize, LineSpacing, Alignment,
+            HorizontalOverflow == HorizontalWrapMode.Wrap, SupportRichText, RectTransform.Rect.Width);
+    }
+}
+
+/// <summary>Lays out and draws a label's text; the lines are kept until text, size, font or width change.</summary>
+internal sealed class TextLayout
+{
+    private TextLines? m_Lines;
+    private LayoutKey m_Key;
+
+    public IReadOnlyList<TextLine> Lines => m_Lines?.Lines ?? [];
+
+    public void Draw(IRenderBackend backend, Rect screen, Color baseColor, string text, string? fontPath, int fontSize, float lineSpacing,
+        TextAnchor alignment, bool wrap, bool rich, float rectWidth)
+    {
+        if (text.Length == 0 || fontSize <= 0) return;
+        FontHandle font = UIFonts.Get(backend, fontPath);
+        float scale = screen.Width > 0f && rectWidth > 0f ? screen.Width / rectWidth : 1f;
+        float size = fontSize * scale;
+        var key = new LayoutKey(text, size, wrap ? screen.Width : float.PositiveInfinity, font.Id, rich, backend);
         if (m_Lines is null || !key.Equals(m_Key))
         {
             m_Key = key;
-            m_Lines = TextLines.Build(backend, font, m_Text, size, key.Width, SupportRichText);
+            m_Lines = TextLines.Build(backend, font, text, size, key.Width, rich);
         }
-        float lineHeight = size * 1.2f * LineSpacing;
+        float lineHeight = size * 1.2f * lineSpacing;
         float total = lineHeight * m_Lines.Lines.Count;
-        int column = (int)Alignment % 3, row = (int)Alignment / 3;
+        int column = (int)alignment % 3, row = (int)alignment / 3;
         float y = row == 0 ? screen.Y : row == 1 ? screen.Y + (screen.Height - total) / 2f : screen.Bottom - total;
-        Color baseColor = Color * tint;
         List<TextLine> lines = m_Lines.Lines;
         for (int l = 0; l < lines.Count; l++)
         {

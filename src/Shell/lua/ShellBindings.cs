@@ -20,11 +20,6 @@ public static class ShellBindings
     public static readonly IReadOnlySet<string> ExpectedMissing = new HashSet<string>(StringComparer.Ordinal)
     {
         "Framework.Utility.Util.AddCollider",
-        "Framework.PoolManager.CreatePool",
-        "Framework.PoolManager.GetPool",
-        "Framework.PoolManager.GetGameObject",
-        "Framework.PoolManager.Recyle",
-        "Framework.Utility.LuaHelper.GetTipsManager",
     };
 
     private static readonly string[] GameConstFlags =
@@ -42,7 +37,21 @@ public static class ShellBindings
             "AddClick", "AddToggleClick", "AddClickWithoutSound", "AddScrollRectChange", "AddSliderChange", "AddItemTogClick",
             "RemoveClick", "ClearClick",
         });
+        list.Add<EventTriggerListener>("EventTriggerListener", new[]
+        {
+            "Get", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect", "OnUpdateSelected",
+            "OnDrag", "OnScroll", "OnEndDrag", "LongPress", "onClick", "onDown", "onEnter", "onExit", "onUp", "onDrag", "onScroll",
+            "onEndDrag", "onDistance", "onLongPress", "onSelect", "onUpdateSelect", "Ping", "Distance",
+        });
+        list.Add<InputTriggerListener>("InputTriggerListener", new[]
+        {
+            "Get", "OnPointerDown", "OnPointerUp", "LongPress", "onDown", "onUp", "onLongPress", "Ping", "Distance",
+        });
+        list.Add<CircleGuidance>("CircleGuidance", new[] { "Init", "instance", "target", "center" });
+        list.Add<RectGuidance>("RectGuidance", new[] { "Init", "instance", "target", "center" });
+        list.Add<GameObjectPool>(members: new[] { "New", "GetGameObject", "RecyleToPool", "RecyleHandler", "PoolRoot" }, readOnly: new[] { "PoolRoot" });
         list.Add<PoolManager>(members: new[] { "CreatePool", "GetPool", "GetGameObject", "Recyle" });
+        list.Add<TipsManager>(members: new[] { "ShowTips", "ShowReduceTips", "TipsCanvas" }, readOnly: new[] { "TipsCanvas" });
         list.Add<GameManager>(members: new[] { "OnMessage", "CheckAppStoreReview", "CheckExtractResource", "OnResourceInited" });
         list.Add<LuaManager>(members: new[] { "InitStart", "DoFile", "AddBundle", "LuaGC", "Close", "mLuaState" });
         list.Add<UIManager>(members: new[]
@@ -66,6 +75,7 @@ public static class ShellBindings
         });
         list.Add<View>(members: new[] { "OnMessage", "SendNotification" });
         AddEngineTypes(list);
+        AddTweens(list);
         PackageBindings.AddTo(list);
         return list;
     }
@@ -83,11 +93,31 @@ public static class ShellBindings
             readOnly: new[] { "SceneObject", "Parent", "ChildCount" });
         list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta" });
         list.Add<Text>(members: new[] { "Content", "Color" });
+        list.Add<TextLabel>(members: new[] { "Content", "Color" });
+        list.Add<PointerEventData>(members: new[] { "Position", "PressPosition", "Delta", "ClickCount" },
+            readOnly: new[] { "Position", "PressPosition", "Delta", "ClickCount" });
         list.Add<Image>(members: new[] { "FillAmount" });
         list.Add<Button>(members: new[] { "Interactable" });
         list.Add<Toggle>(members: new[] { "IsOn", "Interactable" });
         list.Add<Slider>(members: new[] { "Value", "MinValue", "MaxValue", "Interactable" });
         list.Add<ScrollRect>(members: new[] { "NormalizedPosition", "Content" }, readOnly: new[] { "Content" });
+    }
+
+    /// <summary>Tweens under short global names: Tweening.MoveLocalY(node, 200, 0.4):SetEase(Ease.InCubic).</summary>
+    private static void AddTweens(LuaBindList list)
+    {
+        list.Add(typeof(Quenmoor.Engine.Tweens.Tweening), "Tweening", new[]
+        {
+            "To", "MoveLocalX", "MoveLocalY", "MoveLocalZ", "ScaleTo", "Fade", "NewSequence", "KillAll", "DefaultEase", "PlayingCount",
+        }, readOnly: new[] { "PlayingCount" });
+        list.Add(typeof(Quenmoor.Engine.Tweens.Tween), "Tween",
+            new[] { "SetLoops", "SetUpdate", "OnComplete", "Pause", "Play", "Kill", "Duration", "Loops", "LoopType", "IsActive", "IsComplete", "IsPaused", "Elapsed" },
+            new[] { "Duration", "Loops", "LoopType", "IsActive", "IsComplete", "IsPaused", "Elapsed" });
+        list.Add(typeof(Quenmoor.Engine.Tweens.Tweener), "Tweener", new[] { "SetEase", "EaseKind", "Target" }, new[] { "EaseKind", "Target" });
+        list.Add(typeof(Quenmoor.Engine.Tweens.Sequence), "Sequence",
+            new[] { "Append", "Join", "Insert", "AppendInterval", "AppendCallback", "InsertCallback", "Count" }, new[] { "Count" });
+        list.Add(typeof(Quenmoor.Engine.Tweens.Ease), "Ease");
+        list.Add(typeof(Quenmoor.Engine.Tweens.LoopType), "LoopType");
     }
 
     private static readonly string[] UtilMembers =

@@ -15,6 +15,9 @@ public static class LuaHelper
     public static Type? GetType(string classname) =>
         s_shellTypes.Value.TryGetValue(classname, out Type? type) ? type : null;
 
+    /// <summary>The tips manager, created (with its pools) on first request.</summary>
+    public static TipsManager? GetTipsManager() => Singleton.GetInstance<TipsManager>();
+
     public static UIManager? GetUIManager() => Singleton.GetInstance<UIManager>();
 
     public static NetworkManager? GetNetManager() => Singleton.GetInstance<NetworkManager>();

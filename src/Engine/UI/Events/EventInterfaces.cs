@@ -73,3 +73,18 @@ public interface IUpdateSelectedHandler : IEventSystemHandler
 {
     void OnUpdateSelected(BaseEventData eventData);
 }
+
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}
+
+public interface ICancelHandler : IEventSystemHandler
+{
+    void OnCancel(BaseEventData eventData);
+}

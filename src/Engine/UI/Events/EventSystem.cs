@@ -7,7 +7,7 @@ namespace Quenmoor.Engine.UI;
 /// <summary>
 /// Turns the engine's pointer input into UI events once per frame: enter and exit as the topmost element
 /// changes; press, release and click; drags past a threshold (begin, step, end, then drop on what lies below);
-/// scroll; selection. Each event goes to the nearest object, from the hit element up, that handles it.
+/// scroll; selection, and move, submit and cancel keys for the selection. Each event goes to the nearest object, from the hit element up, that handles it.
 /// </summary>
 public sealed class EventSystem
 {
@@ -15,6 +15,7 @@ public sealed class EventSystem
 
     private readonly PointerEventData m_Pointer = new();
     private readonly BaseEventData m_Base = new();
+    private readonly AxisEventData m_Axis = new();
     private readonly List<SceneObject> m_Hovered = new();
     private Vector2 m_LastPosition;
     private bool m_HasLast;
@@ -75,6 +76,25 @@ public sealed class EventSystem
             if (!m_Selected.IsAlive) m_Selected = null;
             else ExecuteEvents.Execute(m_Selected, m_Base, ExecuteEvents.UpdateSelected);
         }
+        if (m_Selected is not null) SendNavigation(m_Selected);
+    }
+
+    /// <summary>Arrow keys move the selection, Return submits and Escape cancels, on the selected object.</summary>
+    private void SendNavigation(SceneObject selected)
+    {
+        MoveDirection dir = Input.GetKeyDown(Key.Left) ? MoveDirection.Left
+            : Input.GetKeyDown(Key.Right) ? MoveDirection.Right
+            : Input.GetKeyDown(Key.Up) ? MoveDirection.Up
+            : Input.GetKeyDown(Key.Down) ? MoveDirection.Down
+            : MoveDirection.None;
+        if (dir != MoveDirection.None)
+        {
+            m_Axis.MoveDir = dir;
+            m_Axis.SelectedObject = selected;
+            ExecuteEvents.Execute(selected, m_Axis, ExecuteEvents.Move);
+        }
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter)) ExecuteEvents.Execute(selected, m_Base, ExecuteEvents.Submit);
+        if (Input.GetKeyDown(Key.Escape) && selected.IsAlive) ExecuteEvents.Execute(selected, m_Base, ExecuteEvents.Cancel);
     }
 
     private void Press(PointerEventData data, SceneObject? hit, Camera? camera)
@@ -203,6 +223,9 @@ public static class ExecuteEvents
     public static readonly EventFunction<ISelectHandler> Select = (h, d) => h.OnSelect(d);
     public static readonly EventFunction<IDeselectHandler> Deselect = (h, d) => h.OnDeselect(d);
     public static readonly EventFunction<IUpdateSelectedHandler> UpdateSelected = (h, d) => h.OnUpdateSelected(d);
+    public static readonly EventFunction<IMoveHandler> Move = (h, d) => h.OnMove((AxisEventData)d);
+    public static readonly EventFunction<ISubmitHandler> Submit = (h, d) => h.OnSubmit(d);
+    public static readonly EventFunction<ICancelHandler> Cancel = (h, d) => h.OnCancel(d);
 
     /// <summary>Calls every live, enabled handler of <typeparamref name="T"/> on <paramref name="target"/>; true when one ran.</summary>
     public static bool Execute<T>(SceneObject target, BaseEventData data, EventFunction<T> function) where T : class, IEventSystemHandler
