@@ -72,11 +72,136 @@ function LuaBehaviour:ClearClick() end
 ---@param gameObj Quenmoor.Engine.Scene.SceneObject
 function LuaBehaviour:RemoveClick(gameObj) end
 
+---@class EventTriggerListener : Quenmoor.Engine.Scene.Component
+---@field Distance number @read/write
+---@field Ping number @read/write
+---@field onClick fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onDistance fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3) @read/write
+---@field onDown fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onDrag fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onEndDrag fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onEnter fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onExit fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onLongPress fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3) @read/write
+---@field onScroll fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onSelect fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any) @read/write
+---@field onUp fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onUpdateSelect fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any) @read/write
+EventTriggerListener = {}
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@overload fun(component: Quenmoor.Engine.Scene.Component): EventTriggerListener
+---@return EventTriggerListener
+function EventTriggerListener.Get(go) end
+---@param isStart boolean
+function EventTriggerListener:LongPress(isStart) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnDrag(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnEndDrag(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnPointerClick(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnPointerDown(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnPointerEnter(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnPointerExit(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnPointerUp(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function EventTriggerListener:OnScroll(eventData) end
+---@param eventData any
+function EventTriggerListener:OnSelect(eventData) end
+---@param eventData any
+function EventTriggerListener:OnUpdateSelected(eventData) end
+
+---@class InputTriggerListener : Quenmoor.Engine.Scene.Component
+---@field Distance number @read/write
+---@field Ping number @read/write
+---@field onDown fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+---@field onLongPress fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3) @read/write
+---@field onUp fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
+InputTriggerListener = {}
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@overload fun(component: Quenmoor.Engine.Scene.Component): InputTriggerListener
+---@return InputTriggerListener
+function InputTriggerListener.Get(go) end
+---@param isStart boolean
+function InputTriggerListener:LongPress(isStart) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function InputTriggerListener:OnPointerDown(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function InputTriggerListener:OnPointerUp(eventData) end
+
+---@class CircleGuidance : Quenmoor.Engine.Scene.Component
+---@field instance CircleGuidance @static, read/write
+---@field center Vector4 @read/write
+---@field target Quenmoor.Engine.UI.RectTransform @read/write
+CircleGuidance = {}
+---@param target Quenmoor.Engine.UI.RectTransform
+function CircleGuidance:Init(target) end
+
+---@class RectGuidance : Quenmoor.Engine.Scene.Component
+---@field instance RectGuidance @static, read/write
+---@field center Vector4 @read/write
+---@field target Quenmoor.Engine.UI.RectTransform @read/write
+RectGuidance = {}
+---@param target Quenmoor.Engine.UI.RectTransform
+function RectGuidance:Init(target) end
+
 Framework = Framework or {}
+
+---@class Framework.GameObjectPool
+---@field PoolRoot Quenmoor.Engine.Scene.Node @read-only
+---@field RecyleHandler fun(obj: Quenmoor.Engine.Scene.SceneObject) @read/write
+local Framework_GameObjectPool = {}
+---@param poolName string
+---@param prefab Quenmoor.Engine.Scene.SceneObject
+---@param initCount number
+---@overload fun(poolName: string, prefab: any, initCount: number): Framework.GameObjectPool
+---@return Framework.GameObjectPool
+function Framework_GameObjectPool.New(poolName, prefab, initCount) end
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_GameObjectPool:GetGameObject() end
+---@param gameObj Quenmoor.Engine.Scene.SceneObject
+function Framework_GameObjectPool:RecyleToPool(gameObj) end
+Framework.GameObjectPool = Framework_GameObjectPool
+
 
 ---@class Framework.PoolManager : Quenmoor.Engine.Scene.Component
 local Framework_PoolManager = {}
+---@param poolName string
+---@param prefab Quenmoor.Engine.Scene.SceneObject
+---@param initSize number
+---@overload fun(self: Framework.PoolManager, poolName: string, prefab: any, initSize: number): Framework.GameObjectPool
+---@return Framework.GameObjectPool
+function Framework_PoolManager:CreatePool(poolName, prefab, initSize) end
+---@param poolName string
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_PoolManager:GetGameObject(poolName) end
+---@param poolName string
+---@return Framework.GameObjectPool
+function Framework_PoolManager:GetPool(poolName) end
+---@param poolName string
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_PoolManager:Recyle(poolName, go) end
 Framework.PoolManager = Framework_PoolManager
+
+
+---@class Framework.TipsManager : Quenmoor.Engine.Scene.Component
+---@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
+local Framework_TipsManager = {}
+---@param content string
+---@param pos Vector3
+---@param y number
+function Framework_TipsManager:ShowReduceTips(content, pos, y) end
+---@param content string
+---@param centerX number
+---@param centerY number
+---@overload fun(self: Framework.TipsManager, content: string, pos: Vector3, y: number)
+---@overload fun(self: Framework.TipsManager, type: string, content: string, y: number)
+function Framework_TipsManager:ShowTips(content, centerX, centerY) end
+Framework.TipsManager = Framework_TipsManager
 
 
 ---@class Framework.GameManager : Framework.Core.View
@@ -409,6 +534,8 @@ function Framework_Utility_LuaHelper.GetNetManager() end
 function Framework_Utility_LuaHelper.GetPoolManager() end
 ---@return Framework.ResourceManager
 function Framework_Utility_LuaHelper.GetResManager() end
+---@return Framework.TipsManager
+function Framework_Utility_LuaHelper.GetTipsManager() end
 ---@param classname string
 ---@return any
 function Framework_Utility_LuaHelper.GetType(classname) end
@@ -565,6 +692,22 @@ local Quenmoor_Engine_UI_Text = {}
 Quenmoor.Engine.UI.Text = Quenmoor_Engine_UI_Text
 
 
+---@class Quenmoor.Engine.UI.TextLabel : Quenmoor.Engine.Scene.Component
+---@field Color any @read/write
+---@field Content string @read/write
+local Quenmoor_Engine_UI_TextLabel = {}
+Quenmoor.Engine.UI.TextLabel = Quenmoor_Engine_UI_TextLabel
+
+
+---@class Quenmoor.Engine.UI.PointerEventData
+---@field ClickCount number @read-only
+---@field Delta Vector2 @read-only
+---@field Position Vector2 @read-only
+---@field PressPosition Vector2 @read-only
+local Quenmoor_Engine_UI_PointerEventData = {}
+Quenmoor.Engine.UI.PointerEventData = Quenmoor_Engine_UI_PointerEventData
+
+
 ---@class Quenmoor.Engine.UI.Image : Quenmoor.Engine.Scene.Component
 ---@field FillAmount number @read/write
 local Quenmoor_Engine_UI_Image = {}
@@ -598,6 +741,247 @@ Quenmoor.Engine.UI.Slider = Quenmoor_Engine_UI_Slider
 ---@field NormalizedPosition Vector2 @read/write
 local Quenmoor_Engine_UI_ScrollRect = {}
 Quenmoor.Engine.UI.ScrollRect = Quenmoor_Engine_UI_ScrollRect
+
+---@class Tweening
+---@field DefaultEase number @static, read/write
+---@field PlayingCount number @static, read-only
+Tweening = {}
+---@param graphic Quenmoor.Engine.Scene.Component
+---@param alpha number
+---@param duration number
+---@return Tweener
+function Tweening.Fade(graphic, alpha, duration) end
+function Tweening.KillAll() end
+---@param node Quenmoor.Engine.Scene.Node
+---@param to number
+---@param duration number
+---@return Tweener
+function Tweening.MoveLocalX(node, to, duration) end
+---@param node Quenmoor.Engine.Scene.Node
+---@param to number
+---@param duration number
+---@return Tweener
+function Tweening.MoveLocalY(node, to, duration) end
+---@param node Quenmoor.Engine.Scene.Node
+---@param to number
+---@param duration number
+---@return Tweener
+function Tweening.MoveLocalZ(node, to, duration) end
+---@return Sequence
+function Tweening.NewSequence() end
+---@param node Quenmoor.Engine.Scene.Node
+---@param to Vector3
+---@param duration number
+---@return Tweener
+function Tweening.ScaleTo(node, to, duration) end
+---@param setter fun(obj: number)
+---@param from number
+---@param to number
+---@param duration number
+---@return Tweener
+function Tweening.To(setter, from, to, duration) end
+
+---@class Tween
+---@field Duration number @read-only
+---@field Elapsed number @read-only
+---@field IsActive boolean @read-only
+---@field IsComplete boolean @read-only
+---@field IsPaused boolean @read-only
+---@field LoopType number @read-only
+---@field Loops number @read-only
+Tween = {}
+---@param complete boolean
+function Tween:Kill(complete) end
+---@param action fun()
+---@return Tween
+function Tween:OnComplete(action) end
+function Tween:Pause() end
+function Tween:Play() end
+---@param loops number
+---@param loopType number
+---@return Tween
+function Tween:SetLoops(loops, loopType) end
+---@param ignoreTimeScale boolean
+---@return Tween
+function Tween:SetUpdate(ignoreTimeScale) end
+
+---@class Tweener : Tween
+---@field EaseKind number @read-only
+---@field Target any @read-only
+Tweener = {}
+---@param ease number
+---@return Tweener
+function Tweener:SetEase(ease) end
+
+---@class Sequence : Tween
+---@field Count number @read-only
+Sequence = {}
+---@param tween Tween
+---@return Sequence
+function Sequence:Append(tween) end
+---@param callback fun()
+---@return Sequence
+function Sequence:AppendCallback(callback) end
+---@param seconds number
+---@return Sequence
+function Sequence:AppendInterval(seconds) end
+---@param atPosition number
+---@param tween Tween
+---@return Sequence
+function Sequence:Insert(atPosition, tween) end
+---@param atPosition number
+---@param callback fun()
+---@return Sequence
+function Sequence:InsertCallback(atPosition, callback) end
+---@param tween Tween
+---@return Sequence
+function Sequence:Join(tween) end
+
+---@class Ease
+---@field InCubic number @static, read-only
+---@field InOutCubic number @static, read-only
+---@field InOutQuad number @static, read-only
+---@field InQuad number @static, read-only
+---@field Linear number @static, read-only
+---@field OutCubic number @static, read-only
+---@field OutQuad number @static, read-only
+---@field Unset number @static, read-only
+---@field value__ number @read/write
+Ease = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Ease.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Ease.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Ease.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Ease.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Ease.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Ease.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Ease.IsDefined(enumType, value) end
+function Ease.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Ease.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Ease.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Ease:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Ease:Equals(obj) end
+---@return number
+function Ease:GetHashCode() end
+---@return number
+function Ease:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Ease:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Ease, format: string): string
+---@overload fun(self: Ease, provider: any): string
+---@overload fun(self: Ease): string
+---@return string
+function Ease:ToString(format, provider) end
+
+---@class LoopType
+---@field Restart number @static, read-only
+---@field Yoyo number @static, read-only
+---@field value__ number @read/write
+LoopType = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function LoopType.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function LoopType.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function LoopType.GetNames(enumType) end
+---@param enumType any
+---@return any
+function LoopType.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function LoopType.GetValues(enumType) end
+---@param enumType any
+---@return any
+function LoopType.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function LoopType.IsDefined(enumType, value) end
+function LoopType.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function LoopType.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function LoopType.ToObject(enumType, value) end
+---@param target any
+---@return number
+function LoopType:CompareTo(target) end
+---@param obj any
+---@return boolean
+function LoopType:Equals(obj) end
+---@return number
+function LoopType:GetHashCode() end
+---@return number
+function LoopType:GetTypeCode() end
+---@param flag any
+---@return boolean
+function LoopType:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: LoopType, format: string): string
+---@overload fun(self: LoopType, provider: any): string
+---@overload fun(self: LoopType): string
+---@return string
+function LoopType:ToString(format, provider) end
 
 Quenmoor.Engine.Audio = Quenmoor.Engine.Audio or {}
 

@@ -122,7 +122,6 @@ public class PoolTests : LuaHostFixture
 
     private sealed class Bullet
     {
-        public int Uses;
     }
 
     [Fact]

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Framework;
+using Quenmoor.Engine;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+using Quenmoor.Engine.UI;
+
+namespace Quenmoor.Shell.Tests.UI;
+
+public class ListenerTests : UISceneFixture
+{
+    private readonly SceneObject m_Element;
+    private readonly List<string> m_Seen = new();
+
+    public ListenerTests()
+    {
+        m_Element = new SceneObject("Item", Manager.MainCanvas);
+        m_Element.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 200);
+        m_Element.AddComponent<Image>();
+        Loop.Step(0.05f);
+    }
+
+    private HeadlessBackend Backend => (HeadlessBackend)Loop.Backend;
+
+    /// <summary>Window pixels (y down) of a UI point (y up).</summary>
+    private static Vector2 Window(Vector2 ui) => new(ui.X, Display.Height - ui.Y);
+
+    private void Press(Vector2 ui)
+    {
+        Backend.PressPointer(Window(ui));
+        Loop.Step(0.05f);
+    }
+
+    private void Release(Vector2 ui)
+    {
+        Backend.ReleasePointer(Window(ui));
+        Loop.Step(0.05f);
+    }
+
+    private void Hold(float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / 0.05f); i++) Loop.Step(0.05f);
+    }
+
+    private EventTriggerListener Listener()
+    {
+        EventTriggerListener l = EventTriggerListener.Get(m_Element);
+        l.onDown = (go, e) => m_Seen.Add("down");
+        l.onUp = (go, e) => m_Seen.Add("up");
+        l.onClick = (go, e) => m_Seen.Add("click");
+        l.onLongPress = (go, p) => m_Seen.Add($"long {p.X},{p.Y}");
+        l.onDistance = (go, p) => m_Seen.Add($"short {p.X},{p.Y}");
+        return l;
+    }
+
+    [Fact]
+    public void Holding_still_fires_one_long_press_with_the_press_position()
+    {
+        Listener();
+        Press(new Vector2(600, 350));
+        Hold(0.35f);
+        Assert.Equal(["down", "long 600,350"], m_Seen);
+        Hold(1f);
+        Assert.Single(m_Seen, s => s.StartsWith("long", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Releasing_before_the_threshold_fires_no_long_press()
+    {
+        Listener();
+        Press(new Vector2(600, 350));
+        Hold(0.15f);
+        Release(new Vector2(600, 350));
+        Hold(1f);
+        Assert.DoesNotContain(m_Seen, s => s.StartsWith("long", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_release_close_to_the_press_is_a_short_click_with_the_release_position()
+    {
+        Listener();
+        Press(new Vector2(600, 350));
+        Release(new Vector2(604, 350));
+        Loop.Step(0.05f);
+        Assert.Equal(["down", "up", "click", "short 604,350"], m_Seen);
+    }
+
+    [Fact]
+    public void A_long_press_then_a_still_release_fires_both_gestures()
+    {
+        Listener();
+        Press(new Vector2(600, 350));
+        Hold(0.4f);
+        Release(new Vector2(600, 350));
+        Loop.Step(0.05f);
+        Assert.Equal(["down", "long 600,350", "up", "click", "short 600,350"], m_Seen);
+    }
+
+    [Fact]
+    public void A_far_release_leaves_both_flags_and_a_press_at_that_old_spot_fires_the_short_click()
+    {
+        EventTriggerListener l = Listener();
+        Press(new Vector2(600, 350));
+        Release(new Vector2(630, 350));
+        Loop.Step(0.05f);
+        Assert.DoesNotContain(m_Seen, s => s.StartsWith("short", StringComparison.Ordinal));
+        Assert.True(l.IsPointerDown);
+        Assert.True(l.IsPointerUp);
+
+        Press(new Vector2(630, 350));
+        Assert.Contains("short 630,350", m_Seen);
+        Assert.False(l.IsPointerDown);
+        Assert.False(l.IsPointerUp);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, false, true)]
+    [InlineData(0.25f, 0f, true, false)]
+    [InlineData(-1f, -1f, false, false)]
+    public void Zero_thresholds_switch_the_gestures_off(float ping, float distance, bool longPress, bool shortClick)
+    {
+        EventTriggerListener l = Listener();
+        l.Ping = ping;
+        l.Distance = distance;
+        Press(new Vector2(600, 350));
+        Hold(0.5f);
+        Release(new Vector2(600, 350));
+        Loop.Step(0.05f);
+        Assert.Equal(longPress, m_Seen.Any(s => s.StartsWith("long", StringComparison.Ordinal)));
+        Assert.Equal(shortClick, m_Seen.Any(s => s.StartsWith("short", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Get_returns_the_listener_already_there()
+    {
+        EventTriggerListener a = EventTriggerListener.Get(m_Element);
+        Assert.Same(a, EventTriggerListener.Get(m_Element));
+        Assert.Single(m_Element.GetComponents<EventTriggerListener>());
+        InputTriggerListener b = InputTriggerListener.Get(m_Element);
+        Assert.Same(b, InputTriggerListener.Get(m_Element));
+    }
+
+    [Fact]
+    public void Long_press_timing_can_be_started_and_cancelled_by_hand()
+    {
+        EventTriggerListener l = Listener();
+        l.LongPress(true);
+        Hold(0.2f);
+        l.LongPress(false);
+        Hold(0.5f);
+        Assert.Empty(m_Seen);
+        l.LongPress(true);
+        Hold(0.35f);
+        Assert.Equal(["long 0,0"], m_Seen);
+    }
+
+    [Fact]
+    public void The_input_listener_has_the_long_press_but_no_short_click()
+    {
+        InputTriggerListener l = InputTriggerListener.Get(m_Element);
+        l.onDown = (go, e) => m_Seen.Add("down");
+        l.onUp = (go, e) => m_Seen.Add("up");
+        l.onLongPress = (go, p) => m_Seen.Add($"long {p.X},{p.Y}");
+        Press(new Vector2(500, 300));
+        Hold(0.35f);
+        Release(new Vector2(501, 300));
+        Hold(0.2f);
+        Assert.Equal(["down", "long 500,300", "up"], m_Seen);
+    }
+
+    [Fact]
+    public void OnImage_runs_its_callback_lists_with_gestures_only_when_the_template_turns_them_on()
+    {
+        OnImage image = m_Element.AddComponent<OnImage>();
+        image.onPointerDown!.AddListener(() => m_Seen.Add("down"));
+        image.onPointerUp!.AddListener(() => m_Seen.Add("up"));
+        image.onLongPress!.AddListener(() => m_Seen.Add("long"));
+        image.onDistance!.AddListener(() => m_Seen.Add("short"));
+        Press(new Vector2(600, 350));
+        Hold(0.5f);
+        Release(new Vector2(600, 350));
+        Hold(0.1f);
+        Assert.Equal(["down", "up"], m_Seen);
+
+        m_Seen.Clear();
+        image.Ping = 0.25f;
+        image.Distance = 10f;
+        Press(new Vector2(600, 350));
+        Hold(0.5f);
+        Release(new Vector2(600, 350));
+        Hold(0.1f);
+        // The first round's release was never taken by a short click, so the new press pairs with it at once.
+        Assert.Equal(["down", "short", "long", "up"], m_Seen);
+
+        UIEvent lists = image.onDrop!;
+        lists.AddListener(() => { });
+        SceneObject.DestroyComponent(image);
+        Assert.Equal(0, lists.ListenerCount);
+        Assert.Null(image.onDrop);
+    }
+
+    [Fact]
+    public void Scripts_assign_callbacks_and_get_the_object_and_a_y_up_position()
+    {
+        Lua.DoString("""
+            function Hook(obj)
+              local l = EventTriggerListener.Get(obj)
+              l.onLongPress = function(go, pos) LONG = go.Name .. " " .. pos.x .. "," .. pos.y end
+              l.onClick = function(go, data) CLICK = data.Position.x end
+              l.Ping = 0.1
+            end
+            """);
+        Lua.GetFunction("Hook")!.Call(m_Element);
+        Press(new Vector2(610, 340));
+        Hold(0.2f);
+        Release(new Vector2(610, 340));
+        Assert.Equal("Item 610,340", Lua.DoString<string>("return LONG"));
+        Assert.Equal(610f, Lua.DoString<float>("return CLICK"));
+    }
+}
