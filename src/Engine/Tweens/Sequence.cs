@@ -6,24 +6,24 @@ namespace Quenmoor.Engine.Tweens;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<Entry> m_Entries = new();
-    private double m_LastAppendStart;
-    private double m_Played = -1;
+    private readonly List<Entry> _entries = new();
+    private double _lastAppendStart;
+    private double _played = -1;
 
     internal Sequence() : base(0f)
     {
     }
 
-    public int Count => m_Entries.Count;
+    public int Count => _entries.Count;
 
     public Sequence Append(Tween tween)
     {
-        m_LastAppendStart = Duration;
+        _lastAppendStart = Duration;
         return Insert(Duration, tween);
     }
 
     /// <summary>Plays <paramref name="tween"/> from where the last appended one starts.</summary>
-    public Sequence Join(Tween tween) => Insert((float)m_LastAppendStart, tween);
+    public Sequence Join(Tween tween) => Insert((float)_lastAppendStart, tween);
 
     public Sequence Insert(float atPosition, Tween tween)
     {
@@ -32,7 +32,7 @@ public sealed class Sequence : Tween
         if (tween.Loops < 0) throw new ArgumentException("an endlessly looping tween cannot be placed in a sequence", nameof(tween));
         tween.Parent = this;
         double start = Math.Max(0f, atPosition);
-        m_Entries.Add(new Entry(start, tween, null));
+        _entries.Add(new Entry(start, tween, null));
         Duration = (float)Math.Max(Duration, start + tween.TotalDuration);
         return this;
     }
@@ -48,24 +48,24 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(float atPosition, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        m_Entries.Add(new Entry(Math.Max(0f, atPosition), null, callback));
+        _entries.Add(new Entry(Math.Max(0f, atPosition), null, callback));
         return this;
     }
 
     internal override void Apply(float local)
     {
-        double previous = m_Played;
+        double previous = _played;
         // A new pass of a restarting loop runs its callbacks again.
         if (local < previous && LoopType == LoopType.Restart) previous = -1;
-        m_Played = local;
-        for (int i = 0; i < m_Entries.Count; i++)
+        _played = local;
+        for (int i = 0; i < _entries.Count; i++)
         {
-            Entry e = m_Entries[i];
+            Entry e = _entries[i];
             if (e.Tween is { } tween)
             {
                 if (local >= e.Start) tween.ApplyInSequence(local - e.Start);
                 else if (e.Started) tween.ApplyInSequence(0);
-                if (local >= e.Start && !e.Started) m_Entries[i] = e with { Started = true };
+                if (local >= e.Start && !e.Started) _entries[i] = e with { Started = true };
             }
             else if (e.Start <= local && e.Start > previous)
             {

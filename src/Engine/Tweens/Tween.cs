@@ -7,9 +7,9 @@ namespace Quenmoor.Engine.Tweens;
 /// </summary>
 public abstract class Tween
 {
-    private Action? m_OnComplete;
-    private double m_Elapsed;
-    private int m_Loops = 1;
+    private Action? _onComplete;
+    private double _elapsed;
+    private int _loops = 1;
 
     internal Sequence? Parent;
     internal int BornFrame;
@@ -23,7 +23,7 @@ public abstract class Tween
     public float Duration { get; protected set; }
 
     /// <summary>Passes to play; -1 plays for ever.</summary>
-    public int Loops => m_Loops;
+    public int Loops => _loops;
 
     public LoopType LoopType { get; private set; }
 
@@ -38,14 +38,14 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
 
     /// <summary>Seconds played over all passes.</summary>
-    public float Elapsed => (float)m_Elapsed;
+    public float Elapsed => (float)_elapsed;
 
     /// <summary>Seconds of all passes; infinite for endless loops.</summary>
-    public float TotalDuration => m_Loops < 0 ? float.PositiveInfinity : Duration * m_Loops;
+    public float TotalDuration => _loops < 0 ? float.PositiveInfinity : Duration * _loops;
 
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
-        m_Loops = loops == 0 ? 1 : loops < 0 ? -1 : loops;
+        _loops = loops == 0 ? 1 : loops < 0 ? -1 : loops;
         LoopType = loopType;
         return this;
     }
@@ -59,7 +59,7 @@ public abstract class Tween
     /// <summary>Called once when the last pass ends (not when killed without completing).</summary>
     public Tween OnComplete(Action? action)
     {
-        m_OnComplete = action;
+        _onComplete = action;
         return this;
     }
 
@@ -71,7 +71,7 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
-        if (complete && m_Loops > 0)
+        if (complete && _loops > 0)
         {
             Advance(double.PositiveInfinity);
             return;
@@ -84,23 +84,23 @@ public abstract class Tween
     {
         if (!IsActive) return false;
         if (IsPaused) return true;
-        double total = m_Loops < 0 ? double.PositiveInfinity : (double)Duration * m_Loops;
-        m_Elapsed = Math.Min(m_Elapsed + seconds, total);
+        double total = _loops < 0 ? double.PositiveInfinity : (double)Duration * _loops;
+        _elapsed = Math.Min(_elapsed + seconds, total);
         if (Duration <= 0f)
         {
-            Apply(m_Loops > 0 && LoopType == LoopType.Yoyo && m_Loops % 2 == 0 ? 0f : Duration);
+            Apply(_loops > 0 && LoopType == LoopType.Yoyo && _loops % 2 == 0 ? 0f : Duration);
             Finish();
             return false;
         }
-        if (m_Elapsed >= total)
+        if (_elapsed >= total)
         {
-            bool backAtStart = LoopType == LoopType.Yoyo && m_Loops % 2 == 0;
+            bool backAtStart = LoopType == LoopType.Yoyo && _loops % 2 == 0;
             Apply(backAtStart ? 0f : Duration);
             Finish();
             return false;
         }
-        long pass = (long)Math.Floor(m_Elapsed / Duration);
-        double local = m_Elapsed - pass * (double)Duration;
+        long pass = (long)Math.Floor(_elapsed / Duration);
+        double local = _elapsed - pass * (double)Duration;
         if (LoopType == LoopType.Yoyo && (pass & 1) == 1) local = Duration - local;
         Apply((float)local);
         return true;
@@ -114,9 +114,9 @@ public abstract class Tween
             Apply(Duration);
             return;
         }
-        double total = m_Loops < 0 ? double.PositiveInfinity : (double)Duration * m_Loops;
+        double total = _loops < 0 ? double.PositiveInfinity : (double)Duration * _loops;
         double t = Math.Clamp(time, 0, total);
-        long pass = t >= total ? m_Loops - 1 : (long)Math.Floor(t / Duration);
+        long pass = t >= total ? _loops - 1 : (long)Math.Floor(t / Duration);
         double local = t - pass * (double)Duration;
         if (LoopType == LoopType.Yoyo && (pass & 1) == 1) local = Duration - local;
         Apply((float)local);
@@ -129,6 +129,6 @@ public abstract class Tween
     {
         IsActive = false;
         IsComplete = true;
-        m_OnComplete?.Invoke();
+        _onComplete?.Invoke();
     }
 }

@@ -20,27 +20,27 @@ public sealed class Tweener : Tween
         Alpha,
     }
 
-    private readonly Kind m_Kind;
-    private readonly Node? m_Node;
-    private readonly Graphic? m_Graphic;
-    private readonly Action<float>? m_Setter;
-    private readonly Vector3 m_To;
-    private Vector3 m_From;
-    private bool m_HasFrom;
+    private readonly Kind _kind;
+    private readonly Node? _node;
+    private readonly Graphic? _graphic;
+    private readonly Action<float>? _setter;
+    private readonly Vector3 _to;
+    private Vector3 _from;
+    private bool _hasFrom;
 
     internal Tweener(Kind kind, float duration, Vector3 to, Node? node = null, Graphic? graphic = null, Action<float>? setter = null, float? from = null)
         : base(duration)
     {
-        m_Kind = kind;
-        m_Node = node;
-        m_Graphic = graphic;
-        m_Setter = setter;
-        m_To = to;
+        _kind = kind;
+        _node = node;
+        _graphic = graphic;
+        _setter = setter;
+        _to = to;
         EaseKind = Tweening.DefaultEase == Ease.Unset ? Ease.OutQuad : Tweening.DefaultEase;
         if (from is { } f)
         {
-            m_From = new Vector3(f, 0f, 0f);
-            m_HasFrom = true;
+            _from = new Vector3(f, 0f, 0f);
+            _hasFrom = true;
         }
     }
 
@@ -53,68 +53,68 @@ public sealed class Tweener : Tween
     }
 
     /// <summary>The object whose values it changes, if any.</summary>
-    public object? Target => (object?)m_Node ?? m_Graphic;
+    public object? Target => (object?)_node ?? _graphic;
 
-    internal bool TargetAlive => m_Kind switch
+    internal bool TargetAlive => _kind switch
     {
         Kind.Float => true,
-        Kind.Alpha => m_Graphic!.IsAlive,
-        _ => m_Node!.SceneObject.IsAlive,
+        Kind.Alpha => _graphic!.IsAlive,
+        _ => _node!.SceneObject.IsAlive,
     };
 
     internal override void Apply(float local)
     {
         if (!TargetAlive) return;
-        if (!m_HasFrom)
+        if (!_hasFrom)
         {
-            m_From = Read();
-            m_HasFrom = true;
+            _from = Read();
+            _hasFrom = true;
         }
         float t = Duration <= 0f ? 1f : Easing.Evaluate(EaseKind, local / Duration);
         Write(t);
     }
 
-    private Vector3 Read() => m_Kind switch
+    private Vector3 Read() => _kind switch
     {
-        Kind.LocalX => new Vector3(m_Node!.LocalPosition.X, 0f, 0f),
-        Kind.LocalY => new Vector3(m_Node!.LocalPosition.Y, 0f, 0f),
-        Kind.LocalZ => new Vector3(m_Node!.LocalPosition.Z, 0f, 0f),
-        Kind.LocalScale => m_Node!.LocalScale,
-        Kind.Alpha => new Vector3(m_Graphic!.Color.A, 0f, 0f),
+        Kind.LocalX => new Vector3(_node!.LocalPosition.X, 0f, 0f),
+        Kind.LocalY => new Vector3(_node!.LocalPosition.Y, 0f, 0f),
+        Kind.LocalZ => new Vector3(_node!.LocalPosition.Z, 0f, 0f),
+        Kind.LocalScale => _node!.LocalScale,
+        Kind.Alpha => new Vector3(_graphic!.Color.A, 0f, 0f),
         _ => Vector3.Zero,
     };
 
     private void Write(float t)
     {
-        float x = m_From.X + (m_To.X - m_From.X) * t;
-        switch (m_Kind)
+        float x = _from.X + (_to.X - _from.X) * t;
+        switch (_kind)
         {
             case Kind.Float:
-                m_Setter?.Invoke(x);
+                _setter?.Invoke(x);
                 break;
             case Kind.LocalX:
             {
-                Vector3 p = m_Node!.LocalPosition;
-                m_Node.LocalPosition = p with { X = x };
+                Vector3 p = _node!.LocalPosition;
+                _node.LocalPosition = p with { X = x };
                 break;
             }
             case Kind.LocalY:
             {
-                Vector3 p = m_Node!.LocalPosition;
-                m_Node.LocalPosition = p with { Y = x };
+                Vector3 p = _node!.LocalPosition;
+                _node.LocalPosition = p with { Y = x };
                 break;
             }
             case Kind.LocalZ:
             {
-                Vector3 p = m_Node!.LocalPosition;
-                m_Node.LocalPosition = p with { Z = x };
+                Vector3 p = _node!.LocalPosition;
+                _node.LocalPosition = p with { Z = x };
                 break;
             }
             case Kind.LocalScale:
-                m_Node!.LocalScale = Vector3.Lerp(m_From, m_To, t);
+                _node!.LocalScale = Vector3.Lerp(_from, _to, t);
                 break;
             case Kind.Alpha:
-                m_Graphic!.Color = m_Graphic.Color.WithAlpha(x);
+                _graphic!.Color = _graphic.Color.WithAlpha(x);
                 break;
         }
     }

@@ -8,13 +8,13 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public sealed class TextLabel : Graphic
 {
-    private readonly TextLayout m_Layout = new();
-    private string m_Text = string.Empty;
+    private readonly TextLayout _layout = new();
+    private string _text = string.Empty;
 
     public string Content
     {
-        get => m_Text;
-        set => m_Text = value ?? string.Empty;
+        get => _text;
+        set => _text = value ?? string.Empty;
     }
 
     /// <summary>A font file; empty for the backend's default font.</summary>
@@ -28,8 +28,8 @@ public sealed class TextLabel : Graphic
 
     public bool WordWrapping { get; set; }
 
-    public IReadOnlyList<TextLine> Lines => m_Layout.Lines;
+    public IReadOnlyList<TextLine> Lines => _layout.Lines;
 
     protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint) =>
-        m_Layout.Draw(backend, screen, Color * tint, m_Text, FontPath, FontSize, LineSpacing, Alignment, WordWrapping, true, RectTransform.Rect.Width);
+        _layout.Draw(backend, screen, Color * tint, _text, FontPath, FontSize, LineSpacing, Alignment, WordWrapping, true, RectTransform.Rect.Width);
 }

@@ -39,5 +39,7 @@ internal static class ShellState
         NetworkManager.ClearEvents();
         LuaFileLoader.Instance = null;
         LuaState.IsAlivePredicate = null;
+        CircleGuidance.instance = null;
+        RectGuidance.instance = null;
     }
 }

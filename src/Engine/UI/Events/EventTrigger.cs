@@ -40,31 +40,31 @@ public class EventTrigger : ScriptComponent,
         public UIEvent<BaseEventData> Callback { get; set; } = new();
     }
 
-    private List<Entry> m_Triggers = new();
+    private List<Entry> _triggers = new();
 
     public List<Entry> Triggers
     {
-        get => m_Triggers;
-        set => m_Triggers = value ?? new List<Entry>();
+        get => _triggers;
+        set => _triggers = value ?? new List<Entry>();
     }
 
     /// <summary>The entry for <paramref name="kind"/>, added when there is none.</summary>
     public Entry GetEntry(EventTriggerType kind)
     {
-        foreach (Entry e in m_Triggers)
+        foreach (Entry e in _triggers)
         {
             if (e.EventID == kind) return e;
         }
         var entry = new Entry { EventID = kind };
-        m_Triggers.Add(entry);
+        _triggers.Add(entry);
         return entry;
     }
 
     private void Execute(EventTriggerType id, BaseEventData eventData)
     {
-        for (int i = 0; i < m_Triggers.Count; i++)
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            Entry e = m_Triggers[i];
+            Entry e = _triggers[i];
             if (e.EventID == id) e.Callback?.Invoke(eventData);
         }
     }
