@@ -23,7 +23,7 @@ dev_key=out/dev-signing-key.pem
 rm -rf "$app_dir/content"
 cp -r out/content "$app_dir/content"
 public_key=$(tr -d '[:space:]' <"$dev_key.pub")
-sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/Shell/startup/quenmoor.settings.json >"$app_dir/quenmoor.settings.json"
+sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/ContentFormat/quenmoor.settings.json >"$app_dir/quenmoor.settings.json"
 
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi

@@ -1,2 +1,2 @@
-// Pack reads the process-wide settings (GameConst), so tests run one at a time.
+// The tests read and replace the process-wide settings (GameConst), so they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

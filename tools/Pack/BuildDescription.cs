@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Framework;
 
 namespace Quenmoor.Pack;
 
@@ -49,7 +48,7 @@ public sealed partial record BuildDescription(int VersionCode, string LuaFolder,
             string folder = ReadString(item, "folder", path);
             if (!IsValidBundleName(name))
                 throw new PackException($"build description {path}: bundle name \"{name}\" must be lower case letters, digits, \"_\" or \"-\", in \"/\"-separated parts, without a suffix");
-            if (name == GameConst.AssetsDir) throw new PackException($"build description {path}: \"{GameConst.AssetsDir}\" is the manifest bundle's name and cannot name a bundle");
+            if (name == ContentLayout.AssetsDir) throw new PackException($"build description {path}: \"{ContentLayout.AssetsDir}\" is the manifest bundle's name and cannot name a bundle");
             if (!names.Add(name)) throw new PackException($"build description {path}: bundle \"{name}\" is listed twice");
             var deps = new List<string>();
             if (item.TryGetProperty("dependencies", out JsonElement d))

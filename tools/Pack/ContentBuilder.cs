@@ -3,10 +3,6 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
-using Framework;
-using Framework.Utility;
-using Quenmoor.Engine.Assets;
-using Quenmoor.Engine.Content;
 
 namespace Quenmoor.Pack;
 
@@ -19,7 +15,7 @@ public sealed record BuildResult(int Bundles, int LuaBundles, int Files, long By
 /// </summary>
 public sealed class ContentBuilder(PackOptions options)
 {
-    public const string LuaFolder = "lua";
+    public const string LuaFolder = ContentLayout.LuaFolder;
 
     private readonly object m_ProgressLock = new();
     private int m_Done;
@@ -28,7 +24,7 @@ public sealed class ContentBuilder(PackOptions options)
     public BuildResult Build()
     {
         var clock = Stopwatch.StartNew();
-        ShellSettings settings = options.Settings ?? GameConst.Settings;
+        ShellSettings settings = options.Settings ?? ShellSettings.Load(ShellSettings.DefaultPath);
         var tree = new SourceTree(options.Source);
         BuildDescription description = BuildDescription.Load(Path.Combine(tree.Root, BuildDescription.FileName));
         string outputRoot = Path.GetFullPath(options.Output).TrimEnd(Path.DirectorySeparatorChar);
@@ -62,8 +58,8 @@ public sealed class ContentBuilder(PackOptions options)
             foreach (string file in tree.Files(folder, sub => others.Contains(sub)))
                 AddAsset(writer, bundle.Name, folder, file);
             byte[] archive = Archive(writer, $"bundle \"{bundle.Name}\" ({folder})");
-            byte[] stored = options.Debug ? archive : Util.BundleScramble(archive, settings.BundleEncryptOffest);
-            string relative = GameConst.AssetsDir + "/" + bundle.Name;
+            byte[] stored = options.Debug ? archive : Scrambles.BundleScramble(archive, settings.BundleEncryptOffest);
+            string relative = ContentLayout.AssetsDir + "/" + bundle.Name;
             bool changed = output.Put(relative, stored);
             lock (hashes)
             {
@@ -79,8 +75,8 @@ public sealed class ContentBuilder(PackOptions options)
         var manifestWriter = new BundleWriter();
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifest.ToJson());
         byte[] manifestArchive = manifestWriter.ToArray();
-        byte[] manifestStored = options.Debug ? manifestArchive : Util.BundleScramble(manifestArchive, settings.BundleEncryptOffest);
-        string manifestPath = GameConst.AssetsDir + "/" + GameConst.AssetsDir;
+        byte[] manifestStored = options.Debug ? manifestArchive : Scrambles.BundleScramble(manifestArchive, settings.BundleEncryptOffest);
+        string manifestPath = ContentLayout.AssetsDir + "/" + ContentLayout.AssetsDir;
         bool manifestChanged = output.Put(manifestPath, manifestStored);
         if (manifestChanged) written++;
         else unchanged++;
@@ -93,7 +89,7 @@ public sealed class ContentBuilder(PackOptions options)
             var writer = new BundleWriter();
             foreach (var (asset, file) in group.Value) writer.Add(asset, AssetKind.Text, File.ReadAllBytes(Path.Combine(luaRoot, file)));
             byte[] archive = Archive(writer, $"Lua bundle \"{group.Key}\"");
-            byte[] stored = options.Debug ? archive : Util.LuaScramble(archive, settings.LuaEncryptOffset);
+            byte[] stored = options.Debug ? archive : Scrambles.LuaScramble(archive, settings.LuaEncryptOffset);
             string relative = LuaFolder + "/" + group.Key;
             bool changed = output.Put(relative, stored);
             lock (hashes)
@@ -107,15 +103,15 @@ public sealed class ContentBuilder(PackOptions options)
 
         int versionCode = options.VersionCode ?? description.VersionCode;
         byte[] code = Encoding.ASCII.GetBytes(versionCode.ToString(CultureInfo.InvariantCulture));
-        if (output.Put(GameConst.VersionCode, code)) written++;
+        if (output.Put(ContentLayout.VersionCode, code)) written++;
         else unchanged++;
-        listed.Add(new FilesList.Entry(GameConst.VersionCode, OutputFolder.Md5(code), code.Length));
+        listed.Add(new FilesList.Entry(ContentLayout.VersionCode, OutputFolder.Md5(code), code.Length));
 
-        int removed = output.RemoveStale(GameConst.AssetsDir) + output.RemoveStale(LuaFolder);
+        int removed = output.RemoveStale(ContentLayout.AssetsDir) + output.RemoveStale(LuaFolder);
         if (removed > 0) options.Progress($"removed {removed} files no longer built");
 
         // The list describes every other file; it cannot hold its own digest.
-        output.Put(GameConst.VersionBytes, FilesList.Write(listed));
+        output.Put(ContentLayout.VersionBytes, FilesList.Write(listed));
         long bytes = listed.Sum(e => e.Size);
         options.Progress($"version.bytes: {listed.Count} files, {FormatSize(bytes)}, version code {versionCode}, {written} written, {unchanged} unchanged, {clock.Elapsed.TotalSeconds:0.00} s");
         return new BuildResult(description.Bundles.Count, luaGroups.Count, listed.Count, bytes, written, unchanged, clock.Elapsed);
@@ -159,13 +155,11 @@ public sealed class ContentBuilder(PackOptions options)
             switch (kind)
             {
                 case AssetKind.Template:
-                    Template.Parse(file, bytes);
-                    break;
                 case AssetKind.Material:
-                    Material.Parse(file, bytes);
+                    AssetDocuments.Check(kind, file, bytes);
                     break;
                 case AssetKind.Atlas:
-                    string texture = SpriteAtlas.ReadTextureName(file, bytes);
+                    string texture = AssetDocuments.AtlasTextureName(file, bytes);
                     if (!File.Exists(Path.Combine(folder, texture)) && !File.Exists(Path.Combine(folder, texture + ".png")))
                         throw new FormatException($"texture \"{texture}\" is not in the bundle's folder");
                     break;

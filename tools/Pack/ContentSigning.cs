@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Framework;
 
 namespace Quenmoor.Pack;
 

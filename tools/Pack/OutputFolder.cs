@@ -28,7 +28,7 @@ public sealed class OutputFolder
     /// <summary>Writes <paramref name="bytes"/> at <paramref name="relative"/>; false when the file already held them.</summary>
     public bool Put(string relative, ReadOnlySpan<byte> bytes)
     {
-        if (!FilesList.IsSafeRelativePath(relative))
+        if (!ContentPath.IsSafeRelative(relative))
             throw new PackException($"output path \"{relative}\" leaves the output folder");
         string path = Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
         lock (m_Lock) m_Written.Add(relative);

@@ -1,4 +1,3 @@
-using Framework;
 
 namespace Quenmoor.Pack;
 

@@ -1,4 +1,3 @@
-using Framework;
 
 namespace Quenmoor.Pack;
 
@@ -27,7 +26,6 @@ public static class Program
             {
                 case "build":
                     ShellSettings? settings = options.TryGetValue("settings", out var s) ? ShellSettings.Load(s[0]) : null;
-                    if (settings is not null) GameConst.Apply(settings);
                     new ContentBuilder(new PackOptions
                     {
                         Source = Required(options, "source"),

@@ -1,4 +1,3 @@
-using Framework;
 
 namespace Quenmoor.Pack;
 
@@ -13,7 +12,7 @@ public static class Publisher
     public static readonly string[] Platforms = ["StandaloneWindows", "Android", "iOS"];
 
     public static string PlatformFolder(string serverRoot, string platform) =>
-        Path.Combine(Path.GetFullPath(serverRoot), "public", "resource", GameConst.VersionNumber, platform);
+        Path.Combine(Path.GetFullPath(serverRoot), "public", "resource", ContentLayout.VersionNumber, platform);
 
     /// <summary>
     /// Publishes <paramref name="content"/> for each platform; only the listed files and the list are copied, and with
@@ -21,10 +20,18 @@ public static class Publisher
     /// </summary>
     public static int Publish(string content, string serverRoot, IReadOnlyList<string> platforms, Action<string> progress, ContentSigning? signing = null)
     {
-        string listPath = Path.Combine(content, GameConst.VersionBytes);
-        if (!File.Exists(listPath)) throw new PackException($"{content} is not a packaged content folder: {GameConst.VersionBytes} is missing");
+        string listPath = Path.Combine(content, ContentLayout.VersionBytes);
+        if (!File.Exists(listPath)) throw new PackException($"{content} is not a packaged content folder: {ContentLayout.VersionBytes} is missing");
         byte[] list = File.ReadAllBytes(listPath);
-        var entries = FilesList.Parse(File.ReadAllText(listPath), listPath);
+        List<FilesList.Entry> entries;
+        try
+        {
+            entries = FilesList.Parse(File.ReadAllText(listPath));
+        }
+        catch (FormatException e)
+        {
+            throw new PackException($"{listPath} {e.Message}", e);
+        }
         foreach (string platform in platforms)
         {
             if (!Platforms.Contains(platform, StringComparer.Ordinal))
@@ -35,7 +42,7 @@ public static class Publisher
         {
             var statement = signing.Statement(list, platforms.Select(p => Path.Combine(PlatformFolder(serverRoot, p), ContentSignature.FileName)));
             signature = statement.Sign(signing.Keys);
-            progress($"signed {GameConst.VersionBytes}: sequence {statement.Sequence}, expires {statement.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss}Z, " +
+            progress($"signed {ContentLayout.VersionBytes}: sequence {statement.Sequence}, expires {statement.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss}Z, " +
                 $"key {string.Join(", ", signing.Keys.Select(ContentKeys.IdOf))}");
         }
         int copied = 0;
@@ -48,11 +55,11 @@ public static class Publisher
                 if (!File.Exists(source)) throw new PackException($"{listPath} lists {e.Path}, which is not in {content}");
                 if (output.Put(e.Path, File.ReadAllBytes(source))) copied++;
             }
-            output.Put(GameConst.VersionBytes, list);
+            output.Put(ContentLayout.VersionBytes, list);
             // Last, so a list and its signature are together again as soon as possible.
             if (signature is not null) output.Put(ContentSignature.FileName, signature);
             else File.Delete(Path.Combine(output.Root, ContentSignature.FileName));
-            output.RemoveStale(GameConst.AssetsDir);
+            output.RemoveStale(ContentLayout.AssetsDir);
             output.RemoveStale(ContentBuilder.LuaFolder);
             progress($"published {entries.Count + 1} files to {output.Root}");
         }

@@ -100,10 +100,11 @@ public static class DeliveryBench
         string folder = PlatformFacts.PackagedContentFolder + "/";
         string[] paths = lines.Select(l => folder + l.Split('|')[0]).ToArray();
         GameManager game = NewManagers();
-        float total = game.GetTotalBytes(folder, lines);
+        IReadOnlyList<FilesList.Line> listed = FilesList.ReadLines(string.Join("\r\n", lines));
+        float total = game.GetTotalBytes(folder, listed);
         if (total != 0f) throw new InvalidOperationException("content check found changed files in a current set");
         RunTool("md5sum", paths);
-        double ours = Best(3, () => game.GetTotalBytes(folder, lines));
+        double ours = Best(3, () => game.GetTotalBytes(folder, listed));
         double baseline = Best(3, () => RunTool("md5sum", paths));
         BenchReport.Row($"content check, {lines.Length} current files", ours, "ms", "md5sum", baseline);
     }

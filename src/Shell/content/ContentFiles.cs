@@ -8,25 +8,10 @@ public static class ContentFiles
     /// <summary>Suffix of a file still being written; such a file is never content.</summary>
     public const string PartialSuffix = ".~part";
 
-    /// <summary>
-    /// Whether <paramref name="relative"/> addresses a file inside the content root: not empty, not absolute, no drive
-    /// letter or scheme, no backslash, no ".." segment.
-    /// </summary>
-    public static bool IsSafeRelativePath(string relative)
-    {
-        if (string.IsNullOrWhiteSpace(relative)) return false;
-        if (relative[0] == '/' || relative.Contains('\\') || relative.Contains(':') || relative.Contains('\0')) return false;
-        foreach (string part in relative.Split('/'))
-        {
-            if (part.Trim() == "..") return false;
-        }
-        return true;
-    }
-
     /// <summary>True when the path is safe; otherwise logs the refusal naming the list line's path.</summary>
     public static bool CheckListedPath(string relative, string listName)
     {
-        if (IsSafeRelativePath(relative)) return true;
+        if (ContentPath.IsSafeRelative(relative)) return true;
         Util.LogError("{0}: refused \"{1}\", its path leaves the content root", listName, relative);
         return false;
     }

@@ -23,33 +23,27 @@ internal sealed class FilesCheck
     /// <summary>Per line: the file exists and its digest matches the list.</summary>
     public bool[] Current { get; }
 
-    public static FilesCheck Run(string dataPath, string[] fileDatas)
+    public static FilesCheck Run(string dataPath, IReadOnlyList<FilesList.Line> lines)
     {
-        var files = new string?[fileDatas.Length];
-        var digests = new string[fileDatas.Length];
-        var sizes = new string[fileDatas.Length];
-        for (int i = 0; i < fileDatas.Length; i++)
+        var files = new string?[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
         {
-            string line = fileDatas[i];
-            if (string.IsNullOrEmpty(line)) continue;
-            string[] fields = line.Split('|');
-            if (fields.Length < 3) throw new InvalidDataException($"files list line {i + 1} needs path|md5|size, got \"{line}\"");
-            string file = (dataPath + fields[0]).Trim();
-            if (!ContentFiles.CheckListedPath(file.StartsWith(dataPath, StringComparison.Ordinal) ? file[dataPath.Length..] : fields[0], GameConst.VersionBytes))
-                continue;
+            FilesList.Line line = lines[i];
+            if (line.IsEmpty) continue;
+            if (!line.HasFields) throw new InvalidDataException($"files list line {line.Number} needs path|md5|size, got \"{line.Text}\"");
+            if (!ContentFiles.CheckListedPath(line.Path, GameConst.VersionBytes)) continue;
+            string file = dataPath + line.Path;
             ContentFiles.CreateFolderFor(file);
             files[i] = file;
-            digests[i] = fields[1].Trim();
-            sizes[i] = fields[2];
         }
 
-        var current = new bool[fileDatas.Length];
+        var current = new bool[lines.Count];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
         try
         {
-            Parallel.For(0, fileDatas.Length, parallel, i =>
+            Parallel.For(0, lines.Count, parallel, i =>
             {
-                if (files[i] is { } file && File.Exists(file)) current[i] = digests[i] == Util.GetMd5Code(file);
+                if (files[i] is { } file && File.Exists(file)) current[i] = lines[i].Md5 == Util.GetMd5Code(file);
             });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
@@ -59,18 +53,18 @@ internal sealed class FilesCheck
         }
 
         float total = 0f;
-        for (int i = 0; i < fileDatas.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             if (files[i] is null || current[i]) continue;
-            total += ParseSize(sizes[i], i);
+            total += SizeOf(lines[i]);
         }
         return new FilesCheck(total, files, current);
     }
 
-    private static float ParseSize(string text, int index)
+    private static float SizeOf(FilesList.Line line)
     {
         // A negative size would cancel another out, and NaN or infinity would keep the totals from ever meeting.
-        if (ListedSize.TryParse(text, out long size)) return size;
-        throw new FormatException($"files list line {index + 1}: size \"{text}\" is not a whole number of bytes");
+        if (line.TryGetSize(out long size)) return size;
+        throw new FormatException($"files list line {line.Number}: size \"{line.SizeText}\" is not a whole number of bytes");
     }
 }

@@ -73,14 +73,13 @@ public partial class GameManager
         yield return new WaitForEndOfFrame();
 
         int unpackCurrentCount = 0;
-        string[] lines = File.ReadAllLines(outfile);
+        IReadOnlyList<FilesList.Line> lines = FilesList.ReadLines(File.ReadAllText(outfile));
         SendNotification(NotifyName.UnpackTotolBytes, GetTotalBytes(dataPath, lines));
-        SendNotification(NotifyName.UnpackTotolCount, lines.Length);
+        SendNotification(NotifyName.UnpackTotolCount, lines.Count);
 
-        foreach (string line in lines)
+        foreach (FilesList.Line line in lines)
         {
-            int bar = line.IndexOf('|');
-            string name = bar < 0 ? line : line[..bar];
+            string name = line.Path;
             // A refused entry still counts as unpacked, so the progress reaches its end.
             if (ContentFiles.CheckListedPath(name, GameConst.VersionBytes))
             {
@@ -113,7 +112,7 @@ public partial class GameManager
     /// Bytes still to fetch for the listed files: the sizes of those missing or whose digest differs, summed in list
     /// order. Creates the folder of every listed file on the way.
     /// </summary>
-    public float GetTotalBytes(string dataPath, string[] fileDatas) => FilesCheck.Run(dataPath, fileDatas).Total;
+    public float GetTotalBytes(string dataPath, IReadOnlyList<FilesList.Line> lines) => FilesCheck.Run(dataPath, lines).Total;
 
     /// <summary>A packaged file read through the archive; a failed read ends the extraction instead of writing an empty file.</summary>
     private static byte[] PackagedBytes(WebRequest request)

@@ -58,8 +58,8 @@ public partial class GameManager
         if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
         ContentFiles.WriteAllBytes(dataPath + GameConst.VersionBytes, webRequest.Bytes);
 
-        string[] fileDatas = webRequest.Text.Split("\r\n");
-        FilesCheck check = FilesCheck.Run(dataPath, fileDatas);
+        IReadOnlyList<FilesList.Line> lines = FilesList.ReadLines(webRequest.Text);
+        FilesCheck check = FilesCheck.Run(dataPath, lines);
         float total = check.Total;
         if (total > 0) SendNotification(NotifyName.DownloadState, DownloadView.EStatus.Download);
         SendNotification(NotifyName.DownloadTotolBytes, total);
@@ -67,13 +67,12 @@ public partial class GameManager
         IsUnpackOrDownload = false;
         while (!IsUnpackOrDownload) yield return new WaitForEndOfFrame();
 
-        for (int i = 0; i < fileDatas.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             // Same decision as the total: refused and current lines are passed over.
             if (check.Files[i] is not { } file) continue;
-            string[] fields = fileDatas[i].Split('|');
-            string fileSize = fields[2];
-            string name = fields[0];
+            string fileSize = lines[i].SizeText;
+            string name = lines[i].Path;
             ContentFiles.CreateFolderFor(file);
             string url = webUrlPlatform + name + "?v=" + random;
             if (File.Exists(file))
@@ -82,7 +81,7 @@ public partial class GameManager
                 File.Delete(file);
             }
             Util.Log("Downloading>>" + url);
-            DownloadManager.ExpectDigest(file, fields[1].Trim());
+            DownloadManager.ExpectDigest(file, lines[i].Md5);
             BeginDownload(url, file, fileSize);
             while (!IsDownOk) yield return new WaitForEndOfFrame();
         }

@@ -15,12 +15,12 @@ public static class GameConst
 
     public const int TimerInterval = 1;
     public const int GameFrameRate = 60;
-    public const string GameName = "quenmoor";
-    public const string AssetsDir = "assets_dir";
-    public const string BundleSuffix = "";
-    public const string VersionNumber = "0.8.9";
-    public const string VersionBytes = "version.bytes";
-    public const string VersionCode = "versionCode.bytes";
+    public const string GameName = ContentLayout.GameName;
+    public const string AssetsDir = ContentLayout.AssetsDir;
+    public const string BundleSuffix = ContentLayout.BundleSuffix;
+    public const string VersionNumber = ContentLayout.VersionNumber;
+    public const string VersionBytes = ContentLayout.VersionBytes;
+    public const string VersionCode = ContentLayout.VersionCode;
     public const string AppStoreConfig = "appStoreConfig.txt";
 
     /// <summary>The settings in force: the file beside the app unless <see cref="Apply"/> chose others.</summary>

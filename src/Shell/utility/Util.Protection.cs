@@ -7,8 +7,6 @@ namespace Framework.Utility;
 /// <summary>DES texts and save files, the two offset scrambles, Base64, MD5 and a few file operations.</summary>
 public static partial class Util
 {
-    private const byte FillerByte = 0x01;
-
     public static string EncryptDES(string encryptString, string encryptKey)
     {
         try
@@ -103,33 +101,15 @@ public static partial class Util
     }
 
     // An offset from a script can be any integer; one that no buffer can hold leaves the file as it is.
-    private static bool FitsInOneBuffer(byte[] payload, int offset) => (long)payload.Length + offset <= Array.MaxLength;
+    private static bool FitsInOneBuffer(byte[] payload, int offset) => Scrambles.Fits(payload.Length, offset);
 
     /// <summary>Half the filler in front, the rest behind; the file grows by exactly <paramref name="offset"/> bytes.</summary>
-    public static byte[] LuaScramble(ReadOnlySpan<byte> payload, int offset)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(offset, 1);
-        var buffer = new byte[payload.Length + offset];
-        buffer.AsSpan().Fill(FillerByte);
-        payload.CopyTo(buffer.AsSpan(offset / 2));
-        return buffer;
-    }
+    public static byte[] LuaScramble(ReadOnlySpan<byte> payload, int offset) => Scrambles.LuaScramble(payload, offset);
 
     /// <summary>The payload of a Lua-scrambled buffer, or null when it is shorter than the offset.</summary>
-    public static byte[]? LuaUnscramble(ReadOnlySpan<byte> scrambled, int offset)
-    {
-        if (offset < 1 || scrambled.Length < offset) return null;
-        return scrambled.Slice(offset / 2, scrambled.Length - offset).ToArray();
-    }
+    public static byte[]? LuaUnscramble(ReadOnlySpan<byte> scrambled, int offset) => Scrambles.LuaUnscramble(scrambled, offset);
 
-    public static byte[] BundleScramble(ReadOnlySpan<byte> payload, int offset)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(offset, 1);
-        var buffer = new byte[payload.Length + offset];
-        buffer.AsSpan(0, offset).Fill(FillerByte);
-        payload.CopyTo(buffer.AsSpan(offset));
-        return buffer;
-    }
+    public static byte[] BundleScramble(ReadOnlySpan<byte> payload, int offset) => Scrambles.BundleScramble(payload, offset);
 
     public static string Encode(string message) => Convert.ToBase64String(Encoding.UTF8.GetBytes(message));
 

@@ -75,15 +75,15 @@ public sealed class ExtractionTests : DeliveryFixture
     {
         WriteContent(Packaged, 3, ("a.txt", "alpha"));
         File.WriteAllText(Root.File("app/outside.txt"), "secret");
-        File.AppendAllText(Path.Combine(Packaged, GameConst.VersionBytes), "../outside.txt|00|6\r\n/etc/hostname|00|6\r\nC:/x.txt|00|1\r\nsub\\..\\..\\x|00|1\r\n");
+        File.AppendAllText(Path.Combine(Packaged, GameConst.VersionBytes), "../outside.txt|00|6\r\n/etc/hostname|00|6\r\nC:/x.txt|00|1\r\nsub\\..\\..\\x|00|1\r\n./a.txt|00|1\r\nsub//x.txt|00|1\r\n");
         StartApp();
         StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
 
-        Assert.Equal(5, Probe.Bodies(NotifyName.UnpackTotolCount).Single());
-        Assert.Equal(new object?[] { 1, 2, 3, 4, 5 }, Probe.Bodies(NotifyName.UnpackUpdate));
+        Assert.Equal(7, Probe.Bodies(NotifyName.UnpackTotolCount).Single());
+        Assert.Equal(new object?[] { 1, 2, 3, 4, 5, 6, 7 }, Probe.Bodies(NotifyName.UnpackUpdate));
         Assert.Equal(5f, Probe.Bodies(NotifyName.UnpackTotolBytes).Single());
         var errors = Messages(LogLevel.Error);
-        foreach (string path in new[] { "../outside.txt", "/etc/hostname", "C:/x.txt", "sub\\..\\..\\x" })
+        foreach (string path in new[] { "../outside.txt", "/etc/hostname", "C:/x.txt", "sub\\..\\..\\x", "./a.txt", "sub//x.txt" })
             Assert.Contains(errors, e => e.Contains('"' + path + '"', StringComparison.Ordinal));
         Assert.False(File.Exists(Root.File("data/outside.txt")));
         Assert.Equal(["a.txt", GameConst.VersionBytes, GameConst.VersionCode], Directory.GetFiles(DataPath).Select(Path.GetFileName).Order());

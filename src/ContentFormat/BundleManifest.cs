@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Quenmoor.Engine.Content;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>
 /// Every bundle of a build in order, with its hash and its direct and full dependency lists. Stored as the asset

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Framework;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>The size field of a files list: a finite whole number of bytes, at least 0.</summary>
 public static class ListedSize

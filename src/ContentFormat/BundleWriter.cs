@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 
-namespace Quenmoor.Engine.Content;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>
 /// Builds a bundle archive. The output depends only on the assets: entries sorted by asset name, one fixed

@@ -1,4 +1,4 @@
-namespace Quenmoor.Engine.Content;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>What an asset of a content bundle decodes to; the index names each kind in lower case.</summary>
 public enum AssetKind

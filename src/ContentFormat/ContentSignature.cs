@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Framework;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>
 /// The signed statement published beside the files list: the list's SHA-256, a sequence number that grows with every

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Framework;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>
 /// Content signing keys: ECDSA on P-256. A public key travels as one line of text, the Base64 of its

@@ -1,4 +1,4 @@
-namespace Quenmoor.Engine.Content;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>The layout of a content bundle archive: a ZIP holding an index entry and one entry per asset.</summary>
 public static class BundleFormat
@@ -49,14 +49,5 @@ public static class BundleFormat
     }
 
     /// <summary>True for an archive entry name that cannot point outside a folder if someone extracted it.</summary>
-    public static bool IsSafeEntryName(string name)
-    {
-        if (name.Length == 0 || name.Length > 1024) return false;
-        if (name[0] == '/' || name.Contains('\\') || name.Contains('\0') || name.Contains(':')) return false;
-        foreach (string part in name.Split('/'))
-        {
-            if (part is "." or "..") return false;
-        }
-        return true;
-    }
+    public static bool IsSafeEntryName(string name) => name.Length <= 1024 && ContentPath.IsSafeRelative(name);
 }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Framework;
+namespace Quenmoor.ContentFormat;
 
 /// <summary>
 /// The settings file beside the app. It is the one source of the content server address, the DES

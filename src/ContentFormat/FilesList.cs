@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quenmoor.ContentFormat;
+
+/// <summary>"version.bytes": one "path|md5|size" line per content file, each ended by CR LF.</summary>
+public static class FilesList
+{
+    public sealed record Entry(string Path, string Md5, long Size);
+
+    /// <summary>
+    /// One line as read. <see cref="Path"/> is the first field (the whole line when it has no "|"), trimmed;
+    /// <see cref="Md5"/> and <see cref="SizeText"/> are empty when the line has fewer than three fields.
+    /// </summary>
+    public sealed record Line(int Number, string Text, string Path, string Md5, string SizeText, bool HasFields)
+    {
+        public bool IsEmpty => Text.Length == 0;
+
+        public bool PathIsSafe => ContentPath.IsSafeRelative(Path);
+
+        public bool TryGetSize(out long size) => ListedSize.TryParse(SizeText, out size);
+    }
+
+    public static byte[] Write(IEnumerable<Entry> entries)
+    {
+        var text = new StringBuilder();
+        foreach (Entry e in entries.OrderBy(e => e.Path, StringComparer.Ordinal))
+            text.Append(e.Path).Append('|').Append(e.Md5).Append('|').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>Every line (CR LF ends a line, so does a bare LF; the last line end starts no line); nothing is refused here.</summary>
+    public static IReadOnlyList<Line> ReadLines(string text)
+    {
+        string[] raw = text.Split('\n');
+        int count = raw.Length > 0 && raw[^1].Length == 0 ? raw.Length - 1 : raw.Length;
+        var lines = new Line[count];
+        for (int i = 0; i < count; i++)
+        {
+            string line = raw[i].EndsWith('\r') ? raw[i][..^1] : raw[i];
+            string[] fields = line.Split('|');
+            lines[i] = fields.Length < 3
+                ? new Line(i + 1, line, fields[0].Trim(), string.Empty, string.Empty, HasFields: false)
+                : new Line(i + 1, line, fields[0].Trim(), fields[1].Trim(), fields[2].Trim(), HasFields: true);
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// The entries of a well-formed list; empty lines are skipped. A malformed line, a path that leaves the content
+    /// root or a size that is not a whole number of bytes is a <see cref="FormatException"/> naming the line.
+    /// </summary>
+    public static List<Entry> Parse(string text)
+    {
+        var entries = new List<Entry>();
+        foreach (Line line in ReadLines(text))
+        {
+            if (line.IsEmpty) continue;
+            if (!line.HasFields) throw new FormatException($"line {line.Number}: expected path|md5|size, got \"{line.Text}\"");
+            if (!line.PathIsSafe) throw new FormatException($"line {line.Number}: path \"{line.Path}\" leaves the content root");
+            if (!line.TryGetSize(out long size)) throw new FormatException($"line {line.Number}: size \"{line.SizeText}\" is not a whole number of bytes");
+            entries.Add(new Entry(line.Path, line.Md5, size));
+        }
+        return entries;
+    }
+}
