@@ -33,6 +33,11 @@ public static class Program
         if (!ClaimDataFolder()) return 2;
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
+        if ((LuaRuntimeProblem() ?? ScreenshotProblem(options.ScreenshotPath)) is { } problem)
+        {
+            Log.Error("quenmoor: " + problem);
+            return 2;
+        }
         // Scene files name shell components; registering one loads the shell before the first scene.
         ComponentTypes.Register<GameEntry>("Framework.GameEntry");
 
@@ -56,6 +61,7 @@ public static class Program
                 var consent = new Quenmoor.Engine.Scene.SceneObject(HeadlessConsentName);
                 consent.MarkPersistent();
                 consent.AddComponent<HeadlessConsent>();
+                consent.AddComponent<HeadlessStartUpWatch>();
             }
             if (!SceneManager.Load(FirstScene))
             {
@@ -63,6 +69,7 @@ public static class Program
                 return 1;
             }
             loop.Run(options.Frames, options.ScreenshotPath);
+            if (options.Headless && HeadlessStartUpWatch.Failure is not null) return 1;
             if (options.ScreenshotPath is not null && !File.Exists(options.ScreenshotPath))
             {
                 Log.Error($"quenmoor: screenshot \"{options.ScreenshotPath}\" was not written");
@@ -90,6 +97,39 @@ public static class Program
         }
     }
 
+    /// <summary>An unknown runtime name would otherwise surface only when the first script starts.</summary>
+    private static string? LuaRuntimeProblem()
+    {
+        try
+        {
+            _ = Quenmoor.Lua.LuaRuntime.Kind;
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The shot is taken after the last frame; a folder that cannot take it is better known before the first.</summary>
+    private static string? ScreenshotProblem(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, $".quenmoor-probe-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write the screenshot \"{path}\": {e.Message}";
+        }
+    }
+
     private static bool ClaimDataFolder()
     {
         try
@@ -99,7 +139,7 @@ public static class Program
         }
         catch (InvalidDataException e)
         {
-            Console.Error.WriteLine("quenmoor: " + e.Message);
+            Log.Error("quenmoor: " + e.Message);
             return false;
         }
     }

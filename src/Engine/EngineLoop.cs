@@ -82,7 +82,14 @@ public sealed class EngineLoop
             if (m_ScreenshotPath is { } path)
             {
                 m_ScreenshotPath = null;
-                if (!m_Backend.SaveScreenshot(path)) Log.Warning($"screenshot \"{path}\" not saved: the {m_Backend.Name} backend cannot take one");
+                try
+                {
+                    if (!m_Backend.SaveScreenshot(path)) Log.Warning($"screenshot \"{path}\" not saved: the {m_Backend.Name} backend cannot take one");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error($"screenshot \"{path}\" not saved: {e.Message}");
+                }
             }
         }
         finally

@@ -47,7 +47,7 @@ public sealed record LaunchOptions
                 "--headless" => options with { Headless = true },
                 "--accept-updates" => options with { AcceptUpdates = true },
                 "--frames" => options with { Frames = ParseFrames(Value()) },
-                "--screenshot" => options with { ScreenshotPath = NonEmpty(arg, Value()) },
+                "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
                 "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },
                 "--web-url" => options with { WebUrl = ParseUrl(Value()) },
                 "--log" => options with { LogPath = NonEmpty(arg, Value()) },
@@ -58,6 +58,18 @@ public sealed record LaunchOptions
         if (options.ScreenshotPath is not null && options.Headless)
             throw new FormatException("--screenshot needs the window: it cannot be combined with --headless");
         return options;
+    }
+
+    /// <summary>The file formats the window's screenshot can be written in, picked by the file's extension.</summary>
+    public static readonly string[] ScreenshotExtensions = [".png", ".bmp", ".jpg", ".qoi"];
+
+    private static string ParseScreenshot(string text)
+    {
+        NonEmpty("--screenshot", text);
+        string extension = Path.GetExtension(text).ToLowerInvariant();
+        if (!ScreenshotExtensions.Contains(extension))
+            throw new FormatException($"--screenshot needs a file name ending in {string.Join(", ", ScreenshotExtensions)} (the extension picks the format), got \"{text}\"");
+        return text;
     }
 
     private static int ParseFrames(string text)

@@ -29,10 +29,11 @@ public sealed class ContentBundle
     public bool IsLoaded => !m_Unloaded;
 
     /// <summary>Opens the bundle that starts <paramref name="offset"/> bytes into the file; the bytes before it are not read.</summary>
-    public static BundleOpenOperation LoadFromFileAsync(string path, long offset = 0, string? name = null)
+    /// <remarks><paramref name="readNote"/> ends the error log: how the bytes were read, for telling a wrong offset from damage.</remarks>
+    public static BundleOpenOperation LoadFromFileAsync(string path, long offset = 0, string? name = null, string? readNote = null)
     {
         var op = new BundleOpenOperation();
-        op.Start(() => LoadFromFile(path, offset, name));
+        op.Start(() => LoadFromFile(path, offset, name, readNote));
         return op;
     }
 
@@ -43,7 +44,7 @@ public sealed class ContentBundle
         return op;
     }
 
-    public static ContentBundle? LoadFromFile(string path, long offset = 0, string? name = null)
+    public static ContentBundle? LoadFromFile(string path, long offset = 0, string? name = null, string? readNote = null)
     {
         name ??= path;
         Stream? file = null;
@@ -58,12 +59,12 @@ public sealed class ContentBundle
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             file?.Dispose();
-            Log.Error($"content bundle \"{name}\" could not be opened: {e.Message}");
+            Log.Error($"content bundle \"{name}\" could not be opened: {e.Message}{readNote}");
             return null;
         }
     }
 
-    public static ContentBundle? LoadFromMemory(byte[] bytes, string name)
+    public static ContentBundle? LoadFromMemory(byte[] bytes, string name, string? readNote = null)
     {
         try
         {
@@ -71,7 +72,7 @@ public sealed class ContentBundle
         }
         catch (BundleFormatException e)
         {
-            Log.Error($"content bundle \"{name}\" could not be opened: {e.Message}");
+            Log.Error($"content bundle \"{name}\" could not be opened: {e.Message}{readNote}");
             return null;
         }
     }

@@ -321,7 +321,8 @@ public sealed class RaylibBackend : IRenderBackend
         Image image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, full);
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"raylib could not write \"{full}\"");
+            return true;
         }
         finally
         {

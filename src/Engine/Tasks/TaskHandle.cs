@@ -37,6 +37,27 @@ public sealed class TaskHandle
 
     public bool WasStopped { get; private set; }
 
+    /// <summary>The exception that ended the routine, if one did.</summary>
+    public Exception? Error { get; internal set; }
+
+    /// <summary>The routine's name as its author wrote it ("GameManager.OnUpdateResource").</summary>
+    public string Name => NameOf(Routine);
+
+    /// <summary>Raised on the main thread when a routine ends by an exception (after the log entry).</summary>
+    public static event Action<TaskHandle>? Failed;
+
+    internal static void RaiseFailed(TaskHandle handle) => Failed?.Invoke(handle);
+
+    internal static string NameOf(IEnumerator routine)
+    {
+        Type type = routine.GetType();
+        string name = type.Name;
+        // Iterator methods compile to a nested type named "<Method>d__N".
+        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and int close && type.DeclaringType is { } owner)
+            return owner.Name + "." + name[1..close];
+        return name;
+    }
+
     public void Stop()
     {
         if (IsDone) return;

@@ -26,7 +26,7 @@ internal static class TaskRunner
         if (owner is not null && (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy))
         {
             string name = owner.IsAlive ? owner.SceneObject.Name : "a destroyed object";
-            Log.Error($"task {routine.GetType().Name} could not start: \"{name}\" is not active");
+            Log.Error($"task {TaskHandle.NameOf(routine)} could not start: \"{name}\" is not active");
             handle.Finish();
             return handle;
         }
@@ -110,8 +110,10 @@ internal static class TaskRunner
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Log.Write(LogLevel.Exception, $"task {h.Name} failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty);
+            h.Error = e;
             h.Finish();
+            TaskHandle.RaiseFailed(h);
             return;
         }
         finally

@@ -51,6 +51,40 @@ public static class ContentFiles
         }
     }
 
+    /// <summary>
+    /// Leaves the content root existing and empty. A root that is a link the user made to a folder elsewhere stays
+    /// that link: what is inside its target goes, links inside removed rather than followed.
+    /// </summary>
+    public static void EmptyContentRoot(string dataPath)
+    {
+        var root = new DirectoryInfo(dataPath.TrimEnd('/'));
+        if (root.LinkTarget is null)
+        {
+            if (root.Exists) root.Delete(recursive: true);
+            root.Create();
+            return;
+        }
+        if (root.ResolveLinkTarget(returnFinalTarget: true) is not DirectoryInfo { Exists: true })
+            throw new DirectoryNotFoundException($"the content root \"{root.FullName}\" is a link to \"{root.LinkTarget}\", which is not a folder");
+        foreach (FileSystemInfo entry in root.EnumerateFileSystemInfos())
+        {
+            if (entry is DirectoryInfo folder && folder.LinkTarget is null) folder.Delete(recursive: true);
+            else entry.Delete();
+        }
+    }
+
+    /// <summary>Removes files left half-written by an earlier run that was killed mid-copy; each removal is logged.</summary>
+    public static void RemovePartialFiles(string dataPath)
+    {
+        if (!Directory.Exists(dataPath)) return;
+        var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        foreach (string partial in Directory.EnumerateFiles(dataPath, "*" + PartialSuffix, walk))
+        {
+            Util.Log("removed a file left half-written: " + partial);
+            File.Delete(partial);
+        }
+    }
+
     /// <summary>Creates the folder that will hold <paramref name="file"/>.</summary>
     public static void CreateFolderFor(string file)
     {

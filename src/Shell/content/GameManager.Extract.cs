@@ -15,6 +15,7 @@ public partial class GameManager
     {
         string dataPath = Util.DataPath;
         string contentPath = Util.ContentPath;
+        ContentFiles.RemovePartialFiles(dataPath);
         bool isExtract;
         if (!Directory.Exists(dataPath) || !File.Exists(dataPath + GameConst.VersionCode))
         {
@@ -49,8 +50,7 @@ public partial class GameManager
         yield return null;
 
         Util.Log("当下数据目录：" + dataPath);
-        if (Directory.Exists(dataPath)) Directory.Delete(dataPath, recursive: true);
-        Directory.CreateDirectory(dataPath);
+        ContentFiles.EmptyContentRoot(dataPath);
         if (File.Exists(outfile)) File.Delete(outfile);
         if (File.Exists(outcodefile)) File.Delete(outcodefile);
         Util.Log("正在解包文件:>" + GameConst.VersionBytes);

@@ -42,6 +42,7 @@ public partial class GameManager
             signatureRequest?.Abort();
             Util.Log("error:" + webRequest.Error);
             OnUpdateFailed(string.Empty);
+            FailStartUp($"the files list {listUrl} could not be fetched: {webRequest.Error}");
             yield break;
         }
         if (publicKey is not null && signatureRequest is not null)
@@ -52,6 +53,7 @@ public partial class GameManager
             {
                 Util.Log("error:" + refusal);
                 OnUpdateFailed(string.Empty);
+                FailStartUp($"the files list {listUrl} is not trusted: {refusal}");
                 yield break;
             }
         }

@@ -1,6 +1,7 @@
 using Framework.Core;
 using Framework.Interfaces;
 using Framework.Utility;
+using Quenmoor.Engine.Tasks;
 
 namespace Framework;
 
@@ -22,13 +23,35 @@ public partial class GameManager : View
     /// <summary>Set when the user confirms the download in the progress view.</summary>
     public bool IsUnpackOrDownload;
 
+    /// <summary>
+    /// What kept the game from starting, once something did. The progress view stays and the player restarts; a run
+    /// without a player can end on it.
+    /// </summary>
+    public string? StartUpFailure { get; private set; }
+
+    /// <summary>Set once the scripts' entry point has been called.</summary>
+    public bool GameStarted { get; private set; }
+
     protected override void Awake()
     {
         MessageArray = [NotifyName.ResourceInited, NotifyName.DownloadUpdate, NotifyName.UnpackOrDownload];
         RemoveMessage(this, MessageArray);
         RegisterMessage(this, MessageArray);
         SceneObject.MarkPersistent();
+        TaskHandle.Failed += OnTaskFailed;
         StartTask(CheckExtractResource());
+    }
+
+    /// <summary>Logs, as one error line, what kept the game from starting; the first failure is the one kept.</summary>
+    public void FailStartUp(string what)
+    {
+        Util.LogError("start-up failed: " + what);
+        StartUpFailure ??= what;
+    }
+
+    private void OnTaskFailed(TaskHandle task)
+    {
+        if (ReferenceEquals(task.Owner, this) && !GameStarted) StartUpFailure ??= $"{task.Name} failed: {task.Error?.Message}";
     }
 
     public override void OnMessage(INotification message)
@@ -56,6 +79,7 @@ public partial class GameManager : View
         if (lua is null) return;
         lua.InitStart();
         lua.DoFile("Logic/GameManager");
+        GameStarted = true;
         Util.CallMethod("GameManager", "OnInit");
     }
 
@@ -67,6 +91,7 @@ public partial class GameManager : View
 
     protected override void OnDestroy()
     {
+        TaskHandle.Failed -= OnTaskFailed;
         LuaManager?.Close();
         Util.Log("~GameManager was destroyed");
     }

@@ -18,9 +18,17 @@ public class LuaLoader : LuaFileLoader
     {
         string path = Util.DataPath + bundleName.ToLowerInvariant();
         if (!File.Exists(path)) return;
-        byte[]? bytes = GameConst.DebugMode ? ReadAll(path) : Util.LuaOffsetDecrypt(path, GameConst.LuaEncryptOffset);
-        if (bytes is null) return;
-        var bundle = ContentBundle.LoadFromMemory(bytes, bundleName);
+        int offset = GameConst.LuaEncryptOffset;
+        string? note = GameConst.DebugMode
+            ? null
+            : $" (unscrambled with the LuaEncryptOffset of {ShellSettings.FileName}, {offset} bytes; content built with another offset fails like this)";
+        byte[]? bytes = GameConst.DebugMode ? ReadAll(path) : Util.LuaOffsetDecrypt(path, offset);
+        if (bytes is null)
+        {
+            Util.LogError($"Lua bundle \"{bundleName}\" could not be read (unreadable, or shorter than its scramble){note}");
+            return;
+        }
+        var bundle = ContentBundle.LoadFromMemory(bytes, bundleName, note);
         if (bundle is null) return;
         string key = bundleName.Replace("lua/", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
         AddBundle(key, new LuaBundle(bundle));

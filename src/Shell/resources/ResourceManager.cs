@@ -233,7 +233,10 @@ public class ResourceManager : ScriptComponent
             }
             string path = Util.DataPath + GameConst.AssetsDir + "/" + name;
             long offset = GameConst.DebugMode ? 0 : GameConst.BundleEncryptOffest;
-            BundleOpenOperation opening = ContentBundle.LoadFromFileAsync(path, offset, name);
+            string? note = offset > 0
+                ? $" (read from byte {offset}, the BundleEncryptOffest of {ShellSettings.FileName}; content built with another offset fails like this)"
+                : null;
+            BundleOpenOperation opening = ContentBundle.LoadFromFileAsync(path, offset, name, note);
             m_currLoad[name] = opening;
             yield return opening;
             if (m_LoadedAssetBundles.ContainsKey(name)) continue;

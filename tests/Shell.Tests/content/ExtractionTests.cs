@@ -42,6 +42,45 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AContentRootThatIsALinkTheUserMadeIsFollowedAndKept(bool earlierContent)
+    {
+        string elsewhere = Root.File("elsewhere/content");
+        Directory.CreateDirectory(elsewhere);
+        if (earlierContent) WriteContent(elsewhere, 1, ("stale.txt", "from an earlier update"));
+        Directory.CreateDirectory(PlatformFacts.WritableDataFolder);
+        Directory.CreateSymbolicLink(DataPath.TrimEnd('/'), elsewhere);
+        WriteContent(Packaged, 3, ThreeFiles);
+
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
+
+        Assert.Equal(elsewhere, new DirectoryInfo(DataPath.TrimEnd('/')).LinkTarget);
+        foreach (var (path, text) in ThreeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(elsewhere, path)));
+        Assert.False(File.Exists(Path.Combine(elsewhere, "stale.txt")));
+        Assert.Empty(Messages(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void PartialFilesLeftByAKilledRunAreRemovedAtStart(int packagedCode)
+    {
+        // A kill during the copy of the last listed file used to leave its partial copy for good.
+        WriteContent(Packaged, packagedCode, ThreeFiles);
+        WriteContent(DataPath, 3, ThreeFiles);
+        string[] partials = [DataPath + GameConst.VersionCode + ContentFiles.PartialSuffix, DataPath + "sub/deeper/b.txt" + ContentFiles.PartialSuffix];
+        foreach (string partial in partials) File.WriteAllText(partial, "half");
+
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
+
+        Assert.All(partials, p => Assert.False(File.Exists(p)));
+        Assert.All(partials, p => Assert.Contains("removed a file left half-written: " + p, Messages(LogLevel.Info)));
+    }
+
+    [Theory]
     [InlineData(7, 8, true, true)]
     [InlineData(8, 8, true, false)]
     [InlineData(8, 8, false, true)]

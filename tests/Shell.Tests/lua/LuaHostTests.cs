@@ -138,6 +138,18 @@ public sealed class LuaHostTests : LuaHostFixture
         File.WriteAllBytes(path, new byte[GameConst.LuaEncryptOffset - 1]);
         Host.AddBundle("lua_short");
         Assert.Empty(Host.Loader!.Bundles);
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("Lua bundle \"lua/lua_short\" could not be read", StringComparison.Ordinal) && m.Contains($"LuaEncryptOffset of {ShellSettings.FileName}, {GameConst.LuaEncryptOffset} bytes"));
+    }
+
+    [Fact]
+    public void ABundleScrambledWithAnotherOffsetIsAnErrorNamingTheOffsetSetting()
+    {
+        WriteLuaBundle("lua_logic", ("A.lua.bytes", "which = 'first'"));
+        GameConst.Apply(GameConst.Settings with { LuaEncryptOffset = GameConst.LuaEncryptOffset + 4 });
+        Host.AddBundle("lua_logic");
+        Assert.Empty(Host.Loader!.Bundles);
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("content bundle \"lua/lua_logic\" could not be opened: ", StringComparison.Ordinal)
+            && m.EndsWith($"(unscrambled with the LuaEncryptOffset of {ShellSettings.FileName}, {GameConst.LuaEncryptOffset} bytes; content built with another offset fails like this)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -323,6 +323,18 @@ public sealed class ResourceManagerTests : ShellStateTest
         Assert.False(ready);
     }
 
+    [Fact]
+    public void ABundleBuiltWithAnotherOffsetIsAnErrorNamingTheOffsetSetting()
+    {
+        WriteBundles(("ui/main", ["a"], []));
+        Initialise();
+        WriteBundleFile("ui/main", Util.BundleScramble(File.ReadAllBytes(Util.DataPath + "assets_dir/ui/main"), 8));
+        m_Manager.LoadPrefab("main", "a", _ => { });
+        StepUntil(() => Errors().Contains("OnLoadAsset--->>>ui/main"), "the error");
+        Assert.Contains(Errors(), m => m.StartsWith("content bundle \"ui/main\" could not be opened: ", StringComparison.Ordinal)
+            && m.EndsWith($"(read from byte {GameConst.BundleEncryptOffest}, the BundleEncryptOffest of {ShellSettings.FileName}; content built with another offset fails like this)", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
