@@ -64,6 +64,7 @@ public sealed class GameHost
         loop?.Close();
         Clock = TimeProvider.System;
         TaskRunner.Reset();
+        TaskHandle.ForgetFailedHandlers();
         Tweens.Tweening.Reset();
         MainThread.Reset();
         EngineTime.Reset();

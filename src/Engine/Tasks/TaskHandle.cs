@@ -48,6 +48,8 @@ public sealed class TaskHandle
 
     internal static void RaiseFailed(TaskHandle handle) => Failed?.Invoke(handle);
 
+    internal static void ForgetFailedHandlers() => Failed = null;
+
     internal static string NameOf(IEnumerator routine)
     {
         Type type = routine.GetType();

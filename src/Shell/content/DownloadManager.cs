@@ -45,6 +45,8 @@ public class DownloadManager : View
     /// </summary>
     public static void ExpectDigest(string file, string md5) => m_Digests[file] = md5;
 
+    internal static void ForgetDigests() => m_Digests.Clear();
+
     public void AddDownloadEvent(string[]? eventParams)
     {
         lock (LockObj) m_ThreadEvents.Enqueue(eventParams);

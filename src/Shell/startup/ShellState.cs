@@ -39,6 +39,7 @@ internal static class ShellState
         NetworkManager.ClearEvents();
         LuaFileLoader.Instance = null;
         LuaState.IsAlivePredicate = null;
+        DownloadManager.ForgetDigests();
         CircleGuidance.instance = null;
         RectGuidance.instance = null;
     }
