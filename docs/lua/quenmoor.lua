@@ -674,6 +674,9 @@ function Quenmoor_Engine_Scene_Node:GetChild(index) end
 ---@return number
 function Quenmoor_Engine_Scene_Node:GetSiblingIndex() end
 function Quenmoor_Engine_Scene_Node:SetAsLastSibling() end
+---@param parent Quenmoor.Engine.Scene.Node
+---@param keepWorldPlacement boolean
+function Quenmoor_Engine_Scene_Node:SetParent(parent, keepWorldPlacement) end
 Quenmoor.Engine.Scene.Node = Quenmoor_Engine_Scene_Node
 
 Quenmoor.Engine.UI = Quenmoor.Engine.UI or {}

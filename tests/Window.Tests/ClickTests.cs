@@ -14,7 +14,7 @@ public sealed class ClickTests
     private const string BagClicked = "MainPanel: BtnBag clicked";
 
     /// <summary>Runs xdotool against the display; its pointer events travel through the X server into the window.</summary>
-    private static string XDoTool(params string[] args)
+    internal static string XDoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args) start.ArgumentList.Add(a);
@@ -42,7 +42,7 @@ public sealed class ClickTests
     }
 
     /// <summary>Holds the real pointer down on a window point for a few frames, as a finger or mouse does, then lets go.</summary>
-    private static void RealClick(GameRun run, string window, Vector2 at)
+    internal static void RealClick(GameRun run, string window, Vector2 at)
     {
         XDoTool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
         XDoTool("mousedown", "1");

@@ -25,7 +25,8 @@ public sealed class GameRun : TestHost
     private readonly ContentServer m_Server = new() { RequestLog = _ => { } };
     private int m_Shot;
 
-    public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false)
+    /// <param name="tutorial">Plays the first start's tutorial; other runs start as if it had been done.</param>
+    public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false, bool tutorial = false)
     {
         if (!headless) Screens.RequireDisplay();
         Log.MessageReceived += OnLog;
@@ -36,6 +37,11 @@ public sealed class GameRun : TestHost
         PlatformFacts.PackagedContentFolder = File("app/content");
 
         string game = CopyGame(File("game"));
+        if (!tutorial)
+        {
+            string guide = Path.Combine(game, "lua/View/Tutorial.lua");
+            System.IO.File.WriteAllText(guide, System.IO.File.ReadAllText(guide).Replace("function Tutorial.IsDone()\n", "function Tutorial.IsDone()\n    do return true end\n", StringComparison.Ordinal));
+        }
         Build(game, PlatformFacts.PackagedContentFolder);
         // Two changed files on the server: something to confirm and a download that passes through a middle.
         System.IO.File.AppendAllText(Path.Combine(game, "assets/common/welcome.txt"), "\nnews of the day");
@@ -87,6 +93,11 @@ public sealed class GameRun : TestHost
     public int Count(string text)
     {
         lock (m_Logged) return m_Logged.Count(m => m == text);
+    }
+
+    public List<string> Warnings()
+    {
+        lock (m_Logged) return m_Logged.Where(m => m.StartsWith("[W] ", StringComparison.Ordinal)).ToList();
     }
 
     public List<string> Errors()

@@ -23,6 +23,7 @@ public static class UiBench
 
         long bytes = IdleAllocation(new HeadlessBackend(), frames);
         BenchReport.Row("ui idle frame allocation, headless", bytes / (double)frames, "bytes/frame");
+        TipsBench.Run(quick);
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

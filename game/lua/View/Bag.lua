@@ -1,17 +1,43 @@
--- The bag: a scrolling list of items, each a LuaListItem whose clicks call methods of its item table.
+-- The bag: a scrolling list of items taken from a pool, each a LuaListItem whose clicks use the item
+-- (with tips) and whose long press shows the item's description.
 Bag = {}
 
 local Util = Framework.Utility.Util
-local SceneObject = Quenmoor.Engine.Scene.SceneObject
+local LuaHelper = Framework.Utility.LuaHelper
 
 local ItemHeight = 72
 local Items = { "木剑 Wooden sword", "药水 Potion", "地图 Map", "钥匙 Key", "面包 Bread", "绳子 Rope", "火把 Torch", "盾牌 Shield" }
+local Descriptions = {
+    "一把练习用的木剑。 A practice sword.",
+    "恢复少量体力。 Restores a little health.",
+    "附近的地图。 A map of the area.",
+    "能打开一扇门。 Opens one door.",
+    "刚出炉的面包。 Fresh bread.",
+    "十米长的绳子。 Ten metres of rope.",
+    "照亮黑暗。 Lights up the dark.",
+    "挡住一次攻击。 Blocks one blow.",
+}
 
 local Item = {}
 Item.__index = Item
 
 function Item:OnClick(button)
+    if self.longPressed then
+        -- The release that ended a long press is not a use.
+        self.longPressed = false
+        return
+    end
     Util.Log("Bag: item " .. self.index .. " " .. self.name .. " clicked")
+    local tips = LuaHelper.GetTipsManager()
+    tips:ShowTips("使用 " .. self.name, 0, 120)
+    tips:ShowReduceTips("-1", Vector3.New(180, 40, 0), 100)
+    tips:ShowTips("coin", "+10", 120)
+end
+
+function Item:OnLongPress(go, pos)
+    self.longPressed = true
+    Bag.desc.Content = Descriptions[self.index]
+    Util.Log("Bag: item " .. self.index .. " described")
 end
 
 local function find(root, path)
@@ -22,17 +48,24 @@ end
 local function buildList(window)
     local content = find(window, "Panel/List/Content")
     local template = find(window, "Panel/List/Content/Item")
+    local pools = LuaHelper.GetPoolManager()
+    -- One pool per bag window: its template lives in the window.
+    local poolName = "BagItem@" .. window.InstanceId
+    pools:CreatePool(poolName, template, #Items)
     Bag.items = {}
     for i, name in ipairs(Items) do
-        local obj = SceneObject.Instantiate(template, content.Node)
+        local obj = pools:GetGameObject(poolName)
+        obj.Node:SetParent(content.Node, false)
         obj.Name = "Item" .. i
-        obj:SetActive(true)
         local rect = obj:GetComponent("RectTransform")
         rect.AnchoredPosition = Vector2.New(0, -8 - (i - 1) * ItemHeight)
         find(obj, "Label"):GetComponent("Text").Content = i .. ". " .. name
         local item = setmetatable({ index = i, name = name, gameObject = obj }, Item)
         local listItem = Util.AddComponent(obj, "Framework.LuaListItem")
         listItem:AddClick(obj, Item.OnClick, item)
+        local press = InputTriggerListener.Get(obj)
+        press.Ping = 0.6
+        press.onLongPress = function(go, pos) item:OnLongPress(go, pos) end
         Bag.items[i] = item
     end
     content:GetComponent("RectTransform").SizeDelta = Vector2.New(0, 16 + #Items * ItemHeight)
@@ -43,6 +76,7 @@ function Bag.Awake(obj)
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find(obj, "Panel/BtnClose"), Bag.OnCloseClick)
     behaviour:AddScrollRectChange(find(obj, "Panel/List"), Bag.OnScroll)
+    Bag.desc = find(obj, "Panel/Desc"):GetComponent("Text")
     buildList(obj)
     Util.Log("Bag.Awake")
 end
@@ -53,10 +87,12 @@ end
 
 function Bag:OnShown(window)
     Util.Log("Bag shown: " .. window.Name .. ", " .. #self.items .. " items")
+    Tutorial.OnBagShown(window)
 end
 
 function Bag.OnCloseClick(button)
-    Framework.Utility.LuaHelper.GetUIManager():HideUI("Bag")
+    LuaHelper.GetUIManager():HideUI("Bag")
+    Tutorial.OnBagClosed()
 end
 
 function Bag.OnScroll(list, position)
@@ -66,6 +102,7 @@ end
 function Bag.OnDestroy()
     Bag.gameObject = nil
     Bag.items = nil
+    Bag.desc = nil
 end
 
 return Bag

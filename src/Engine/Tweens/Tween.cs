@@ -12,7 +12,6 @@ public abstract class Tween
     private int _loops = 1;
 
     internal Sequence? Parent;
-    internal int BornFrame;
 
     protected Tween(float duration)
     {

@@ -6,7 +6,7 @@ namespace Quenmoor.Engine.Tweens;
 
 /// <summary>
 /// Makes tweens and plays them once per frame, after the scripts' Update, with the frame's scaled time (or
-/// real time for tweens set to ignore the time scale). A tween made during a frame starts playing with the next one.
+/// real time for tweens set to ignore the time scale). A tween made by a completion callback starts with the next frame.
 /// Playing allocates nothing; making a tween does.
 /// </summary>
 public static class Tweening
@@ -76,7 +76,7 @@ public static class Tweening
             for (int i = 0; i < n; i++)
             {
                 Tween t = s_playing[i];
-                if (t.Parent is not null || !t.IsActive || t.BornFrame == EngineTime.FrameCount) continue;
+                if (t.Parent is not null || !t.IsActive) continue;
                 if (t is Tweener { TargetAlive: false })
                 {
                     t.Kill();
@@ -114,7 +114,6 @@ public static class Tweening
 
     private static T Add<T>(T tween) where T : Tween
     {
-        tween.BornFrame = EngineTime.FrameCount;
         s_playing.Add(tween);
         return tween;
     }

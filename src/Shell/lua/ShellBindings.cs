@@ -89,7 +89,7 @@ public static class ShellBindings
             "New", "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "AddComponent",
             "Instantiate", "Destroy", "Find", "FindWithTag",
         }, readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
-        list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetAsLastSibling", "GetSiblingIndex" },
+        list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SetAsLastSibling", "GetSiblingIndex" },
             readOnly: new[] { "SceneObject", "Parent", "ChildCount" });
         list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta" });
         list.Add<Text>(members: new[] { "Content", "Color" });

@@ -24,7 +24,7 @@ public class TweenTests : EngineFixture
         Assert.Equal(expected, Easing.Evaluate(ease, t), 0.0001f);
 
     [Fact]
-    public void A_tween_starts_from_the_value_it_finds_and_plays_from_the_next_frame()
+    public void A_tween_starts_from_the_value_it_finds_when_it_first_plays()
     {
         m_Node.LocalPosition = new Vector3(1, 10, 3);
         Tweening.MoveLocalY(m_Node, 20, 1f).SetEase(Ease.Linear);
