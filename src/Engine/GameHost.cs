@@ -83,7 +83,20 @@ public sealed class GameHost
         PlatformFacts.Reset();
         Action[] resets;
         lock (s_resets) resets = s_resets.ToArray();
-        foreach (Action reset in resets) reset();
+        // Every part is reset even when one fails, so one failure cannot leak the rest into the next run.
+        List<Exception>? failures = null;
+        foreach (Action reset in resets)
+        {
+            try
+            {
+                reset();
+            }
+            catch (Exception e)
+            {
+                (failures ??= new()).Add(e);
+            }
+        }
+        if (failures is not null) throw new AggregateException("a registered reset failed", failures);
     }
 
     internal void Detach(EngineLoop loop)

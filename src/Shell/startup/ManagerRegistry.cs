@@ -44,7 +44,14 @@ public static class Singleton
     /// <summary>Closes the Lua state and forgets every manager, as a new process starts.</summary>
     internal static void Reset()
     {
-        if (mSingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager) manager.Close();
+        try
+        {
+            if (mSingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager) manager.Close();
+        }
+        catch (InvalidOperationException)
+        {
+            // A state made on another thread cannot be closed from this one; it is forgotten with its manager.
+        }
         mSingletonMap.Clear();
         m_ManagerObj = null;
     }

@@ -34,7 +34,6 @@ public sealed class LuaNetworkTests : NetworkTest
     public override void Dispose()
     {
         base.Dispose();
-        Singleton.GetInstance<LuaManager>()?.Close();
         Assert.True(Finished(_server.DisposeAsync().AsTask()));
     }
 
