@@ -80,6 +80,7 @@ public sealed class GameHost
         Light.ResetAll();
         Projector.ResetAll();
         RenderTexturePool.Reset();
+        RenderTexture.ResetShared();
         PlatformFacts.Reset();
         Action[] resets;
         lock (s_resets) resets = s_resets.ToArray();

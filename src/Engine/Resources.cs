@@ -7,11 +7,11 @@ namespace Quenmoor.Engine;
 /// <summary>
 /// Built-in resources from the folder shipped beside the app. A path has no extension ("Atlas/Main");
 /// ".json" files holding a "template" object load as <see cref="Template"/>, other ".json", ".txt" and ".bytes"
-/// files as <see cref="TextAsset"/>, ".png" files as <see cref="Texture"/>.
+/// files as <see cref="TextAsset"/>, ".png" files as <see cref="Texture"/>, ".glb" files as <see cref="Model"/>.
 /// </summary>
 public static class Resources
 {
-    private static readonly string[] s_extensions = [".json", ".txt", ".bytes", ".png"];
+    private static readonly string[] s_extensions = [".json", ".txt", ".bytes", ".png", ".glb"];
     private static readonly Dictionary<string, object> s_cache = new(StringComparer.Ordinal);
     private static string s_root = DefaultRoot;
 
@@ -101,6 +101,7 @@ public static class Resources
             byte[] bytes = File.ReadAllBytes(file);
             string ext = Path.GetExtension(file).ToLowerInvariant();
             if (ext == ".png") return Texture.FromPng(path, bytes);
+            if (ext == ".glb") return Model.Parse(path, bytes);
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
             if (ext == ".json")
             {

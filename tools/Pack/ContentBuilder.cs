@@ -163,6 +163,9 @@ public sealed class ContentBuilder(PackOptions options)
                     if (!File.Exists(Path.Combine(folder, texture)) && !File.Exists(Path.Combine(folder, texture + ".png")))
                         throw new FormatException($"texture \"{texture}\" is not in the bundle's folder");
                     break;
+                case AssetKind.Model:
+                    Model.Parse(file, bytes);
+                    break;
                 case AssetKind.Texture:
                     if (bytes.Length < 8 || bytes[0] != 0x89 || bytes[1] != (byte)'P' || bytes[2] != (byte)'N' || bytes[3] != (byte)'G')
                         throw new FormatException("not a PNG file");
@@ -181,6 +184,7 @@ public sealed class ContentBuilder(PackOptions options)
     {
         string ext = Path.GetExtension(path).ToLowerInvariant();
         if (ext == ".png") return AssetKind.Texture;
+        if (ext == ".glb") return AssetKind.Model;
         if (ext != ".json") return AssetKind.Text;
         try
         {

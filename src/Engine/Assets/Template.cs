@@ -43,6 +43,9 @@ public sealed class Template
 
     public ObjectEntry Root { get; }
 
+    /// <summary>Finds the assets its fields name before the built-in resources are asked (set by the content bundle holding it).</summary>
+    public Func<string, Type, object?>? AssetLookup { get; set; }
+
     /// <summary>Raised for each object made from this template (a content bundle tracks its instances through it).</summary>
     public event Action<SceneObject>? Instantiated;
 
@@ -109,6 +112,7 @@ public sealed class Template
     {
         var pending = new List<(Component Component, ComponentMembers.Member Member, string Path)>();
         SceneObject root;
+        using (TemplateJson.BeginLookup(AssetLookup))
         using (World.SuspendActivation(null))
         {
             root = Build(entry, parent, pending);

@@ -26,20 +26,62 @@ public static class TemplateJson
         options.Converters.Add(new FloatArrayConverter<Vector4>(4, v => [v.X, v.Y, v.Z, v.W], a => new Vector4(a[0], a[1], a[2], a[3])));
         options.Converters.Add(new FloatArrayConverter<Quaternion>(4, q => [q.X, q.Y, q.Z, q.W], a => new Quaternion(a[0], a[1], a[2], a[3])));
         options.Converters.Add(new FloatArrayConverter<Color>(3, c => [c.R, c.G, c.B, c.A], a => new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f)));
-        options.Converters.Add(new AssetReferenceConverter<Texture>(path => Resources.Load<Texture>(path), t => t.Name));
-        options.Converters.Add(new AssetReferenceConverter<TextureBase>(path => Resources.Load<Texture>(path), t => t.Name));
-        options.Converters.Add(new AssetReferenceConverter<Material>(path => Resources.Load<Material>(path), m => m.Name));
+        options.Converters.Add(new AssetReferenceConverter<Texture>(Load<Texture>, t => t.Name));
+        options.Converters.Add(new AssetReferenceConverter<TextureBase>(LoadTextureBase, t => t is RenderTexture ? RenderTexturePrefix + t.Name : t.Name));
+        options.Converters.Add(new AssetReferenceConverter<RenderTexture>(name => RenderTexture.Shared(name.StartsWith(RenderTexturePrefix, StringComparison.Ordinal) ? name[RenderTexturePrefix.Length..] : name), t => t.Name));
+        options.Converters.Add(new AssetReferenceConverter<Material>(Load<Material>, m => m.Name));
+        options.Converters.Add(new AssetReferenceConverter<Model>(Load<Model>, m => m.Name));
+        options.Converters.Add(new AssetReferenceConverter<Mesh>(LoadMesh, m => m.Name));
         options.Converters.Add(new AssetReferenceConverter<Sprite>(LoadSprite, _ => null));
         options.MakeReadOnly(true);
         return options;
+    }
+
+    /// <summary>A texture field naming a shared render texture writes "RenderTexture:" and its name.</summary>
+    public const string RenderTexturePrefix = "RenderTexture:";
+
+    [ThreadStatic]
+    private static Func<string, Type, object?>? t_lookup;
+
+    /// <summary>
+    /// While the returned scope lasts, asset paths in templates are looked up with <paramref name="lookup"/>
+    /// first (a content bundle's own assets), then in the built-in resources.
+    /// </summary>
+    public static LookupScope BeginLookup(Func<string, Type, object?>? lookup) => new(lookup);
+
+    public readonly struct LookupScope : IDisposable
+    {
+        private readonly Func<string, Type, object?>? _previous;
+
+        internal LookupScope(Func<string, Type, object?>? lookup)
+        {
+            _previous = t_lookup;
+            t_lookup = lookup ?? t_lookup;
+        }
+
+        public void Dispose() => t_lookup = _previous;
+    }
+
+    private static T? Load<T>(string path) where T : class =>
+        t_lookup?.Invoke(path, typeof(T)) as T ?? Resources.Load<T>(path);
+
+    private static TextureBase? LoadTextureBase(string path) =>
+        path.StartsWith(RenderTexturePrefix, StringComparison.Ordinal) ? RenderTexture.Shared(path[RenderTexturePrefix.Length..]) : Load<Texture>(path);
+
+    /// <summary>"Models/gem.glb" names a model's first mesh, "Models/gem.glb:Blade" the mesh or part called Blade.</summary>
+    private static Mesh? LoadMesh(string reference)
+    {
+        int colon = reference.LastIndexOf(':');
+        string path = colon > 0 ? reference[..colon] : reference;
+        return Load<Model>(path)?.FindMesh(colon > 0 ? reference[(colon + 1)..] : null);
     }
 
     /// <summary>"Atlas/Common:btn" names a sprite of an atlas resource; a plain path a whole texture.</summary>
     private static Sprite? LoadSprite(string reference)
     {
         int colon = reference.LastIndexOf(':');
-        if (colon > 0) return Resources.Load<SpriteAtlas>(reference[..colon])?.GetSprite(reference[(colon + 1)..]);
-        Texture? texture = Resources.Load<Texture>(reference);
+        if (colon > 0) return Load<SpriteAtlas>(reference[..colon])?.GetSprite(reference[(colon + 1)..]);
+        Texture? texture = Load<Texture>(reference);
         return texture is null ? null : Sprite.Whole(texture);
     }
 

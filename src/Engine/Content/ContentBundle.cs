@@ -181,11 +181,12 @@ public sealed class ContentBundle
         AssetKind.Material => typeof(Material),
         AssetKind.Atlas => typeof(SpriteAtlas),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.Model => typeof(Model),
         _ => typeof(TextAsset),
     };
 
     private static bool Fits(AssetKind kind, Type type) =>
-        type.IsAssignableFrom(TypeOf(kind)) || (type == typeof(TextAsset) && kind != AssetKind.Texture);
+        type.IsAssignableFrom(TypeOf(kind)) || (type == typeof(TextAsset) && kind is not (AssetKind.Texture or AssetKind.Model));
 
     private object Decode(BundleArchive.Asset asset, Type type)
     {
@@ -202,6 +203,7 @@ public sealed class ContentBundle
             AssetKind.Material => Material.Parse(asset.Name, bytes),
             AssetKind.Atlas => SpriteAtlas.Parse(asset.Name, bytes, FindTexture),
             AssetKind.Manifest => BundleManifest.Parse(bytes),
+            AssetKind.Model => Model.Parse(asset.Name, bytes),
             _ => throw new FormatException($"kind {asset.Kind} cannot be decoded"),
         };
         lock (m_Decoded)
@@ -216,6 +218,7 @@ public sealed class ContentBundle
 
     private Template TrackInstances(Template template)
     {
+        template.AssetLookup = (name, type) => m_Unloaded ? null : LoadAsset(name, type);
         template.Instantiated += o =>
         {
             lock (m_Decoded)

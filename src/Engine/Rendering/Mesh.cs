@@ -63,6 +63,9 @@ public sealed class Mesh
 
     public int[] Indices { get; }
 
+    /// <summary>The colour a renderer without a material draws it in.</summary>
+    public Color BaseColor { get; init; } = Color.White;
+
     /// <summary>The box around the positions, in the mesh's own space.</summary>
     public Bounds Bounds { get; }
 

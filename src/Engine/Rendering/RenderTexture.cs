@@ -72,6 +72,24 @@ public sealed class RenderTexture : TextureBase
         _backend = null;
     }
 
+    private static readonly Dictionary<string, RenderTexture> s_shared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The render texture asset called <paramref name="name"/>, made 256 × 256 on first use: every template
+    /// field naming it shares the one texture (a shadow camera's target and its projector's texture).
+    /// </summary>
+    public static RenderTexture Shared(string name)
+    {
+        if (!s_shared.TryGetValue(name, out RenderTexture? texture)) s_shared[name] = texture = new RenderTexture(256, 256, 16, RenderTextureFormat.Default, name);
+        return texture;
+    }
+
+    internal static void ResetShared()
+    {
+        foreach (RenderTexture t in s_shared.Values) t.Release();
+        s_shared.Clear();
+    }
+
     /// <summary>A texture from the pool of temporary render textures; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 16, RenderTextureFormat format = RenderTextureFormat.Default) =>
         RenderTexturePool.Take(width, height, depth, format);

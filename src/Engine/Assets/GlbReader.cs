@@ -1,0 +1,264 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text.Json;
+using Quenmoor.Engine.Rendering;
+
+namespace Quenmoor.Engine.Assets;
+
+/// <summary>Reads the triangle meshes, node placements and base colours of a glTF 2.0 binary file; every offset is checked.</summary>
+internal static class GlbReader
+{
+    private const uint Magic = 0x46546C67;
+    private const uint JsonChunk = 0x4E4F534A;
+    private const uint BinChunk = 0x004E4942;
+    private const int MaxVertices = 65536;
+
+    public static Model Read(string name, ReadOnlySpan<byte> glb)
+    {
+        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != Magic) throw Bad(name, "is not a glTF binary file");
+        uint version = BinaryPrimitives.ReadUInt32LittleEndian(glb[4..]);
+        if (version != 2) throw Bad(name, $"is glTF version {version}; only 2 is read");
+        ReadOnlySpan<byte> json = default, bin = default;
+        int at = 12;
+        while (at + 8 <= glb.Length)
+        {
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(glb[at..]);
+            uint type = BinaryPrimitives.ReadUInt32LittleEndian(glb[(at + 4)..]);
+            if (length > glb.Length - at - 8) throw Bad(name, "has a chunk longer than the file");
+            ReadOnlySpan<byte> data = glb.Slice(at + 8, (int)length);
+            if (type == JsonChunk && json.IsEmpty) json = data;
+            else if (type == BinChunk && bin.IsEmpty) bin = data;
+            at += 8 + (int)((length + 3) & ~3u);
+        }
+        if (json.IsEmpty) throw Bad(name, "has no JSON chunk");
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+            return new Reader(name, doc.RootElement, bin.ToArray()).Read();
+        }
+        catch (JsonException e)
+        {
+            throw Bad(name, "has JSON that does not parse: " + e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or FormatException and not GlbFormatException)
+        {
+            throw Bad(name, "is malformed: " + e.Message);
+        }
+    }
+
+    private static GlbFormatException Bad(string name, string why) => new($"model \"{name}\" {why}");
+
+    private sealed class GlbFormatException(string message) : FormatException(message);
+
+    private sealed class Reader(string name, JsonElement root, byte[] bin)
+    {
+        private readonly Dictionary<int, Mesh[]> _meshes = new();
+        private readonly List<ModelPart> _parts = new();
+
+        public Model Read()
+        {
+            if (root.TryGetProperty("nodes", out JsonElement nodes))
+            {
+                int scene = root.TryGetProperty("scene", out JsonElement s) ? s.GetInt32() : 0;
+                if (root.TryGetProperty("scenes", out JsonElement scenes) && scene < scenes.GetArrayLength() && scenes[scene].TryGetProperty("nodes", out JsonElement top))
+                {
+                    foreach (JsonElement n in top.EnumerateArray()) Visit(nodes, n.GetInt32(), Matrix4x4.Identity, 0);
+                }
+                else
+                {
+                    for (int i = 0; i < nodes.GetArrayLength(); i++) Visit(nodes, i, Matrix4x4.Identity, 0);
+                }
+            }
+            else if (root.TryGetProperty("meshes", out JsonElement meshes))
+            {
+                for (int i = 0; i < meshes.GetArrayLength(); i++) AddParts($"mesh{i}", i, Matrix4x4.Identity, false);
+            }
+            if (_parts.Count == 0) throw Bad(name, "has no triangle mesh");
+            return new Model(name, _parts);
+        }
+
+        private void Visit(JsonElement nodes, int index, Matrix4x4 parent, int depth)
+        {
+            if (depth > 64) throw Bad(name, "has nodes nested too deep");
+            if ((uint)index >= (uint)nodes.GetArrayLength()) throw Bad(name, $"names node {index}, which does not exist");
+            JsonElement node = nodes[index];
+            Matrix4x4 world = LocalMatrix(node) * parent;
+            if (node.TryGetProperty("mesh", out JsonElement mesh))
+                AddParts(node.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? $"node{index}" : $"node{index}", mesh.GetInt32(), world, node.TryGetProperty("skin", out _));
+            if (node.TryGetProperty("children", out JsonElement children))
+            {
+                foreach (JsonElement c in children.EnumerateArray()) Visit(nodes, c.GetInt32(), world, depth + 1);
+            }
+        }
+
+        private static Matrix4x4 LocalMatrix(JsonElement node)
+        {
+            if (node.TryGetProperty("matrix", out JsonElement m))
+            {
+                float[] v = m.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                if (v.Length != 16) throw new FormatException("a node matrix needs 16 numbers");
+                // Column-major column vectors are row-major row vectors; then mirror x into the engine's space.
+                var raw = new Matrix4x4(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11], v[12], v[13], v[14], v[15]);
+                Matrix4x4 mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+                return mirror * raw * mirror;
+            }
+            Vector3 t = node.TryGetProperty("translation", out JsonElement te) ? Vec3(te) : Vector3.Zero;
+            Quaternion r = node.TryGetProperty("rotation", out JsonElement re) ? Quat(re) : Quaternion.Identity;
+            Vector3 s = node.TryGetProperty("scale", out JsonElement se) ? Vec3(se) : Vector3.One;
+            t.X = -t.X;
+            r = new Quaternion(r.X, -r.Y, -r.Z, r.W);
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(r)) * Matrix4x4.CreateTranslation(t);
+        }
+
+        private void AddParts(string partName, int meshIndex, Matrix4x4 world, bool skinned)
+        {
+            Mesh[] meshes = MeshesOf(meshIndex, out bool hasJoints);
+            for (int i = 0; i < meshes.Length; i++)
+                _parts.Add(new ModelPart(meshes.Length == 1 ? partName : $"{partName}.{i}", meshes[i], world, skinned || hasJoints));
+        }
+
+        private Mesh[] MeshesOf(int index, out bool hasJoints)
+        {
+            JsonElement meshes = root.GetProperty("meshes");
+            if ((uint)index >= (uint)meshes.GetArrayLength()) throw Bad(name, $"names mesh {index}, which does not exist");
+            JsonElement mesh = meshes[index];
+            hasJoints = false;
+            foreach (JsonElement p in mesh.GetProperty("primitives").EnumerateArray())
+            {
+                if (p.GetProperty("attributes").TryGetProperty("JOINTS_0", out _)) hasJoints = true;
+            }
+            if (_meshes.TryGetValue(index, out Mesh[]? done)) return done;
+            string meshName = mesh.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? $"mesh{index}" : $"mesh{index}";
+            var list = new List<Mesh>();
+            int k = 0;
+            foreach (JsonElement p in mesh.GetProperty("primitives").EnumerateArray())
+            {
+                int mode = p.TryGetProperty("mode", out JsonElement me) ? me.GetInt32() : 4;
+                if (mode != 4) continue;
+                list.Add(Primitive(k == 0 ? meshName : $"{meshName}.{k}", p));
+                k++;
+            }
+            return _meshes[index] = list.ToArray();
+        }
+
+        private Mesh Primitive(string meshName, JsonElement p)
+        {
+            JsonElement attributes = p.GetProperty("attributes");
+            Vector3[] positions = Vec3s(attributes.GetProperty("POSITION").GetInt32());
+            if (positions.Length > MaxVertices) throw Bad(name, $"mesh \"{meshName}\" has {positions.Length} vertices; at most {MaxVertices} are drawn");
+            Vector3[]? normals = attributes.TryGetProperty("NORMAL", out JsonElement ne) ? Vec3s(ne.GetInt32()) : null;
+            Vector2[]? uvs = attributes.TryGetProperty("TEXCOORD_0", out JsonElement ue) ? Vec2s(ue.GetInt32()) : null;
+            for (int i = 0; i < positions.Length; i++) positions[i].X = -positions[i].X;
+            if (normals is not null)
+            {
+                for (int i = 0; i < normals.Length; i++) normals[i].X = -normals[i].X;
+            }
+            int[] indices = p.TryGetProperty("indices", out JsonElement ie) ? Indices(ie.GetInt32()) : Enumerable.Range(0, positions.Length - positions.Length % 3).ToArray();
+            // Mirroring turns the winding round; swap two corners of each triangle to keep faces outward.
+            for (int i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+            try
+            {
+                return new Mesh(meshName, positions, normals, uvs, indices) { BaseColor = BaseColor(p) };
+            }
+            catch (ArgumentException e)
+            {
+                throw Bad(name, e.Message);
+            }
+        }
+
+        private Color BaseColor(JsonElement p)
+        {
+            if (!p.TryGetProperty("material", out JsonElement me) || !root.TryGetProperty("materials", out JsonElement materials)) return Color.White;
+            int index = me.GetInt32();
+            if ((uint)index >= (uint)materials.GetArrayLength()) throw Bad(name, $"names material {index}, which does not exist");
+            if (materials[index].TryGetProperty("pbrMetallicRoughness", out JsonElement pbr) && pbr.TryGetProperty("baseColorFactor", out JsonElement f))
+            {
+                float[] c = f.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                if (c.Length >= 4) return new Color(c[0], c[1], c[2], c[3]);
+            }
+            return Color.White;
+        }
+
+        private Vector3[] Vec3s(int accessor)
+        {
+            ReadOnlySpan<byte> data = Data(accessor, "VEC3", 5126, out int count, out int stride);
+            var result = new Vector3[count];
+            for (int i = 0; i < count; i++)
+            {
+                ReadOnlySpan<byte> e = data[(i * stride)..];
+                result[i] = new Vector3(F(e), F(e[4..]), F(e[8..]));
+            }
+            return result;
+        }
+
+        private Vector2[] Vec2s(int accessor)
+        {
+            ReadOnlySpan<byte> data = Data(accessor, "VEC2", 5126, out int count, out int stride);
+            var result = new Vector2[count];
+            for (int i = 0; i < count; i++)
+            {
+                ReadOnlySpan<byte> e = data[(i * stride)..];
+                result[i] = new Vector2(F(e), F(e[4..]));
+            }
+            return result;
+        }
+
+        private int[] Indices(int accessor)
+        {
+            JsonElement a = Accessor(accessor);
+            int componentType = a.GetProperty("componentType").GetInt32();
+            ReadOnlySpan<byte> data = Data(accessor, "SCALAR", componentType, out int count, out int stride);
+            var result = new int[count];
+            for (int i = 0; i < count; i++)
+            {
+                ReadOnlySpan<byte> e = data[(i * stride)..];
+                result[i] = componentType switch
+                {
+                    5121 => e[0],
+                    5123 => BinaryPrimitives.ReadUInt16LittleEndian(e),
+                    _ => checked((int)BinaryPrimitives.ReadUInt32LittleEndian(e)),
+                };
+            }
+            return result;
+        }
+
+        private JsonElement Accessor(int index)
+        {
+            JsonElement accessors = root.GetProperty("accessors");
+            if ((uint)index >= (uint)accessors.GetArrayLength()) throw Bad(name, $"names accessor {index}, which does not exist");
+            return accessors[index];
+        }
+
+        /// <summary>The bytes of an accessor, checked against its buffer view and the binary chunk.</summary>
+        private ReadOnlySpan<byte> Data(int accessor, string type, int componentType, out int count, out int stride)
+        {
+            JsonElement a = Accessor(accessor);
+            if (a.GetProperty("type").GetString() != type) throw Bad(name, $"accessor {accessor} is not {type}");
+            int ct = a.GetProperty("componentType").GetInt32();
+            if (ct != componentType || (type == "SCALAR" && ct is not (5121 or 5123 or 5125))) throw Bad(name, $"accessor {accessor} has component type {ct}");
+            int size = ct switch { 5121 => 1, 5123 => 2, _ => 4 } * (type switch { "VEC3" => 3, "VEC2" => 2, _ => 1 });
+            count = a.GetProperty("count").GetInt32();
+            if (count < 0 || count > 16 * MaxVertices) throw Bad(name, $"accessor {accessor} has {count} elements");
+            if (!a.TryGetProperty("bufferView", out JsonElement bve)) throw Bad(name, $"accessor {accessor} has no buffer view");
+            JsonElement views = root.GetProperty("bufferViews");
+            int viewIndex = bve.GetInt32();
+            if ((uint)viewIndex >= (uint)views.GetArrayLength()) throw Bad(name, $"names buffer view {viewIndex}, which does not exist");
+            JsonElement view = views[viewIndex];
+            if (view.TryGetProperty("buffer", out JsonElement be) && be.GetInt32() != 0) throw Bad(name, "uses a buffer outside the file");
+            long viewOffset = view.TryGetProperty("byteOffset", out JsonElement vo) ? vo.GetInt64() : 0;
+            long viewLength = view.GetProperty("byteLength").GetInt64();
+            long offset = a.TryGetProperty("byteOffset", out JsonElement ao) ? ao.GetInt64() : 0;
+            stride = view.TryGetProperty("byteStride", out JsonElement se) ? se.GetInt32() : size;
+            if (stride < size || viewOffset < 0 || viewLength < 0 || offset < 0) throw Bad(name, $"accessor {accessor} has a bad layout");
+            long needed = count == 0 ? 0 : offset + (long)stride * (count - 1) + size;
+            if (needed > viewLength || viewOffset + viewLength > bin.Length) throw Bad(name, $"accessor {accessor} reaches past its data");
+            return bin.AsSpan((int)(viewOffset + offset), (int)Math.Max(0, needed - offset));
+        }
+
+        private static float F(ReadOnlySpan<byte> b) => BinaryPrimitives.ReadSingleLittleEndian(b);
+
+        private static Vector3 Vec3(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+
+        private static Quaternion Quat(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle());
+    }
+}
