@@ -330,6 +330,8 @@ local Framework_Utility_Util = {}
 ---@param path string
 ---@param offset number
 function Framework_Utility_Util.ABOffsetEncrypt(path, offset) end
+---@param parent Quenmoor.Engine.Scene.Node
+function Framework_Utility_Util.AddCollider(parent) end
 ---@param gameObject Quenmoor.Engine.Scene.SceneObject
 ---@param assembly string
 ---@param className string

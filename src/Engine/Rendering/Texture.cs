@@ -28,12 +28,26 @@ public sealed class Texture : TextureBase
     /// <summary>Rows from the top, 4 bytes per pixel. Call <see cref="Apply"/> after changing them.</summary>
     public byte[] Pixels { get; }
 
-    public static unsafe Texture FromPng(string name, byte[] png)
+    public static Texture FromPng(string name, byte[] png)
     {
-        if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
-            throw new FormatException($"texture \"{name}\" is not a PNG file");
-        Image image = Raylib.LoadImageFromMemory(".png", png);
-        if (image.Data == null || image.Width <= 0) throw new FormatException($"texture \"{name}\": the PNG could not be decoded");
+        if (!IsPng(png)) throw new FormatException($"texture \"{name}\" is not a PNG file");
+        return Decode(name, png, ".png", "PNG");
+    }
+
+    /// <summary>Decodes PNG or JPEG data, told apart by their first bytes.</summary>
+    public static Texture FromImage(string name, byte[] bytes)
+    {
+        if (IsPng(bytes)) return Decode(name, bytes, ".png", "PNG");
+        if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) return Decode(name, bytes, ".jpg", "JPEG");
+        throw new FormatException($"texture \"{name}\" is neither a PNG nor a JPEG file");
+    }
+
+    private static bool IsPng(byte[] b) => b.Length >= 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G';
+
+    private static unsafe Texture Decode(string name, byte[] bytes, string extension, string format)
+    {
+        Image image = Raylib.LoadImageFromMemory(extension, bytes);
+        if (image.Data == null || image.Width <= 0) throw new FormatException($"texture \"{name}\": the {format} could not be decoded");
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

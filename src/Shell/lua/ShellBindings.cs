@@ -19,7 +19,6 @@ public static class ShellBindings
     /// </summary>
     public static readonly IReadOnlySet<string> ExpectedMissing = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Framework.Utility.Util.AddCollider",
     };
 
     private static readonly string[] GameConstFlags =

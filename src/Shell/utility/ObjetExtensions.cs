@@ -19,11 +19,20 @@ public static class ObjetExtensions
 
     public static void Destroy<T>(this SceneObject gameObject) where T : Component => SceneObject.DestroyComponent(gameObject.GetComponent<T>());
 
-    /// <summary>Enables or disables every collider of the active hierarchy (box colliders are the engine's only kind).</summary>
+    /// <summary>Enables or disables every box, mesh, sphere and capsule collider of the active hierarchy, in that order of kinds.</summary>
     public static void SetableAllExternalColliders(this SceneObject obj, bool isAble)
     {
         foreach (BoxCollider c in obj.GetComponentsInChildren<BoxCollider>()) c.Enabled = isAble;
+        foreach (MeshCollider c in obj.GetComponentsInChildren<MeshCollider>()) c.Enabled = isAble;
+        foreach (SphereCollider c in obj.GetComponentsInChildren<SphereCollider>()) c.Enabled = isAble;
+        foreach (CapsuleCollider c in obj.GetComponentsInChildren<CapsuleCollider>()) c.Enabled = isAble;
     }
+
+    /// <summary>
+    /// Wraps <paramref name="obj"/> in a new top-level parent named like it, carrying one box collider sized to what
+    /// the hierarchy draws, and switches the hierarchy's own colliders off. Returns [new parent, <paramref name="obj"/>].
+    /// </summary>
+    public static List<SceneObject> CreateColliderToObject(this SceneObject obj, object? objRes) => ColliderWrap.Create(obj, objRes);
 
     public static Vector3 CenterScale(this SceneObject obj) => CenterScale(obj.Node);
 

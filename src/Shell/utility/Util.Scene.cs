@@ -117,8 +117,8 @@ public static partial class Util
 
     public static Vector4 GetOuterUV(Sprite sprite) => sprite.OuterUV;
 
-    /// <summary>A sprite over a whole decoded PNG.</summary>
-    public static Sprite GetSprite(byte[] bytes) => Sprite.Whole(Texture.FromPng("sprite", bytes));
+    /// <summary>A sprite over a whole decoded PNG or JPEG.</summary>
+    public static Sprite GetSprite(byte[] bytes) => Sprite.Whole(Texture.FromImage("sprite", bytes));
 
     public static bool DoAction(Action<SpriteAtlas> action, SpriteAtlas spriteAtlas)
     {
@@ -187,7 +187,7 @@ public static partial class Util
         foreach (ParticleSystem p in go.GetComponentsInChildren<ParticleSystem>()) p.Stop();
     }
 
-    private static void SetLayerOfActive(Node node, int layer)
+    internal static void SetLayerOfActive(Node node, int layer)
     {
         SceneObject o = node.SceneObject;
         o.Layer = layer;
