@@ -68,8 +68,13 @@ internal static class RayShapes
                 }
             }
         }
-        t = float.IsPositiveInfinity(best) ? 0f : best;
-        return best <= maxDistance;
+        if (float.IsPositiveInfinity(best) || best > maxDistance)
+        {
+            t = 0f;
+            return false;
+        }
+        t = best;
+        return true;
     }
 
     /// <summary>Both faces of the triangle count.</summary>
