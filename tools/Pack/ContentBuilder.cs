@@ -164,7 +164,7 @@ public sealed class ContentBuilder(PackOptions options)
                         throw new FormatException($"texture \"{texture}\" is not in the bundle's folder");
                     break;
                 case AssetKind.Model:
-                    Model.Parse(file, bytes);
+                    GlbReader.Read(file, bytes);
                     break;
                 case AssetKind.Texture:
                     if (bytes.Length < 8 || bytes[0] != 0x89 || bytes[1] != (byte)'P' || bytes[2] != (byte)'N' || bytes[3] != (byte)'G')

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenmoor.ContentFormat;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 
@@ -33,7 +34,21 @@ public sealed class Model
         return null;
     }
 
-    public static Model Parse(string name, ReadOnlySpan<byte> glb) => GlbReader.Read(name, glb);
+    public static Model Parse(string name, ReadOnlySpan<byte> glb)
+    {
+        var meshes = new Dictionary<int, Mesh>();
+        var parts = new List<ModelPart>();
+        foreach (GlbPart p in GlbReader.Read(name, glb))
+        {
+            if (!meshes.TryGetValue(p.Mesh, out Mesh? mesh))
+            {
+                Vector4 c = p.BaseColor;
+                meshes[p.Mesh] = mesh = new Mesh(p.MeshName, p.Positions, p.Normals, p.Uvs, p.Indices) { BaseColor = new Color(c.X, c.Y, c.Z, c.W) };
+            }
+            parts.Add(new ModelPart(p.Name, mesh, p.Transform, p.Skinned));
+        }
+        return new Model(name, parts);
+    }
 
     /// <summary>A scene object named like the model with one child per part: a mesh filter and renderer, or a skinned renderer.</summary>
     public SceneObject Instantiate(Node? parent = null)

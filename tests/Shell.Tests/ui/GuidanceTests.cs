@@ -152,6 +152,8 @@ public class GuidanceTests : UISceneFixture
     [Fact]
     public void Guide_follows_a_map_target_at_five_times_its_world_position()
     {
+        // A main camera of the test's own, at the origin, in place of the scene's.
+        SceneObject.FindWithTag(Camera.MainCameraTag)!.SetActive(false);
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().OrthographicSize = 360f;
         var mapTarget = new SceneObject("House", SceneObject.FindWithTag("MapCanvas")!.Node);

@@ -8,36 +8,30 @@ using Quenmoor.Engine.UI;
 namespace Quenmoor.Shell.Tests.UI.Models;
 
 /// <summary>An empty world on a headless screen of a chosen size, with one overlay canvas; frames are stepped by hand.</summary>
-public abstract class ModelViewFixture : IDisposable
+public abstract class ModelViewFixture : ShellStateTest
 {
     protected readonly List<LogEntry> Logged = new();
-    private HeadlessBackend? _backend;
-    private EngineLoop? _loop;
     private Canvas? _canvas;
 
     protected ModelViewFixture()
     {
-        Log.WriteToConsole = false;
-        World.Reset();
         Log.MessageReceived += OnLog;
     }
 
-    protected HeadlessBackend Backend => _backend ?? Screen(1280, 720);
+    protected HeadlessBackend Backend => (HeadlessBackend)Loop.Backend;
 
     protected Node CanvasNode => (_canvas ??= MakeCanvas()).Node;
 
     /// <summary>Starts the loop on a screen of this size; call before anything else touches the backend.</summary>
     protected HeadlessBackend Screen(int width, int height)
     {
-        _backend = new HeadlessBackend(width, height);
-        _loop = new EngineLoop(_backend);
-        return _backend;
+        StartLoop(new HeadlessBackend(width, height));
+        return Backend;
     }
 
     protected void Frames(int count)
     {
-        _ = Backend;
-        for (int i = 0; i < count; i++) _loop!.Step(1f / 60f);
+        for (int i = 0; i < count; i++) Loop.Step(1f / 60f);
     }
 
     protected IEnumerable<DrawCall> MeshesDrawn => Backend.LastDrawCalls.Where(c => c.Kind == DrawKind.Mesh);
@@ -57,21 +51,16 @@ public abstract class ModelViewFixture : IDisposable
         return o.AddComponent<MeshRenderer>();
     }
 
-    private Canvas MakeCanvas()
-    {
-        _ = Backend;
-        return new SceneObject("Canvas").AddComponent<Canvas>();
-    }
+    private Canvas MakeCanvas() => new SceneObject("Canvas").AddComponent<Canvas>();
 
     private void OnLog(LogEntry e)
     {
         lock (Logged) Logged.Add(e);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        World.Reset();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }

@@ -1,19 +1,24 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
-using Quenmoor.Engine.Rendering;
+namespace Quenmoor.ContentFormat;
 
-namespace Quenmoor.Engine.Assets;
+/// <summary>
+/// One triangle list of a glTF model in a left-handed space (x mirrored, winding turned to keep faces outward):
+/// <see cref="Mesh"/> numbers the distinct primitive so parts placed twice share it.
+/// </summary>
+public sealed record GlbPart(string Name, int Mesh, string MeshName, Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices, Vector4 BaseColor, Matrix4x4 Transform, bool Skinned);
 
 /// <summary>Reads the triangle meshes, node placements and base colours of a glTF 2.0 binary file; every offset is checked.</summary>
-internal static class GlbReader
+public static class GlbReader
 {
     private const uint Magic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
     private const int MaxVertices = 65536;
 
-    public static Model Read(string name, ReadOnlySpan<byte> glb)
+    /// <summary>The model's parts, or a <see cref="FormatException"/> naming the model and what is wrong.</summary>
+    public static IReadOnlyList<GlbPart> Read(string name, ReadOnlySpan<byte> glb)
     {
         if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != Magic) throw Bad(name, "is not a glTF binary file");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(glb[4..]);
@@ -52,10 +57,13 @@ internal static class GlbReader
 
     private sealed class Reader(string name, JsonElement root, byte[] bin)
     {
-        private readonly Dictionary<int, Mesh[]> _meshes = new();
-        private readonly List<ModelPart> _parts = new();
+        private readonly Dictionary<int, Primitive[]> _meshes = new();
+        private readonly List<GlbPart> _parts = new();
+        private int _nextPrimitive;
 
-        public Model Read()
+        private sealed record Primitive(int Id, string Name, Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices, Vector4 BaseColor);
+
+        public IReadOnlyList<GlbPart> Read()
         {
             if (root.TryGetProperty("nodes", out JsonElement nodes))
             {
@@ -74,7 +82,7 @@ internal static class GlbReader
                 for (int i = 0; i < meshes.GetArrayLength(); i++) AddParts($"mesh{i}", i, Matrix4x4.Identity, false);
             }
             if (_parts.Count == 0) throw Bad(name, "has no triangle mesh");
-            return new Model(name, _parts);
+            return _parts;
         }
 
         private void Visit(JsonElement nodes, int index, Matrix4x4 parent, int depth)
@@ -112,12 +120,15 @@ internal static class GlbReader
 
         private void AddParts(string partName, int meshIndex, Matrix4x4 world, bool skinned)
         {
-            Mesh[] meshes = MeshesOf(meshIndex, out bool hasJoints);
+            Primitive[] meshes = MeshesOf(meshIndex, out bool hasJoints);
             for (int i = 0; i < meshes.Length; i++)
-                _parts.Add(new ModelPart(meshes.Length == 1 ? partName : $"{partName}.{i}", meshes[i], world, skinned || hasJoints));
+            {
+                Primitive p = meshes[i];
+                _parts.Add(new GlbPart(meshes.Length == 1 ? partName : $"{partName}.{i}", p.Id, p.Name, p.Positions, p.Normals, p.Uvs, p.Indices, p.BaseColor, world, skinned || hasJoints));
+            }
         }
 
-        private Mesh[] MeshesOf(int index, out bool hasJoints)
+        private Primitive[] MeshesOf(int index, out bool hasJoints)
         {
             JsonElement meshes = root.GetProperty("meshes");
             if ((uint)index >= (uint)meshes.GetArrayLength()) throw Bad(name, $"names mesh {index}, which does not exist");
@@ -127,21 +138,21 @@ internal static class GlbReader
             {
                 if (p.GetProperty("attributes").TryGetProperty("JOINTS_0", out _)) hasJoints = true;
             }
-            if (_meshes.TryGetValue(index, out Mesh[]? done)) return done;
+            if (_meshes.TryGetValue(index, out Primitive[]? done)) return done;
             string meshName = mesh.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? $"mesh{index}" : $"mesh{index}";
-            var list = new List<Mesh>();
+            var list = new List<Primitive>();
             int k = 0;
             foreach (JsonElement p in mesh.GetProperty("primitives").EnumerateArray())
             {
                 int mode = p.TryGetProperty("mode", out JsonElement me) ? me.GetInt32() : 4;
                 if (mode != 4) continue;
-                list.Add(Primitive(k == 0 ? meshName : $"{meshName}.{k}", p));
+                list.Add(ReadPrimitive(k == 0 ? meshName : $"{meshName}.{k}", p));
                 k++;
             }
             return _meshes[index] = list.ToArray();
         }
 
-        private Mesh Primitive(string meshName, JsonElement p)
+        private Primitive ReadPrimitive(string meshName, JsonElement p)
         {
             JsonElement attributes = p.GetProperty("attributes");
             Vector3[] positions = Vec3s(attributes.GetProperty("POSITION").GetInt32());
@@ -156,27 +167,27 @@ internal static class GlbReader
             int[] indices = p.TryGetProperty("indices", out JsonElement ie) ? Indices(ie.GetInt32()) : Enumerable.Range(0, positions.Length - positions.Length % 3).ToArray();
             // Mirroring turns the winding round; swap two corners of each triangle to keep faces outward.
             for (int i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
-            try
+            if (normals is not null && normals.Length != positions.Length) throw Bad(name, $"mesh \"{meshName}\" has {normals.Length} normals for {positions.Length} positions");
+            if (uvs is not null && uvs.Length != positions.Length) throw Bad(name, $"mesh \"{meshName}\" has {uvs.Length} texture coordinates for {positions.Length} positions");
+            if (indices.Length % 3 != 0) throw Bad(name, $"mesh \"{meshName}\" has {indices.Length} indices, not a whole number of triangles");
+            foreach (int i in indices)
             {
-                return new Mesh(meshName, positions, normals, uvs, indices) { BaseColor = BaseColor(p) };
+                if ((uint)i >= (uint)positions.Length) throw Bad(name, $"mesh \"{meshName}\" has index {i} past its {positions.Length} positions");
             }
-            catch (ArgumentException e)
-            {
-                throw Bad(name, e.Message);
-            }
+            return new Primitive(_nextPrimitive++, meshName, positions, normals, uvs, indices, BaseColor(p));
         }
 
-        private Color BaseColor(JsonElement p)
+        private Vector4 BaseColor(JsonElement p)
         {
-            if (!p.TryGetProperty("material", out JsonElement me) || !root.TryGetProperty("materials", out JsonElement materials)) return Color.White;
+            if (!p.TryGetProperty("material", out JsonElement me) || !root.TryGetProperty("materials", out JsonElement materials)) return Vector4.One;
             int index = me.GetInt32();
             if ((uint)index >= (uint)materials.GetArrayLength()) throw Bad(name, $"names material {index}, which does not exist");
             if (materials[index].TryGetProperty("pbrMetallicRoughness", out JsonElement pbr) && pbr.TryGetProperty("baseColorFactor", out JsonElement f))
             {
                 float[] c = f.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-                if (c.Length >= 4) return new Color(c[0], c[1], c[2], c[3]);
+                if (c.Length >= 4) return new Vector4(c[0], c[1], c[2], c[3]);
             }
-            return Color.White;
+            return Vector4.One;
         }
 
         private Vector3[] Vec3s(int accessor)
