@@ -1,9 +1,19 @@
 #!/usr/bin/env bash
 # Plays the game: builds it and its content, serves the content locally, then opens the window
 # (or runs headless with --headless). Any argument is passed to the executable
-# (--headless, --frames N, --screenshot PATH, --data-root DIR, --web-url URL, --log PATH, --language NAME).
+# (./run.sh --help lists them).
 set -euo pipefail
 cd "$(dirname "$0")"
+for a in "$@"; do
+  if [ "$a" = "--help" ] || [ "$a" = "-h" ]; then
+    echo "usage: ./run.sh [OPTION]..."
+    echo "Builds the app and the sample game's content, serves it on 127.0.0.1 (content server, game server,"
+    echo "web service, each on a free port) and plays it. The options go to the executable:"
+    echo
+    cat src/App/help.txt
+    exit 0
+  fi
+done
 ./scripts/setup.sh
 for project in src/App/Quenmoor.App.csproj tools/Pack/Quenmoor.Pack.csproj tools/DevServer/Quenmoor.DevServer.csproj; do
   dotnet build "$project" -c Release --no-restore --verbosity quiet
@@ -17,41 +27,51 @@ devserver=tools/DevServer/bin/Release/net10.0/quenmoor-devserver
 # with it and the app trusts it. A game team keeps its real key elsewhere (README, "Signed content").
 dev_key=out/dev-signing-key.pem
 [ -f "$dev_key" ] || "$pack" keygen --key "$dev_key"
-"$pack" build --source game --out out/content
-"$pack" publish --content out/content --server out/server --sign-key "$dev_key"
+# Each run has its own content, server tree, app copy and server log, so two runs at once do not meet.
+mkdir -p out
+work=$(mktemp -d "$PWD/out/run.XXXXXX")
+server_pid=""
+cleanup() {
+  if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  rm -rf "$work/app" "$work/content" "$work/server"
+}
+trap cleanup EXIT
+"$pack" build --source game --out "$work/content"
+"$pack" publish --content "$work/content" --server "$work/server" --sign-key "$dev_key"
 # The app's packaged content folder is <app dir>/content; its settings file gains the public key.
-rm -rf "$app_dir/content"
-cp -r out/content "$app_dir/content"
+cp -r "$app_dir" "$work/app"
+rm -rf "$work/app/content"
+cp -r "$work/content" "$work/app/content"
 public_key=$(tr -d '[:space:]' <"$dev_key.pub")
-sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/ContentFormat/quenmoor.settings.json >"$app_dir/quenmoor.settings.json"
+sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/ContentFormat/quenmoor.settings.json >"$work/app/quenmoor.settings.json"
+app=$work/app/quenmoor
 
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi
-# The sample game posts its login to 127.0.0.1:7200, whose reply names the game server's port.
-web_port=7200
-if (exec 3<>/dev/tcp/127.0.0.1/$web_port) 2>/dev/null; then
-  echo "run.sh: port $web_port is taken; the sample game's login and chat will not connect" >&2
-  web_port=0
-fi
-log=out/devserver.log
-"$devserver" --root out/server --port "$port" --game-port 0 --web-port "$web_port" >"$log" 2>&1 &
+log=$work/devserver.log
+"$devserver" --root "$work/server" --port "$port" --game-port 0 --web-port 0 >"$log" 2>&1 &
 server_pid=$!
-trap 'kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true' EXIT
 url=""
+web=""
 for _ in $(seq 1 300); do
   url=$(sed -n 's/^listening on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
-  [ -n "$url" ] && break
-  kill -0 "$server_pid" 2>/dev/null || { cat "$log" >&2; echo "run.sh: the content server did not start" >&2; exit 1; }
+  web=$(sed -n 's/^web service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
+  [ -n "$url" ] && [ -n "$web" ] && break
+  kill -0 "$server_pid" 2>/dev/null || { cat "$log" >&2; echo "run.sh: the dev servers did not start" >&2; exit 1; }
   sleep 0.1
 done
-[ -n "$url" ] || { cat "$log" >&2; echo "run.sh: the content server did not report its address within 30 s" >&2; exit 1; }
-echo "content server: $url (log: $log)"
+[ -n "$url" ] && [ -n "$web" ] || { cat "$log" >&2; echo "run.sh: the dev servers did not report their addresses within 30 s" >&2; exit 1; }
+echo "content server: $url, web service: $web (log: $log)"
+# The sample game logs in here; the login's reply names the game server's port.
+export QUENMOOR_GAME_WEB_URL="$web"
 
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 args=(--web-url "${url}public/resource/" "$@")
+status=0
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "${args[@]}"
+  xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "${args[@]}" || status=$?
 else
-  "$app" "${args[@]}"
+  "$app" "${args[@]}" || status=$?
 fi
+exit $status

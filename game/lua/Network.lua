@@ -1,13 +1,14 @@
 -- The game's side of the network: the shell calls Network.Start, Unload, OnSocket, OnHttpMessage, OnHttpError.
--- Addresses: the global NetworkConfig when the game sets one, else the local dev server
--- (quenmoor-devserver --game-port 7100 --web-port 7200).
+-- Addresses: the global NetworkConfig when the game sets one, else the web service that run.sh started
+-- (QUENMOOR_GAME_WEB_URL), else the local dev server (quenmoor-devserver --game-port 7100 --web-port 7200).
 Network = {}
 
 local Protocal = { Connect = 100101, Exception = 100102, Disconnect = 100103, Message = 100104 }
 
 local function config()
     local c = NetworkConfig or {}
-    return c.webUrl or "http://127.0.0.1:7200/", c.gameHost or "127.0.0.1", c.gamePort or 7100
+    local fromRun = os and os.getenv and os.getenv("QUENMOOR_GAME_WEB_URL")
+    return c.webUrl or fromRun or "http://127.0.0.1:7200/", c.gameHost or "127.0.0.1", c.gamePort or 7100
 end
 
 local function net()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Framework;
 using Framework.Utility;
 using Quenmoor.Engine;
@@ -16,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        s_quitSignals = 0;
         LaunchOptions options;
         try
         {
@@ -26,6 +28,11 @@ public static class Program
             Console.Error.WriteLine("quenmoor: " + e.Message);
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(HelpText());
+            return 0;
         }
         LaunchOptions.Current = options;
         if (options.LogPath is not null && !OpenLogFile(options.LogPath)) return 2;
@@ -44,7 +51,7 @@ public static class Program
         IRenderBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+            backend = options.Headless ? new HeadlessBackend { Paced = !options.Unpaced } : new RaylibBackend();
             if (!options.Headless) Quenmoor.Engine.Audio.AudioOutput.OpenWindowAudio();
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
@@ -56,12 +63,14 @@ public static class Program
         try
         {
             EngineLoop loop = GameHost.Current.Start(backend);
+            using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             if (options.Headless || options.AcceptUpdates)
             {
                 var consent = new Quenmoor.Engine.Scene.SceneObject(HeadlessConsentName);
                 consent.MarkPersistent();
                 consent.AddComponent<HeadlessConsent>();
-                consent.AddComponent<HeadlessStartUpWatch>();
+                if (options.Headless) consent.AddComponent<HeadlessStartUpWatch>();
             }
             if (!SceneManager.Load(FirstScene))
             {
@@ -95,6 +104,27 @@ public static class Program
             Console.Error.WriteLine($"quenmoor: cannot write the log file \"{path}\": {e.Message}");
             return false;
         }
+    }
+
+    private static int s_quitSignals;
+
+    /// <summary>
+    /// A signal quits like closing the window: the frame loop ends, the quit hooks run and the log is flushed. A
+    /// second one, while that is still going, ends the process at once.
+    /// </summary>
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref s_quitSignals) > 1) return;
+        context.Cancel = true;
+        Log.Info($"quenmoor: {context.Signal} received, quitting");
+        AppSettings.Quit();
+    }
+
+    private static string HelpText()
+    {
+        using Stream stream = typeof(Program).Assembly.GetManifestResourceStream("help.txt")
+            ?? throw new InvalidOperationException("the help text is missing from the executable");
+        return new StreamReader(stream).ReadToEnd();
     }
 
     /// <summary>An unknown runtime name would otherwise surface only when the first script starts.</summary>

@@ -12,10 +12,12 @@ public static class AppSettings
 
     public static bool IsPaused { get; internal set; }
 
-    public static bool QuitRequested { get; private set; }
+    private static volatile bool s_quitRequested;
 
-    /// <summary>Asks the frame loop to stop after the current frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    public static bool QuitRequested => s_quitRequested;
+
+    /// <summary>Asks the frame loop to stop after the current frame; any thread may ask (a signal handler does).</summary>
+    public static void Quit() => s_quitRequested = true;
 
     internal static void Reset()
     {
@@ -23,6 +25,6 @@ public static class AppSettings
         RunInBackground = false;
         IsFocused = true;
         IsPaused = false;
-        QuitRequested = false;
+        s_quitRequested = false;
     }
 }

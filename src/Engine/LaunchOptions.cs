@@ -7,9 +7,15 @@ namespace Quenmoor.Engine;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--accept-updates] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME]";
+        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME] (--help for more)";
 
     public bool Headless { get; init; }
+
+    /// <summary>Headless frames back to back instead of at the target frame rate.</summary>
+    public bool Unpaced { get; init; }
+
+    /// <summary>Only the help is wanted.</summary>
+    public bool Help { get; init; }
 
     /// <summary>Confirms a pending download by itself, as a headless run does (the watch mode of run.sh restarts into updates).</summary>
     public bool AcceptUpdates { get; init; }
@@ -45,6 +51,8 @@ public sealed record LaunchOptions
             options = arg switch
             {
                 "--headless" => options with { Headless = true },
+                "--unpaced" => options with { Unpaced = true },
+                "--help" or "-h" => options with { Help = true },
                 "--accept-updates" => options with { AcceptUpdates = true },
                 "--frames" => options with { Frames = ParseFrames(Value()) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
@@ -55,6 +63,9 @@ public sealed record LaunchOptions
                 _ => throw new FormatException($"unknown option \"{arg}\""),
             };
         }
+        if (options.Help) return options;
+        if (options.Unpaced && !options.Headless)
+            throw new FormatException("--unpaced paces nothing without --headless: the window keeps the frame rate");
         if (options.ScreenshotPath is not null && options.Headless)
             throw new FormatException("--screenshot needs the window: it cannot be combined with --headless");
         return options;

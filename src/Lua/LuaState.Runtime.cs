@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState
         int rt = LuaApi.lua_gettop(L);
         SetField(rt, "load", LoadFileCallback);
         SetField(rt, "report", ReportCallback);
+        SetField(rt, "print", PrintCallback);
         LuaApi.lua_pushvalue(L, rt);
         m_runtimeRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
@@ -117,6 +118,12 @@ public sealed unsafe partial class LuaState
     private static int ReportCallback(LuaState state, IntPtr l)
     {
         state.Log(LuaLogLevel.Error, LuaStack.ToStringCoerced(l, 1) ?? "(error without message)");
+        return 0;
+    }
+
+    private static int PrintCallback(LuaState state, IntPtr l)
+    {
+        state.Log(LuaLogLevel.Info, LuaStack.ToStringCoerced(l, 1) ?? string.Empty);
         return 0;
     }
 

@@ -23,6 +23,8 @@ public class OptionsAndTimeTests : EngineFixture
     [InlineData("--headless --screenshot a.png", "--headless")]
     [InlineData("--language Klingon", "ChineseSimplified")]
     [InlineData("--language 3", "ChineseSimplified")]
+    [InlineData("--unpaced", "--headless")]
+    [InlineData("--screenshot a.tga", ".png, .bmp, .jpg, .qoi")]
     public void Bad_options_name_what_is_wrong(string line, string mention)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));

@@ -15,6 +15,18 @@ public class RuntimeTests
         Assert.Equal(0, lua.StackTop);
     }
 
+    [Theory]
+    [InlineData("print('a', 1, nil, true)", "a\t1\tnil\ttrue")]
+    [InlineData("print()", "")]
+    [InlineData("print(setmetatable({}, { __tostring = function() return 'shown' end }), 2.5)", "shown\t2.5")]
+    public void Print_goes_to_the_hosts_log_as_one_info_entry(string script, string logged)
+    {
+        var entries = new List<(LuaLogLevel Level, string Message)>();
+        using var lua = new LuaState((level, message) => entries.Add((level, message)));
+        lua.DoString(script);
+        Assert.Equal([(LuaLogLevel.Info, logged)], entries);
+    }
+
     [Fact]
     public void Closing_a_state_releases_its_handles_and_it_refuses_further_use()
     {

@@ -111,6 +111,15 @@ public sealed class AppProcess
         /// <summary>Bytes the process handed to write calls so far (files, pipes and sockets alike).</summary>
         public long WrittenBytes => Interlocked.Read(ref m_Written);
 
+        /// <summary>Processor time the process has used so far, user and system (kernel ticks of 1/100 s).</summary>
+        public double CpuSeconds()
+        {
+            string stat = File.ReadAllText($"/proc/{m_Process.Id}/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // After the command name: state is field 3, so utime (14) and stime (15) sit at 11 and 12 here.
+            return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+
         public bool WaitForExit(double seconds)
         {
             if (!m_Process.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;

@@ -73,7 +73,8 @@ public static class Log
                 var output = level == LogLevel.Info ? Console.Out : Console.Error;
                 output.WriteLine(line);
             }
-            s_file?.WriteLine(line);
+            // The file is read after the fact, so each entry says when it happened.
+            s_file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line);
         }
         MessageReceived?.Invoke(entry);
     }

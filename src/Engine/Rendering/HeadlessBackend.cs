@@ -25,6 +25,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private int m_ClipDepth;
     private bool m_InFrame;
     private bool m_Quit;
+    private long m_NextFrameAt;
 
     public HeadlessBackend(int width = Display.DefaultWidth, int height = Display.DefaultHeight)
     {
@@ -33,6 +34,12 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     public string Name => "headless";
+
+    /// <summary>
+    /// Holds each frame to the target frame rate, as the window does, so a frame count means the same time in both.
+    /// Off by default: tests step frames themselves.
+    /// </summary>
+    public bool Paced { get; init; }
 
     public int Width { get; private set; }
 
@@ -146,6 +153,19 @@ public sealed class HeadlessBackend : IRenderBackend
         (m_LastFills, m_Fills) = (m_Fills, m_LastFills);
         (m_LastClips, m_Clips) = (m_Clips, m_LastClips);
         FramesDrawn++;
+        if (Paced) WaitForFrameTime();
+    }
+
+    private void WaitForFrameTime()
+    {
+        if (TargetFrameRate <= 0) return;
+        long frame = System.Diagnostics.Stopwatch.Frequency / TargetFrameRate;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A frame that ran long starts the count again instead of being made up for by frames back to back.
+        if (m_NextFrameAt == 0 || now - m_NextFrameAt > frame) m_NextFrameAt = now;
+        m_NextFrameAt += frame;
+        long wait = m_NextFrameAt - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
     }
 
     public void FillRect(Rect rect, Color color)

@@ -9,6 +9,14 @@ function rt.traceback(e)
     return e
 end
 
+-- print goes to the host's log, in order with everything else the host writes, not to standard output.
+local write, select, concat = rt.print, select, table.concat
+print = function(...)
+    local parts = {}
+    for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+    write(concat(parts, "\t"))
+end
+
 local load = rt.load
 loadfile = function(name) return load(name) end
 dofile = function(name)

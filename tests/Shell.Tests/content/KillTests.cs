@@ -94,7 +94,7 @@ public sealed class KillTests : DeliveryFixture
     }
 
     private static int CountLines(string text, string prefix) =>
-        text.Split('\n').Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        text.Split('\n').Count(l => l.Contains(prefix, StringComparison.Ordinal));
 
     /// <summary>Waits until <paramref name="ready"/> holds for the log text; false when the process ended or time ran out.</summary>
     private static bool WaitForLog(Process process, string log, Func<string, bool> ready, double seconds)

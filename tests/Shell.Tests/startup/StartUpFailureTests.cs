@@ -24,7 +24,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
         string folder = Root.File(relative);
         Directory.CreateDirectory(folder);
         if (Environment.UserName == "root") Chattr("+i", folder);
-        else File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         m_Frozen.Add(folder);
         return folder;
     }
@@ -111,7 +111,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
         foreach (string folder in m_Frozen)
         {
             if (Environment.UserName == "root") Chattr("-i", folder);
-            else File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         base.Dispose();
     }
