@@ -17,6 +17,7 @@ public class HostResetTests : EngineFixture
         Assert.Equal((Resources.DefaultRoot, ScreenOrientation.LandscapeLeft, string.Empty), (Resources.Root, Display.Orientation, SceneManager.ActiveScene));
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, PlatformFacts.Reachability);
         Assert.Same(TimeProvider.System, GameHost.Current.Clock);
+        Assert.Equal((0, Quenmoor.Engine.Tweens.Ease.OutQuad), (Quenmoor.Engine.Tweens.Tweening.PlayingCount, Quenmoor.Engine.Tweens.Tweening.DefaultEase));
 
         UseManualClock();
         new SceneObject("left behind").MarkPersistent();
@@ -27,5 +28,7 @@ public class HostResetTests : EngineFixture
         Resources.Root = Path.GetTempPath();
         Display.Orientation = ScreenOrientation.Portrait;
         PlatformFacts.Reachability = NetworkReachability.NotReachable;
+        Quenmoor.Engine.Tweens.Tweening.DefaultEase = Quenmoor.Engine.Tweens.Ease.Linear;
+        Quenmoor.Engine.Tweens.Tweening.To(_ => { }, 0f, 1f, 100f);
     }
 }

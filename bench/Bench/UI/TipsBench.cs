@@ -17,14 +17,16 @@ public static class TipsBench
 
     public static void Run(bool quick)
     {
-        RunTips(quick);
+        // The headless backend's call recording would be counted as the tips' garbage.
+        RunTips(quick, new HeadlessBackend { Record = false }, "headless");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) RunTips(quick, new RaylibBackend(), "window");
         RunTweens(quick);
     }
 
-    private static void RunTips(bool quick)
+    private static void RunTips(bool quick, IRenderBackend backend, string where)
     {
         GameHost.Current.Reset();
-        EngineLoop loop = GameHost.Current.Start(new HeadlessBackend());
+        EngineLoop loop = GameHost.Current.Start(backend);
         Resources.Root = AppResources();
         Template scene = Resources.Load<Template>("scenes/start")!;
         foreach (Template.ObjectEntry entry in scene.Root.Children.Where(e => e.Name != "GameEntry"))
@@ -49,8 +51,8 @@ public static class TipsBench
             measured += 60;
             for (int i = 0; i < 60; i++) loop.Step(1f / 60f);
         }
-        BenchReport.Row("ui frame, 100 tips rising, headless", withTips / rounds / 60, "us/frame", "same frame without tips", bare / rounds / 60);
-        BenchReport.Row("ui 100 tips rising, managed allocation once pools are warm", bytes / (double)measured, "bytes/frame");
+        BenchReport.Row("ui frame, 100 tips rising, " + where, withTips / rounds / 60, "us/frame", "same frame without tips", bare / rounds / 60);
+        BenchReport.Row("ui 100 tips rising, managed allocation once pools are warm, " + where, bytes / (double)measured, "bytes/frame");
         GameHost.Current.Reset();
     }
 

@@ -172,14 +172,14 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         Count();
         if (m_Fills.Count < 256) m_Fills.Add((rect, color));
-        Add(new DrawCall(DrawKind.Fill, m_Target.Id, null, 0, "rect", 0, color) { Rect = rect });
+        if (Record) Add(new DrawCall(DrawKind.Fill, m_Target.Id, null, 0, "rect", 0, color) { Rect = rect });
     }
 
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint)
     {
         Count();
         CheckTexture(texture);
-        Add(new DrawCall(DrawKind.Texture, m_Target.Id, null, 0, "rect", texture.Id, tint) { Rect = destination });
+        if (Record) Add(new DrawCall(DrawKind.Texture, m_Target.Id, null, 0, "rect", texture.Id, tint) { Rect = destination });
     }
 
     public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, TextureWrap wrap)
@@ -193,7 +193,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
     {
         Count();
-        Add(new DrawCall(DrawKind.Text, m_Target.Id, null, 0, text, 0, color) { Rect = new Rect(position.X, position.Y, 0f, size) });
+        if (Record) Add(new DrawCall(DrawKind.Text, m_Target.Id, null, 0, text, 0, color) { Rect = new Rect(position.X, position.Y, 0f, size) });
     }
 
     public RenderTargetHandle CreateRenderTarget(int width, int height)

@@ -98,9 +98,13 @@ public abstract class Tween
             Finish();
             return false;
         }
-        long pass = (long)Math.Floor(_elapsed / Duration);
-        double local = _elapsed - pass * (double)Duration;
-        if (LoopType == LoopType.Yoyo && (pass & 1) == 1) local = Duration - local;
+        double local = _elapsed;
+        if (local >= Duration)
+        {
+            long pass = (long)Math.Floor(local / Duration);
+            local -= pass * (double)Duration;
+            if (LoopType == LoopType.Yoyo && (pass & 1) == 1) local = Duration - local;
+        }
         Apply((float)local);
         return true;
     }

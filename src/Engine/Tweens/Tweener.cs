@@ -64,7 +64,12 @@ public sealed class Tweener : Tween
 
     internal override void Apply(float local)
     {
-        if (!TargetAlive) return;
+        if (!TargetAlive)
+        {
+            // Inside a sequence the sequence decides; alone, a tween of a destroyed object is over.
+            if (Parent is null) Kill();
+            return;
+        }
         if (!_hasFrom)
         {
             _from = Read();

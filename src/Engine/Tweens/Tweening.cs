@@ -69,26 +69,28 @@ public static class Tweening
     public static void Update(float deltaTime, float unscaledDeltaTime)
     {
         s_updating++;
+        bool ended = false;
+        // Tweens made by a completion callback join the list and play from the next frame.
+        int n = s_playing.Count;
+        int i = 0;
         try
         {
-            // Tweens made by a completion callback join the list and play from the next frame.
-            int n = s_playing.Count;
-            for (int i = 0; i < n; i++)
+            // One try around the whole pass keeps the loop tight; a throw kills that tween and the pass goes on.
+            while (i < n)
             {
-                Tween t = s_playing[i];
-                if (t.Parent is not null || !t.IsActive) continue;
-                if (t is Tweener { TargetAlive: false })
-                {
-                    t.Kill();
-                    continue;
-                }
                 try
                 {
-                    t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+                    for (; i < n; i++)
+                    {
+                        Tween t = s_playing[i];
+                        if (t.Parent is not null || !t.IsActive || !t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime)) ended = true;
+                    }
                 }
                 catch (Exception e)
                 {
-                    t.Kill();
+                    s_playing[i].Kill();
+                    ended = true;
+                    i++;
                     Diagnostics.Log.Exception(e);
                 }
             }
@@ -97,7 +99,18 @@ public static class Tweening
         {
             s_updating--;
         }
-        if (s_updating == 0) s_playing.RemoveAll(static t => t.Parent is not null || !t.IsActive);
+        if (ended && s_updating == 0) Compact();
+    }
+
+    private static void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < s_playing.Count; i++)
+        {
+            Tween t = s_playing[i];
+            if (t.Parent is null && t.IsActive) s_playing[kept++] = t;
+        }
+        s_playing.RemoveRange(kept, s_playing.Count - kept);
     }
 
     internal static void Reset()

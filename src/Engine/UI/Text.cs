@@ -76,13 +76,14 @@ internal sealed class TextLayout
         if (text.Length == 0 || fontSize <= 0) return;
         FontHandle font = UIFonts.Get(backend, fontPath);
         float scale = screen.Width > 0f && rectWidth > 0f ? screen.Width / rectWidth : 1f;
-        float size = fontSize * scale;
-        var key = new LayoutKey(text, size, wrap ? screen.Width : float.PositiveInfinity, font.Id, rich, backend);
+        // Lines are laid out in the rectangle's own units, so scaling the element (a swelling tip) keeps them.
+        var key = new LayoutKey(text, fontSize, wrap ? rectWidth : float.PositiveInfinity, font.Id, rich, backend);
         if (m_Lines is null || !key.Equals(m_Key))
         {
             m_Key = key;
-            m_Lines = TextLines.Build(backend, font, text, size, key.Width, rich);
+            m_Lines = TextLines.Build(backend, font, text, fontSize, key.Width, rich);
         }
+        float size = fontSize * scale;
         float lineHeight = size * 1.2f * lineSpacing;
         float total = lineHeight * m_Lines.Lines.Count;
         int column = (int)alignment % 3, row = (int)alignment / 3;
@@ -91,22 +92,23 @@ internal sealed class TextLayout
         for (int l = 0; l < lines.Count; l++)
         {
             TextLine line = lines[l];
-            float x = column == 0 ? screen.X : column == 1 ? screen.X + (screen.Width - line.Width) / 2f : screen.Right - line.Width;
+            float lineWidth = line.Width * scale;
+            float x = column == 0 ? screen.X : column == 1 ? screen.X + (screen.Width - lineWidth) / 2f : screen.Right - lineWidth;
             for (int r = 0; r < line.Runs.Count; r++)
             {
                 (string piece, Color? color, float width) = line.Runs[r];
                 Color c = color is { } rc ? rc.WithAlpha(rc.A * baseColor.A) : baseColor;
                 backend.DrawText(font, piece, new Vector2(x, y + (lineHeight - size) / 2f), size, c);
-                x += width;
+                x += width * scale;
             }
             y += lineHeight;
         }
     }
 
-    private readonly record struct LayoutKey(string Text, float Size, float Width, int Font, bool Rich, IRenderBackend? Backend);
+    private readonly record struct LayoutKey(string Text, int Size, float Width, int Font, bool Rich, IRenderBackend? Backend);
 }
 
-/// <summary>One laid-out line: runs of (text, colour or null, width in pixels).</summary>
+/// <summary>One laid-out line: runs of (text, colour or null, width in the rectangle's units).</summary>
 public sealed record TextLine(List<(string Text, Color? Color, float Width)> Runs, float Width);
 
 internal sealed class TextLines

@@ -34,6 +34,8 @@ public sealed class ShellStateTests : ShellStateTest
         Assert.Null(LuaFileLoader.Instance);
         Assert.Null(LuaState.IsAlivePredicate);
         Assert.Equal(PlatformFacts.ApplicationDataPath + "/Lua", LuaConst.luaDir);
+        Assert.Null(CircleGuidance.instance);
+        Assert.Null(RectGuidance.instance);
 
         LuaManager lua = Singleton.GetInstance<LuaManager>()!;
         Assert.NotNull(lua.mLuaState);
@@ -48,5 +50,9 @@ public sealed class ShellStateTests : ShellStateTest
         NetworkManager.AddEvent(Protocal.Message, "left behind");
         LuaState.IsAlivePredicate = _ => false;
         LuaConst.luaDir = "/elsewhere";
+        var masks = new SceneObject("Masks");
+        masks.AddComponent<CircleGuidance>();
+        masks.AddComponent<RectGuidance>();
+        Assert.NotNull(CircleGuidance.instance);
     }
 }
