@@ -1,43 +1,70 @@
 #!/usr/bin/env bash
 # Plays the game: builds it and its content, serves the content locally, then opens the window
-# (or runs headless with --headless). Any argument is passed to the executable
+# (or runs headless with --headless). Any argument but --watch is passed to the executable
 # (./run.sh --help lists them).
+# --watch: every change under the game folder is packed and published to the local content server, and the
+# game restarts into its update, which downloads and verifies the changed files.
+# QUENMOOR_GAME (default game) and QUENMOOR_OUT (default out) choose the game folder and the output folder;
+# QUENMOOR_NO_BUILD=1 skips the set-up and the builds (for tests that have built everything already).
 set -euo pipefail
 cd "$(dirname "$0")"
 for a in "$@"; do
   if [ "$a" = "--help" ] || [ "$a" = "-h" ]; then
-    echo "usage: ./run.sh [OPTION]..."
+    echo "usage: ./run.sh [--watch] [OPTION]..."
     echo "Builds the app and the sample game's content, serves it on 127.0.0.1 (content server, game server,"
-    echo "web service, each on a free port) and plays it. The options go to the executable:"
+    echo "web service, each on a free port) and plays it. With --watch, a change saved under game/ is packed,"
+    echo "published and reaches the game, which restarts into its update. The other options go to the executable:"
     echo
     cat src/App/help.txt
     exit 0
   fi
 done
-./scripts/setup.sh
-for project in src/App/Quenmoor.App.csproj tools/Pack/Quenmoor.Pack.csproj tools/DevServer/Quenmoor.DevServer.csproj; do
-  dotnet build "$project" -c Release --no-restore --verbosity quiet
-done
+game=${QUENMOOR_GAME:-game}
+out=${QUENMOOR_OUT:-out}
+if [ "${QUENMOOR_NO_BUILD:-0}" != 1 ]; then
+  ./scripts/setup.sh
+  for project in src/App/Quenmoor.App.csproj tools/Pack/Quenmoor.Pack.csproj tools/DevServer/Quenmoor.DevServer.csproj; do
+    dotnet build "$project" -c Release --no-restore --verbosity quiet
+  done
+fi
 app_dir=src/App/bin/Release/net10.0
-app=$app_dir/quenmoor
 pack=tools/Pack/bin/Release/net10.0/quenmoor-pack
 devserver=tools/DevServer/bin/Release/net10.0/quenmoor-devserver
 
+watch=0
+pass=()
+for a in "$@"; do
+  if [ "$a" = "--watch" ]; then watch=1; else pass+=("$a"); fi
+done
+
 # A development signing key, made once and kept under out/ (never committed): what is published here is signed
 # with it and the app trusts it. A game team keeps its real key elsewhere (README, "Signed content").
-dev_key=out/dev-signing-key.pem
+mkdir -p "$out"
+dev_key=$out/dev-signing-key.pem
 [ -f "$dev_key" ] || "$pack" keygen --key "$dev_key"
 # Each run has its own content, server tree, app copy and server log, so two runs at once do not meet.
-mkdir -p out
-work=$(mktemp -d "$PWD/out/run.XXXXXX")
+work=$(mktemp -d "$(cd "$out" && pwd)/run.XXXXXX")
 server_pid=""
+app_pid=""
+stop_app() {
+  [ -n "$app_pid" ] || return 0
+  # The game runs in its own process group (with Xvfb when there is no display): end all of it.
+  kill -TERM -- "-$app_pid" 2>/dev/null || true
+  wait "$app_pid" 2>/dev/null || true
+  app_pid=""
+}
 cleanup() {
+  stop_app
   if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
   rm -rf "$work/app" "$work/content" "$work/server"
 }
 trap cleanup EXIT
-"$pack" build --source game --out "$work/content"
-"$pack" publish --content "$work/content" --server "$work/server" --sign-key "$dev_key"
+trap 'exit 130' INT TERM
+publish() {
+  "$pack" build --source "$game" --out "$work/content"
+  "$pack" publish --content "$work/content" --server "$work/server" --sign-key "$dev_key"
+}
+publish
 # The app's packaged content folder is <app dir>/content; its settings file gains the public key.
 cp -r "$app_dir" "$work/app"
 rm -rf "$work/app/content"
@@ -66,12 +93,49 @@ echo "content server: $url, web service: $web (log: $log)"
 export QUENMOOR_GAME_WEB_URL="$web"
 
 headless=0
-for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
-args=(--web-url "${url}public/resource/" "$@")
-status=0
-if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "${args[@]}" || status=$?
-else
-  "$app" "${args[@]}" || status=$?
+for a in "${pass[@]}"; do [ "$a" = "--headless" ] && headless=1; done
+args=(--web-url "${url}public/resource/" "${pass[@]}")
+run_app() {
+  if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+    xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "$@"
+  else
+    "$app" "$@"
+  fi
+}
+
+if [ $watch -eq 0 ]; then
+  status=0
+  run_app "${args[@]}" || status=$?
+  exit $status
 fi
-exit $status
+
+# Watching: the restarted game finds the new files list, so nobody has to press its confirmation.
+args+=(--accept-updates)
+start_app() {
+  setsid bash -c "$(declare -f run_app); headless=$headless app='$app'; run_app \"\$@\"" run_app "${args[@]}" &
+  app_pid=$!
+}
+stamp=$work/.watch-stamp
+touch "$stamp"
+start_app
+echo "run.sh: watching $game for changes"
+while true; do
+  if ! kill -0 "$app_pid" 2>/dev/null; then
+    wait "$app_pid" 2>/dev/null || true
+    app_pid=""
+    echo "run.sh: the game quit; watching stopped"
+    exit 0
+  fi
+  if [ -n "$(find "$game" -newer "$stamp" -type f -print -quit)" ]; then
+    touch "$stamp"
+    if publish >"$work/watch-pack.log" 2>&1; then
+      echo "run.sh: $(date +%T) published the change; the game restarts into its update"
+      stop_app
+      start_app
+    else
+      cat "$work/watch-pack.log" >&2
+      echo "run.sh: the change was not published; the running game keeps its content" >&2
+    fi
+  fi
+  sleep 0.1
+done

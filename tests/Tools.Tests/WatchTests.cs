@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+namespace Quenmoor.Tools.Tests;
+
+/// <summary>./run.sh --watch end to end: a Lua file saved on disk reaches the running game through its update.</summary>
+public sealed class WatchTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("quenmoor-watch-").FullName;
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "quenmoor.sln"))) return dir.FullName;
+            throw new DirectoryNotFoundException("quenmoor.sln not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private string GameLog => Path.Combine(_root, "game.log");
+
+    private string LogText => File.Exists(GameLog) ? File.ReadAllText(GameLog) : string.Empty;
+
+    [Fact]
+    public void A_saved_Lua_file_is_packed_published_and_downloaded_by_the_restarted_game()
+    {
+        string game = Path.Combine(_root, "game");
+        CopyFolder(Path.Combine(RepoRoot, "game"), game);
+        var info = new ProcessStartInfo("bash") { WorkingDirectory = RepoRoot, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "run.sh", "--watch", "--headless", "--data-root", Path.Combine(_root, "data"), "--log", GameLog }) info.ArgumentList.Add(a);
+        info.Environment["QUENMOOR_GAME"] = game;
+        info.Environment["QUENMOOR_OUT"] = Path.Combine(_root, "out");
+        info.Environment["QUENMOOR_NO_BUILD"] = "1";
+        using Process run = Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        run.BeginOutputReadLine();
+        run.BeginErrorReadLine();
+        try
+        {
+            WaitFor(() => LogText.Contains("GameManager.OnInit: content ready"), 90, run, output);
+            int downloadsBefore = Count(LogText, "Downloading>>");
+
+            string manager = Path.Combine(game, "lua", "Logic", "GameManager.lua");
+            File.WriteAllText(manager, File.ReadAllText(manager).Replace("content ready\")", "content ready, watched\")", StringComparison.Ordinal));
+            WaitFor(() => LogText.Contains("GameManager.OnInit: content ready, watched"), 60, run, output);
+
+            string after = LogText[LogText.LastIndexOf("StartUp served", StringComparison.Ordinal)..];
+            Assert.Contains("lua/lua_logic?v=", after);
+            Assert.Contains("更新完成!!", after);
+            Assert.Equal(downloadsBefore + 1, Count(LogText, "Downloading>>"));
+        }
+        finally
+        {
+            using (Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) { }
+            if (!run.WaitForExit(20_000)) run.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private static void WaitFor(Func<bool> done, int seconds, Process run, System.Text.StringBuilder output)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (run.HasExited) throw new Xunit.Sdk.XunitException($"run.sh ended with {run.ExitCode}:\n{output}");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not reached within {seconds} s; run.sh said:\n{output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
