@@ -13,7 +13,7 @@ namespace Quenmoor.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
+    private int m_ownerThread = Environment.CurrentManagedThreadId;
     private readonly ObjectTable m_objects = new();
     private readonly ConcurrentQueue<int> m_pendingUnrefs = new();
     private readonly List<int> m_callbacks = [];
@@ -188,6 +188,16 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (Environment.CurrentManagedThreadId != m_ownerThread)
             throw new InvalidOperationException("a Lua state may only be used on the thread that created it");
+    }
+
+    /// <summary>
+    /// Makes the calling thread the state's owner. Only for ending a run from another thread than the one that
+    /// started it (a host reset after the test framework moved on), while no call is running.
+    /// </summary>
+    public void TakeOver()
+    {
+        if (_callDepth > 0) throw new InvalidOperationException("a Lua state cannot change threads while a call runs on it");
+        m_ownerThread = Environment.CurrentManagedThreadId;
     }
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == m_ownerThread;

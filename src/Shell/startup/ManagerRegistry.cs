@@ -44,13 +44,11 @@ public static class Singleton
     /// <summary>Closes the Lua state and forgets every manager, as a new process starts.</summary>
     internal static void Reset()
     {
-        try
+        if (mSingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager)
         {
-            if (mSingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager) manager.Close();
-        }
-        catch (InvalidOperationException)
-        {
-            // A state made on another thread cannot be closed from this one; it is forgotten with its manager.
+            // The reset may run on another thread than the run it ends; it is the only user of the state now.
+            manager.mLuaState?.TakeOver();
+            manager.Close();
         }
         mSingletonMap.Clear();
         m_ManagerObj = null;
