@@ -84,6 +84,8 @@ public sealed class ClickTests
         Assert.Equal(2, run.Count("PlayClick"));
         Assert.Null(Quenmoor.Engine.Scene.SceneObject.Find("Bag"));
         Assert.Empty(run.Errors());
+        // The bag's list draws with the default UI material, which is raylib's own shader: nothing to warn about.
+        Assert.False(run.Logs("shader \"UI/Default\": no " + Quenmoor.Engine.Rendering.RaylibShaders.SourcePath("UI/Default") + "; drawing without it"));
     }
 
     [Fact]

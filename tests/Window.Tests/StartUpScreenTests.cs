@@ -52,7 +52,7 @@ public sealed class StartUpScreenTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.English, "Unpacking resources (no data used)", "New resources of {0} found. Download now?", "Downloading resources")]
+    [InlineData(SystemLanguage.English, "Unpacking resources (no data used)", "New resources of {0} found. Download now?", "Downloading resources ")]
     [InlineData(SystemLanguage.ChineseSimplified, "正在解压资源（不消耗流量）", "发现新资源{0}，是否立即下载？", "正在下载资源")]
     public void The_progress_view_then_the_main_window_show_as_the_player_sees_them(SystemLanguage language, string unpack, string confirm, string download)
     {
@@ -91,8 +91,14 @@ public sealed class StartUpScreenTests
         Assert.False(run.Probe.DrawnPopVisible);
         Assert.Equal($"{download}{Util.FormatBytes(total)} ... {(int)Math.Round(expected * 100, MidpointRounding.ToEven)}%", run.Probe.DrawnLine);
 
-        // The game's main window replaces the progress view, its button there to press.
-        run.StepUntil(() => run.Logs("CreateUI::>> MainPanel"), "the main window");
+        // The game's main window replaces the progress view, its button there to press; no frame shows neither.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Logs("CreateUI::>> MainPanel"))
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 30, "the main window did not come within 30 s");
+            run.Loop.Step(1f / 60f);
+            Assert.True(SceneObject.Find(DownloadView.Name) is not null || SceneObject.Find("MainPanel") is not null, "a frame showed neither the progress view nor the main window");
+        }
         shot = run.ShootWhen(() => true, "the main window");
         Assert.Null(SceneObject.Find(DownloadView.Name));
         Rect bag = GameRun.WindowBox(GameRun.Part<Button>("MainPanel", "BtnBag").SceneObject);

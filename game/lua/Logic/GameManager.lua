@@ -12,8 +12,11 @@ function GameManager.OnInit()
     require("View/Bag")
     require("View/Tutorial")
     local ui = Framework.Utility.LuaHelper.GetUIManager()
-    ui:CloseUI("DownloadView")
-    ui:ShowUI("MainPanel", Tutorial.OnMainShown, Tutorial)
+    -- The progress view stays until the main window is there, so no frame shows neither.
+    ui:ShowUI("MainPanel", function(tutorial, window)
+        ui:CloseUI("DownloadView")
+        Tutorial.OnMainShown(tutorial, window)
+    end, Tutorial)
     -- Logs in over HTTP, then joins the chat room over TCP (see Network.lua for the addresses).
     require("Network")
     Framework.Utility.LuaHelper.GetNetManager():OnInit()

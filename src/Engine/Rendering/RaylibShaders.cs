@@ -51,6 +51,8 @@ internal sealed class RaylibShaders
 
     private Loaded? Get(string name)
     {
+        // The default UI shader is raylib's own: a copy of the default material draws without one, and says nothing.
+        if (name == Material.DefaultUI.Shader) return null;
         if (m_Shaders.TryGetValue(name, out Loaded? cached)) return cached;
         Loaded? loaded = Load(name);
         m_Shaders[name] = loaded;
