@@ -23,9 +23,8 @@ game=${QUENMOOR_GAME:-game}
 out=${QUENMOOR_OUT:-out}
 if [ "${QUENMOOR_NO_BUILD:-0}" != 1 ]; then
   ./scripts/setup.sh
-  for project in src/App/Quenmoor.App.csproj tools/Pack/Quenmoor.Pack.csproj tools/DevServer/Quenmoor.DevServer.csproj; do
-    dotnet build "$project" -c Release --no-restore --verbosity quiet
-  done
+  # One build of the solution: the app, the content pipeline and the content server come out of it together.
+  dotnet build quenmoor.sln -c Release --no-restore --verbosity quiet
 fi
 app_dir=src/App/bin/Release/net10.0
 pack=tools/Pack/bin/Release/net10.0/quenmoor-pack

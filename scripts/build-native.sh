@@ -8,5 +8,13 @@ src=src/Lua/Native/quenmoor_lua.c
 out=src/Lua/Native/bin/libquenmoor_lua.so
 mkdir -p "$(dirname "$out")"
 if [ ! -f "$out" ] || [ "$src" -nt "$out" ]; then
-  gcc -O2 -shared -fPIC -std=c99 -Wall -Werror -I/usr/include/lua5.1 -o "$out" "$src"
+  # The Lua 5.1 headers, wherever the machine keeps them; Debian's folder when pkg-config does not know them.
+  lua_cflags=-I/usr/include/lua5.1
+  if command -v pkg-config >/dev/null 2>&1; then
+    for name in lua5.1 lua-5.1 lua51; do
+      if pkg-config --exists "$name"; then lua_cflags=$(pkg-config --cflags "$name"); break; fi
+    done
+  fi
+  # shellcheck disable=SC2086 # the flags are several words
+  gcc -O2 -shared -fPIC -std=c99 -Wall -Werror $lua_cflags -o "$out" "$src"
 fi

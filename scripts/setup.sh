@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 
 packages=(
   liblua5.1-0 lua5.1 lua-cjson          # Lua 5.1 runtime, luac, Lua CJSON
-  liblua5.1-0-dev gcc libc6-dev         # headers and compiler for the runtime's C glue
+  liblua5.1-0-dev gcc libc6-dev pkgconf # headers (found through pkg-config) and compiler for the runtime's C glue
   libluajit-5.1-2                       # optional LuaJIT runtime behind the same API
   xvfb xauth                            # window tests on a machine without a display
   xdotool                               # window tests move and press the real pointer
@@ -26,11 +26,16 @@ if [ ${#missing[@]} -gt 0 ]; then
   sudo_cmd=()
   [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
   export DEBIAN_FRONTEND=noninteractive
+  # An nginx that was there before (any package of it) is the machine's own: it is left as it is.
+  nginx_was_there=0
+  if command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ]; then nginx_was_there=1; fi
   "${sudo_cmd[@]}" apt-get update -qq
   "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
-  # nginx must not keep a system-wide server running; tests start their own.
-  if command -v systemctl >/dev/null 2>&1; then "${sudo_cmd[@]}" systemctl disable --now nginx >/dev/null 2>&1 || true; fi
-  "${sudo_cmd[@]}" service nginx stop >/dev/null 2>&1 || true
+  # The nginx installed here must not keep a system-wide server running; tests start their own.
+  if [ $nginx_was_there -eq 0 ] && [[ " ${missing[*]} " == *" nginx-light "* ]]; then
+    if command -v systemctl >/dev/null 2>&1; then "${sudo_cmd[@]}" systemctl disable --now nginx >/dev/null 2>&1 || true; fi
+    "${sudo_cmd[@]}" service nginx stop >/dev/null 2>&1 || true
+  fi
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

@@ -41,6 +41,15 @@ public class NetworkManager : ScriptComponent
         }
     }
 
+    /// <summary>Events accepted so far and events still queued, read together.</summary>
+    internal static (long Accepted, int Pending) EventCounts
+    {
+        get
+        {
+            lock (m_lockObject) return (s_accepted, EventQuene.Count);
+        }
+    }
+
     /// <summary>Forgets queued events (tests start from an empty queue).</summary>
     internal static void ClearEvents()
     {

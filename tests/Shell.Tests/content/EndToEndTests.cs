@@ -83,6 +83,7 @@ public sealed class EndToEndTests : DeliveryFixture
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void TheSameRunAgainstNginx()
     {
         PackageAndPublishChanged();

@@ -8,6 +8,7 @@ namespace Quenmoor.Shell.Tests.Content;
 /// The real executable killed with SIGKILL at random moments of the extraction and of the download; every restart
 /// must reach <c>GameManager.OnInit</c> with every listed file matching its digest.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class KillTests : DeliveryFixture
 {
     private const string OnInit = "GameManager.OnInit: content ready";

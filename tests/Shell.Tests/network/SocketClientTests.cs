@@ -293,8 +293,10 @@ public sealed class SocketClientTests : NetworkTest
             Step();
             frames++;
             received = Messages.LongCount();
-            // Everything accepted before this frame was handed to the scripts within it.
-            Assert.True(NetworkManager.AcceptedEvents - NetworkManager.PendingEvents >= arrivedBefore);
+            // Everything accepted before this frame was handed to the scripts within it. One read of both counts:
+            // a worker may accept more between two reads.
+            (long accepted, int pending) = NetworkManager.EventCounts;
+            Assert.True(accepted - pending >= arrivedBefore);
         }
         Assert.Equal(count, received);
         int i = 0;
