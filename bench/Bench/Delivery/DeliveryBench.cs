@@ -103,10 +103,22 @@ public static class DeliveryBench
         IReadOnlyList<FilesList.Line> listed = FilesList.ReadLines(string.Join("\r\n", lines));
         float total = game.GetTotalBytes(folder, listed);
         if (total != 0f) throw new InvalidOperationException("content check found changed files in a current set");
+        // Ours hashes on every core, so the fair baseline is md5sum on every core over the same files.
+        string listFile = Path.Combine(Path.GetDirectoryName(folder.TrimEnd('/'))!, "md5-paths.txt");
+        File.WriteAllText(listFile, string.Join("\0", paths) + "\0");
+        string cores = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
+        string[] parallelArgs = ["-0", "-a", listFile, "-P", cores, "-n", Math.Max(1, paths.Length / (4 * Environment.ProcessorCount)).ToString(CultureInfo.InvariantCulture), "md5sum"];
         RunTool("md5sum", paths);
-        double ours = Best(3, () => game.GetTotalBytes(folder, listed));
-        double baseline = Best(3, () => RunTool("md5sum", paths));
-        BenchReport.Row($"content check, {lines.Length} current files", ours, "ms", "md5sum", baseline);
+        RunTool("xargs", parallelArgs);
+        double ours = double.MaxValue, parallel = double.MaxValue, single = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            ours = Math.Min(ours, Best(1, () => game.GetTotalBytes(folder, listed)));
+            parallel = Math.Min(parallel, Best(1, () => RunTool("xargs", parallelArgs)));
+            single = Math.Min(single, Best(1, () => RunTool("md5sum", paths)));
+        }
+        BenchReport.Row($"content check, {lines.Length} current files (best of 5)", ours, "ms", $"md5sum on {cores} cores", parallel);
+        BenchReport.Row($"content check, {lines.Length} current files, single process (best of 5)", ours, "ms", "one md5sum", single);
     }
 
     private static void Extraction(int files)
