@@ -24,6 +24,8 @@ public static class Program
         bool quick = args.Contains("--quick");
         // The NLua baseline runs in a child process: its Lua 5.4 cannot share a process with ours.
         if (topic == "lua-nlua") return LuaBench.RunBaseline(quick);
+        // Loopback figures differ from process to process, so each side runs in several fresh ones.
+        if (topic == "network-child") return NetworkBench.RunChild(args[1], quick);
         if (topic is null || !s_topics.TryGetValue(topic, out Func<bool, int>? run))
         {
             Console.Error.WriteLine($"usage: ./bench.sh TOPIC [--quick]; topics: {string.Join(", ", s_topics.Keys)}");

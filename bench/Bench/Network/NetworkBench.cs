@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -8,46 +9,129 @@ using Framework.Utility;
 using Quenmoor.Engine;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
-using Quenmoor.Engine.Scene;
+using Quenmoor.Lua;
 
 namespace Quenmoor.Bench.Network;
 
 /// <summary>
-/// Game-server frames of 100 bytes into Lua "Network.OnSocket" (socket, parser, queue, bus, Lua) against a
-/// plain C# reader that cuts the same stream into strings, and what each message allocates beyond its text.
+/// Game-server frames of 100 bytes into Lua "Network.OnSocket": the whole road (socket, parser, queue, bus, Lua)
+/// against a plain C# reader that cuts the same stream into strings and calls one cached Lua function per message,
+/// each side in fresh processes since the loopback figure differs from process to process; then the queued road
+/// alone (queue, bus, lookup, call) against the cached call, and what each message allocates beyond its text.
 /// </summary>
 public static class NetworkBench
 {
     private const int PayloadBytes = 100;
 
+    private const string Script = "Network = { n = 0 } function Network.OnSocket(id, text) Network.n = Network.n + 1 end";
+
     public static int Run(bool quick)
     {
+        int processes = quick ? 3 : 5;
+        var ours = new List<double>();
+        var plain = new List<double>();
+        double allocated = double.MaxValue;
+        for (int r = 0; r < processes; r++)
+        {
+            var (rate, bytes) = Child("ours", quick);
+            ours.Add(rate);
+            allocated = Math.Min(allocated, bytes);
+            plain.Add(Child("plain", quick).Rate);
+        }
+        BenchReport.Row($"messages into Lua per second, median of {processes} processes (ours {Spread(ours)}, reader {Spread(plain)})",
+            Median(ours), "msg/s", "plain reader + cached Lua call", Median(plain), lowerIsBetter: false);
+        // A 100-character string: 22 bytes of header and terminator plus two per character, rounded to 8.
+        double payloadString = (22 + 2 * PayloadBytes + 7) / 8 * 8;
+        BenchReport.Row("managed bytes per message beyond its text", Math.Max(0, allocated - payloadString), "B/msg");
+        Queued(quick);
+        return 0;
+    }
+
+    /// <summary>Child-process entry: "ours" or "plain" over loopback, printed as "rate;bytes".</summary>
+    public static int RunChild(string side, bool quick)
+    {
         int count = quick ? 50_000 : 300_000;
-        int rounds = quick ? 2 : 5;
         byte[] stream = BuildStream(count);
         Log.WriteToConsole = false;
         GameHost.Current.Reset();
         var loop = GameHost.Current.Start(new HeadlessBackend());
-        var facade = Singleton<Framework.Core.Facade>.Instance;
-        facade.RegisterCommand(Framework.Core.NotifyName.DispatchMessage, typeof(CmdSocketDispatch));
-        var lua = Singleton.GetInstance<LuaManager>()!.mLuaState!;
+        Singleton<Framework.Core.Facade>.Instance.RegisterCommand(Framework.Core.NotifyName.DispatchMessage, typeof(CmdSocketDispatch));
+        LuaState lua = Singleton.GetInstance<LuaManager>()!.mLuaState!;
         var manager = Singleton.GetInstance<NetworkManager>()!;
-        lua.DoString("Network = { n = 0 } function Network.OnSocket(id, text) Network.n = Network.n + 1 end");
-
-        double ours = 0, baseline = 0, allocated = double.MaxValue;
-        for (int r = 0; r < rounds; r++)
+        lua.DoString(Script);
+        // One warm-up run, then the measured one.
+        (double Rate, double Bytes) figure = default;
+        for (int r = 0; r < 2; r++)
         {
             lua.DoString("Network.n = 0");
-            var (rate, bytes) = Ours(loop, manager, lua, stream, count);
-            ours = Math.Max(ours, rate);
-            allocated = Math.Min(allocated, bytes);
-            baseline = Math.Max(baseline, Plain(stream, count));
+            figure = side == "ours" ? Ours(loop, manager, lua, stream, count) : (Plain(lua, stream, count), 0);
         }
-        // A 100-character string: 22 bytes of header and terminator plus two per character, rounded to 8.
-        double payloadString = (22 + 2 * PayloadBytes + 7) / 8 * 8;
-        BenchReport.Row("messages into Lua per second", ours, "msg/s", "plain C# reader", baseline, lowerIsBetter: false);
-        BenchReport.Row("managed bytes per message beyond its text", Math.Max(0, allocated - payloadString), "B/msg");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{figure.Rate};{figure.Bytes}"));
         return 0;
+    }
+
+    private static (double Rate, double Bytes) Child(string side, bool quick)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add("network-child");
+        info.ArgumentList.Add(side);
+        if (quick) info.ArgumentList.Add("--quick");
+        using Process child = Process.Start(info) ?? throw new InvalidOperationException("cannot start the network bench process");
+        string output = child.StandardOutput.ReadToEnd();
+        if (!child.WaitForExit(TimeSpan.FromMinutes(3)) || child.ExitCode != 0)
+            throw new InvalidOperationException($"the network bench process ({side}) failed:\n{output}");
+        string[] values = output.Trim().Split('\n')[^1].Split(';');
+        return (double.Parse(values[0], CultureInfo.InvariantCulture), double.Parse(values[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Events already queued, drained into Lua in one frame, against the same texts handed straight to a cached
+    /// reference of the same function: what the queue, the bus and the lookup by name add per message.
+    /// </summary>
+    private static void Queued(bool quick)
+    {
+        int count = quick ? 50_000 : 200_000;
+        int rounds = quick ? 3 : 7;
+        Log.WriteToConsole = false;
+        GameHost.Current.Reset();
+        var loop = GameHost.Current.Start(new HeadlessBackend());
+        Singleton<Framework.Core.Facade>.Instance.RegisterCommand(Framework.Core.NotifyName.DispatchMessage, typeof(CmdSocketDispatch));
+        LuaState lua = Singleton.GetInstance<LuaManager>()!.mLuaState!;
+        Singleton.GetInstance<NetworkManager>();
+        lua.DoString(Script);
+        using LuaFunction onSocket = lua.GetFunction("Network.OnSocket")!;
+        string[] texts = Enumerable.Range(0, count).Select(i => i.ToString("D8", CultureInfo.InvariantCulture).PadRight(PayloadBytes, '.')).ToArray();
+
+        double ours = double.MaxValue, baseline = double.MaxValue, bytes = double.MaxValue;
+        for (int r = 0; r < rounds + 1; r++)
+        {
+            foreach (string text in texts) NetworkManager.AddEvent(Framework.Network.Protocal.Message, text);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            loop.Step(1f / 60f);
+            double ns = clock.Elapsed.TotalNanoseconds / count;
+            double b = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / count;
+            clock.Restart();
+            foreach (string text in texts) onSocket.Call(Framework.Network.Protocal.Message, text);
+            double plainNs = clock.Elapsed.TotalNanoseconds / count;
+            if (r == 0) continue;
+            ours = Math.Min(ours, ns);
+            baseline = Math.Min(baseline, plainNs);
+            bytes = Math.Min(bytes, b);
+        }
+        if (lua.DoString<int>("return Network.n") != 2 * count * (rounds + 1)) throw new InvalidOperationException("queued messages were lost");
+        BenchReport.Row($"queued message into Lua, best of {rounds}", ours, "ns/msg", "cached Lua call", baseline);
+        BenchReport.Row("managed bytes per queued message into Lua", bytes, "B/msg");
+        GameHost.Current.Reset();
+    }
+
+    private static string Spread(List<double> values) =>
+        string.Create(CultureInfo.InvariantCulture, $"{values.Min() / 1e6:0.00}-{values.Max() / 1e6:0.00} M");
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static byte[] BuildStream(int count)
@@ -58,7 +142,7 @@ public static class NetworkBench
         for (int i = 0; i < count; i++)
         {
             all.Write(header);
-            all.Write(Encoding.ASCII.GetBytes(i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture).PadRight(PayloadBytes, '.')));
+            all.Write(Encoding.ASCII.GetBytes(i.ToString("D8", CultureInfo.InvariantCulture).PadRight(PayloadBytes, '.')));
         }
         return all.ToArray();
     }
@@ -79,7 +163,7 @@ public static class NetworkBench
         return (listener, writer);
     }
 
-    private static (double Rate, double Bytes) Ours(EngineLoop loop, NetworkManager manager, Quenmoor.Lua.LuaState lua, byte[] stream, int count)
+    private static (double Rate, double Bytes) Ours(EngineLoop loop, NetworkManager manager, LuaState lua, byte[] stream, int count)
     {
         var go = new TaskCompletionSource();
         var (listener, writer) = Serve(stream, go, out int port);
@@ -105,8 +189,10 @@ public static class NetworkBench
         return (count / seconds, (double)bytes / count);
     }
 
-    private static double Plain(byte[] stream, int count)
+    /// <summary>The floor: read, cut, decode, and one call of a cached reference to the same Lua function.</summary>
+    private static double Plain(LuaState lua, byte[] stream, int count)
     {
+        using LuaFunction onSocket = lua.GetFunction("Network.OnSocket")!;
         var go = new TaskCompletionSource();
         var (listener, writer) = Serve(stream, go, out int port);
         using var client = new TcpClient { NoDelay = true };
@@ -114,7 +200,6 @@ public static class NetworkBench
         NetworkStream net = client.GetStream();
         var buffer = new byte[1 << 16];
         int filled = 0, received = 0;
-        long checksum = 0;
         go.SetResult();
         var clock = Stopwatch.StartNew();
         while (received < count)
@@ -127,7 +212,7 @@ public static class NetworkBench
             {
                 int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos));
                 if (filled - pos - 4 < length) break;
-                checksum += Encoding.UTF8.GetString(buffer, pos + 4, length).Length;
+                onSocket.Call(Framework.Network.Protocal.Message, Encoding.UTF8.GetString(buffer, pos + 4, length));
                 pos += 4 + length;
                 received++;
             }
@@ -137,7 +222,7 @@ public static class NetworkBench
         double seconds = clock.Elapsed.TotalSeconds;
         writer.Wait(TimeSpan.FromSeconds(10));
         listener.Stop();
-        if (checksum != (long)count * PayloadBytes) throw new InvalidOperationException("the plain reader lost messages");
+        if (lua.DoString<int>("return Network.n") != count) throw new InvalidOperationException("the plain reader lost messages");
         return count / seconds;
     }
 }

@@ -1,13 +1,19 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Quenmoor.Engine;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Color = Quenmoor.Engine.Rendering.Color;
 
 namespace Quenmoor.Bench.UI;
 
-/// <summary>A frame with 50 open windows of 40 widgets each: layout, hit test (pointer moving) and draw submission.</summary>
+/// <summary>
+/// A frame with 50 open windows of 40 widgets each: layout, hit test (pointer moving) and draw submission, beside
+/// the floor of the same work (headless) and a plain raylib program drawing the same recorded frame (window); and
+/// the frame that first shows 100 new Chinese characters beside the same frame with known ones.
+/// </summary>
 public static class UiBench
 {
     private const int Windows = 50;
@@ -16,12 +22,26 @@ public static class UiBench
     public static int Run(bool quick)
     {
         int frames = quick ? 200 : 2000;
-        var headless = new HeadlessBackend();
-        double cached = FrameCost(headless, frames, caching: true);
-        double uncached = FrameCost(new HeadlessBackend(), frames, caching: false);
-        BenchReport.Row("ui frame, 50 windows x 40 widgets, headless", cached, "us/frame", "layout caching off", uncached);
+        int rounds = quick ? 3 : 5;
+        IReadOnlyList<DrawCall> recorded = RecordFrame();
 
-        long bytes = IdleAllocation(new HeadlessBackend(), frames);
+        var headless = new HeadlessBackend { Record = false };
+        var floor = new FlatFrame(recorded);
+        var floorBackend = new HeadlessBackend { Record = false };
+        double ours = double.MaxValue, baseline = double.MaxValue;
+        EngineLoop loop = Start(headless);
+        for (int r = 0; r < rounds + 1; r++)
+        {
+            double o = Frames(loop, headless, frames / rounds);
+            double b = floor.Frames(floorBackend, frames / rounds);
+            if (r == 0) continue;
+            ours = Math.Min(ours, o);
+            baseline = Math.Min(baseline, b);
+        }
+        GameHost.Current.Reset();
+        BenchReport.Row($"ui frame, {Windows} windows x {WidgetsPerWindow} widgets, headless (best of {rounds})", ours, "us/frame", "flat rectangle array, same hit test and draws", baseline);
+
+        long bytes = IdleAllocation(new HeadlessBackend { Record = false }, frames);
         BenchReport.Row("ui idle frame allocation, headless", bytes / (double)frames, "bytes/frame");
         TipsBench.Run(quick);
 
@@ -30,44 +50,114 @@ public static class UiBench
             Console.Error.WriteLine("  window rows skipped: no DISPLAY (run under xvfb-run)");
             return 0;
         }
-        // The host's reset closes the window after each measurement.
-        double windowCost = FrameCost(new RaylibBackend(), quick ? 60 : 300, caching: true);
-        long windowBytes = IdleAllocation(new RaylibBackend(), quick ? 60 : 300);
-        BenchReport.Row("ui frame, 50 windows x 40 widgets, window", windowCost, "us/frame");
-        BenchReport.Row("ui idle frame allocation, window", windowBytes / (double)(quick ? 60 : 300), "bytes/frame");
+        int windowFrames = quick ? 60 : 300;
+        var window = new RaylibBackend();
+        window.SetTargetFrameRate(0);
+        loop = Start(window);
+        using (var replay = new RaylibReplay(recorded))
+        {
+            ours = baseline = double.MaxValue;
+            for (int r = 0; r < rounds + 1; r++)
+            {
+                double o = Frames(loop, null, windowFrames / rounds);
+                double b = replay.Frames(windowFrames / rounds);
+                if (r == 0) continue;
+                ours = Math.Min(ours, o);
+                baseline = Math.Min(baseline, b);
+            }
+        }
+        BenchReport.Row($"ui frame, {Windows} windows x {WidgetsPerWindow} widgets, window (best of {rounds})", ours, "us/frame", "plain raylib drawing the recorded frame", baseline);
+        long windowBytes = IdleAllocation(window, windowFrames, keepBackend: true);
+        BenchReport.Row("ui idle frame allocation, window", windowBytes / (double)windowFrames, "bytes/frame");
+        NewGlyphs(window, rounds);
+        GameHost.Current.Reset();
         return 0;
     }
 
-    private static double FrameCost(IRenderBackend backend, int frames, bool caching)
+    private static EngineLoop Start(IRenderBackend backend)
     {
         GameHost.Current.Reset();
-        var loop = GameHost.Current.Start(backend);
+        EngineLoop loop = GameHost.Current.Start(backend);
         Build();
-        UILayout.CachingEnabled = caching;
         for (int i = 0; i < 20; i++) loop.Step(1f / 60f);
+        return loop;
+    }
+
+    /// <summary>Microseconds per frame over <paramref name="frames"/> frames with the pointer moving.</summary>
+    private static double Frames(EngineLoop loop, HeadlessBackend? headless, int frames)
+    {
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            if (backend is HeadlessBackend h) h.MovePointer(new Vector2(100 + i % 1000, 200 + i % 300));
+            headless?.MovePointer(Pointer(i));
             loop.Step(1f / 60f);
         }
-        double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
-        UILayout.CachingEnabled = true;
-        GameHost.Current.Reset();
-        return us;
+        return clock.Elapsed.TotalMicroseconds / frames;
     }
 
-    private static long IdleAllocation(IRenderBackend backend, int frames)
+    private static Vector2 Pointer(int frame) => new(100 + frame % 1000, 200 + frame % 300);
+
+    /// <summary>Every drawing call of one settled frame of the scene.</summary>
+    private static IReadOnlyList<DrawCall> RecordFrame()
     {
+        var recorder = new HeadlessBackend();
+        EngineLoop loop = Start(recorder);
+        loop.Step(1f / 60f);
+        var calls = recorder.LastDrawCalls.ToList();
         GameHost.Current.Reset();
-        var loop = GameHost.Current.Start(backend);
-        Build();
+        return calls;
+    }
+
+    private static long IdleAllocation(IRenderBackend backend, int frames, bool keepBackend = false)
+    {
+        EngineLoop loop = keepBackend ? GameHost.Current.Loop! : Start(backend);
         for (int i = 0; i < 30; i++) loop.Step(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) loop.Step(1f / 60f);
         long after = GC.GetAllocatedBytesForCurrentThread();
-        GameHost.Current.Reset();
+        if (!keepBackend) GameHost.Current.Reset();
         return after - before;
+    }
+
+    /// <summary>
+    /// After 2,000 known characters, a label gets 100 characters never shown before; beside it the same label gets
+    /// 100 known ones. Both frames lay out a changed text, so the difference is what the new glyphs cost.
+    /// </summary>
+    private static void NewGlyphs(RaylibBackend window, int rounds)
+    {
+        const int known = 2000, fresh = 100;
+        EngineLoop loop = GameHost.Current.Loop!;
+        var chat = new SceneObject("Chat", UISystem.Canvases.First().Node);
+        RectTransform rt = chat.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(900, 200);
+        Text label = chat.AddComponent<Text>();
+        string Characters(int first, int count) => string.Concat(Enumerable.Range(first, count).Select(c => char.ConvertFromUtf32(0x4E00 + c)));
+        // The known set arrives the way a game's texts bring it: in lines of 50.
+        for (int line = 0; line < known / 50; line++)
+        {
+            label.Content = Characters(line * 50, 50);
+            loop.Step(1f / 60f);
+        }
+        for (int i = 0; i < 5; i++) loop.Step(1f / 60f);
+        var withNew = new List<double>();
+        var withKnown = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            label.Content = Characters(r * fresh, fresh);
+            withKnown.Add(TimedFrame(loop));
+            label.Content = Characters(known + r * fresh, fresh);
+            withNew.Add(TimedFrame(loop));
+        }
+        double oursMs = withNew.Order().ElementAt(rounds / 2), baselineMs = withKnown.Order().ElementAt(rounds / 2);
+        BenchReport.Row($"ui frame first showing {fresh} new characters after {known}, window (median of {rounds})", oursMs, "ms", $"same frame with {fresh} known characters", baselineMs);
+        SceneObject.Destroy(chat);
+    }
+
+    private static double TimedFrame(EngineLoop loop)
+    {
+        var clock = Stopwatch.StartNew();
+        loop.Step(1f / 60f);
+        return clock.Elapsed.TotalMilliseconds;
     }
 
     private static void Build()
@@ -108,6 +198,56 @@ public static class UiBench
                         break;
                 }
             }
+        }
+    }
+
+    /// <summary>The floor of a UI frame: the recorded frame's rectangles in a flat array, hit-tested topmost first, one fill each.</summary>
+    private sealed class FlatFrame
+    {
+        private readonly Rect[] _rects;
+        private readonly Color[] _colors;
+
+        public FlatFrame(IReadOnlyList<DrawCall> calls)
+        {
+            var shapes = calls.Where(c => c.Kind is DrawKind.Fill or DrawKind.Texture or DrawKind.Triangles or DrawKind.Text).ToList();
+            _rects = shapes.Select(Bounds).ToArray();
+            _colors = shapes.Select(c => c.Color).ToArray();
+        }
+
+        public int LastHit { get; private set; }
+
+        public double Frames(HeadlessBackend backend, int frames)
+        {
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                Vector2 pointer = Pointer(f);
+                LastHit = -1;
+                for (int i = _rects.Length - 1; i >= 0; i--)
+                {
+                    if (_rects[i].Contains(pointer.X, pointer.Y))
+                    {
+                        LastHit = i;
+                        break;
+                    }
+                }
+                backend.BeginFrame(Color.Black);
+                for (int i = 0; i < _rects.Length; i++) backend.FillRect(_rects[i], _colors[i]);
+                backend.EndFrame();
+            }
+            return clock.Elapsed.TotalMicroseconds / frames;
+        }
+
+        private static Rect Bounds(DrawCall call)
+        {
+            if (call.Kind != DrawKind.Triangles || call.Vertices.Length == 0) return call.Rect;
+            Vector2 min = call.Vertices[0].Position, max = min;
+            foreach (Vertex2D v in call.Vertices)
+            {
+                min = Vector2.Min(min, v.Position);
+                max = Vector2.Max(max, v.Position);
+            }
+            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
     }
 }
