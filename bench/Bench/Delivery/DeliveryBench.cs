@@ -31,11 +31,9 @@ public static class DeliveryBench
         string root = Directory.CreateTempSubdirectory("quenmoor-bench-delivery-").FullName;
         try
         {
-            PlatformFacts.Platform = PlatformId.LinuxPlayer;
-            PlatformFacts.WritableDataFolder = Path.Combine(root, "data");
-            PlatformFacts.ApplicationDataPath = Path.Combine(root, "app");
-            PlatformFacts.PackagedContentFolder = Path.Combine(root, "app", "content");
-            GameConst.UpdateMode = true;
+            s_root = root;
+            s_updateMode = true;
+            ApplyFacts();
 
             Console.Error.WriteLine($"  generating {files} files, {setBytes >> 20} MB");
             string[] set = Generate(PlatformFacts.PackagedContentFolder, "set", files, (int)(setBytes / files));
@@ -49,7 +47,8 @@ public static class DeliveryBench
             Uri address = server.StartAsync(serverRoot, 0).GetAwaiter().GetResult();
             try
             {
-                GameConst.Apply(GameConst.Settings with { WebUrl = new Uri(address, "public/resource/").ToString() });
+                s_webUrl = new Uri(address, "public/resource/").ToString();
+                ApplyFacts();
                 Download($"download {downloadFiles} files of 1 MB", platformFolder, many, root);
                 string[] one = Generate(platformFolder, "one", 1, bigFile);
                 Download($"download one file of {bigFile >> 20} MB", platformFolder, one, root);
@@ -87,9 +86,29 @@ public static class DeliveryBench
         return lines;
     }
 
-    private static GameManager NewManagers()
+    private static string s_root = string.Empty;
+    private static string? s_webUrl;
+    private static bool s_updateMode;
+
+    /// <summary>The device facts and settings of this run; a host reset puts them back to defaults.</summary>
+    private static void ApplyFacts()
+    {
+        PlatformFacts.Platform = PlatformId.LinuxPlayer;
+        PlatformFacts.WritableDataFolder = Path.Combine(s_root, "data");
+        PlatformFacts.ApplicationDataPath = Path.Combine(s_root, "app");
+        PlatformFacts.PackagedContentFolder = Path.Combine(s_root, "app", "content");
+        if (s_webUrl is not null) GameConst.Apply(GameConst.Settings with { WebUrl = s_webUrl });
+        GameConst.UpdateMode = s_updateMode;
+    }
+
+    /// <summary>A fresh process's managers on a new loop.</summary>
+    private static GameManager NewManagers() => NewManagers(out _);
+
+    private static GameManager NewManagers(out EngineLoop loop)
     {
         GameHost.Current.Reset();
+        ApplyFacts();
+        loop = GameHost.Current.Start(new HeadlessBackend());
         var managers = new SceneObject("GameManager");
         managers.AddComponent<DownloadManager>();
         return managers.AddComponent<GameManager>();
@@ -107,7 +126,7 @@ public static class DeliveryBench
         string listFile = Path.Combine(Path.GetDirectoryName(folder.TrimEnd('/'))!, "md5-paths.txt");
         File.WriteAllText(listFile, string.Join("\0", paths) + "\0");
         string cores = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
-        string[] parallelArgs = ["-0", "-a", listFile, "-P", cores, "-n", Math.Max(1, paths.Length / (4 * Environment.ProcessorCount)).ToString(CultureInfo.InvariantCulture), "md5sum"];
+        string[] parallelArgs = ["-0", "-a", listFile, "-P", cores, "-n", ((paths.Length + Environment.ProcessorCount - 1) / Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), "md5sum"];
         RunTool("md5sum", paths);
         RunTool("xargs", parallelArgs);
         double ours = double.MaxValue, parallel = double.MaxValue, single = double.MaxValue;
@@ -125,19 +144,19 @@ public static class DeliveryBench
     {
         string packaged = PlatformFacts.PackagedContentFolder;
         string data = Util.DataPath;
-        var loop = GameHost.Current.Start(new HeadlessBackend());
-        GameConst.UpdateMode = false;
+        s_updateMode = false;
         double ours = Best(3, () =>
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-            NewManagers();
+            NewManagers(out EngineLoop loop);
             var probe = new SceneObject("probe").AddComponent<Probe>();
             var clock = Stopwatch.StartNew();
             while (probe.Unpacked < files) loop.Step(0f);
             clock.Stop();
             return clock.Elapsed.TotalMilliseconds;
         }, returnsTime: true) / files;
-        GameConst.UpdateMode = true;
+        s_updateMode = true;
+        ApplyFacts();
 
         string target = Path.Combine(Path.GetDirectoryName(packaged)!, "cp-copy");
         double baseline = Best(3, () =>
@@ -154,14 +173,13 @@ public static class DeliveryBench
         long bytes = lines.Sum(l => long.Parse(l.Split('|')[2], CultureInfo.InvariantCulture));
         File.WriteAllText(Path.Combine(platformFolder, GameConst.VersionBytes), string.Join("\r\n", lines) + "\r\n");
         File.WriteAllText(Path.Combine(PlatformFacts.PackagedContentFolder, GameConst.VersionCode), "1");
-        var loop = GameHost.Current.Start(new HeadlessBackend());
         double ours = Best(2, () =>
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
             File.WriteAllText(data + GameConst.VersionCode, "1");
             File.WriteAllText(data + GameConst.VersionBytes, string.Empty);
-            NewManagers();
+            NewManagers(out EngineLoop loop);
             var probe = new SceneObject("probe").AddComponent<Probe>();
             var clock = Stopwatch.StartNew();
             var timeout = Stopwatch.StartNew();
