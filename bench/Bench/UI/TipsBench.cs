@@ -104,8 +104,7 @@ public static class TipsBench
 
         var plain = new float[TweenCount];
         var elapsed = new double[TweenCount];
-        clock.Restart();
-        for (int f = 0; f < frames; f++)
+        void PlainFrame()
         {
             for (int i = 0; i < TweenCount; i++)
             {
@@ -115,10 +114,14 @@ public static class TipsBench
                 double local = e - pass * duration;
                 if ((pass & 1) == 1) local = duration - local;
                 float t = (float)(local / duration);
-                float eased = t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
+                float u = -2f * t + 2f;
+                float eased = t < 0.5f ? 4f * t * t * t : 1f - u * u * u / 2f;
                 plain[i] = (100f + i) * eased;
             }
         }
+        for (int f = 0; f < 60; f++) PlainFrame();
+        clock.Restart();
+        for (int f = 0; f < frames; f++) PlainFrame();
         double baseline = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
         BenchReport.Row("ui 1,000 tweens playing", ours, "us/frame", "plain loop of the same eased values", baseline);
         BenchReport.Row("ui 1,000 tweens playing, managed allocation", bytes / (double)frames, "bytes/frame");

@@ -228,7 +228,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void Clear(Color? color, bool depth)
     {
         Count();
-        Add(new DrawCall(DrawKind.Clear, m_Target.Id, m_ViewCamera, 0, color is null ? "depth" : depth ? "colour+depth" : "colour", 0, color ?? Color.Clear));
+        if (Record) Add(new DrawCall(DrawKind.Clear, m_Target.Id, m_ViewCamera, 0, color is null ? "depth" : depth ? "colour+depth" : "colour", 0, color ?? Color.Clear));
     }
 
     public MeshHandle CreateMesh(Mesh mesh)
@@ -252,7 +252,7 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!m_Meshes.TryGetValue(mesh.Id, out string? name)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
         if (texture.IsValid) CheckTexture(texture);
         Count();
-        Add(new DrawCall(DrawKind.Mesh, m_Target.Id, m_ViewCamera, layer, name, texture.Id, color) { World = world });
+        if (Record) Add(new DrawCall(DrawKind.Mesh, m_Target.Id, m_ViewCamera, layer, name, texture.Id, color) { World = world });
     }
 
     public void EndView()
