@@ -52,6 +52,14 @@ public interface IRenderBackend : IDisposable
     Vector2 MeasureText(FontHandle font, string text, float size);
 
     /// <summary>
+    /// Readies every glyph <paramref name="text"/> needs in one go, before its pieces are measured one by one;
+    /// a backend without a glyph cache has nothing to do.
+    /// </summary>
+    void PrepareText(FontHandle font, string text)
+    {
+    }
+
+    /// <summary>
     /// Draws what follows with the material's shader and its named properties until <see cref="EndMaterial"/>;
     /// <paramref name="area"/> is the drawn element's box, for effects laid over the whole element. Backends without shaders ignore it.
     /// </summary>

@@ -11,8 +11,6 @@ namespace Quenmoor.Engine.Rendering;
 /// <summary>A desktop window drawn with raylib. Escape or closing the window asks the loop to quit.</summary>
 public sealed class RaylibBackend : IRenderBackend
 {
-    private const int GlyphSize = 48;
-
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
     [
         (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
@@ -28,7 +26,7 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly RaylibMeshes m_Meshes = new();
     private int m_BoundTarget;
     private int m_NextTarget;
-    private readonly Dictionary<int, LoadedFont> m_Fonts = new();
+    private readonly Dictionary<int, GlyphAtlas> m_Fonts = new();
     private readonly Stack<Rect> m_Clips = new();
     private readonly RaylibShaders m_Shaders = new();
     private int m_MaterialDepth;
@@ -230,12 +228,20 @@ public sealed class RaylibBackend : IRenderBackend
     public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
     {
         if (text.Length == 0) return;
-        Font f = Prepare(font, text);
-        Raylib.DrawTextEx(f, text, position, size, 0f, ToRl(color));
+        if (m_Fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Draw(text, position, size, ToRl(color));
+        else Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, 0f, ToRl(color));
     }
 
-    public Vector2 MeasureText(FontHandle font, string text, float size) =>
-        text.Length == 0 ? new Vector2(0f, size) : Raylib.MeasureTextEx(Prepare(font, text), text, size, 0f);
+    public Vector2 MeasureText(FontHandle font, string text, float size)
+    {
+        if (text.Length == 0) return new Vector2(0f, size);
+        return m_Fonts.TryGetValue(font.Id, out GlyphAtlas? atlas) ? atlas.Measure(text, size) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, 0f);
+    }
+
+    public void PrepareText(FontHandle font, string text)
+    {
+        if (m_Fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Add(text);
+    }
 
     public void BeginMaterial(Material material, Rect area)
     {
@@ -303,9 +309,12 @@ public sealed class RaylibBackend : IRenderBackend
     public FontHandle LoadFont(string path, int faceIndex = 0)
     {
         byte[] bytes = FontFiles.ReadFace(path, faceIndex);
-        var loaded = new LoadedFont(path, bytes);
-        loaded.Rebuild();
-        if (!loaded.IsValid) throw new FormatException($"font \"{path}\" (face {faceIndex}) could not be loaded");
+        var loaded = new GlyphAtlas(bytes);
+        if (!loaded.IsValid)
+        {
+            loaded.Dispose();
+            throw new FormatException($"font \"{path}\" (face {faceIndex}) could not be loaded");
+        }
         var handle = new FontHandle(++m_NextFont);
         m_Fonts[handle.Id] = loaded;
         return handle;
@@ -348,7 +357,7 @@ public sealed class RaylibBackend : IRenderBackend
         m_TargetTextures.Clear();
         m_Textures.Clear();
         m_Meshes.Unload();
-        foreach (LoadedFont f in m_Fonts.Values) f.Unload();
+        foreach (GlyphAtlas f in m_Fonts.Values) f.Dispose();
         m_Shaders.Unload();
         m_Fonts.Clear();
         Raylib.CloseWindow();
@@ -386,54 +395,8 @@ public sealed class RaylibBackend : IRenderBackend
         return default;
     }
 
-    private Font Prepare(FontHandle handle, string text)
-    {
-        if (!m_Fonts.TryGetValue(handle.Id, out LoadedFont? font)) return Raylib.GetFontDefault();
-        if (font.Add(text)) font.Rebuild();
-        return font.Font;
-    }
-
     private static void Scissor(Rect r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    /// <summary>A font whose atlas holds the glyphs met so far; new text with unseen characters rebuilds it.</summary>
-    private sealed class LoadedFont(string path, byte[] bytes)
-    {
-        private readonly HashSet<int> m_Codepoints = [.. Enumerable.Range(32, 95)];
-
-        public Font Font { get; private set; }
-
-        public bool IsValid => Font.GlyphCount > 0 && Font.Texture.Id != 0;
-
-        public bool Add(string text)
-        {
-            bool added = false;
-            foreach (Rune r in text.EnumerateRunes())
-            {
-                if (r.Value >= 32 && m_Codepoints.Add(r.Value)) added = true;
-            }
-            return added;
-        }
-
-        public void Rebuild()
-        {
-            int[] codepoints = [.. m_Codepoints];
-            Font next = Raylib.LoadFontFromMemory(".otf", bytes, GlyphSize, codepoints, codepoints.Length);
-            if (next.GlyphCount == 0)
-            {
-                Log.Warning($"font \"{path}\" gave no glyphs");
-                return;
-            }
-            Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
-            if (IsValid) Raylib.UnloadFont(Font);
-            Font = next;
-        }
-
-        public void Unload()
-        {
-            if (IsValid) Raylib.UnloadFont(Font);
-        }
-    }
 }

@@ -118,6 +118,7 @@ internal sealed class TextLines
     public static TextLines Build(IRenderBackend backend, FontHandle font, string text, float size, float maxWidth, bool rich)
     {
         var result = new TextLines();
+        backend.PrepareText(font, text);
         List<TextRun> runs = rich ? RichText.Parse(text) : [new TextRun(text, null)];
         var line = new List<(string, Color?, float)>();
         var piece = new StringBuilder();
