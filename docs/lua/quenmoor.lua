@@ -151,6 +151,14 @@ function RectGuidance:Init(target) end
 
 Framework = Framework or {}
 
+---@class Framework.MapLine : Quenmoor.Engine.Scene.Component
+local Framework_MapLine = {}
+---@param startPos Vector3
+---@param endPos Vector3
+function Framework_MapLine:SetLine(startPos, endPos) end
+Framework.MapLine = Framework_MapLine
+
+
 ---@class Framework.GameObjectPool
 ---@field PoolRoot Quenmoor.Engine.Scene.Node @read-only
 ---@field RecyleHandler fun(obj: Quenmoor.Engine.Scene.SceneObject) @read/write
@@ -664,6 +672,7 @@ Quenmoor.Engine.Scene.SceneObject = Quenmoor_Engine_Scene_SceneObject
 
 ---@class Quenmoor.Engine.Scene.Node
 ---@field ChildCount number @read-only
+---@field LocalEulerAngles Vector3 @read/write
 ---@field Parent Quenmoor.Engine.Scene.Node @read-only
 ---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_Scene_Node = {}

@@ -10,6 +10,7 @@ function GameManager.OnInit()
     require("SoundManager")
     require("View/MainPanel")
     require("View/Bag")
+    require("View/Map")
     require("View/Tutorial")
     local ui = Framework.Utility.LuaHelper.GetUIManager()
     -- The progress view stays until the main window is there, so no frame shows neither.

@@ -1,5 +1,6 @@
 -- The bag: a scrolling list of items taken from a pool, each a LuaListItem whose clicks use the item
--- (with tips) and whose long press shows the item's description.
+-- (with tips) and whose long press shows the item's description. The chosen item turns as a 3D model
+-- in the preview beside the list, over its flat shadow.
 Bag = {}
 
 local Util = Framework.Utility.Util
@@ -28,6 +29,7 @@ function Item:OnClick(button)
         return
     end
     Util.Log("Bag: item " .. self.index .. " " .. self.name .. " clicked")
+    Bag.Select(self)
     local tips = LuaHelper.GetTipsManager()
     tips:ShowTips("使用 " .. self.name, 0, 120)
     tips:ShowReduceTips("-1", Vector3.New(180, 40, 0), 100)
@@ -71,13 +73,40 @@ local function buildList(window)
     content:GetComponent("RectTransform").SizeDelta = Vector2.New(0, 16 + #Items * ItemHeight)
 end
 
+-- A window takes its canvas's layer; the model goes back to "UILayer" (8), which its shadow camera sees and the
+-- scene's main camera does not. (Its view camera sees it only while it renders, on layer 5.)
+local ModelLayer = 8
+
+local function setLayer(obj, layer)
+    obj.Layer = layer
+    for i = 0, obj.Node.ChildCount - 1 do
+        setLayer(obj.Node:GetChild(i).SceneObject, layer)
+    end
+end
+
+-- One turn every six seconds, for as long as the window lives.
+local function spin(model)
+    return Tweening.To(function(angle)
+        model.Node.LocalEulerAngles = Vector3.New(0, angle, 0)
+    end, 0, 360, 6):SetEase(Ease.Linear):SetLoops(-1, LoopType.Restart)
+end
+
+function Bag.Select(item)
+    Bag.selected = item
+    Bag.caption.Content = item.name
+end
+
 function Bag.Awake(obj)
     Bag.gameObject = obj
+    Bag.caption = find(obj, "Preview/Caption"):GetComponent("Text")
+    setLayer(find(obj, "ItemStage/ItemModel"), ModelLayer)
+    Bag.spin = spin(find(obj, "ItemStage/ItemModel/Gem"))
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find(obj, "Panel/BtnClose"), Bag.OnCloseClick)
     behaviour:AddScrollRectChange(find(obj, "Panel/List"), Bag.OnScroll)
     Bag.desc = find(obj, "Panel/Desc"):GetComponent("Text")
     buildList(obj)
+    Bag.Select(Bag.items[1])
     Util.Log("Bag.Awake")
 end
 
@@ -100,6 +129,10 @@ function Bag.OnScroll(list, position)
 end
 
 function Bag.OnDestroy()
+    if Bag.spin then Bag.spin:Kill() end
+    Bag.spin = nil
+    Bag.caption = nil
+    Bag.selected = nil
     Bag.gameObject = nil
     Bag.items = nil
     Bag.desc = nil

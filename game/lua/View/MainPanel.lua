@@ -20,6 +20,7 @@ function MainPanel.Awake(obj)
     MainPanel.volume = 0.5
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find("BtnBag"), MainPanel.OnBagClick)
+    behaviour:AddClick(find("BtnMap"), MainPanel.OnMapClick)
     behaviour:AddToggleClick(find("TogMusic"), MainPanel.OnMusicToggle)
     behaviour:AddSliderChange(find("SldVolume"):GetComponent("Slider"), MainPanel.OnVolumeChange)
     Util.Log("MainPanel.Awake")
@@ -45,6 +46,11 @@ end
 function MainPanel.OnBagClick(button)
     Util.Log("MainPanel: " .. button.Name .. " clicked")
     Framework.Utility.LuaHelper.GetUIManager():ShowUI("Bag", Bag.OnShown, Bag)
+end
+
+function MainPanel.OnMapClick(button)
+    Util.Log("MainPanel: " .. button.Name .. " clicked")
+    Framework.Utility.LuaHelper.GetUIManager():ShowUI("Map", nil, nil)
 end
 
 function MainPanel.OnMusicToggle(toggle, isOn)

@@ -6,8 +6,8 @@ namespace Quenmoor.Engine.Rendering;
 
 /// <summary>
 /// Lays a texture flat onto the ground below it: a rectangle of 2 × <see cref="OrthographicSize"/> ×
-/// <see cref="AspectRatio"/> by 2 × <see cref="OrthographicSize"/> on the plane y = <see cref="GroundHeight"/>,
-/// centred under the node and turned with it about the vertical. Drawn by the cameras that see its layer.
+/// <see cref="AspectRatio"/> by 2 × <see cref="OrthographicSize"/> on the level <see cref="GroundDistance"/> below
+/// the node, centred under it and turned with it about the vertical. Drawn by the cameras that see its layer.
 /// </summary>
 public sealed class Projector : ScriptComponent
 {
@@ -22,9 +22,9 @@ public sealed class Projector : ScriptComponent
 
     public float AspectRatio { get; set; } = 1f;
 
-    public float GroundHeight { get; set; }
+    /// <summary>How far below the node the ground lies, in world units; beyond <see cref="FarClipPlane"/> nothing is projected.</summary>
+    public float GroundDistance { get; set; } = 1f;
 
-    /// <summary>Further than this above the ground it projects nothing.</summary>
     public float FarClipPlane { get; set; } = 100f;
 
     internal static List<Projector> EnabledList => s_enabled;
@@ -38,8 +38,8 @@ public sealed class Projector : ScriptComponent
         get
         {
             Vector3 p = Node.Position;
-            float height = p.Y - GroundHeight;
-            if (height < 0f || height > FarClipPlane) return null;
+            if (GroundDistance < 0f || GroundDistance > FarClipPlane) return null;
+            float ground = p.Y - GroundDistance;
             Vector3 forward = Vector3.Transform(Vector3.UnitZ, Node.Rotation);
             float yaw = MathF.Atan2(forward.X, forward.Z);
             if (MathF.Abs(forward.X) < 1e-6f && MathF.Abs(forward.Z) < 1e-6f)
@@ -49,7 +49,7 @@ public sealed class Projector : ScriptComponent
             }
             float h = OrthographicSize * 2f;
             // Lifted a hair over the ground so it is not lost in the ground's depth.
-            return Matrix4x4.CreateScale(h * AspectRatio, 1f, h) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p.X, GroundHeight + 0.01f, p.Z);
+            return Matrix4x4.CreateScale(h * AspectRatio, 1f, h) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p.X, ground + 0.01f, p.Z);
         }
     }
 

@@ -11,6 +11,11 @@ namespace Quenmoor.Engine.Rendering;
 /// <summary>A desktop window drawn with raylib. Escape or closing the window asks the loop to quit.</summary>
 public sealed class RaylibBackend : IRenderBackend
 {
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
     [
         (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
@@ -151,8 +156,9 @@ public sealed class RaylibBackend : IRenderBackend
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
             Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+        // raylib keeps quads aligned to its index buffer only across some mode changes: start the next shapes afresh.
+        Rlgl.DrawRenderBatchActive();
     }
 
     public RenderTargetHandle CreateRenderTarget(int width, int height)
@@ -188,12 +194,16 @@ public sealed class RaylibBackend : IRenderBackend
         m_BoundTarget = target.Id;
         if (m_Clips.Count > 0) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(rt);
+        // A target keeps the coverage of what is drawn on it, so a see-through clear shows only the drawn parts when the target is drawn in turn.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void EndTarget()
     {
         if (m_BoundTarget == 0) throw new InvalidOperationException("EndTarget without BeginTarget");
         m_BoundTarget = 0;
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (m_Clips.Count > 0) Scissor(m_Clips.Peek());
     }

@@ -64,7 +64,7 @@ internal static class SceneRenderer
             {
                 Projector p = projectors[i];
                 int layer = p.SceneObject.Layer;
-                if ((mask & (1 << layer)) == 0 || p.GroundMatrix is not { } ground) continue;
+                if ((mask & (1 << layer)) == 0 || !InReach(camera, p.Node.Position) || p.GroundMatrix is not { } ground) continue;
                 backend.DrawMesh(Projector.Quad.GetHandle(backend), ground, p.Texture?.GetHandle(backend) ?? default, p.Color, layer);
             }
         }

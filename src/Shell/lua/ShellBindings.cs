@@ -48,6 +48,7 @@ public static class ShellBindings
         });
         list.Add<CircleGuidance>("CircleGuidance", new[] { "Init", "instance", "target", "center" });
         list.Add<RectGuidance>("RectGuidance", new[] { "Init", "instance", "target", "center" });
+        list.Add<MapLine>(members: new[] { "SetLine" });
         list.Add<GameObjectPool>(members: new[] { "New", "GetGameObject", "RecyleToPool", "RecyleHandler", "PoolRoot" }, readOnly: new[] { "PoolRoot" });
         list.Add<PoolManager>(members: new[] { "CreatePool", "GetPool", "GetGameObject", "Recyle" });
         list.Add<TipsManager>(members: new[] { "ShowTips", "ShowReduceTips", "TipsCanvas" }, readOnly: new[] { "TipsCanvas" });
@@ -88,7 +89,7 @@ public static class ShellBindings
             "New", "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "AddComponent",
             "Instantiate", "Destroy", "Find", "FindWithTag",
         }, readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
-        list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SetAsLastSibling", "GetSiblingIndex" },
+        list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SetAsLastSibling", "GetSiblingIndex", "LocalEulerAngles" },
             readOnly: new[] { "SceneObject", "Parent", "ChildCount" });
         list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta" });
         list.Add<Text>(members: new[] { "Content", "Color" });

@@ -17,7 +17,9 @@ public class MapLine : ScriptComponent
     [JsonIgnore]
     public RectTransform? rectTransform;
 
-    protected override void Awake()
+    protected override void Awake() => FindParts();
+
+    private void FindParts()
     {
         tiledImage = GetComponent<TiledImage>();
         rectTransform = GetComponent<RectTransform>();
@@ -27,6 +29,8 @@ public class MapLine : ScriptComponent
     /// <summary>Points in the parent's local space; the element's upward axis then runs from start to end (pivot at the bottom middle).</summary>
     public void SetLine(Vector3 startPos, Vector3 endPos)
     {
+        // A window's script may lay its lines before this component's own creation hook has run.
+        if (rectTransform is null) FindParts();
         if (rectTransform is null) return;
         float w = rectTransform.Rect.Width;
         var d = new Vector2(endPos.X - startPos.X, endPos.Y - startPos.Y);

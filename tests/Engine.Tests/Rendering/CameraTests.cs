@@ -126,6 +126,7 @@ public sealed class CameraTests : EngineFixture
         p.Texture = shadow;
         p.OrthographicSize = 2f;
         p.AspectRatio = 0.5f;
+        p.GroundDistance = 10f;
         MakeCamera("sees", mask: 1);
         MakeCamera("blind", mask: 1 << 9);
         Frames(1);
