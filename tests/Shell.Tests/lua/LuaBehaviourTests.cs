@@ -1,8 +1,9 @@
 using Framework;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Quenmoor.Shell.Tests.UI;
 
-namespace Quenmoor.Shell.Tests.UI;
+namespace Quenmoor.Shell.Tests.Lua;
 
 public class LuaBehaviourTests : UISceneFixture
 {

@@ -5,7 +5,7 @@ using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
 
-namespace Quenmoor.Shell.Tests.UI.Models;
+namespace Quenmoor.Shell.Tests.UI;
 
 /// <summary>An empty world on a headless screen of a chosen size, with one overlay canvas; frames are stepped by hand.</summary>
 public abstract class ModelViewFixture : ShellStateTest

@@ -6,7 +6,7 @@ using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
 
-namespace Quenmoor.Shell.Tests.UI.Models;
+namespace Quenmoor.Shell.Tests.UI;
 
 public sealed class WidgetTests : ModelViewFixture
 {

@@ -6,8 +6,9 @@ using Quenmoor.Engine.Physics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Shell.Tests.Utility;
+using Quenmoor.Shell.Tests.UI;
 
-namespace Quenmoor.Shell.Tests.UI.Models;
+namespace Quenmoor.Shell.Tests.Utility;
 
 public sealed class ColliderHelperTests : ModelViewFixture
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Framework.Utility;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Quenmoor.Shell.Tests.UI;
 
-namespace Quenmoor.Shell.Tests.UI;
+namespace Quenmoor.Shell.Tests.Utility;
 
 public class UtilSceneTests : UISceneFixture
 {

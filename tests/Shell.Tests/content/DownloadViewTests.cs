@@ -5,8 +5,9 @@ using Quenmoor.Engine;
 using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Quenmoor.Shell.Tests.UI;
 
-namespace Quenmoor.Shell.Tests.UI;
+namespace Quenmoor.Shell.Tests.Content;
 
 public class DownloadViewTests : UISceneFixture
 {
