@@ -89,7 +89,7 @@ public class ConversionTests
 public sealed class RepeatedTextTests
 {
     [Fact]
-    public void LongTextsPushedAgainAndAgainArriveIntactWhateverTheirSlots()
+    public void Long_texts_pushed_again_and_again_arrive_intact_whatever_their_slots()
     {
         using var lua = new LuaState();
         lua.DoString("function echo(s) return s end");

@@ -157,7 +157,7 @@ public class ReferenceTests
 public sealed class CallByNameTests
 {
     [Fact]
-    public void TryCallFindsModuleFunctionsAndGlobalsWithoutKeepingAReference()
+    public void TryCall_finds_module_functions_and_globals_without_keeping_a_reference()
     {
         using var lua = new LuaState();
         lua.DoString("""
@@ -179,7 +179,7 @@ public sealed class CallByNameTests
     }
 
     [Fact]
-    public void TryCallRaisesTheLuaErrorAndLeavesTheStackClean()
+    public void TryCall_raises_the_Lua_error_and_leaves_the_stack_clean()
     {
         using var lua = new LuaState();
         lua.DoString("M = { F = function() error('inside F') end }");

@@ -12,7 +12,7 @@ public sealed class ContentSignatureTests : IDisposable
         Encoding.UTF8.GetString(ContentSignature.For("a|0123456789abcdef0123456789abcdef|1\r\n"u8, 12, new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero)).Sign([m_Key]));
 
     [Fact]
-    public void WhatIsWrittenReadsBackAndVerifiesByItsKeyAlone()
+    public void What_is_written_reads_back_and_verifies_by_its_key_alone()
     {
         var signed = ContentSignature.Read(Encoding.UTF8.GetBytes(SignedText()));
         Assert.Equal(12, signed.Statement.Sequence);
@@ -37,7 +37,7 @@ public sealed class ContentSignatureTests : IDisposable
     [InlineData("local expiry", "expires must read")]
     [InlineData("short signature", "64-byte signature")]
     [InlineData("lines out of order", "expected a \"list-sha256\" line")]
-    public void AMalformedFileIsRefusedSayingWhatIsWrong(string fault, string expected)
+    public void A_malformed_file_is_refused_saying_what_is_wrong(string fault, string expected)
     {
         string text = SignedText();
         string[] lines = text.Split('\n');
@@ -59,7 +59,7 @@ public sealed class ContentSignatureTests : IDisposable
     }
 
     [Fact]
-    public void AFileLargerThanTheLimitIsRefusedBeforeItIsRead()
+    public void A_file_larger_than_the_limit_is_refused_before_it_is_read()
     {
         var error = Assert.Throws<FormatException>(() => ContentSignature.Read(new byte[ContentSignature.MaxBytes + 1]));
         Assert.Contains("more than the", error.Message);

@@ -26,7 +26,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     private void Request(params string[] request) => Probe.SendNotification(NotifyName.DownloadFile, request);
 
     [Fact]
-    public void ASuccessfulDownloadReportsOnceWithTheSizeTextAfterTheFileIsComplete()
+    public void A_successful_download_reports_once_with_the_SizeText_after_the_file_IsComplete()
     {
         byte[] bytes = new byte[300_000];
         Random.Shared.NextBytes(bytes);
@@ -45,7 +45,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void AnErrorStatusStillReportsTheListedSizeAndWritesNothing()
+    public void An_error_status_still_reports_the_ListedSize_and_writes_nothing()
     {
         Frames(1);
         Request(Url("missing?v=1"), DataPath + "missing", "77");
@@ -56,7 +56,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void ABadRequestIsLoggedAndTheWorkerCarriesOn()
+    public void A_BadRequest_is_logged_and_the_worker_carries_on()
     {
         File.WriteAllText(Path.Combine(ServerRoot, "ok"), "fine");
         Frames(1);
@@ -71,11 +71,11 @@ public sealed class DownloadManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void ABodyOfAnotherTypeIsATypeErrorBeforeAnythingIsQueued() =>
+    public void A_body_of_another_type_is_a_type_error_before_anything_is_queued() =>
         Assert.Throws<InvalidCastException>(() => Probe.SendNotification(NotifyName.DownloadFile, 42));
 
     [Fact]
-    public void RequestsQueuedBeforeTheWorkerRunsAreAllStarted()
+    public void Requests_queued_before_the_worker_runs_are_all_started()
     {
         File.WriteAllText(Path.Combine(ServerRoot, "one"), "1");
         File.WriteAllText(Path.Combine(ServerRoot, "two"), "22");
@@ -87,7 +87,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void DestroyingTheManagerStopsTheWorkerAndCancelsTheTransfer()
+    public void Destroying_the_manager_stops_the_worker_and_cancels_the_transfer()
     {
         File.WriteAllBytes(Path.Combine(ServerRoot, "slow"), new byte[200_000]);
         Server.Faults.Slow("/slow", 20_000);
@@ -104,7 +104,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void AReceiverOfTheSpeedThatThrowsStillLetsTheEndBeReported()
+    public void A_receiver_of_the_speed_that_throws_still_lets_the_end_be_reported()
     {
         File.WriteAllBytes(Path.Combine(ServerRoot, "slow"), new byte[60_000]);
         Server.Faults.Slow("/slow", 100_000);

@@ -32,7 +32,7 @@ public sealed class EndToEndTests : DeliveryFixture
     }
 
     [Fact]
-    public void FromAnEmptyDeviceToTheRunningGameAndAgainAfterANewPublication()
+    public void From_an_empty_device_to_the_running_game_and_again_after_a_new_publication()
     {
         string game = PackageAndPublishChanged();
         List<string> changed = GameContent.Changed(PackagedList, PublishedList);
@@ -84,7 +84,7 @@ public sealed class EndToEndTests : DeliveryFixture
 
     [Fact]
     [Trait("Category", "Slow")]
-    public void TheSameRunAgainstNginx()
+    public void The_same_run_against_nginx()
     {
         PackageAndPublishChanged();
         List<string> changed = GameContent.Changed(PackagedList, PublishedList);

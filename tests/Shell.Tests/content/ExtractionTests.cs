@@ -19,7 +19,7 @@ public sealed class ExtractionTests : DeliveryFixture
     [Theory]
     [InlineData(PlatformId.LinuxPlayer)]
     [InlineData(PlatformId.Android)]
-    public void FirstStartCopiesEveryFileAndReportsInOrder(PlatformId platform)
+    public void First_start_copies_every_file_and_reports_in_order(PlatformId platform)
     {
         PlatformFacts.Platform = platform;
         WriteContent(Packaged, 3, ThreeFiles);
@@ -44,7 +44,7 @@ public sealed class ExtractionTests : DeliveryFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AContentRootThatIsALinkTheUserMadeIsFollowedAndKept(bool earlierContent)
+    public void A_content_root_that_is_a_link_the_user_made_is_followed_and_kept(bool earlierContent)
     {
         string elsewhere = Root.File("elsewhere/content");
         Directory.CreateDirectory(elsewhere);
@@ -65,7 +65,7 @@ public sealed class ExtractionTests : DeliveryFixture
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void PartialFilesLeftByAKilledRunAreRemovedAtStart(int packagedCode)
+    public void Partial_files_left_by_a_killed_run_are_removed_at_start(int packagedCode)
     {
         // A kill during the copy of the last listed file used to leave its partial copy for good.
         WriteContent(Packaged, packagedCode, ThreeFiles);
@@ -85,7 +85,7 @@ public sealed class ExtractionTests : DeliveryFixture
     [InlineData(8, 8, true, false)]
     [InlineData(8, 8, false, true)]
     [InlineData(9, 8, true, false)]
-    public void TheVersionCodesAndTheLocalListDecide(int local, int packaged, bool localList, bool extract)
+    public void The_version_codes_and_the_local_list_decide(int local, int packaged, bool localList, bool extract)
     {
         WriteContent(Packaged, packaged, ThreeFiles);
         WriteContent(DataPath, local, ("stale.txt", "from an earlier update"));
@@ -99,7 +99,7 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Fact]
-    public void DebugModeNeverExtracts()
+    public void DebugMode_never_extracts()
     {
         GameConst.DebugMode = true;
         WriteContent(Packaged, 3, ThreeFiles);
@@ -110,7 +110,7 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Fact]
-    public void AnEntryLeavingTheContentRootIsRefusedAndStillCounted()
+    public void An_entry_leaving_the_content_root_is_refused_and_still_counted()
     {
         WriteContent(Packaged, 3, ("a.txt", "alpha"));
         File.WriteAllText(Root.File("app/outside.txt"), "secret");
@@ -129,7 +129,7 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Fact]
-    public void AMissingPackagedFileEndsTheExtractionAndTheNextStartUpdatesInstead()
+    public void A_missing_packaged_file_ends_the_extraction_and_the_next_start_updates_instead()
     {
         WriteContent(Packaged, 3, ThreeFiles);
         File.Delete(Path.Combine(Packaged, "sub/deeper/b.txt"));

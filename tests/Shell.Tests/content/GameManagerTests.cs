@@ -26,7 +26,7 @@ public sealed class GameManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void TheConfirmationAndTheFileEndOnlySetTheirFlags()
+    public void The_confirmation_and_the_file_end_only_set_their_flags()
     {
         RunGame();
         Game.IsUnpackOrDownload = false;
@@ -43,7 +43,7 @@ public sealed class GameManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void PauseAndFocusBeforeTheGameRunsAreLostAndStopNothing()
+    public void Pause_and_focus_before_the_game_runs_are_lost_and_stop_nothing()
     {
         StartApp();
         World.SendApplicationPause(true);
@@ -58,7 +58,7 @@ public sealed class GameManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void ResourceInitedAgainRepeatsTheLuaStart()
+    public void ResourceInited_again_repeats_the_Lua_start()
     {
         RunGame();
         Send(NotifyName.ResourceInited);
@@ -69,7 +69,7 @@ public sealed class GameManagerTests : DeliveryFixture
     }
 
     [Fact]
-    public void DestroyingTheGameManagerClosesLuaBeforeItsLastLine()
+    public void Destroying_the_GameManager_closes_Lua_before_its_last_line()
     {
         RunGame();
         LuaManager lua = Singleton.GetInstance<LuaManager>()!;

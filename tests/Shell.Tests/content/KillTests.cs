@@ -117,7 +117,7 @@ public sealed class KillTests : DeliveryFixture
     }
 
     [Fact]
-    public void KilledAtRandomMomentsOfExtractionAndDownloadEveryRestartReachesTheGame()
+    public void Killed_at_random_moments_of_extraction_and_download_every_restart_reaches_the_game()
     {
         Prepare();
         int packagedLines = ReadList(PackagedList).Count;

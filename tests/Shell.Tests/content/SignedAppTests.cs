@@ -63,7 +63,7 @@ public sealed class SignedAppTests : DeliveryFixture
     }
 
     [Fact]
-    public void TheAppTrustsItsSignedPublicationAndRefusesTheSameListWithOneFileSwapped()
+    public void The_app_trusts_its_signed_publication_and_refuses_the_same_list_with_one_file_swapped()
     {
         string game = GameContent.CopyGame(Root.File("game"));
         GameContent.Build(game, Packaged);

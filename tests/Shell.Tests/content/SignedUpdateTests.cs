@@ -52,7 +52,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void ACorrectlySignedListUpdatesAndItsSequenceIsRemembered()
+    public void A_correctly_signed_list_updates_and_its_sequence_is_remembered()
     {
         Sign(41, InADay);
         StartApp();
@@ -68,7 +68,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void APublicationSignedByThePipelineUpdates()
+    public void A_publication_signed_by_the_pipeline_updates()
     {
         string content = Root.File("published");
         WriteContent(content, 2, Published);
@@ -90,7 +90,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void AnUntrustedListFailsTheUpdateWithItsOwnMessageAndNothingIsDownloaded(string fault, string message)
+    public void An_untrusted_list_fails_the_update_with_its_own_message_and_nothing_is_downloaded(string fault, string message)
     {
         switch (fault)
         {
@@ -120,7 +120,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void AnOlderPublicationReplayedAfterANewerOneIsRefused()
+    public void An_older_publication_replayed_after_a_newer_one_is_refused()
     {
         Sign(100, InADay);
         byte[] oldList = File.ReadAllBytes(PublishedList);
@@ -146,7 +146,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void TheSameSequenceAgainAndASignatureBySeveralKeysAreTrusted()
+    public void The_same_sequence_again_and_a_signature_by_several_keys_are_trusted()
     {
         File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), 5, InADay).Sign([m_OtherKey, m_Key]));
         StartApp();
@@ -159,7 +159,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void WithoutAKeyTheSignatureIsNeitherAskedForNorNeeded()
+    public void Without_a_key_the_signature_is_neither_asked_for_nor_needed()
     {
         GameConst.Apply(GameConst.Settings with { ContentPublicKey = null });
         Sign(7, DateTimeOffset.UtcNow.AddMinutes(-1), m_OtherKey);

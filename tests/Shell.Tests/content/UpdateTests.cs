@@ -24,7 +24,7 @@ public sealed class UpdateTests : DeliveryFixture
     private string PublishedList => Path.Combine(ServerFolder, GameConst.VersionBytes);
 
     [Fact]
-    public void ChangedAndMissingFilesAreDownloadedInListOrderOneAtATime()
+    public void Changed_and_missing_files_are_downloaded_in_list_order_one_at_a_time()
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -45,7 +45,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void EveryRequestOfOneUpdateCarriesTheSameStamp()
+    public void Every_request_of_one_update_carries_the_same_stamp()
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -57,7 +57,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void ASecondStartDownloadsNothingAndANewPublicationOnlyWhatChanged()
+    public void A_second_start_downloads_nothing_and_a_new_publication_only_what_changed()
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -85,7 +85,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void AnUnreachableFilesListEndsTheUpdateWithTheWarning()
+    public void An_unreachable_FilesList_ends_the_update_with_the_warning()
     {
         WriteContent(Packaged, 1, Packed);
         StopServer();
@@ -99,7 +99,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void AnErrorStatusForTheListIsAFailureToo()
+    public void An_error_status_for_the_list_is_a_failure_too()
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -113,7 +113,7 @@ public sealed class UpdateTests : DeliveryFixture
     [Theory]
     [InlineData("fail")]
     [InlineData("drop")]
-    public void AFileThatFailsCountsAsFinishedLeavesNothingAndIsFetchedNextStart(string fault)
+    public void A_file_that_fails_counts_as_finished_leaves_nothing_and_is_fetched_next_start(string fault)
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -138,7 +138,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void AListedPathLeavingTheContentRootIsNeitherCountedNorFetched()
+    public void A_listed_path_leaving_the_content_root_is_neither_counted_nor_fetched()
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -158,7 +158,7 @@ public sealed class UpdateTests : DeliveryFixture
     [InlineData("12.5")]
     [InlineData("1e400")]
     [InlineData("12345678901234567890123456789012345678901234567890")]
-    public void ASizeThatIsNotAWholeNumberOfBytesIsAMalformedLine(string size)
+    public void A_size_that_is_not_a_whole_number_of_bytes_is_a_malformed_line(string size)
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -173,7 +173,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void WithUpdateModeOffNothingIsRequested()
+    public void With_UpdateMode_off_nothing_is_requested()
     {
         GameConst.UpdateMode = false;
         WriteContent(Packaged, 1, Packed);
@@ -184,7 +184,7 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void TheDownloadWaitsForTheConfirmation()
+    public void The_download_waits_for_the_confirmation()
     {
         WriteContent(Packaged, 1, Packed);
         WriteContent(ServerFolder, 1, Published);
@@ -197,13 +197,13 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
-    public void TheStampPutsMinutesWhereTheMonthWouldBe() =>
+    public void The_stamp_puts_minutes_where_the_month_would_be() =>
         Assert.Equal("20240705030709", RequestStamp.Format(new DateTime(2024, 3, 5, 15, 7, 9)));
 
     [Theory]
     [InlineData("{\"Review\":true}", true)]
     [InlineData("{\"Review\":false}", false)]
-    public void TheStoreReviewCheckSetsTheFlag(string answer, bool review)
+    public void The_store_review_check_sets_the_flag(string answer, bool review)
     {
         Directory.CreateDirectory(ServerFolder);
         File.WriteAllText(PublishedList, answer);

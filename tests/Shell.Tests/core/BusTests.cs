@@ -32,7 +32,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void ReplacingACommandRunsOnlyTheNewOneWithAFreshInstanceEachTime()
+    public void Replacing_a_command_runs_only_the_new_one_with_a_fresh_instance_each_time()
     {
         FirstCommand.Runs.Clear();
         _bus.RegisterCommand("X", typeof(FirstCommand));
@@ -43,7 +43,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void ANameWithACommandIsNeverDeliveredToViews()
+    public void A_name_with_a_command_is_never_delivered_to_views()
     {
         var log = new List<string>();
         FirstCommand.Runs.Clear();
@@ -55,7 +55,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void ViewsAreCalledOnceInFirstRegistrationOrderEvenAfterEmptying()
+    public void Views_are_called_once_in_first_registration_order_even_after_emptying()
     {
         var log = new List<string>();
         var a = new RecordingView("a", log);
@@ -79,7 +79,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void ACommandThatSendsIsServedBeforeItsOwnExecuteReturns()
+    public void A_command_that_sends_is_served_before_its_own_execute_returns()
     {
         var log = new List<string>();
         var view = new RecordingView("v", log);
@@ -107,7 +107,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void AFailingViewStopsDeliveryAndReachesTheSender()
+    public void A_failing_view_stops_delivery_and_reaches_the_sender()
     {
         var log = new List<string>();
         _bus.RegisterViewCommand(new ThrowingView(), new[] { "X" });
@@ -122,7 +122,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void UnservedNamesAndNonCommandClassesAreDroppedQuietly()
+    public void Unserved_names_and_non_command_classes_are_dropped_quietly()
     {
         NotACommand.Constructed = 0;
         _bus.ExecuteCommand(new Notification("nobody"));
@@ -137,11 +137,11 @@ public sealed class BusTests : ShellStateTest
     [Theory]
     [InlineData(null, null, "Notification Name: N\nBody:null\nType:null")]
     [InlineData(42, "t", "Notification Name: N\nBody:42\nType:t")]
-    public void NotificationText(object? body, string? type, string expected) =>
+    public void Notification_text(object? body, string? type, string expected) =>
         Assert.Equal(expected, new Notification("N", body, type).ToString());
 
     [Fact]
-    public void FacadeRegistersAndRemovesSeveralNamesInOrder()
+    public void Facade_registers_and_removes_several_names_in_order()
     {
         var facade = Framework.Utility.Singleton<Facade>.Instance;
         facade.RegisterMultiCommand(typeof(FirstCommand), "m1", "m2");
@@ -154,7 +154,7 @@ public sealed class BusTests : ShellStateTest
     }
 
     [Fact]
-    public void SingletonCreatesOneInstanceUnderContention()
+    public void Singleton_creates_one_instance_under_contention()
     {
         var seen = new System.Collections.Concurrent.ConcurrentBag<Counted>();
         Parallel.For(0, 64, _ => seen.Add(Framework.Utility.Singleton<Counted>.Instance));

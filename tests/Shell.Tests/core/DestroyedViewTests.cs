@@ -14,7 +14,7 @@ public sealed class DestroyedViewTests : ShellStateTest
     }
 
     [Fact]
-    public void ADestroyedViewNoLongerReceivesAndLaterViewsStillDo()
+    public void A_destroyed_view_no_longer_receives_and_later_views_still_do()
     {
         var bus = new Controller();
         var gone = new SceneObject("old view").AddComponent<CountingView>();

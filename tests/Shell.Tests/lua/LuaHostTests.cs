@@ -22,7 +22,7 @@ public sealed class LuaHostTests : LuaHostFixture
     [InlineData(2, 2)]
     [InlineData(8, 8)]
     [InlineData(9, 0)]
-    public void CallMethodPassesOneToEightArgumentsAndNoneOtherwise(int given, int received)
+    public void CallMethod_passes_one_to_eight_arguments_and_none_otherwise(int given, int received)
     {
         State.DoString(Recorder);
         object?[] args = Enumerable.Range(1, given).Select(i => (object?)i).ToArray();
@@ -32,7 +32,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void CallMethodHandsIdAndTextInOrder()
+    public void CallMethod_hands_id_and_text_in_order()
     {
         State.DoString(Recorder);
         Util.CallMethod("Network", "OnSocket", 100104, "hello");
@@ -44,7 +44,7 @@ public sealed class LuaHostTests : LuaHostFixture
     [InlineData("UI", "Bag.Open")]
     [InlineData("UI.Bag", "Open")]
     [InlineData("", "UI.Bag.Open")]
-    public void TheModuleAndFunctionFormOneDottedPath(string module, string func)
+    public void The_module_and_function_form_one_dotted_path(string module, string func)
     {
         State.DoString("UI = { Bag = { Open = function(n) opened = n end } }");
         Util.CallMethod(module, func, 4);
@@ -52,14 +52,14 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void AMissingFunctionIsLoggedAndNothingIsCalled()
+    public void A_missing_function_is_logged_and_nothing_is_called()
     {
         Assert.Null(Util.CallMethod("Nowhere", "Nothing"));
         Assert.Contains("Lua function Nowhere.Nothing not exists", Messages(LogLevel.Warning));
     }
 
     [Fact]
-    public void ALuaErrorReachesTheCaller()
+    public void A_Lua_error_reaches_the_caller()
     {
         State.DoString("Boom = { Go = function() error('kaboom') end }");
         var error = Assert.Throws<LuaScriptException>(() => Util.CallMethod("Boom", "Go"));
@@ -67,7 +67,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void FieldsByDottedPath()
+    public void Fields_by_dotted_path()
     {
         State.DoString("Settings = {}");
         Util.SetLuaFeild("Settings", "volume", 0.5);
@@ -76,7 +76,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void AfterCloseEverythingAnswersNull()
+    public void After_close_everything_answers_null()
     {
         State.DoString(Recorder);
         Host.Close();
@@ -88,7 +88,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void JsonModulesWorkBeforeAnyBundle()
+    public void Json_modules_work_before_any_bundle()
     {
         Assert.Equal("[1,2]", State.DoString<string>("return require('cjson').encode({1, 2})"));
         Assert.Null(State.DoString<object>("return (require('cjson.safe').decode('{bad'))"));
@@ -99,7 +99,7 @@ public sealed class LuaHostTests : LuaHostFixture
     [InlineData("Main.lua", "lua", "Main.lua.bytes")]
     [InlineData("Logic/Battle/Fight", "lua_logic_battle", "Fight.lua.bytes")]
     [InlineData("/Root", "lua", "/Root.lua.bytes")]
-    public void FilesAreReadFromTheBundleTheirFolderNames(string file, string bundle, string asset)
+    public void Files_are_read_from_the_bundle_their_folder_names(string file, string bundle, string asset)
     {
         WriteLuaBundle(bundle, (asset, "loaded = '" + file + "'"));
         Host.AddBundle(bundle);
@@ -110,7 +110,7 @@ public sealed class LuaHostTests : LuaHostFixture
     [Theory]
     [InlineData("lua_system_Injection")]
     [InlineData("LUA_SYSTEM_INJECTION")]
-    public void AddBundleFoldsTheNameToLowerCase(string given)
+    public void AddBundle_folds_the_name_to_lower_case(string given)
     {
         WriteLuaBundle("lua_system_injection", ("Probe.lua.bytes", "return 7"));
         Host.AddBundle(given);
@@ -119,7 +119,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void RegisteringABundleAgainReplacesTheEntry()
+    public void Registering_a_bundle_again_replaces_the_entry()
     {
         WriteLuaBundle("lua_logic", ("A.lua.bytes", "which = 'first'"));
         Host.AddBundle("lua_logic");
@@ -131,7 +131,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void AScrambledFileShorterThanTheOffsetIsSkipped()
+    public void A_scrambled_file_shorter_than_the_offset_is_skipped()
     {
         string path = Path.Combine(ContentRoot, "lua", "lua_short");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -142,7 +142,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void ABundleScrambledWithAnotherOffsetIsAnErrorNamingTheOffsetSetting()
+    public void A_bundle_scrambled_with_another_offset_is_an_error_naming_the_offset_setting()
     {
         WriteLuaBundle("lua_logic", ("A.lua.bytes", "which = 'first'"));
         GameConst.Apply(GameConst.Settings with { LuaEncryptOffset = GameConst.LuaEncryptOffset + 4 });
@@ -153,14 +153,14 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void AMissingFileRaisesTheCannotOpenError()
+    public void A_missing_file_raises_the_cannot_open_error()
     {
         var error = Assert.Throws<LuaScriptException>(() => Host.DoFile("Logic/Absent"));
         Assert.Contains("cannot open Logic/Absent: No such file or directory", error.Message);
     }
 
     [Fact]
-    public void InitStartRunsMainThroughTheBuiltInBundlesAndStartsTheBeat()
+    public void InitStart_runs_main_through_the_BuiltInBundles_and_starts_the_beat()
     {
         WriteLuaBundle("lua", ("Main.lua.bytes", """
             started = 0
@@ -184,7 +184,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void StartingTwiceKeepsTheBeatOncePerFrame()
+    public void Starting_twice_keeps_the_beat_once_per_frame()
     {
         WriteLuaBundle("lua", ("Main.lua.bytes", "beats = 0 function Main() if not added then added = true UpdateBeat:Add(function() beats = beats + 1 end) end end"));
         Host.InitStart();
@@ -195,7 +195,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void ThePreludeOfTheSystemBundleRunsBeforeMain()
+    public void The_prelude_of_the_system_bundle_runs_before_main()
     {
         WriteLuaBundle("lua_system", ("Prelude.lua.bytes", "prelude_ran = true"));
         WriteLuaBundle("lua", ("Main.lua.bytes", "function Main() main_saw_prelude = prelude_ran end"));
@@ -204,7 +204,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void MainMissingIsLoggedAfterTheFileRuns()
+    public void Main_missing_is_logged_after_the_file_runs()
     {
         WriteLuaBundle("lua", ("Main.lua.bytes", "ran = true"));
         Host.InitStart();
@@ -213,7 +213,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void ScriptsReachTheShellSurface()
+    public void Scripts_reach_the_shell_surface()
     {
         State.DoString(Recorder);
         State.DoString("Framework.Utility.Util.CallMethod('Network', 'OnSocket', 5, 'x')");
@@ -228,7 +228,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void TheShellsTypesAreRegisteredInTheirFixedOrder()
+    public void The_shells_types_are_registered_in_their_fixed_order()
     {
         string[] order =
         [
@@ -240,7 +240,7 @@ public sealed class LuaHostTests : LuaHostFixture
     }
 
     [Fact]
-    public void CreatingTheHostBindsTheSurfaceOnceAndLogsTheTime()
+    public void Creating_the_host_binds_the_surface_once_and_logs_the_time()
     {
         Assert.NotNull(Host.mLuaState);
         Assert.Single(Messages(LogLevel.Info), m => m.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));

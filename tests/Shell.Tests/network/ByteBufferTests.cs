@@ -6,7 +6,7 @@ namespace Quenmoor.Shell.Tests.Network;
 public sealed class ByteBufferTests
 {
     [Fact]
-    public void IntIsLittleEndianAndFloatBigEndian()
+    public void Int_is_little_endian_and_float_big_endian()
     {
         var buffer = new ByteBuffer();
         buffer.WriteInt(1);
@@ -33,7 +33,7 @@ public sealed class ByteBufferTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void EachKindWritesItsBytes(string kind, Action<ByteBuffer> write, string hex)
+    public void Each_kind_writes_its_bytes(string kind, Action<ByteBuffer> write, string hex)
     {
         var buffer = new ByteBuffer();
         write(buffer);
@@ -41,7 +41,7 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
-    public void EveryKindReadsBackWhatWasWritten()
+    public void Every_kind_reads_back_what_was_written()
     {
         var w = new ByteBuffer();
         w.WriteByte(200);
@@ -67,7 +67,7 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
-    public void AStringOverSixtyFiveThousandBytesWritesItsCountModulo65536()
+    public void A_string_over_sixty_five_thousand_bytes_writes_its_count_modulo65536()
     {
         var buffer = new ByteBuffer();
         buffer.WriteString(new string('x', 65537));
@@ -77,7 +77,7 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
-    public void ACountBeyondTheDataFailsWithoutAllocatingIt()
+    public void A_count_beyond_the_data_fails_without_allocating_it()
     {
         var r = new ByteBuffer([0xFF, 0xFF, 0xFF, 0x7F, 1, 2]);
         Assert.Throws<EndOfStreamException>(() => r.ReadBytes());
@@ -86,7 +86,7 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
-    public void AClosedBufferCannotBeUsedAndTheWrongDirectionIsNamed()
+    public void A_closed_buffer_cannot_be_used_and_the_wrong_direction_is_named()
     {
         var buffer = new ByteBuffer();
         buffer.Close();

@@ -44,7 +44,7 @@ public sealed class FrameParserTests
     private static byte[] Frame(string text) => FrameParser.Frame(Encoding.UTF8.GetBytes(text));
 
     [Fact]
-    public void HiArrivesAsOneMessageWhetherInOneReadOrOneBytePerRead()
+    public void Hi_arrives_as_one_message_whether_in_one_read_or_one_byte_per_read()
     {
         byte[] hi = [0x02, 0x00, 0x00, 0x00, 0x68, 0x69];
         Assert.Equal(hi, Frame("hi"));
@@ -57,7 +57,7 @@ public sealed class FrameParserTests
     [InlineData(int.MinValue, "negative")]
     [InlineData(Limit + 1, "above the limit")]
     [InlineData(int.MaxValue, "above the limit")]
-    public void ABadLengthEndsTheStreamAfterTheFramesBeforeIt(int length, string reason)
+    public void A_bad_length_ends_the_stream_after_the_frames_before_it(int length, string reason)
     {
         byte[] bad = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(bad, length);
@@ -67,7 +67,7 @@ public sealed class FrameParserTests
     }
 
     [Fact]
-    public void AFrameAtTheLimitIsDelivered()
+    public void A_frame_at_the_limit_is_delivered()
     {
         string text = new('z', Limit);
         Assert.Equal(new[] { text }, Feed(Frame(text), Enumerable.Repeat(700, 10)).Payloads);
@@ -80,7 +80,7 @@ public sealed class FrameParserTests
         Gen.String[Gen.Char['a', 'c'], 0, Limit]);
 
     [Fact]
-    public void AnyFramesCutAnywhereArriveWholeAndInOrder()
+    public void Any_frames_cut_anywhere_arrive_whole_and_in_order()
     {
         Gen.Select(GenText.Array[0, 12], Gen.Int[1, 9000].Array[1, 40]).Sample((texts, chunks) =>
         {
@@ -91,7 +91,7 @@ public sealed class FrameParserTests
     }
 
     [Fact]
-    public void AnyByteStreamYieldsFramesInOrderOrEndsWithAnErrorWithinTheLimit()
+    public void Any_byte_stream_yields_frames_in_order_or_ends_with_an_error_within_the_limit()
     {
         // Valid frames with random bytes spliced in: the parser delivers a prefix of what a reference
         // reader finds, or stops with an error, and never holds much more than the limit.

@@ -53,14 +53,14 @@ public sealed class HttpClientTests : NetworkTest
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void TheFormTextBecomesFieldsInOrder(string data, string[] namesAndValues)
+    public void The_form_text_becomes_fields_in_order(string data, string[] namesAndValues)
     {
         var fields = Framework.Network.HttpClient.ParseForm(data);
         Assert.Equal(namesAndValues, fields.SelectMany(f => new[] { f.Key, f.Value }).ToArray());
     }
 
     [Fact]
-    public void AFormSentArrivesUrlEncodedInFieldOrderAndSucceedsWithTheTemp()
+    public void A_form_sent_arrives_url_encoded_in_field_order_and_succeeds_with_the_temp()
     {
         var (func, args) = PostAndWait("echo", "a=1&b=2&name=a b&x=é&y=%&&c=");
         Assert.Equal("OnHttpMessage", func);
@@ -72,7 +72,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void AFieldWithoutEqualsIsRefusedBeforeAnythingIsNumberedOrSent()
+    public void A_field_without_equals_is_refused_before_anything_is_numbered_or_sent()
     {
         Assert.Throws<IndexOutOfRangeException>(() => Manager.Post(Url("echo"), "a=1&oops", _onOk));
         Assert.Throws<UriFormatException>(() => Manager.Post("not a url", "a=1"));
@@ -85,7 +85,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void ALoginAnswersJsonThroughOnHttpMessage()
+    public void A_login_answers_json_through_OnHttpMessage()
     {
         var (func, args) = PostAndWait("login", "user=ada&password=secret");
         Assert.Equal("OnHttpMessage", func);
@@ -97,7 +97,7 @@ public sealed class HttpClientTests : NetworkTest
     [Theory]
     [InlineData(404, "Not Found", "status 404")]
     [InlineData(500, "Internal Server Error", "status 500")]
-    public void AnErrorStatusCallsOnHttpErrorWithCodeReasonAndBody(int code, string reason, string body)
+    public void An_error_status_calls_OnHttpError_with_code_reason_and_body(int code, string reason, string body)
     {
         var (func, args) = PostAndWait("status/" + code, "a=1");
         Assert.Equal("OnHttpError", func);
@@ -105,7 +105,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void NotModifiedCountsAsSuccess()
+    public void Not_modified_counts_as_success()
     {
         var (func, args) = PostAndWait("status/304", "a=1");
         Assert.Equal("OnHttpMessage", func);
@@ -113,7 +113,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void TwoConcurrentPostsEachFindTheirOwnCallbacks()
+    public void Two_concurrent_posts_each_find_their_own_callbacks()
     {
         LuaFunction slowOk = _lua.DoString<LuaFunction>("return function() end")!;
         Manager.Post(Url("slow?ms=400"), "n=1", slowOk, null, null);
@@ -125,7 +125,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void AnAbortedPostWarnsAndCallsOnHttpErrorAbort()
+    public void An_aborted_post_warns_and_calls_OnHttpError_abort()
     {
         Manager.Post(Url("slow?ms=10000"), "a=1", _onOk, _onNotOk, _temp);
         Assert.True(Manager.HttpClient.Abort(1));
@@ -135,7 +135,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void AReplyPastTheTimeOutCallsOnHttpErrorTimeout()
+    public void A_reply_past_the_time_out_calls_OnHttpError_timeout()
     {
         ManualClock clock = UseManualClock();
         GameConst.Apply(GameConst.Settings with { HttpTimeoutSeconds = 1 });
@@ -154,7 +154,7 @@ public sealed class HttpClientTests : NetworkTest
     [Theory]
     [InlineData("endless")]
     [InlineData("huge?bytes=10737418240")]
-    public void AReplyPastTheLimitCallsOnHttpErrorWithoutKeepingIt(string path)
+    public void A_reply_past_the_limit_calls_OnHttpError_without_keeping_it(string path)
     {
         long before = GC.GetTotalAllocatedBytes(precise: true);
         var (func, args) = PostAndWait(path, "user=a&password=b");
@@ -167,7 +167,7 @@ public sealed class HttpClientTests : NetworkTest
     }
 
     [Fact]
-    public void ARefusedConnectionCallsOnHttpErrorWithTheError()
+    public void A_refused_connection_calls_OnHttpError_with_the_error()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();

@@ -42,7 +42,7 @@ public sealed class LuaNetworkTests : NetworkTest
     private string[] Events() => Enumerable.Range(1, Count("events")).Select(i => _state.DoString<string>($"return Network.events[{i}]")!).ToArray();
 
     [Fact]
-    public void ScriptsConnectSendAndReceiveThroughOnSocket()
+    public void Scripts_connect_send_and_receive_through_OnSocket()
     {
         _state.DoString($"net:OnInit() net:SendConnect('127.0.0.1', {_server.Port})");
         PumpUntil(() => Count("events") == 1, "Connect in Lua");
@@ -54,14 +54,14 @@ public sealed class LuaNetworkTests : NetworkTest
     }
 
     [Fact]
-    public void ScriptsMaySendOnlyTextNotAByteBuffer()
+    public void Scripts_may_send_only_text_not_a_ByteBuffer()
     {
         var error = Assert.Throws<LuaScriptException>(() => _state.DoString("net:SendNetMessage(Framework.Network.ByteBuffer.New())"));
         Assert.Contains("invalid arguments to method: Framework.NetworkManager.SendNetMessage", error.Message);
     }
 
     [Fact]
-    public void ThreeEventsFromAnotherThreadReachLuaInOrderInTheNextFrame()
+    public void Three_events_from_another_thread_reach_Lua_in_order_in_the_next_frame()
     {
         var writer = new Thread(() =>
         {
@@ -74,7 +74,7 @@ public sealed class LuaNetworkTests : NetworkTest
     }
 
     [Fact]
-    public void ALuaErrorInOnSocketLeavesTheRestQueuedForTheNextFrame()
+    public void A_Lua_error_in_OnSocket_leaves_the_rest_queued_for_the_next_frame()
     {
         _state.DoString("function Network.OnSocket(id, text) if text == 'boom' then error('boom') end Network.events[#Network.events + 1] = text end");
         NetworkManager.AddEvent(1, "a");
@@ -88,7 +88,7 @@ public sealed class LuaNetworkTests : NetworkTest
     }
 
     [Fact]
-    public void APostFromLuaHandsTheReplyAndTheTempToTheScriptsCallback()
+    public void A_post_from_Lua_hands_the_reply_and_the_temp_to_the_scripts_callback()
     {
         WebService w = Await(WebService.StartAsync(0, _server.Port));
         try
@@ -110,7 +110,7 @@ public sealed class LuaNetworkTests : NetworkTest
     }
 
     [Fact]
-    public void PushedFramesAllReachLuaInOrder()
+    public void Pushed_frames_all_reach_Lua_in_order()
     {
         const int count = 100_000;
         _state.DoString("""
@@ -136,7 +136,7 @@ public sealed class LuaNetworkTests : NetworkTest
 public sealed class SampleGameNetworkTests : NetworkTest
 {
     [Fact]
-    public void TheSampleLogsInOverHttpAndJoinsTheChatRoom()
+    public void The_sample_logs_in_over_http_and_joins_the_chat_room()
     {
         GameServer game = GameServer.Start();
         WebService web = Await(WebService.StartAsync(0, game.Port));

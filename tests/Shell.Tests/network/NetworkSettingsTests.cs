@@ -15,7 +15,7 @@ public sealed class NetworkSettingsTests
     }
 
     [Fact]
-    public void AnOlderFileWithoutTheNetworkFieldsLoadsWithTheDefaults()
+    public void An_older_file_without_the_network_fields_loads_with_the_defaults()
     {
         ShellSettings settings = LoadText(string.Empty);
         Assert.Equal(30, settings.HttpTimeoutSeconds);
@@ -23,7 +23,7 @@ public sealed class NetworkSettingsTests
     }
 
     [Fact]
-    public void TheFieldsAreReadAndSurviveASave()
+    public void The_fields_are_read_and_survive_a_save()
     {
         ShellSettings settings = LoadText(", \"HttpTimeoutSeconds\": 5, \"MaxFrameBytes\": 1024");
         using var folder = new TempFolder();
@@ -39,14 +39,14 @@ public sealed class NetworkSettingsTests
     [InlineData("\"MaxFrameBytes\": 0")]
     [InlineData("\"MaxFrameBytes\": -5")]
     [InlineData("\"MaxFrameBytes\": 1.5")]
-    public void ABadValueIsRefusedNamingTheField(string field)
+    public void A_bad_value_is_refused_naming_the_field(string field)
     {
         var error = Assert.Throws<InvalidDataException>(() => LoadText(", " + field));
         Assert.Contains(field[..field.IndexOf(':')], error.Message);
     }
 
     [Fact]
-    public void TheShippedFileCarriesTheDefaults()
+    public void The_shipped_file_carries_the_defaults()
     {
         ShellSettings shipped = ShellSettings.Load(ShellSettings.DefaultPath);
         Assert.Equal((ShellSettings.DefaultHttpTimeoutSeconds, ShellSettings.DefaultMaxFrameBytes), (shipped.HttpTimeoutSeconds, shipped.MaxFrameBytes));

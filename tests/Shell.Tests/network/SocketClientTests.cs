@@ -30,7 +30,7 @@ public sealed class SocketClientTests : NetworkTest
     private (int Id, string Text)[] EventsAfterConnect() => SocketEvents.SkipWhile(e => e.Id != Protocal.Connect).Skip(1).ToArray();
 
     [Fact]
-    public void ConnectComesFirstAndSendingHiWritesExactlyItsSixBytes()
+    public void Connect_comes_first_and_sending_hi_writes_exactly_its_six_bytes()
     {
         GameSession session = Connect();
         Manager.SendNetMessage("hi");
@@ -42,7 +42,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void ConnectIsQueuedBeforeAMessageThatArrivesInTheSameFrame()
+    public void Connect_is_queued_before_a_message_that_arrives_in_the_same_frame()
     {
         // The server greets at once: both events are in the queue before the next frame.
         Manager.SendConnect("127.0.0.1", _server.Port);
@@ -54,7 +54,7 @@ public sealed class SocketClientTests : NetworkTest
     [Theory]
     [InlineData("hello, 世界")]
     [InlineData("")]
-    public void AFrameSplitAtEveryByteArrivesOnceWhole(string text)
+    public void A_frame_split_at_every_byte_arrives_once_whole(string text)
     {
         GameSession session = Connect();
         session.SendSplit(GameSession.Frame(text));
@@ -64,7 +64,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void TwoFramesAndAPartOfAThirdInOneWriteGiveTwoMessagesThenTheThirdWhenComplete()
+    public void Two_frames_and_a_part_of_a_third_in_one_write_give_two_messages_then_the_third_when_complete()
     {
         GameSession session = Connect();
         byte[] third = GameSession.Frame("three");
@@ -79,7 +79,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void AFrameLargerThanOneReadIsAssembled()
+    public void A_frame_larger_than_one_read_is_assembled()
     {
         GameSession session = Connect();
         string big = string.Concat(Enumerable.Range(0, 5000).Select(i => i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)));
@@ -91,7 +91,7 @@ public sealed class SocketClientTests : NetworkTest
     [Theory]
     [InlineData("/negative", "negative")]
     [InlineData("/oversize", "above the limit")]
-    public void ABadLengthEndsTheConnectionWithException(string command, string reason)
+    public void A_bad_length_ends_the_connection_with_exception(string command, string reason)
     {
         GameSession session = Connect();
         Manager.SendNetMessage("before");
@@ -107,7 +107,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void AnOversizedLengthIsRefusedAtTheConfiguredLimitWithoutWaitingForItsPayload()
+    public void An_oversized_length_is_refused_at_the_configured_limit_without_waiting_for_its_payload()
     {
         GameConst.Apply(GameConst.Settings with { MaxFrameBytes = 1000 });
         GameSession session = Connect();
@@ -118,7 +118,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void APeerThatNeverReadsEndsTheConnectionAsExceptionOnceTheQueueIsFull()
+    public void A_peer_that_never_reads_ends_the_connection_as_exception_once_the_queue_is_full()
     {
         const int limit = 1 << 20;
         GameConst.Apply(GameConst.Settings with { MaxSendQueueBytes = limit });
@@ -147,7 +147,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void TheServerClosingGivesDisconnectAndTheBytesReadLog()
+    public void The_server_closing_gives_disconnect_and_the_bytes_read_log()
     {
         Connect();
         Manager.SendNetMessage("/close");
@@ -162,7 +162,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void AResetGivesException()
+    public void A_reset_gives_exception()
     {
         Connect();
         Manager.SendNetMessage("/reset");
@@ -171,7 +171,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void SendingWhileIdleLogsAndWritesNothing()
+    public void Sending_while_idle_logs_and_writes_nothing()
     {
         Manager.SendNetMessage("nobody listens");
         Manager.SendNetMessage(new ByteBuffer());
@@ -182,7 +182,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void AnUnknownHostLogsHostInvalidAndQueuesNothing()
+    public void An_unknown_host_logs_host_invalid_and_queues_nothing()
     {
         Manager.SendConnect("no-such-host.invalid", 9);
         PumpQuietly(5);
@@ -191,7 +191,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void ARefusedConnectionIsQueuedAsException()
+    public void A_refused_connection_is_queued_as_exception()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -205,7 +205,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public async Task ANewConnectionStartsEmptyAndTheOldOneNoLongerReachesTheClient()
+    public async Task A_NewConnection_starts_empty_and_the_old_one_no_longer_reaches_the_client()
     {
         await using GameServer second = GameServer.Start();
         GameSession old = Connect();
@@ -229,7 +229,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void ByteBufferSendWritesItsBytesAsOneFrameAndClosesTheBuffer()
+    public void ByteBuffer_send_writes_its_bytes_as_one_frame_and_closes_the_buffer()
     {
         GameSession session = Connect();
         var buffer = new ByteBuffer();
@@ -241,7 +241,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void ManySendsArriveWholeAndInOrder()
+    public void Many_sends_arrive_whole_and_in_order()
     {
         GameSession session = Connect();
         var sent = Enumerable.Range(0, 2000).Select(i => "m" + i + new string('x', i % 300)).ToArray();
@@ -252,7 +252,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void TheChatRoomReachesTheClientFromAnotherPlayer()
+    public void The_chat_room_reaches_the_client_from_another_player()
     {
         Connect();
         Manager.SendNetMessage("/join");
@@ -266,7 +266,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void DestroyingTheManagerClosesTheSocketAndLogs()
+    public void Destroying_the_manager_closes_the_socket_and_logs()
     {
         GameSession session = Connect();
         Quenmoor.Engine.Scene.SceneObject.Destroy(Manager.SceneObject);
@@ -279,7 +279,7 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
-    public void TheDrainDeliversEveryPushedFrameInOrderAtMostOneFrameAfterItArrived()
+    public void The_drain_delivers_every_pushed_frame_in_order_at_most_one_frame_after_it_arrived()
     {
         const int count = 100_000;
         Connect();

@@ -100,7 +100,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     [InlineData("assets_dir", "assets_dir")]
     [InlineData("Assets_Dir", null)]
     [InlineData("nothing", null)]
-    public void NamesResolveThroughTheManifest(string given, string? expected)
+    public void Names_resolve_through_the_manifest(string given, string? expected)
     {
         WriteBundles(("ui/main", ["a"], []), ("other/main", ["a"], []), ("ui/bag", ["a"], []));
         Initialise();
@@ -109,7 +109,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void InitialiseSetsTheBaseUrlAndAnUnknownNameIsAnArgumentError()
+    public void Initialise_sets_the_BaseUrl_and_an_unknown_name_is_an_argument_error()
     {
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
@@ -119,7 +119,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void TwoRequestsInOneFrameOpenTheFileOnceAndAreServedInCallOrder()
+    public void Two_requests_in_one_frame_open_the_file_once_and_are_served_in_call_order()
     {
         WriteBundles(("ui/main", ["a", "b"], []));
         Initialise();
@@ -132,7 +132,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void MissingAssetsAreNullSlotsAndAnEmptyRequestStillCounts()
+    public void Missing_assets_are_null_slots_and_an_empty_request_still_counts()
     {
         WriteBundles(("ui/main", ["a", "c"], []));
         Initialise();
@@ -150,7 +150,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void DependenciesOpenFirstAndAreReleasedWithTheirBundle()
+    public void Dependencies_open_first_and_are_released_with_their_bundle()
     {
         WriteBundles(("common", ["x"], []), ("ui/main", ["a"], ["common"]));
         Initialise();
@@ -173,7 +173,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void AnOpenDependencyGainsOneForANewDependentAndAQueuedBundleIsNotClosed()
+    public void An_open_dependency_gains_one_for_a_new_dependent_and_a_queued_bundle_is_not_closed()
     {
         WriteBundles(("common", ["x"], []), ("ui/main", ["a"], ["common"]));
         Initialise();
@@ -193,7 +193,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void ARequestJoiningWhileTheBundleIsServedIsServedToo()
+    public void A_request_joining_while_the_bundle_is_served_is_served_too()
     {
         WriteBundles(("ui/main", ["a", "b"], []));
         Initialise();
@@ -210,7 +210,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void AFailingCallbackIsContainedAndLaterRequestsStillWork()
+    public void A_failing_callback_is_contained_and_later_requests_still_work()
     {
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
@@ -226,7 +226,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void AFailingLuaCallbackIsContainedAndAnActionRunsBeforeTheLuaFunction()
+    public void A_failing_LuaCallback_is_contained_and_an_action_runs_before_the_LuaFunction()
     {
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
@@ -243,7 +243,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void AMissingBundleFileDropsItsRequestsWithTheError()
+    public void A_missing_bundle_file_drops_its_requests_with_the_error()
     {
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
@@ -272,7 +272,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     [Theory]
     [InlineData(25_000)]
     [InlineData(ResourceManager.MaxDependencyDepth + 1)]
-    public void AnAbsurdlyDeepDependencyChainIsAnErrorNamingTheBundle(int depth)
+    public void An_absurdly_deep_dependency_chain_is_an_error_naming_the_bundle(int depth)
     {
         WriteManifest(Enumerable.Range(0, depth).Select(i => (Link(i), i + 1 < depth ? new[] { Link(i + 1) } : [])));
         Initialise();
@@ -284,7 +284,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void ADependencyCycleIsAnErrorNamingTheBundleAndTheCycle()
+    public void A_dependency_cycle_is_an_error_naming_the_bundle_and_the_cycle()
     {
         WriteManifest([(Link(0), [Link(1)]), (Link(1), [Link(2)]), (Link(2), [Link(1)])]);
         Initialise();
@@ -294,7 +294,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void AChainAtTheDepthLimitOpensEveryBundleDeepestFirst()
+    public void A_chain_at_the_depth_limit_opens_every_bundle_deepest_first()
     {
         int depth = ResourceManager.MaxDependencyDepth;
         for (int i = 0; i < depth; i++)
@@ -315,7 +315,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void AMissingManifestNeverReportsReady()
+    public void A_missing_manifest_never_reports_ready()
     {
         bool ready = false;
         m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
@@ -324,7 +324,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
-    public void ABundleBuiltWithAnotherOffsetIsAnErrorNamingTheOffsetSetting()
+    public void A_bundle_built_with_another_offset_is_an_error_naming_the_offset_setting()
     {
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
@@ -338,7 +338,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DebugModeReadsBundlesFromTheirFirstByte(bool debug)
+    public void DebugMode_reads_bundles_from_their_first_byte(bool debug)
     {
         GameConst.DebugMode = debug;
         WriteBundles(("ui/main", ["a"], []));

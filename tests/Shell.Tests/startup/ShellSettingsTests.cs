@@ -16,7 +16,7 @@ public sealed class ShellSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedFileCarriesTheVectorAndPositiveOffsets()
+    public void The_shipped_file_carries_the_vector_and_positive_offsets()
     {
         var settings = ShellSettings.Load(ShellSettings.DefaultPath);
         Assert.Equal(Convert.FromHexString("3C0B5AD2E4719F06"), settings.DesIv);
@@ -27,7 +27,7 @@ public sealed class ShellSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheContentKeyIsOptionalAndSurvivesARoundTrip()
+    public void The_content_key_is_optional_and_survives_a_round_trip()
     {
         string older = Write("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":1}""");
         Assert.Null(ShellSettings.Load(older).ContentPublicKey);
@@ -54,7 +54,7 @@ public sealed class ShellSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadContentKeys))]
-    public void AContentKeyThatIsNoP256PublicKeyIsRefused(string value, string expected)
+    public void A_content_key_that_is_no_P256_public_key_is_refused(string value, string expected)
     {
         string path = Write("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":1,"ContentPublicKey":""" + value + "}");
         var error = Assert.Throws<InvalidDataException>(() => ShellSettings.Load(path));
@@ -64,7 +64,7 @@ public sealed class ShellSettingsTests : IDisposable
     }
 
     [Fact]
-    public void SaveAndLoadRoundTrip()
+    public void Save_and_load_round_trip()
     {
         var settings = new ShellSettings("https://cdn.example.test/public/resource/", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, 9, 40);
         string path = _temp.File("other.json");
@@ -82,7 +82,7 @@ public sealed class ShellSettingsTests : IDisposable
     [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B","LuaEncryptOffset":1,"BundleEncryptOffest":1}""", "DesIv must be")]
     [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":0,"BundleEncryptOffest":1}""", "\"LuaEncryptOffset\" must be at least 1")]
     [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":"8"}""", "\"BundleEncryptOffest\" is missing or not")]
-    public void BadFilesAreRefusedWithAMessageNamingTheFileAndField(string json, string expected)
+    public void Bad_files_are_refused_with_a_message_naming_the_file_and_field(string json, string expected)
     {
         string path = Write(json);
         var error = Assert.Throws<InvalidDataException>(() => ShellSettings.Load(path));
@@ -91,7 +91,7 @@ public sealed class ShellSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsNamed()
+    public void A_missing_file_is_named()
     {
         var error = Assert.Throws<InvalidDataException>(() => ShellSettings.Load(_temp.File("none.json")));
         Assert.Contains("none.json", error.Message);

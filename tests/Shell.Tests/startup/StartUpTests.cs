@@ -45,7 +45,7 @@ public sealed class StartUpTests : ShellStateTest
     }
 
     [Fact]
-    public void StartUpLeavesOneManagerObjectWithTheManagersInOrderAndRemovesTheEntry()
+    public void StartUp_leaves_one_ManagerObject_with_the_managers_in_order_and_removes_the_entry()
     {
         var created = new List<string>();
         void OnLog(LogEntry e)
@@ -72,7 +72,7 @@ public sealed class StartUpTests : ShellStateTest
     }
 
     [Fact]
-    public void AnExistingManagerObjectIsReused()
+    public void An_existing_ManagerObject_is_reused()
     {
         var existing = new SceneObject("GameManager");
         StartApp();
@@ -81,7 +81,7 @@ public sealed class StartUpTests : ShellStateTest
     }
 
     [Fact]
-    public void ASecondRequestReturnsTheSameComponentAndALateManagerJoinsTheObject()
+    public void A_second_request_returns_the_same_component_and_a_late_manager_joins_the_object()
     {
         StartApp();
         var ui = Singleton.GetInstance<UIManager>();
@@ -94,7 +94,7 @@ public sealed class StartUpTests : ShellStateTest
     }
 
     [Fact]
-    public void AnEntryOfAnotherTypeUnderTheSameShortNameIsATypeError()
+    public void An_entry_of_another_type_under_the_same_short_name_is_a_type_error()
     {
         StartApp();
         Assert.Throws<InvalidCastException>(() => Singleton.GetInstance<Impostor.UIManager>());
@@ -105,7 +105,7 @@ public sealed class StartUpTests : ShellStateTest
     [InlineData(PlatformId.LinuxPlayer, false)]
     [InlineData(PlatformId.Android, false)]
     [InlineData(PlatformId.WindowsEditor, false)]
-    public void PlatformSettings(PlatformId platform, bool resolutionSet)
+    public void Platform_settings(PlatformId platform, bool resolutionSet)
     {
         PlatformFacts.Platform = platform;
         StartApp();

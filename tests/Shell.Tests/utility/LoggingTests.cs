@@ -22,7 +22,7 @@ public sealed class LoggingTests
     }
 
     [Fact]
-    public void PlaceholdersStayWithoutArgumentsAndAreFilledWithThem()
+    public void Placeholders_stay_without_arguments_and_are_filled_with_them()
     {
         var seen = Capture(() =>
         {
@@ -36,7 +36,7 @@ public sealed class LoggingTests
     }
 
     [Fact]
-    public void AMismatchedFormatRaisesAndLogsNothing()
+    public void A_mismatched_format_raises_and_logs_nothing()
     {
         var seen = Capture(() => Assert.Throws<FormatException>(() => Util.Log("{1}", "only one")));
         Assert.Empty(seen);

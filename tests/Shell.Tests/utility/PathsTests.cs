@@ -39,7 +39,7 @@ public sealed class PathsTests : ShellStateTest
 
     [Theory]
     [MemberData(nameof(Roots))]
-    public void ContentRootAndItsUrl(PlatformId platform, bool debug, bool review, string dataPath, string relativePath)
+    public void Content_root_and_its_url(PlatformId platform, bool debug, bool review, string dataPath, string relativePath)
     {
         On(platform, debug, review);
         Assert.Equal(dataPath, Util.DataPath);
@@ -49,14 +49,14 @@ public sealed class PathsTests : ShellStateTest
     }
 
     [Fact]
-    public void MacEditorWithoutAnySlashInTheDataPathGivesTheBareFolderName()
+    public void MacEditor_without_any_slash_in_the_DataPath_gives_the_bare_folder_name()
     {
         On(PlatformId.MacEditor, appData: "Assets");
         Assert.Equal("quenmoor/", Util.DataPath);
     }
 
     [Fact]
-    public void FlagChangesApplyOnTheNextRead()
+    public void Flag_changes_apply_on_the_next_read()
     {
         On(PlatformId.Android);
         Assert.Equal(Writable + "/quenmoor/", Util.DataPath);
@@ -69,7 +69,7 @@ public sealed class PathsTests : ShellStateTest
     [InlineData(PlatformId.Android, "jar:file://" + AppData + "!/assets/")]
     [InlineData(PlatformId.LinuxPlayer, AppData + "/content/")]
     [InlineData(PlatformId.WindowsEditor, AppData + "/content/")]
-    public void PackagedContentLocation(PlatformId platform, string expected)
+    public void Packaged_content_location(PlatformId platform, string expected)
     {
         On(platform);
         Assert.Equal(expected, Util.ContentPath);
@@ -81,7 +81,7 @@ public sealed class PathsTests : ShellStateTest
     [InlineData(PlatformId.LinuxPlayer, "0.8.9/StandaloneWindows/")]
     [InlineData(PlatformId.MacEditor, "0.8.9/StandaloneWindows/")]
     [InlineData(PlatformId.WindowsEditor, "0.8.9/StandaloneWindows/")]
-    public void ServerAddressPerPlatform(PlatformId platform, string suffix)
+    public void Server_address_per_platform(PlatformId platform, string suffix)
     {
         On(platform);
         GameConst.Apply(GameConst.Settings with { WebUrl = "http://127.0.0.1:9/public/resource/" });
@@ -95,7 +95,7 @@ public sealed class PathsTests : ShellStateTest
     [InlineData(PlatformId.IOS, false, true, false)]
     [InlineData(PlatformId.Android, false, false, true)]
     [InlineData(PlatformId.LinuxPlayer, true, false, false)]
-    public void PlatformFamilies(PlatformId platform, bool pc, bool apple, bool android)
+    public void Platform_families(PlatformId platform, bool pc, bool apple, bool android)
     {
         On(platform);
         Assert.Equal((pc, apple, android), (Util.IsPCPlatform, Util.IsApplePlatform, Util.IsAndroidPlatform));
@@ -124,7 +124,7 @@ public sealed class PathsTests : ShellStateTest
     }
 
     [Fact]
-    public void TimeIsTruncatedMillisecondsSinceTheEpoch()
+    public void Time_is_truncated_milliseconds_since_the_epoch()
     {
         var moment = new DateTime(1970, 1, 1, 0, 0, 1, DateTimeKind.Utc).AddTicks(9_990_000);
         Assert.Equal(1999, Util.MillisecondsSinceEpoch(moment));

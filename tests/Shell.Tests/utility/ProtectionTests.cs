@@ -18,7 +18,7 @@ public sealed class ProtectionTests : ShellStateTest
     [InlineData("hello world", "abcdefgh")]
     [InlineData("", "12345678")]
     [InlineData("存档 data ✓", "k3y!k3y!")]
-    public void DesTextRoundTripsWithAnEightCharacterKey(string text, string key)
+    public void Des_text_round_trips_with_an_eight_character_key(string text, string key)
     {
         string cipher = Util.EncryptDES(text, key);
         Assert.NotEqual(text, cipher);
@@ -26,7 +26,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void DesKnownAnswerWithTheConfiguredVector()
+    public void Des_known_answer_with_the_configured_vector()
     {
         // Computed independently with CBC, PKCS#7 and the vector 3C0B5AD2E4719F06.
         using var des = System.Security.Cryptography.DES.Create();
@@ -36,7 +36,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void DesOfTheEmptyTextIsOneBlock()
+    public void Des_of_the_empty_text_is_one_block()
     {
         string cipher = Util.EncryptDES("", "abcdefgh");
         Assert.Equal(12, cipher.Length);
@@ -45,7 +45,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void ShortKeysAndWeakKeysLeaveTheTextUnchanged()
+    public void Short_keys_and_weak_keys_leave_the_text_unchanged()
     {
         Assert.Equal("plain", Util.EncryptDES("plain", "1234567"));
         Assert.Equal("plain", Util.EncryptDES("plain", "\u0001\u0001\u0001\u0001\u0001\u0001\u0001\u0001"));
@@ -53,7 +53,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void AMissingKeyGivesTheFailureValuesInsteadOfRaising()
+    public void A_missing_key_gives_the_failure_values_instead_of_raising()
     {
         // Scripts pass nil for a missing key; it arrives as null.
         Assert.Equal("plain", Util.EncryptDES("plain", null!));
@@ -64,7 +64,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void ALongerKeyUsesItsFirstEightCharactersBothWays()
+    public void A_longer_key_uses_its_first_eight_characters_both_ways()
     {
         string cipher = Util.EncryptDES("secret", "abcdefghXY");
         Assert.Equal(Util.EncryptDES("secret", "abcdefgh"), cipher);
@@ -73,7 +73,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void WrongKeyGivesTheInputBack()
+    public void Wrong_key_gives_the_input_back()
     {
         string cipher = Util.EncryptDES("secret text", "abcdefgh");
         string result = Util.DecryptDES(cipher, "hgfedcba");
@@ -82,7 +82,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void SaveFileWritesRawCiphertextThatLoadFileReads()
+    public void SaveFile_writes_raw_ciphertext_that_LoadFile_reads()
     {
         string path = _temp.File("save.dat");
         Assert.True(Util.SaveFile(path, "level=3", "abcdefgh"));
@@ -92,7 +92,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void SaveAndLoadFailuresGiveTheirFailureValues()
+    public void Save_and_load_failures_give_their_failure_values()
     {
         Assert.False(Util.SaveFile(_temp.File("no/such/folder/save.dat"), "x", "abcdefgh"));
         Assert.False(Util.SaveFile(_temp.File("short.dat"), "x", "abc"));
@@ -115,7 +115,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void LuaDescrambleOfShortOrExactFiles()
+    public void Lua_descramble_of_short_or_exact_files()
     {
         string path = _temp.File("short.bytes");
         File.WriteAllBytes(path, new byte[] { 1, 1, 1 });
@@ -127,7 +127,7 @@ public sealed class ProtectionTests : ShellStateTest
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void NonPositiveOffsetsChangeNothing(int offset)
+    public void Non_positive_offsets_change_nothing(int offset)
     {
         string path = _temp.File("x.bytes");
         File.WriteAllBytes(path, new byte[] { 9, 9 });
@@ -140,7 +140,7 @@ public sealed class ProtectionTests : ShellStateTest
     [Theory]
     [InlineData(int.MaxValue)]
     [InlineData(2_147_483_581)]
-    public void AnOffsetTooLargeForAnyFileChangesNothingAndRaisesNothing(int offset)
+    public void An_offset_too_large_for_any_file_changes_nothing_and_raises_nothing(int offset)
     {
         string path = _temp.File("y.bytes");
         File.WriteAllBytes(path, Enumerable.Repeat((byte)9, 50).ToArray());
@@ -152,7 +152,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void BundleScramblePutsAllFillerInFront()
+    public void BundleScramble_puts_all_filler_in_front()
     {
         string path = _temp.File("bundle");
         File.WriteAllBytes(path, new byte[] { 5, 6 });
@@ -166,7 +166,7 @@ public sealed class ProtectionTests : ShellStateTest
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]
-    public void Md5OfTextsAndFilesAgree(string text, string expected)
+    public void Md5_of_texts_and_files_agree(string text, string expected)
     {
         Assert.Equal(expected, Util.HashToMd5Hex(text));
         Assert.Equal(expected, Util.Md5(text));
@@ -176,7 +176,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void Md5OfAMissingFileRaisesTheNamedError()
+    public void Md5_of_a_missing_file_raises_the_named_error()
     {
         var error = Assert.Throws<IOException>(() => Util.GetMd5Code(_temp.File("missing.bin")));
         Assert.StartsWith("GetMD5Code() fail, error:", error.Message);
@@ -184,7 +184,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void Base64TextCodec()
+    public void Base64_text_codec()
     {
         Assert.Equal("5Lit5paH", Util.Encode("中文"));
         Assert.Equal("中文", Util.Decode("5Lit5paH"));
@@ -192,7 +192,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void FileSizeAndHideFile()
+    public void FileSize_and_HideFile()
     {
         string path = _temp.File("sized.bin");
         File.WriteAllBytes(path, new byte[1234]);
@@ -203,7 +203,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void DeleteCacheKeepsTheGamesFoldersAndLooseFiles()
+    public void DeleteCache_keeps_the_games_folders_and_loose_files()
     {
         PlatformFacts.WritableDataFolder = _temp.Path;
         File.WriteAllText(_temp.File(DataFolderMark.FileName), "");
@@ -223,7 +223,7 @@ public sealed class ProtectionTests : ShellStateTest
     }
 
     [Fact]
-    public void DeleteCacheRemovesALinkButNeverWhatItPointsTo()
+    public void DeleteCache_removes_a_link_but_never_what_it_points_to()
     {
         using var outside = new TempFolder();
         File.WriteAllText(outside.File("precious.txt"), "mine");

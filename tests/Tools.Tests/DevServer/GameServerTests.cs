@@ -22,7 +22,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task EchoesFramesAndPushesNumberedFramesInOrder()
+    public async Task Echoes_frames_and_pushes_numbered_frames_in_order()
     {
         await using GameServer server = GameServer.Start();
         using var client = new TcpClient();
@@ -36,7 +36,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task TheRoomBroadcastsToEveryMember()
+    public async Task The_room_broadcasts_to_every_member()
     {
         await using GameServer server = GameServer.Start();
         using var a = new TcpClient();
@@ -56,7 +56,7 @@ public sealed class GameServerTests
     [Theory]
     [InlineData("/negative", "FFFFFFFF")]
     [InlineData("/oversize", "FFFFFF7F")]
-    public async Task FaultModesSendTheirBadLength(string command, string header)
+    public async Task Fault_modes_send_their_bad_length(string command, string header)
     {
         await using GameServer server = GameServer.Start();
         using var client = new TcpClient();
@@ -69,7 +69,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task CloseEndsTheStreamAfterWhatWasQueued()
+    public async Task Close_ends_the_stream_after_what_was_queued()
     {
         await using GameServer server = GameServer.Start();
         using var client = new TcpClient();
@@ -89,7 +89,7 @@ public sealed class WebServiceTests
         new(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
 
     [Fact]
-    public async Task LoginAnswersJsonWithTheGamePortAndRefusesAMissingPassword()
+    public async Task Login_answers_json_with_the_game_port_and_refuses_a_missing_password()
     {
         await using WebService web = await WebService.StartAsync(0, gamePort: 4321);
         using HttpResponseMessage ok = await Http.PostAsync(web.BaseUrl + "login", Form(("user", "ada"), ("password", "pw")));
@@ -106,7 +106,7 @@ public sealed class WebServiceTests
     [InlineData(404)]
     [InlineData(304)]
     [InlineData(503)]
-    public async Task StatusAnswersTheCodeAskedFor(int code)
+    public async Task Status_answers_the_code_asked_for(int code)
     {
         await using WebService web = await WebService.StartAsync();
         using HttpResponseMessage reply = await Http.PostAsync(web.BaseUrl + "status/" + code, Form());
@@ -114,7 +114,7 @@ public sealed class WebServiceTests
     }
 
     [Fact]
-    public async Task EchoShowsTheBodyAndItsContentType()
+    public async Task Echo_shows_the_body_and_its_ContentType()
     {
         await using WebService web = await WebService.StartAsync();
         using HttpResponseMessage reply = await Http.PostAsync(web.BaseUrl + "echo", Form(("a", "1 2"), ("b", "é")));
