@@ -2,7 +2,7 @@ using Quenmoor.Engine.Scene;
 
 namespace Framework;
 
-/// <summary>Joins the start-up order now; its services arrive with their subsystem.</summary>
+/// <summary>Holds the ads manager's place in the start-up order; it has no members.</summary>
 public class AdsManager : ScriptComponent
 {
 }

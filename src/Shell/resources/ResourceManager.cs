@@ -195,7 +195,7 @@ public class ResourceManager : ScriptComponent
 
     /// <summary>
     /// Opens a bundle after the bundles it depends on, depth first. The chain is walked with a stack of its own: a
-    /// manifest may describe a chain of any length, and each level used to be one more nested task.
+    /// manifest may describe a chain of any length, and a nested task per level would grow with it.
     /// </summary>
     private IEnumerator OnLoadAssetBundleOffset(string abName, Type assetType)
     {
