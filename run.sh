@@ -75,19 +75,23 @@ app=$work/app/quenmoor
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi
 log=$work/devserver.log
-"$devserver" --root "$work/server" --port "$port" --game-port 0 --web-port 0 >"$log" 2>&1 &
+"$devserver" --root "$work/server" --port "$port" --game-port 0 --web-port 0 --ad-port 0 >"$log" 2>&1 &
 server_pid=$!
 url=""
 web=""
+ads=""
 for _ in $(seq 1 300); do
   url=$(sed -n 's/^listening on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
   web=$(sed -n 's/^web service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
-  [ -n "$url" ] && [ -n "$web" ] && break
+  ads=$(sed -n 's/^ad service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
+  [ -n "$url" ] && [ -n "$web" ] && [ -n "$ads" ] && break
   kill -0 "$server_pid" 2>/dev/null || { cat "$log" >&2; echo "run.sh: the dev servers did not start" >&2; exit 1; }
   sleep 0.1
 done
-[ -n "$url" ] && [ -n "$web" ] || { cat "$log" >&2; echo "run.sh: the dev servers did not report their addresses within 30 s" >&2; exit 1; }
-echo "content server: $url, web service: $web (log: $log)"
+[ -n "$url" ] && [ -n "$web" ] && [ -n "$ads" ] || { cat "$log" >&2; echo "run.sh: the dev servers did not report their addresses within 30 s" >&2; exit 1; }
+echo "content server: $url, web service: $web, ad service: $ads (log: $log)"
+# The desktop ad SDK loads from this run's ad service.
+sed -i "s|\"AdServiceUrl\": \"[^\"]*\"|\"AdServiceUrl\": \"$ads\"|" "$work/app/quenmoor.settings.json"
 # The sample game logs in here; the login's reply names the game server's port.
 export QUENMOOR_GAME_WEB_URL="$web"
 

@@ -47,6 +47,8 @@ public static class Program
         }
         // Scene files name shell components; registering one loads the shell before the first scene.
         ComponentTypes.Register<GameEntry>("Framework.GameEntry");
+        ComponentTypes.Register<DebugModeView>("Framework.DebugModeView");
+        ComponentTypes.Register<FPSScripts>("Framework.FPSScripts");
 
         IRenderBackend backend;
         try

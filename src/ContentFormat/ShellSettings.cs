@@ -18,6 +18,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
     public const int DefaultMaxFilesListBytes = 64 * 1024 * 1024;
     public const int DefaultMaxReplyBytes = 16 * 1024 * 1024;
     public const int DefaultMaxSendQueueBytes = 16 * 1024 * 1024;
+    public const string DefaultAdServiceUrl = "http://127.0.0.1:7300/";
+    public const int DefaultAdTimeoutSeconds = 10;
 
     /// <summary>Seconds before a form post gives up as timed out (connection included).</summary>
     public int HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
@@ -42,6 +44,12 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
     /// valid signature. Null: lists are taken as the server sends them.
     /// </summary>
     public string? ContentPublicKey { get; init; }
+
+    /// <summary>Base URL of the ad service that the desktop ad SDK loads its ads from.</summary>
+    public string AdServiceUrl { get; init; } = DefaultAdServiceUrl;
+
+    /// <summary>Seconds before an ad load, video download or reward verification gives up.</summary>
+    public int AdTimeoutSeconds { get; init; } = DefaultAdTimeoutSeconds;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -89,6 +97,9 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
         int bundleOffset = ReadOffset(root, path, "BundleEncryptOffest");
         int httpTimeout = ReadOptionalInt(root, path, "HttpTimeoutSeconds", DefaultHttpTimeoutSeconds, 1, MaxHttpTimeoutSeconds);
         int maxFrame = ReadOptionalInt(root, path, "MaxFrameBytes", DefaultMaxFrameBytes, 1, Array.MaxLength);
+        string adUrl = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("AdServiceUrl", out _) ? ReadString(root, path, "AdServiceUrl") : DefaultAdServiceUrl;
+        CheckServiceUrl(adUrl, "settings file " + path, "AdServiceUrl");
+        int adTimeout = ReadOptionalInt(root, path, "AdTimeoutSeconds", DefaultAdTimeoutSeconds, 1, MaxHttpTimeoutSeconds);
         return new ShellSettings(webUrl, iv, luaOffset, bundleOffset)
         {
             HttpTimeoutSeconds = httpTimeout,
@@ -98,16 +109,24 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             MaxReplyBytes = ReadOptionalInt(root, path, "MaxReplyBytes", DefaultMaxReplyBytes, 1, Array.MaxLength),
             MaxSendQueueBytes = ReadOptionalInt(root, path, "MaxSendQueueBytes", DefaultMaxSendQueueBytes, 1, int.MaxValue),
             ContentPublicKey = ReadOptionalPublicKey(root, path, "ContentPublicKey"),
+            AdServiceUrl = adUrl,
+            AdTimeoutSeconds = adTimeout,
         };
     }
 
     /// <summary>Checks values that came from elsewhere than the file (a launch option); <paramref name="source"/> names it.</summary>
-    public static void Validate(ShellSettings settings, string source) => CheckWebUrl(settings.WebUrl, source);
-
-    private static void CheckWebUrl(string webUrl, string source)
+    public static void Validate(ShellSettings settings, string source)
     {
-        if (!Uri.TryCreate(webUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || !webUrl.EndsWith('/'))
-            throw new InvalidDataException($"{source}: WebUrl must be an http(s) URL ending in \"/\", got \"{webUrl}\"");
+        CheckWebUrl(settings.WebUrl, source);
+        CheckServiceUrl(settings.AdServiceUrl, source, "AdServiceUrl");
+    }
+
+    private static void CheckWebUrl(string webUrl, string source) => CheckServiceUrl(webUrl, source, "WebUrl");
+
+    private static void CheckServiceUrl(string url, string source, string name)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || !url.EndsWith('/'))
+            throw new InvalidDataException($"{source}: {name} must be an http(s) URL ending in \"/\", got \"{url}\"");
     }
 
     public void Save(string path)
@@ -124,6 +143,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ["MaxFilesListBytes"] = MaxFilesListBytes,
             ["MaxReplyBytes"] = MaxReplyBytes,
             ["MaxSendQueueBytes"] = MaxSendQueueBytes,
+            ["AdServiceUrl"] = AdServiceUrl,
+            ["AdTimeoutSeconds"] = AdTimeoutSeconds,
         };
         if (ContentPublicKey is not null) data["ContentPublicKey"] = ContentPublicKey;
         File.WriteAllText(path, JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true }));

@@ -6,8 +6,8 @@ using Quenmoor.Engine.Tasks;
 namespace Quenmoor.Engine;
 
 /// <summary>
-/// The frame loop. One frame: input, main-thread work, Start, fixed steps, Update, tasks, tweens, LateUpdate,
-/// drawing, end-of-frame tasks, present.
+/// The frame loop. One frame: input, main-thread work and queued log entries, Start, fixed steps, Update, tasks,
+/// tweens, LateUpdate, drawing (scene, UI, immediate-mode GUI), end-of-frame tasks, present.
 /// </summary>
 public sealed class EngineLoop
 {
@@ -62,6 +62,7 @@ public sealed class EngineLoop
         Display.SetActualSize(m_Backend.Width, m_Backend.Height, m_Backend.IsFullScreen);
         ForwardFocusAndPause();
         MainThread.Drain();
+        MainThreadLog.Deliver();
 
         World.RunPendingStarts();
         RunFixedSteps();
@@ -78,6 +79,7 @@ public sealed class EngineLoop
             Camera.RenderEnabled(m_Backend);
             World.Draw(m_Backend);
             UI.UISystem.Draw(m_Backend);
+            ImmediateGui.Gui.RunPass(m_Backend);
             TaskRunner.RunEndOfFrame();
             if (m_ScreenshotPath is { } path)
             {

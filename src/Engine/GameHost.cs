@@ -75,6 +75,8 @@ public sealed class GameHost
         SceneManager.ResetState();
         Resources.Reset();
         UI.UISystem.Reset();
+        ImmediateGui.Gui.Reset();
+        Diagnostics.MainThreadLog.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
         Light.ResetAll();

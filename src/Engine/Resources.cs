@@ -6,8 +6,9 @@ namespace Quenmoor.Engine;
 
 /// <summary>
 /// Built-in resources from the folder shipped beside the app. A path has no extension ("Atlas/Main");
-/// ".json" files holding a "template" object load as <see cref="Template"/>, other ".json", ".txt" and ".bytes"
-/// files as <see cref="TextAsset"/>, ".png" files as <see cref="Texture"/>, ".glb" files as <see cref="Model"/>.
+/// ".json" files holding a "template" object load as <see cref="Template"/>, a "guiskin" object as
+/// <see cref="ImmediateGui.GuiSkin"/>, other ".json", ".txt" and ".bytes" files as <see cref="TextAsset"/>, ".png"
+/// files as <see cref="Texture"/>, ".glb" files as <see cref="Model"/>.
 /// </summary>
 public static class Resources
 {
@@ -108,6 +109,7 @@ public static class Resources
                 string? kind = Template.RootPropertyName(json);
                 if (kind == "template") return Template.Parse(path, json);
                 if (kind == "material") return LoadMaterial(path, json);
+                if (kind == "guiskin") return ImmediateGui.GuiSkin.Parse(path, json);
                 if (kind == "atlas") return SpriteAtlas.Parse(path, json, name => FindTexture(path, name));
             }
             return new TextAsset(Path.GetFileNameWithoutExtension(file), bytes);

@@ -2,16 +2,17 @@ using System.Globalization;
 
 namespace Quenmoor.DevServer;
 
-/// <summary>quenmoor-devserver: the local content server, game server and game web service.</summary>
+/// <summary>quenmoor-devserver: the local content server, game server, game web service and ad service.</summary>
 public static class Program
 {
-    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--endless|--overlong|--short|--corrupt|--gzip-bomb|--stall|--hang PATH=BYTES] [--game-port N] [--web-port N]";
+    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--endless|--overlong|--short|--corrupt|--gzip-bomb|--stall|--hang PATH=BYTES] [--game-port N] [--web-port N] [--ad-port N] [--ad-unit ID=fill|nofill[,seconds=N][,status=CODE][,delay=MS][,verify=ok|fail][,title=TEXT][,waterfall=NET+NET]]";
 
     public static async Task<int> Main(string[] args)
     {
         string? root = null;
         int port = 8080;
-        int? gamePort = null, webPort = null;
+        int? gamePort = null, webPort = null, adPort = null;
+        var adUnits = new List<AdUnit>(AdService.SampleUnits);
         var server = new ContentServer();
         try
         {
@@ -34,11 +35,17 @@ public static class Program
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                             throw new ArgumentException($"--port must be 0 to 65535, got \"{value}\"");
                         break;
-                    case "--game-port" or "--web-port":
+                    case "--game-port" or "--web-port" or "--ad-port":
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p > 65535)
                             throw new ArgumentException($"{name} must be 0 to 65535, got \"{value}\"");
                         if (name == "--game-port") gamePort = p;
-                        else webPort = p;
+                        else if (name == "--web-port") webPort = p;
+                        else adPort = p;
+                        break;
+                    case "--ad-unit":
+                        AdUnit unit = AdUnit.Parse(value);
+                        adUnits.RemoveAll(u => u.Id == unit.Id);
+                        adUnits.Add(unit);
                         break;
                     case "--fail" or "--drop" or "--slow" or "--endless" or "--overlong" or "--short" or "--corrupt" or "--gzip-bomb" or "--stall" or "--hang":
                         server.Faults.Apply(name[2..], value);
@@ -47,7 +54,7 @@ public static class Program
                         throw new ArgumentException($"unknown option {name}");
                 }
             }
-            if (root is null && gamePort is null && webPort is null) throw new ArgumentException("--root, --game-port or --web-port is required");
+            if (root is null && gamePort is null && webPort is null && adPort is null) throw new ArgumentException("--root, --game-port, --web-port or --ad-port is required");
         }
         catch (ArgumentException e)
         {
@@ -58,6 +65,7 @@ public static class Program
 
         GameServer? game = null;
         WebService? web = null;
+        AdService? ads = null;
         try
         {
             if (root is not null)
@@ -75,10 +83,15 @@ public static class Program
                 web = await WebService.StartAsync(w, game?.Port ?? 0);
                 Console.WriteLine($"web service on {web.BaseUrl}");
             }
+            if (adPort is { } a)
+            {
+                ads = await AdService.StartAsync(a, adUnits);
+                Console.WriteLine($"ad service on {ads.BaseUrl}");
+            }
             try
             {
                 // The hosts turn SIGTERM and Ctrl+C into their stopping signal.
-                await Task.Delay(Timeout.Infinite, root is not null ? server.Stopping : web?.Stopping ?? SignalToken());
+                await Task.Delay(Timeout.Infinite, root is not null ? server.Stopping : web?.Stopping ?? ads?.Stopping ?? SignalToken());
             }
             catch (OperationCanceledException)
             {
@@ -91,6 +104,7 @@ public static class Program
         }
         finally
         {
+            if (ads is not null) await ads.DisposeAsync();
             if (web is not null) await web.DisposeAsync();
             if (game is not null) await game.DisposeAsync();
             await server.StopAsync();

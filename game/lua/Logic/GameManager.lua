@@ -8,6 +8,7 @@ end
 function GameManager.OnInit()
     log("GameManager.OnInit: content ready")
     require("SoundManager")
+    require("Ads")
     require("View/MainPanel")
     require("View/Bag")
     require("View/Map")
@@ -21,6 +22,8 @@ function GameManager.OnInit()
     -- Logs in over HTTP, then joins the chat room over TCP (see Network.lua for the addresses).
     require("Network")
     Framework.Utility.LuaHelper.GetNetManager():OnInit()
+    -- The first rewarded video loads now, so one is ready when the player asks.
+    Ads.Load()
 end
 
 function GameManager.OnApplicationPause(paused)

@@ -23,11 +23,15 @@ function MainPanel.Awake(obj)
     behaviour:AddClick(find("BtnMap"), MainPanel.OnMapClick)
     behaviour:AddToggleClick(find("TogMusic"), MainPanel.OnMusicToggle)
     behaviour:AddSliderChange(find("SldVolume"):GetComponent("Slider"), MainPanel.OnVolumeChange)
+    behaviour:AddClick(find("BtnVideo"), MainPanel.OnVideoClick)
     Util.Log("MainPanel.Awake")
 end
 
 function MainPanel.Start()
     showStatus()
+    if Ads ~= nil then
+        MainPanel.ShowCoins(Ads.coins)
+    end
     Util.Log("MainPanel.Start")
 end
 
@@ -51,6 +55,25 @@ end
 function MainPanel.OnMapClick(button)
     Util.Log("MainPanel: " .. button.Name .. " clicked")
     Framework.Utility.LuaHelper.GetUIManager():ShowUI("Map", nil, nil)
+end
+
+function MainPanel.OnVideoClick(button)
+    Util.Log("MainPanel: " .. button.Name .. " clicked")
+    Ads.WatchForCoins()
+end
+
+function MainPanel.ShowCoins(coins)
+    if MainPanel.gameObject == nil then
+        return
+    end
+    find("TxtCoins"):GetComponent("Text").Content = "金币 Coins: " .. coins
+end
+
+function MainPanel.ShowNote(text)
+    if MainPanel.gameObject == nil then
+        return
+    end
+    find("TxtStatus"):GetComponent("Text").Content = text
 end
 
 function MainPanel.OnMusicToggle(toggle, isOn)

@@ -12,7 +12,30 @@ public enum LogLevel
 }
 
 /// <summary>One entry of the engine log, as handed to subscribers of <see cref="Log.MessageReceived"/>.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace);
+public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace)
+{
+    public LogType Type => Level switch
+    {
+        LogLevel.Info => LogType.Log,
+        LogLevel.Warning => LogType.Warning,
+        LogLevel.Error => LogType.Error,
+        LogLevel.Exception => LogType.Exception,
+        _ => LogType.Assert,
+    };
+}
+
+/// <summary>The kind of a log message as the main-thread log stream names it.</summary>
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}
+
+/// <summary>A subscriber of the main-thread log stream.</summary>
+public delegate void LogCallback(string logString, string stackTrace, LogType type);
 
 /// <summary>
 /// The engine log: every message of the engine, the shell and the scripts passes through here.
@@ -24,8 +47,18 @@ public static class Log
     private static TextWriter? s_file;
     private static bool s_console = true;
 
-    /// <summary>Raised for every entry; the log console subscribes to it.</summary>
+    /// <summary>Raised for every entry, on the thread that logged.</summary>
     public static event Action<LogEntry>? MessageReceived;
+
+    /// <summary>
+    /// Every entry, in the order logged, always on the main thread: entries from other threads wait in
+    /// <see cref="MainThreadLog"/> until the frame loop hands them over.
+    /// </summary>
+    public static event LogCallback? MessageReceivedOnMainThread
+    {
+        add => MainThreadLog.Subscribe(value);
+        remove => MainThreadLog.Unsubscribe(value);
+    }
 
     /// <summary>When false nothing is written to standard output (benchmarks and quiet tests).</summary>
     public static bool WriteToConsole
@@ -77,6 +110,7 @@ public static class Log
             s_file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line);
         }
         MessageReceived?.Invoke(entry);
+        MainThreadLog.Accept(entry);
     }
 
     private static string Format(LogEntry entry)

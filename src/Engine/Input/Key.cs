@@ -17,4 +17,7 @@ public enum Key
     F1,
     /// <summary>Either shift key; held with a drag it turns a pan into a rotation.</summary>
     Shift,
+    Delete,
+    Home,
+    End,
 }

@@ -83,6 +83,13 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Calls recorded so far in the frame being made.</summary>
     public IReadOnlyList<DrawCall> PendingDrawCalls => m_Calls;
 
+    /// <summary>What was last put on the clipboard.</summary>
+    public string ClipboardText { get; private set; } = string.Empty;
+
+    /// <summary>The texts among <see cref="LastDrawCalls"/>, in order.</summary>
+    public IReadOnlyList<(string Text, Vector2 Position, float Size, Color Color)> LastTexts =>
+        m_LastCalls.Where(c => c.Kind == DrawKind.Text).Select(c => (c.Geometry, new Vector2(c.Rect.X, c.Rect.Y), c.Rect.Height, c.Color)).ToList();
+
     /// <summary>Clip rects pushed during the last completed frame, in order.</summary>
     public IReadOnlyList<Rect> LastClips => m_LastClips;
 
@@ -109,6 +116,12 @@ public sealed class HeadlessBackend : IRenderBackend
         PressKey(key);
         ReleaseKey(key);
     }
+
+    /// <summary>Characters typed within the next frame, as the window's character queue delivers them.</summary>
+    public void TypeText(string text) => m_Events.Enqueue(() =>
+    {
+        foreach (Rune r in text.EnumerateRunes()) Input.AddCharacter(r.Value);
+    });
 
     public void Scroll(float delta) => m_Events.Enqueue(() => Input.AddScroll(delta));
 
@@ -310,6 +323,8 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!File.Exists(path)) throw new FileNotFoundException($"font \"{path}\" not found", path);
         return new FontHandle(++m_NextFont);
     }
+
+    public void SetClipboardText(string text) => ClipboardText = text;
 
     public bool SaveScreenshot(string path) => false;
 

@@ -113,6 +113,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>The font used when a caller names none: a CJK-capable system font when one is found.</summary>
     FontHandle DefaultFont { get; }
 
+    /// <summary>Puts text on the system clipboard.</summary>
+    void SetClipboardText(string text);
+
     /// <summary>Writes what has been drawn so far this frame to a PNG; false when the backend cannot.</summary>
     bool SaveScreenshot(string path);
 }

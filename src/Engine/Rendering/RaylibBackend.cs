@@ -22,6 +22,7 @@ public sealed class RaylibBackend : IRenderBackend
         (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.BackQuote, KeyboardKey.Grave), (Key.F1, KeyboardKey.F1),
+        (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
     ];
 
     private readonly Dictionary<int, Texture2D> m_Textures = new();
@@ -85,7 +86,15 @@ public sealed class RaylibBackend : IRenderBackend
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (shift != Input.GetKey(Key.Shift)) Input.SetKey(Key.Shift, shift);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) m_EscapePressed = true;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.AddCharacter(c);
+        // Held keys repeat in a text field as they do in any text box.
+        foreach ((Key key, KeyboardKey rl) in s_keys)
+        {
+            if (Raylib.IsKeyPressedRepeat(rl)) Input.RepeatKey(key);
+        }
     }
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
 

@@ -19,6 +19,7 @@ public abstract class ScriptComponent : Component
     internal const int StartSlot = 3;
     internal const int ApplicationSlot = 4;
     internal const int DrawSlot = 5;
+    internal const int GuiSlot = 6;
 
     internal HookSlots Slots;
     internal readonly HookMask Hooks;
@@ -194,7 +195,7 @@ public abstract class ScriptComponent : Component
 }
 
 /// <summary>A script's position in each hook list, kept inline so components stay small and close together.</summary>
-[InlineArray(6)]
+[InlineArray(7)]
 internal struct HookSlots
 {
     private int m_Element;

@@ -15,6 +15,7 @@ public static class World
     internal static readonly HookList StartList = new(ScriptComponent.StartSlot);
     internal static readonly HookList ApplicationList = new(ScriptComponent.ApplicationSlot);
     internal static readonly HookList DrawList = new(ScriptComponent.DrawSlot);
+    internal static readonly HookList GuiList = new(ScriptComponent.GuiSlot);
 
     public static IReadOnlyList<SceneObject> Roots => s_roots;
 
@@ -30,6 +31,7 @@ public static class World
         StartList.Clear();
         ApplicationList.Clear();
         DrawList.Clear();
+        GuiList.Clear();
     }
 
     /// <summary>Destroys every root object present now, as the application ends.</summary>
@@ -85,6 +87,7 @@ public static class World
     internal static void OnEnabled(ScriptComponent c)
     {
         if (c is IDrawable) DrawList.Add(c);
+        if (c is ImmediateGui.IImmediateGui) GuiList.Add(c);
         if (c.HasStarted) AddFrameHooks(c);
         else StartList.Add(c);
     }
@@ -92,6 +95,7 @@ public static class World
     internal static void OnDisabled(ScriptComponent c)
     {
         DrawList.Remove(c);
+        GuiList.Remove(c);
         StartList.Remove(c);
         UpdateList.Remove(c);
         LateUpdateList.Remove(c);

@@ -36,6 +36,14 @@ public static class ShellBindings
             "AddClick", "AddToggleClick", "AddClickWithoutSound", "AddScrollRectChange", "AddSliderChange", "AddItemTogClick",
             "RemoveClick", "ClearClick",
         });
+        list.Add<AdsManager>(members: new[]
+        {
+            "LoadRewardVideo", "ShowRewardVideo", "LoadBanner", "ShowBanner", "HideBanner", "LoadSplash",
+            "OnAdShow", "OnAdShowFail", "OnAdVideoBarClick", "OnVideoSkip", "OnAdClose", "OnLoadRewardVideo",
+            "OnLoadRewardVideoComplete", "OnLoadRewardVideoFail", "OnVideoComplete", "OnVideoError", "OnVideoVerify",
+            "OnVideoVerifyFail", "OnWaterfallRitFillFail", "OnBannerError", "OnBannerShow", "OnBannerDismiss", "OnBannerClick",
+            "OnLoadBannerComplete",
+        });
         list.Add<EventTriggerListener>("EventTriggerListener", new[]
         {
             "Get", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect", "OnUpdateSelected",

@@ -58,7 +58,9 @@ public sealed class EventSystem
         m_HasLast = true;
         data.Position = position;
         data.Button = PointerButton.Left;
-        SceneObject? hit = UISystem.RaycastTop(position, out Camera? camera);
+        Camera? camera = null;
+        // An immediate-mode control that holds the pointer (an ad over the game) hides the UI below it.
+        SceneObject? hit = ImmediateGui.Gui.IsPointerBlocked(Input.PointerPosition) ? null : UISystem.RaycastTop(position, out camera);
         data.PointerCurrentRaycast = hit;
 
         HandleEnterExit(data, hit, camera);

@@ -1,0 +1,74 @@
+using Quenmoor.Engine.Diagnostics;
+
+namespace Quenmoor.Engine.Tests;
+
+public sealed class MainThreadLogTests : EngineFixture
+{
+    private readonly List<(string Text, LogType Type, int Thread)> _received = new();
+
+    public MainThreadLogTests() => Log.MessageReceivedOnMainThread += OnMainThread;
+
+    private void OnMainThread(string text, string trace, LogType type) => _received.Add((text, type, Environment.CurrentManagedThreadId));
+
+    public override void Dispose()
+    {
+        Log.MessageReceivedOnMainThread -= OnMainThread;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void TenThousandLinesFromFourThreadsAllArriveOnTheMainThreadInOrderPerThread()
+    {
+        const int perThread = 2500;
+        int main = Environment.CurrentManagedThreadId;
+        Thread[] writers = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++) Log.Info($"w{t}:{i}");
+        })).ToArray();
+        foreach (Thread w in writers) w.Start();
+        foreach (Thread w in writers) Assert.True(w.Join(TimeSpan.FromSeconds(20)));
+        Assert.Empty(_received);
+        Frames(1);
+
+        Assert.Equal(4 * perThread, _received.Count);
+        Assert.All(_received, r => Assert.Equal(main, r.Thread));
+        for (int t = 0; t < 4; t++)
+        {
+            int[] order = _received.Where(r => r.Text.StartsWith($"w{t}:", StringComparison.Ordinal)).Select(r => int.Parse(r.Text[3..])).ToArray();
+            Assert.Equal(Enumerable.Range(0, perThread), order);
+        }
+    }
+
+    [Fact]
+    public void AMainThreadLineComesAtOnceAfterTheLinesQueuedBeforeIt()
+    {
+        var worker = new Thread(() => Log.Warning("from a worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Log.Error("from the main thread");
+        Assert.Equal([("from a worker", LogType.Warning), ("from the main thread", LogType.Error)], _received.Select(r => (r.Text, r.Type)));
+    }
+
+    [Fact]
+    public void ASubscriberThatLogsAddsToTheEndWithoutRecursion()
+    {
+        int depth = 0, maxDepth = 0;
+        LogCallback echo = (text, _, _) =>
+        {
+            maxDepth = Math.Max(maxDepth, ++depth);
+            if (!text.StartsWith("echo", StringComparison.Ordinal)) Log.Info("echo " + text);
+            depth--;
+        };
+        Log.MessageReceivedOnMainThread += echo;
+        try
+        {
+            Log.Info("one");
+        }
+        finally
+        {
+            Log.MessageReceivedOnMainThread -= echo;
+        }
+        Assert.Equal(["one", "echo one"], _received.Select(r => r.Text));
+        Assert.Equal(1, maxDepth);
+    }
+}
