@@ -6,6 +6,10 @@ namespace Quenmoor.Engine.Tests;
 /// <summary>Each row finds the engine as at start-up, then leaves it changed for the next row.</summary>
 public class HostResetTests : EngineFixture
 {
+    private static int s_leftoverSubscriberCalls;
+
+    private static void Leftover(string text, string trace, Diagnostics.LogType type) => s_leftoverSubscriberCalls++;
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -18,6 +22,10 @@ public class HostResetTests : EngineFixture
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, PlatformFacts.Reachability);
         Assert.Same(TimeProvider.System, GameHost.Current.Clock);
         Assert.Equal((0, Quenmoor.Engine.Tweens.Ease.OutQuad), (Quenmoor.Engine.Tweens.Tweening.PlayingCount, Quenmoor.Engine.Tweens.Tweening.DefaultEase));
+        s_leftoverSubscriberCalls = 0;
+        Diagnostics.Log.Info("nobody listens on the main thread");
+        Assert.Equal(0, s_leftoverSubscriberCalls);
+        Assert.False(Quenmoor.Engine.ImmediateGui.Gui.HasKeyboardFocus);
 
         UseManualClock();
         new SceneObject("left behind").MarkPersistent();
@@ -30,5 +38,15 @@ public class HostResetTests : EngineFixture
         PlatformFacts.Reachability = NetworkReachability.NotReachable;
         Quenmoor.Engine.Tweens.Tweening.DefaultEase = Quenmoor.Engine.Tweens.Ease.Linear;
         Quenmoor.Engine.Tweens.Tweening.To(_ => { }, 0f, 1f, 100f);
+        Diagnostics.Log.MessageReceivedOnMainThread += Leftover;
+        new SceneObject("field").AddComponent<GuiField>();
+        Backend.PressPointer(new System.Numerics.Vector2(5, 5));
+        Frames(1);
+        Assert.True(Quenmoor.Engine.ImmediateGui.Gui.HasKeyboardFocus);
+    }
+
+    private sealed class GuiField : ScriptComponent, Quenmoor.Engine.ImmediateGui.IImmediateGui
+    {
+        public void OnGUI() => Quenmoor.Engine.ImmediateGui.Gui.TextField(new Quenmoor.Engine.Rendering.Rect(0, 0, 100, 20), string.Empty);
     }
 }

@@ -8,8 +8,8 @@ namespace Framework;
 
 /// <summary>
 /// The shell's process-wide state, put back by the host's reset: the manager registry (its Lua state closed), the
-/// bus, the flags and settings, the Lua folders, the network override and its event queue, and the Lua runtime's
-/// current file loader and liveness predicate.
+/// bus, the flags and settings, the Lua folders, the network override and its event queue, the Lua runtime's
+/// current file loader and liveness predicate, and the ad SDK's settings.
 /// </summary>
 internal static class ShellState
 {
@@ -42,5 +42,6 @@ internal static class ShellState
         DownloadManager.ForgetDigests();
         CircleGuidance.instance = null;
         RectGuidance.instance = null;
+        Quenmoor.Ads.AdSdk.Reset();
     }
 }

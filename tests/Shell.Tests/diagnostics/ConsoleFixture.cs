@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework;
 using Quenmoor.Engine;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
@@ -11,19 +10,15 @@ namespace Quenmoor.Shell.Tests.Diagnostics;
 /// <summary>A headless screen of a chosen size with the app's built-in resources and one debug object.</summary>
 public abstract class ConsoleFixture : ShellStateTest
 {
-    protected readonly HeadlessBackend Backend;
-    protected readonly EngineLoop Loop;
-
     protected ConsoleFixture(int width = 1280, int height = 720)
+        : base(new HeadlessBackend(width, height))
     {
         Log.WriteToConsole = false;
-        World.Reset();
-        Framework.Utility.Singleton.Reset();
         Resources.Root = UISceneFixture.AppResources;
-        Backend = new HeadlessBackend(width, height);
-        Loop = new EngineLoop(Backend);
         DebugObject = new SceneObject("Debug");
     }
+
+    protected HeadlessBackend Backend => (HeadlessBackend)Loop.Backend;
 
     protected SceneObject DebugObject { get; }
 
@@ -36,13 +31,5 @@ public abstract class ConsoleFixture : ShellStateTest
         Step();
         Backend.ReleasePointer(at);
         Step();
-    }
-
-    public override void Dispose()
-    {
-        World.Reset();
-        Framework.Utility.Singleton.Reset();
-        Resources.Root = Resources.DefaultRoot;
-        base.Dispose();
     }
 }

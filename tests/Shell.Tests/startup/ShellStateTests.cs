@@ -36,6 +36,9 @@ public sealed class ShellStateTests : ShellStateTest
         Assert.Equal(PlatformFacts.ApplicationDataPath + "/Lua", LuaConst.luaDir);
         Assert.Null(CircleGuidance.instance);
         Assert.Null(RectGuidance.instance);
+        Assert.False(Quenmoor.Ads.AdSdk.IsInitialized);
+        Assert.Null(Quenmoor.Ads.AdPlayer.SelfPlay);
+        Assert.Null(Quenmoor.Ads.AdPlayer.Existing);
 
         LuaManager lua = Singleton.GetInstance<LuaManager>()!;
         Assert.NotNull(lua.mLuaState);
@@ -54,5 +57,8 @@ public sealed class ShellStateTests : ShellStateTest
         masks.AddComponent<CircleGuidance>();
         masks.AddComponent<RectGuidance>();
         Assert.NotNull(CircleGuidance.instance);
+        Quenmoor.Ads.AdSdk.Init(new Uri("http://127.0.0.1:9/"), TimeSpan.FromSeconds(1));
+        Quenmoor.Ads.AdPlayer.SelfPlay = false;
+        Assert.NotNull(Quenmoor.Ads.AdPlayer.Instance);
     }
 }

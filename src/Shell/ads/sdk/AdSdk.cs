@@ -33,6 +33,13 @@ public static class AdSdk
         s_timeout = timeout;
     }
 
+    internal static void Reset()
+    {
+        s_service = null;
+        s_timeout = TimeSpan.FromSeconds(10);
+        AdPlayer.SelfPlay = null;
+    }
+
     /// <summary>The loader of ad requests.</summary>
     public static AdNative CreateAdNative() => new();
 
