@@ -72,6 +72,41 @@ function LuaBehaviour:ClearClick() end
 ---@param gameObj Quenmoor.Engine.Scene.SceneObject
 function LuaBehaviour:RemoveClick(gameObj) end
 
+Framework = Framework or {}
+
+---@class Framework.AdsManager : Quenmoor.Engine.Scene.Component
+local Framework_AdsManager = {}
+function Framework_AdsManager:HideBanner() end
+---@param slotId string
+function Framework_AdsManager:LoadBanner(slotId) end
+---@param slotId string
+---@param isFullScreen boolean
+function Framework_AdsManager:LoadRewardVideo(slotId, isFullScreen) end
+---@param slotId string
+function Framework_AdsManager:LoadSplash(slotId) end
+function Framework_AdsManager:OnAdClose() end
+function Framework_AdsManager:OnAdShow() end
+function Framework_AdsManager:OnAdShowFail() end
+function Framework_AdsManager:OnAdVideoBarClick() end
+function Framework_AdsManager:OnBannerClick() end
+function Framework_AdsManager:OnBannerDismiss() end
+function Framework_AdsManager:OnBannerError() end
+function Framework_AdsManager:OnBannerShow() end
+function Framework_AdsManager:OnLoadBannerComplete() end
+function Framework_AdsManager:OnLoadRewardVideo() end
+function Framework_AdsManager:OnLoadRewardVideoComplete() end
+function Framework_AdsManager:OnLoadRewardVideoFail() end
+function Framework_AdsManager:OnVideoComplete() end
+function Framework_AdsManager:OnVideoError() end
+function Framework_AdsManager:OnVideoSkip() end
+function Framework_AdsManager:OnVideoVerify() end
+function Framework_AdsManager:OnVideoVerifyFail() end
+function Framework_AdsManager:OnWaterfallRitFillFail() end
+function Framework_AdsManager:ShowBanner() end
+---@param isFullScreen boolean
+function Framework_AdsManager:ShowRewardVideo(isFullScreen) end
+Framework.AdsManager = Framework_AdsManager
+
 ---@class EventTriggerListener : Quenmoor.Engine.Scene.Component
 ---@field Distance number @read/write
 ---@field Ping number @read/write
@@ -149,7 +184,6 @@ RectGuidance = {}
 ---@param target Quenmoor.Engine.UI.RectTransform
 function RectGuidance:Init(target) end
 
-Framework = Framework or {}
 
 ---@class Framework.MapLine : Quenmoor.Engine.Scene.Component
 local Framework_MapLine = {}
@@ -534,7 +568,7 @@ Framework.Utility.Util = Framework_Utility_Util
 
 ---@class Framework.Utility.LuaHelper
 local Framework_Utility_LuaHelper = {}
----@return Quenmoor.Engine.Scene.Component
+---@return Framework.AdsManager
 function Framework_Utility_LuaHelper.GetAdsManager() end
 ---@return Framework.LuaManager
 function Framework_Utility_LuaHelper.GetLuaManager() end

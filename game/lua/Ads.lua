@@ -16,14 +16,12 @@ local function ads()
 end
 
 local function showTip(text)
+    Util.Log("Ads: " .. text)
     local ok, tips = pcall(function() return Framework.Utility.LuaHelper.GetTipsManager() end)
     if ok and tips ~= nil then
-        tips:ShowTips(text)
-        return
-    end
-    -- Without a tips manager the note goes to the log and to the main window's status line.
-    Util.Log("Ads: " .. text)
-    if MainPanel ~= nil and MainPanel.ShowNote ~= nil then
+        tips:ShowTips(text, 0, 0)
+    elseif MainPanel ~= nil and MainPanel.ShowNote ~= nil then
+        -- Without a tips manager the note goes to the main window's status line.
         MainPanel.ShowNote(text)
     end
 end

@@ -83,16 +83,16 @@ public sealed class AdService : IAsyncDisposable
         new AdUnit("nofill") { Fill = false },
     ];
 
-    private readonly WebApplication m_App;
-    private readonly ConcurrentDictionary<string, AdUnit> m_Units;
-    private readonly ConcurrentDictionary<string, AdUnit> m_Served = new();
-    private readonly ConcurrentQueue<IReadOnlyDictionary<string, string>> m_Loads = new();
-    private int m_NextAd;
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, AdUnit> _units;
+    private readonly ConcurrentDictionary<string, AdUnit> _served = new();
+    private readonly ConcurrentQueue<IReadOnlyDictionary<string, string>> _loads = new();
+    private int _nextAd;
 
     private AdService(WebApplication app, ConcurrentDictionary<string, AdUnit> units)
     {
-        m_App = app;
-        m_Units = units;
+        _app = app;
+        _units = units;
     }
 
     /// <summary>"http://127.0.0.1:PORT/"</summary>
@@ -100,17 +100,17 @@ public sealed class AdService : IAsyncDisposable
 
     public int Port => new Uri(BaseUrl).Port;
 
-    public CancellationToken Stopping => m_App.Lifetime.ApplicationStopping;
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
     /// <summary>The query of every load request, in arrival order.</summary>
-    public IReadOnlyList<IReadOnlyDictionary<string, string>> Loads => m_Loads.ToArray();
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> Loads => _loads.ToArray();
 
-    public int VerifyRequests => m_VerifyRequests;
+    public int VerifyRequests => _verifyRequests;
 
-    private int m_VerifyRequests;
+    private int _verifyRequests;
 
     /// <summary>Adds or replaces a unit while the service runs.</summary>
-    public void SetUnit(AdUnit unit) => m_Units[unit.Id] = unit;
+    public void SetUnit(AdUnit unit) => _units[unit.Id] = unit;
 
     public static async Task<AdService> StartAsync(int port = 0, IEnumerable<AdUnit>? units = null)
     {
@@ -130,12 +130,12 @@ public sealed class AdService : IAsyncDisposable
 
     private void Map()
     {
-        m_App.MapGet("/ads/load", async (HttpContext context) =>
+        _app.MapGet("/ads/load", async (HttpContext context) =>
         {
             var query = context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal);
-            m_Loads.Enqueue(query);
+            _loads.Enqueue(query);
             string id = query.GetValueOrDefault("unit", string.Empty);
-            AdUnit unit = m_Units.TryGetValue(id, out AdUnit? known) ? known : new AdUnit(id) { Fill = false };
+            AdUnit unit = _units.TryGetValue(id, out AdUnit? known) ? known : new AdUnit(id) { Fill = false };
             if (unit.DelayMs > 0)
             {
                 try
@@ -150,19 +150,19 @@ public sealed class AdService : IAsyncDisposable
             if (unit.Status != StatusCodes.Status200OK) return Results.Text($"ad unit {id}: status {unit.Status}", "text/plain; charset=utf-8", null, unit.Status);
             object[] waterfall = unit.WaterfallFailures.Select(n => (object)new { network = n, code = NoFillCode, message = n + ": no fill" }).ToArray();
             if (!unit.Fill) return Results.Json(new { fill = false, code = NoFillCode, message = $"no fill for ad unit \"{id}\"", waterfall });
-            string adId = "ad" + Interlocked.Increment(ref m_NextAd).ToString(CultureInfo.InvariantCulture);
-            m_Served[adId] = unit;
+            string adId = "ad" + Interlocked.Increment(ref _nextAd).ToString(CultureInfo.InvariantCulture);
+            _served[adId] = unit;
             return Results.Json(new { fill = true, adId, title = unit.Title, videoSeconds = unit.VideoSeconds, videoUrl = "/ads/video/" + adId, waterfall });
         });
-        m_App.MapGet("/ads/video/{adId}", (string adId) =>
-            m_Served.ContainsKey(adId) ? Results.Bytes(VideoBytes(adId), "application/octet-stream") : Results.NotFound($"no ad \"{adId}\""));
-        m_App.MapPost("/ads/verify", async (HttpContext context) =>
+        _app.MapGet("/ads/video/{adId}", (string adId) =>
+            _served.ContainsKey(adId) ? Results.Bytes(VideoBytes(adId), "application/octet-stream") : Results.NotFound($"no ad \"{adId}\""));
+        _app.MapPost("/ads/verify", async (HttpContext context) =>
         {
-            Interlocked.Increment(ref m_VerifyRequests);
+            Interlocked.Increment(ref _verifyRequests);
             IFormCollection form = context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false) : FormCollection.Empty;
             string adId = form["adId"].ToString();
             // Each served ad verifies once: a replayed verification is refused.
-            if (!m_Served.TryRemove(adId, out AdUnit? unit)) return Results.Json(new { verified = false, message = $"ad \"{adId}\" was not served or is verified already" });
+            if (!_served.TryRemove(adId, out AdUnit? unit)) return Results.Json(new { verified = false, message = $"ad \"{adId}\" was not served or is verified already" });
             if (!unit.Verify) return Results.Json(new { verified = false, message = $"ad unit \"{unit.Id}\" does not verify rewards" });
             int amount = int.TryParse(form["amount"], NumberStyles.None, CultureInfo.InvariantCulture, out int a) ? a : 0;
             return Results.Json(new { verified = true, rewardAmount = amount, rewardName = form["reward"].ToString() });
@@ -179,7 +179,7 @@ public sealed class AdService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await m_App.StopAsync().ConfigureAwait(false);
-        await m_App.DisposeAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -60,6 +60,16 @@ public static class Log
         remove => MainThreadLog.Unsubscribe(value);
     }
 
+    /// <summary>
+    /// Raised on the main thread after <see cref="MessageReceivedOnMainThread"/> has handed over a run of entries, so a
+    /// subscriber may gather a burst and apply it once.
+    /// </summary>
+    public static event Action? MainThreadBatchEnded
+    {
+        add => MainThreadLog.SubscribeBatchEnd(value);
+        remove => MainThreadLog.UnsubscribeBatchEnd(value);
+    }
+
     /// <summary>When false nothing is written to standard output (benchmarks and quiet tests).</summary>
     public static bool WriteToConsole
     {

@@ -12,6 +12,7 @@ internal static class MainThreadLog
     private static readonly ConcurrentQueue<LogEntry> s_queue = new();
     private static readonly object s_subscriberLock = new();
     private static volatile LogCallback? s_subscribers;
+    private static volatile Action? s_batchEnded;
     private static bool s_delivering;
 
     public static int Pending => s_queue.Count;
@@ -28,6 +29,18 @@ internal static class MainThreadLog
         lock (s_subscriberLock) s_subscribers -= callback;
     }
 
+    public static void SubscribeBatchEnd(Action? callback)
+    {
+        if (callback is null) return;
+        lock (s_subscriberLock) s_batchEnded += callback;
+    }
+
+    public static void UnsubscribeBatchEnd(Action? callback)
+    {
+        if (callback is null) return;
+        lock (s_subscriberLock) s_batchEnded -= callback;
+    }
+
     public static void Accept(LogEntry entry)
     {
         // Without a subscriber nothing is kept, so an app without a console does not grow a queue.
@@ -41,10 +54,12 @@ internal static class MainThreadLog
     {
         if (s_delivering || !MainThread.IsMainThread) return;
         s_delivering = true;
+        bool delivered = false;
         try
         {
             while (s_queue.TryDequeue(out LogEntry entry))
             {
+                delivered = true;
                 LogCallback? subscribers = s_subscribers;
                 if (subscribers is null) continue;
                 foreach (LogCallback callback in subscribers.GetInvocationList().Cast<LogCallback>())
@@ -65,11 +80,30 @@ internal static class MainThreadLog
         {
             s_delivering = false;
         }
+        if (delivered) EndBatch();
+    }
+
+    private static void EndBatch()
+    {
+        try
+        {
+            s_batchEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[exception] a log subscriber failed: {e}");
+        }
+        // What the batch's end logged is delivered now, not a frame later.
+        if (!s_queue.IsEmpty) Deliver();
     }
 
     public static void Reset()
     {
-        lock (s_subscriberLock) s_subscribers = null;
+        lock (s_subscriberLock)
+        {
+            s_subscribers = null;
+            s_batchEnded = null;
+        }
         s_queue.Clear();
         s_delivering = false;
     }

@@ -31,6 +31,7 @@ public class DebugModeView : ScriptComponent, IImmediateGui
     public string m_TextInput = string.Empty;
 
     private readonly LogFilter m_Filter = new();
+    private readonly PendingLogEntries m_Pending = new();
 
     /// <summary>Text of the filter field: only lines containing it are shown (all lines when empty).</summary>
     public string FilterText
@@ -44,34 +45,21 @@ public class DebugModeView : ScriptComponent, IImmediateGui
 
     public void HandleLog(string logString, string stackTrace, LogType type)
     {
-        string entry = "[" + type + "]:" + logString;
-        string trace = string.Empty;
-        if (type is LogType.Error or LogType.Exception)
-        {
-            string[] parts = (stackTrace ?? string.Empty).Split('\n');
-            if (parts.Length >= 2) trace = parts[0] + "\t\n" + parts[1] + "\t\n";
-        }
-        switch (type)
-        {
-            case LogType.Error:
-                entry = "<color=red>" + entry + "</color>";
-                m_ErrorListStr += entry + "\n" + trace;
-                break;
-            case LogType.Warning:
-                entry = "<color=yellow>" + entry + "</color>";
-                m_WarnListStr += entry + "\t\n";
-                break;
-            case LogType.Log:
-                entry = "<color=white>" + entry + "</color>";
-                m_logListStr += entry + "\t\n";
-                break;
-            case LogType.Exception:
-                entry = "<color=red>" + entry + "</color>";
-                m_ExceptionListStr += entry + "\n" + trace;
-                break;
-        }
-        m_listStr += entry + "\t\n";
+        m_Pending.Add(logString, stackTrace, type);
+        ApplyPending();
+    }
+
+    /// <summary>Appends what the log stream handed over since the last batch, each list growing once.</summary>
+    private void ApplyPending()
+    {
+        if (m_Pending.IsEmpty) return;
+        m_ErrorListStr += m_Pending.Errors;
+        m_WarnListStr += m_Pending.Warnings;
+        m_logListStr += m_Pending.Logs;
+        m_ExceptionListStr += m_Pending.Exceptions;
+        m_listStr += m_Pending.All;
         m_logs = m_listStr;
+        m_Pending.Clear();
     }
 
     /// <summary>Puts the lines the console shows now, without colour tags, on the clipboard.</summary>
@@ -102,10 +90,17 @@ public class DebugModeView : ScriptComponent, IImmediateGui
     protected override void OnEnable()
     {
         isShowLog = true;
-        EngineLog.MessageReceivedOnMainThread += HandleLog;
+        // A burst of lines from the download or socket threads is gathered and joins each list once.
+        EngineLog.MessageReceivedOnMainThread += m_Pending.Add;
+        EngineLog.MainThreadBatchEnded += ApplyPending;
     }
 
-    protected override void OnDisable() => EngineLog.MessageReceivedOnMainThread -= HandleLog;
+    protected override void OnDisable()
+    {
+        EngineLog.MessageReceivedOnMainThread -= m_Pending.Add;
+        EngineLog.MainThreadBatchEnded -= ApplyPending;
+        ApplyPending();
+    }
 
     protected override void Update()
     {

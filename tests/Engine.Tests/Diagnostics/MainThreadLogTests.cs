@@ -71,4 +71,28 @@ public sealed class MainThreadLogTests : EngineFixture
         Assert.Equal(["one", "echo one"], _received.Select(r => r.Text));
         Assert.Equal(1, maxDepth);
     }
+
+    [Fact]
+    public void ABurstFromAnotherThreadEndsInOneBatchEndAfterItsLastLine()
+    {
+        var seen = new List<string>();
+        Action ended = () => seen.Add("end after " + _received.Count);
+        Log.MainThreadBatchEnded += ended;
+        try
+        {
+            var worker = new Thread(() =>
+            {
+                for (int i = 0; i < 3; i++) Log.Info("burst " + i);
+            });
+            worker.Start();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+            Frames(1);
+            Log.Info("single");
+        }
+        finally
+        {
+            Log.MainThreadBatchEnded -= ended;
+        }
+        Assert.Equal(["end after 3", "end after 4"], seen);
+    }
 }

@@ -177,6 +177,10 @@ public sealed class DebugModeViewTests : ConsoleFixture
             int[] order = lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => int.Parse(l[prefix.Length..^"</color>".Length])).ToArray();
             Assert.Equal(Enumerable.Range(0, 2500), order);
         }
+        // The lists grow by concatenation: gigabytes of short-lived strings that later tests should not pay for.
+        Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class AdNative
         ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(interaction);
+        int generation = AdSdk.Generation;
         _ = Task.Run(async () =>
         {
             (AdOffer? offer, AdFailure? failure, IReadOnlyList<AdWaterfallFailure> waterfall) = await RequestOffer(slot, "banner").ConfigureAwait(false);
@@ -47,12 +48,19 @@ public sealed class AdNative
                 var banner = new BannerAd(slot, offer.AdId, offer.Title, interaction);
                 listener.OnBannerLoad(banner);
                 AdPlayer.Instance.ShowBanner(banner);
-            });
+            }, generation);
         });
     }
 
     private static Task LoadVideo(AdSlot slot, string kind, Func<string, AdOffer, VideoAd> create, Action<VideoAd> loaded, Action<VideoAd> cached,
-        Action<int, string> error, Action<IReadOnlyList<AdWaterfallFailure>> waterfallFailed) => Task.Run(async () =>
+        Action<int, string> error, Action<IReadOnlyList<AdWaterfallFailure>> waterfallFailed)
+    {
+        int generation = AdSdk.Generation;
+        return Task.Run(() => LoadVideoAsync(slot, kind, create, loaded, cached, error, waterfallFailed, generation));
+    }
+
+    private static async Task LoadVideoAsync(AdSlot slot, string kind, Func<string, AdOffer, VideoAd> create, Action<VideoAd> loaded, Action<VideoAd> cached,
+        Action<int, string> error, Action<IReadOnlyList<AdWaterfallFailure>> waterfallFailed, int generation)
     {
         (AdOffer? offer, AdFailure? failure, IReadOnlyList<AdWaterfallFailure> waterfall) = await RequestOffer(slot, kind).ConfigureAwait(false);
         VideoAd? ad = offer is null ? null : create(offer.AdId, offer);
@@ -61,7 +69,7 @@ public sealed class AdNative
             if (waterfall.Count > 0) waterfallFailed(waterfall);
             if (ad is null) error(failure!.Code, failure.Message);
             else loaded(ad);
-        });
+        }, generation);
         if (ad is null) return;
         // The video is fetched before the ad counts as ready, as a phone caches it before showing.
         AdReply video = await AdSdk.GetAsync(offer!.VideoPath).ConfigureAwait(false);
@@ -75,8 +83,8 @@ public sealed class AdNative
             }
             ad.MarkCached();
             cached(ad);
-        });
-    });
+        }, generation);
+    }
 
     private static async Task<(AdOffer?, AdFailure?, IReadOnlyList<AdWaterfallFailure>)> RequestOffer(AdSlot slot, string kind)
     {

@@ -208,6 +208,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
     private async Task Verify(RewardVideoAd ad, IRewardVideoInteractionListener listener)
     {
         AdSlot slot = ad.Slot;
+        int generation = AdSdk.Generation;
         AdReply reply = await AdSdk.PostFormAsync("ads/verify",
         [
             new("adId", ad.AdId), new("unit", slot.CodeId), new("user", slot.UserId), new("reward", slot.RewardName),
@@ -220,7 +221,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
             else listener.OnRewardVerifyFail(code, message);
             listener.OnVideoComplete();
             if (m_Ad == ad) Phase = AdPlayerPhase.Ended;
-        });
+        }, generation);
     }
 
     private static (bool, int, string, int, string) ReadVerification(AdReply reply, AdSlot slot)

@@ -15,6 +15,7 @@ public static class AdSdk
     private static readonly HttpClient s_http = new(new SocketsHttpHandler()) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     private static Uri? s_service;
     private static TimeSpan s_timeout = TimeSpan.FromSeconds(10);
+    private static int s_generation;
 
     public static bool IsInitialized => s_service is not null;
 
@@ -33,8 +34,12 @@ public static class AdSdk
         s_timeout = timeout;
     }
 
+    /// <summary>Counts resets: a reply that arrives after one belongs to a game that is gone.</summary>
+    internal static int Generation => Volatile.Read(ref s_generation);
+
     internal static void Reset()
     {
+        Interlocked.Increment(ref s_generation);
         s_service = null;
         s_timeout = TimeSpan.FromSeconds(10);
         AdPlayer.SelfPlay = null;
@@ -44,7 +49,17 @@ public static class AdSdk
     public static AdNative CreateAdNative() => new();
 
     /// <summary>The dispatcher: runs <paramref name="action"/> on the main thread in the next frame.</summary>
-    internal static void Post(Action action) => MainThread.Post(action);
+    internal static void Post(Action action) => Post(action, Generation);
+
+    /// <summary>Like <see cref="Post(Action)"/> for a request begun in <paramref name="generation"/>; dropped when the SDK was reset since.</summary>
+    internal static void Post(Action action, int generation)
+    {
+        if (generation != Generation) return;
+        MainThread.Post(() =>
+        {
+            if (generation == Generation) action();
+        });
+    }
 
     internal static async Task<AdReply> GetAsync(string relative, CancellationToken cancel = default) =>
         await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(ServiceUrl, relative)), cancel).ConfigureAwait(false);
