@@ -17,7 +17,7 @@ public sealed class MainThreadLogTests : EngineFixture
     }
 
     [Fact]
-    public void TenThousandLinesFromFourThreadsAllArriveOnTheMainThreadInOrderPerThread()
+    public void Ten_thousand_lines_from_four_threads_all_arrive_on_the_main_thread_in_order_per_thread()
     {
         const int perThread = 2500;
         int main = Environment.CurrentManagedThreadId;
@@ -40,7 +40,7 @@ public sealed class MainThreadLogTests : EngineFixture
     }
 
     [Fact]
-    public void AMainThreadLineComesAtOnceAfterTheLinesQueuedBeforeIt()
+    public void A_main_thread_line_comes_at_once_after_the_lines_queued_before_it()
     {
         var worker = new Thread(() => Log.Warning("from a worker"));
         worker.Start();
@@ -50,7 +50,7 @@ public sealed class MainThreadLogTests : EngineFixture
     }
 
     [Fact]
-    public void ASubscriberThatLogsAddsToTheEndWithoutRecursion()
+    public void A_subscriber_that_logs_adds_to_the_end_without_recursion()
     {
         int depth = 0, maxDepth = 0;
         LogCallback echo = (text, _, _) =>
@@ -73,7 +73,7 @@ public sealed class MainThreadLogTests : EngineFixture
     }
 
     [Fact]
-    public void ABurstFromAnotherThreadEndsInOneBatchEndAfterItsLastLine()
+    public void A_burst_from_another_thread_ends_in_one_batch_end_after_its_last_line()
     {
         var seen = new List<string>();
         Action ended = () => seen.Add("end after " + _received.Count);

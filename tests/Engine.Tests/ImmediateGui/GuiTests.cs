@@ -31,7 +31,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void AButtonAnswersTrueOnceWhenAPressThatBeganOnItEndsOnIt()
+    public void A_button_answers_true_once_when_a_press_that_began_on_it_ends_on_it()
     {
         int clicks = 0;
         _probe.Pass = () =>
@@ -55,7 +55,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void ATextFieldTakesTypedCharactersOnlyAfterAClickAndEditsAtTheCaret()
+    public void A_text_field_takes_typed_characters_only_after_a_click_and_edits_at_the_caret()
     {
         string text = string.Empty;
         _probe.Pass = () => text = Gui.TextField(new Rect(0, 0, 300, 40), text);
@@ -87,7 +87,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void ALabelDrawsEachRichTextRunInItsColour()
+    public void A_label_draws_each_rich_text_run_in_its_colour()
     {
         _probe.Pass = () => Gui.Label(new Rect(0, 0, 600, 100), "<color=red>[Error]:boom</color>\tplain");
         Frames(1);
@@ -96,7 +96,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void AScrollViewDrawsOnlyTheLinesInsideItAndTheWheelMovesThemWithinBounds()
+    public void A_scroll_view_draws_only_the_lines_inside_it_and_the_wheel_moves_them_within_bounds()
     {
         var log = new StringBuilder();
         for (int i = 0; i < 5000; i++) log.Append("line ").Append(i).Append('\n');
@@ -136,7 +136,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void DraggingTheVerticalThumbScrollsInProportion()
+    public void Dragging_the_vertical_thumb_scrolls_in_proportion()
     {
         Vector2 scroll = Vector2.Zero;
         _probe.Pass = () =>
@@ -157,7 +157,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void GrowingTextIsLaidOutFromWhereItEnded()
+    public void Growing_text_is_laid_out_from_where_it_ended()
     {
         var style = new GuiStyle("area") { FontSize = 10, Padding = 0, RichText = true };
         string text = "a\n";
@@ -172,7 +172,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void ABlockedAreaHidesTheUIBelowFromThePointer()
+    public void A_blocked_area_hides_the_UI_below_from_the_pointer()
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var button = new SceneObject("Button", canvas.Node);
@@ -197,7 +197,7 @@ public sealed class GuiTests : EngineFixture
     }
 
     [Fact]
-    public void ControlsOutsideTheGuiPassFailClearly()
+    public void Controls_outside_the_GUI_pass_fail_clearly()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Gui.Label(new Rect(0, 0, 1, 1), "x"));
         Assert.Contains("inside OnGUI", error.Message);

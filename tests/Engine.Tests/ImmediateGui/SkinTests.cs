@@ -7,7 +7,7 @@ namespace Quenmoor.Engine.Tests.ImmediateGui;
 public sealed class SkinTests
 {
     [Fact]
-    public void ASkinResourceNamesItsStylesAndTakesTheRestFromTheDefault()
+    public void A_skin_resource_names_its_styles_and_takes_the_rest_from_the_default()
     {
         GuiSkin skin = GuiSkin.Parse("DebugGUI", Encoding.UTF8.GetBytes("""
             { "guiskin": { "fontSize": 20, "styles": {
@@ -26,14 +26,14 @@ public sealed class SkinTests
     [InlineData("""{ "guiskin": { "styles": { "button": { "colour": "red" } } } }""", "DebugGUI/button\": unknown property \"colour\"")]
     [InlineData("""{ "guiskin": { "styles": { "button": { "textColor": "mauve-ish" } } } }""", "\"textColor\" must be a colour")]
     [InlineData("""{ "guiskin": { "styles": { "button": { "fontSize": -3 } } } }""", "\"fontSize\" must be a whole number")]
-    public void ABrokenSkinNamesWhatIsWrong(string json, string expected)
+    public void A_broken_skin_names_what_is_wrong(string json, string expected)
     {
         var error = Assert.Throws<FormatException>(() => GuiSkin.Parse("DebugGUI", Encoding.UTF8.GetBytes(json)));
         Assert.Contains(expected, error.Message);
     }
 
     [Fact]
-    public void TheShippedDebugSkinHasTheFiveConsoleStyles()
+    public void The_shipped_debug_skin_has_the_five_console_styles()
     {
         string file = Path.Combine(RepoRoot(), "src/App/resources/DebugGUI.json");
         GuiSkin skin = GuiSkin.Parse("DebugGUI", File.ReadAllBytes(file));

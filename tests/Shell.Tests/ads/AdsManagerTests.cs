@@ -19,7 +19,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ARewardedVideoIsLoadedShownVerifiedCompletedAndClosedInThatOrder()
+    public void A_rewarded_video_is_loaded_shown_verified_completed_and_closed_in_that_order()
     {
         Manager.LoadRewardVideo("reward", false);
         PumpUntilCalled("OnLoadRewardVideoComplete");
@@ -33,7 +33,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void TheRequestsCarryTheSettingsOfEachAdKind()
+    public void The_requests_carry_the_settings_of_each_ad_kind()
     {
         Manager.LoadRewardVideo("reward", false);
         Manager.LoadRewardVideo("fullscreen", true);
@@ -51,7 +51,7 @@ public sealed class AdsManagerTests : AdsFixture
     [InlineData("nothing-here")]
     [InlineData("broken")]
     [InlineData("slow")]
-    public void ALoadWithoutAnAdEndsInOnVideoError(string unit)
+    public void A_load_without_an_ad_ends_in_OnVideoError(string unit)
     {
         Manager.LoadRewardVideo(unit, false);
         PumpUntilCalled("OnVideoError");
@@ -61,7 +61,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void AnUnreachableServiceEndsInOnVideoError()
+    public void An_unreachable_service_ends_in_OnVideoError()
     {
         int closedPort;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -77,7 +77,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void WaterfallFillFailuresAreReportedBeforeTheLoadError()
+    public void Waterfall_fill_failures_are_reported_before_the_load_error()
     {
         Manager.LoadRewardVideo("waterfall", false);
         PumpUntilCalled("OnVideoError");
@@ -87,7 +87,7 @@ public sealed class AdsManagerTests : AdsFixture
     [Theory]
     [InlineData(false, "请先加载广告或等广告加载完成")]
     [InlineData(true, "请先加载广告或等待广告加载完成")]
-    public void ShowingBeforeLoadingLogsThePleaseLoadFirstMessageAndCallsNothing(bool fullScreen, string message)
+    public void Showing_before_loading_logs_the_please_load_first_message_and_calls_nothing(bool fullScreen, string message)
     {
         Manager.ShowRewardVideo(fullScreen);
         PumpQuietly();
@@ -97,7 +97,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void AShownVideoCannotBeShownAgain()
+    public void A_shown_video_cannot_be_shown_again()
     {
         Manager.LoadRewardVideo("reward", false);
         PumpUntilCalled("OnLoadRewardVideoComplete");
@@ -110,7 +110,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ASkippedFullScreenVideoGivesOnVideoSkipAndNoReward()
+    public void A_skipped_full_screen_video_gives_OnVideoSkip_and_no_reward()
     {
         AdPlayer.SelfPlay = false;
         Manager.LoadRewardVideo("fullscreen", true);
@@ -130,7 +130,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ARewardedVideoHasNoSkipButtonAndClosesOnlyAtTheEnd()
+    public void A_rewarded_video_has_no_skip_button_and_closes_only_at_the_end()
     {
         AdPlayer.SelfPlay = false;
         Manager.LoadRewardVideo("reward", false);
@@ -146,7 +146,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ARewardTheServiceDoesNotVerifyGivesOnVideoVerifyFail()
+    public void A_reward_the_service_does_not_verify_gives_OnVideoVerifyFail()
     {
         Manager.LoadRewardVideo("unverified", false);
         PumpUntilCalled("OnLoadRewardVideoComplete");
@@ -156,7 +156,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ASecondVideoWhileOneIsOnScreenFailsToShow()
+    public void A_second_video_while_one_is_on_screen_fails_to_show()
     {
         AdPlayer.SelfPlay = false;
         Manager.LoadRewardVideo("fullscreen", true);
@@ -169,7 +169,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ALoadedBannerShowsItselfAndReportsClicksAndItsClosing()
+    public void A_loaded_banner_shows_itself_and_reports_clicks_and_its_closing()
     {
         Manager.LoadBanner("banner");
         PumpUntilCalled("OnBannerShow");
@@ -185,7 +185,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ABannerThatDoesNotLoadGivesOnBannerError()
+    public void A_banner_that_does_not_load_gives_OnBannerError()
     {
         Manager.LoadBanner("nothing-here");
         PumpUntilCalled("OnBannerError");
@@ -193,7 +193,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ShowBannerHideBannerAndLoadSplashDoNothing()
+    public void ShowBanner_HideBanner_and_LoadSplash_do_nothing()
     {
         Manager.ShowBanner();
         Manager.HideBanner();
@@ -210,7 +210,7 @@ public sealed class AdsManagerTests : AdsFixture
 
     [Theory]
     [MemberData(nameof(CallbackNames))]
-    public void EachCallbackReachesTheAdsModuleOnceWithoutArguments(string name)
+    public void Each_callback_reaches_the_Ads_module_once_without_arguments(string name)
     {
         // Called from Lua through the bound surface, as a script may.
         Lua.Set("ads", Manager);
@@ -219,7 +219,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ScriptsLoadAndShowThroughTheBoundSurface()
+    public void Scripts_load_and_show_through_the_bound_surface()
     {
         Lua.DoString("Framework.Utility.LuaHelper.GetAdsManager():LoadRewardVideo('reward', false)");
         PumpUntilCalled("OnLoadRewardVideoComplete");
@@ -229,7 +229,7 @@ public sealed class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void AMissingAdsFunctionIsSkipped()
+    public void A_missing_Ads_function_is_skipped()
     {
         Lua.DoString("Ads.OnAdShow = nil");
         Manager.OnAdShow();
@@ -241,7 +241,7 @@ public sealed class AdsManagerTests : AdsFixture
 public sealed class AdsManagerBeforeStartTests : Lua.LuaHostFixture
 {
     [Fact]
-    public void AskingBeforeTheComponentStartsLogsAndDoesNothing()
+    public void Asking_before_the_component_starts_logs_and_does_nothing()
     {
         AdsManager manager = Framework.Utility.Singleton.GetInstance<AdsManager>()!;
         Assert.Null(manager.adapter);

@@ -16,7 +16,7 @@ public sealed class GameAdsModuleTests : AdsFixture
     private int Coins => Lua.DoString<int>("return Ads.coins");
 
     [Fact]
-    public void WatchingAVideoToItsVerifiedEndPaysThreeCoins()
+    public void Watching_a_video_to_its_verified_end_pays_three_coins()
     {
         Lua.DoString("Ads.WatchForCoins()");
         Assert.Contains(Messages(Quenmoor.Engine.Diagnostics.LogLevel.Info), m => m.StartsWith("Ads: 没有可播放的视频", StringComparison.Ordinal));
@@ -30,7 +30,7 @@ public sealed class GameAdsModuleTests : AdsFixture
     }
 
     [Fact]
-    public void AnUnverifiedViewPaysNothing()
+    public void An_unverified_view_pays_nothing()
     {
         Lua.DoString("Ads.unit = 'unverified' Ads.Load()");
         PumpUntil(() => Lua.DoString<bool>("return Ads.ready"), "a video ready in Lua");
@@ -46,7 +46,7 @@ public sealed class GameAdsModuleTests : AdsFixture
     [InlineData("OnAdShow OnVideoVerifyFail OnVideoComplete OnAdClose", 0)]
     [InlineData("OnAdShow OnVideoSkip OnAdClose", 0)]
     [InlineData("OnAdShow OnVideoVerify OnAdClose OnAdShow OnVideoComplete", 0)]
-    public void CoinsComeOnlyFromAVerifyFollowedByAComplete(string sequence, int coins)
+    public void Coins_come_only_from_a_verify_followed_by_a_complete(string sequence, int coins)
     {
         Manager.adapter = null;
         foreach (string name in sequence.Split(' ')) Framework.Utility.Util.CallMethod("Ads", name);

@@ -24,7 +24,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     [InlineData(LogType.Warning, "<color=yellow>[Warning]:hello</color>\t\n", nameof(DebugModeView.m_WarnListStr))]
     [InlineData(LogType.Error, "<color=red>[Error]:hello</color>\n", nameof(DebugModeView.m_ErrorListStr))]
     [InlineData(LogType.Exception, "<color=red>[Exception]:hello</color>\n", nameof(DebugModeView.m_ExceptionListStr))]
-    public void EachTypeLandsInItsListWithItsColourTag(LogType type, string expected, string list)
+    public void Each_type_lands_in_its_list_with_its_colour_tag(LogType type, string expected, string list)
     {
         Clear();
         _console.HandleLog("hello", "only one line", type);
@@ -39,7 +39,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void AnAssertIsListedInTheFullListOnlyAndWithoutColour()
+    public void An_assert_is_listed_in_the_full_list_only_and_without_colour()
     {
         Clear();
         _console.HandleLog("odd", "a\nb\nc", LogType.Assert);
@@ -52,7 +52,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     [InlineData(LogType.Exception, "at A.B()\nat C.D()", "<color=red>[Exception]:bad</color>\nat A.B()\t\nat C.D()\t\n")]
     [InlineData(LogType.Error, "at A.B()", "<color=red>[Error]:bad</color>\n")]
     [InlineData(LogType.Exception, "", "<color=red>[Exception]:bad</color>\n")]
-    public void ErrorsAndExceptionsCarryTheFirstTwoStackTraceLinesInTheirListOnly(LogType type, string trace, string expected)
+    public void Errors_and_exceptions_carry_the_first_two_stack_trace_lines_in_their_list_only(LogType type, string trace, string expected)
     {
         Clear();
         _console.HandleLog("bad", trace, type);
@@ -61,7 +61,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void TheEngineLogReachesTheConsoleAndAnErrorCarriesTwoTraceLines()
+    public void The_engine_log_reaches_the_console_and_an_error_carries_two_trace_lines()
     {
         Clear();
         EngineLog.Error("disk full");
@@ -73,7 +73,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void AFilterButtonShowsItsListUntilTheNextMessageSwitchesBackToAll()
+    public void A_filter_button_shows_its_list_until_the_next_message_switches_back_to_all()
     {
         EngineLog.Warning("w1");
         EngineLog.Info("i1");
@@ -87,7 +87,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void SpaceFoldsAndUnfoldsTheConsole()
+    public void Space_folds_and_unfolds_the_console()
     {
         Assert.True(_console.isShowLog);
         Backend.TapKey(Key.Space);
@@ -103,7 +103,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void WithLogModeOffNothingIsDrawnButMessagesAreCapturedAndTheKeyStillToggles()
+    public void With_LogMode_off_nothing_is_drawn_but_messages_are_captured_and_the_key_still_toggles()
     {
         GameConst.LogMode = false;
         Clear();
@@ -117,7 +117,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void EnterSendsTheCommandLineToTheLogAndEmptiesTheField()
+    public void Enter_sends_the_command_line_to_the_log_and_empties_the_field()
     {
         int h = Display.Height / 10;
         Click(new Vector2(20, Display.Height - h / 2f));
@@ -139,7 +139,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void TheFilterFieldKeepsOnlyMatchingLinesAndCopyTakesThemWithoutTags()
+    public void The_filter_field_keeps_only_matching_lines_and_copy_takes_them_without_tags()
     {
         Clear();
         EngineLog.Info("player joined");
@@ -159,7 +159,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void LinesFromOtherThreadsAllReachTheConsoleInOrder()
+    public void Lines_from_other_threads_all_reach_the_console_in_order()
     {
         Clear();
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
@@ -184,7 +184,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void AnErrorLineIsDrawnInRed()
+    public void An_error_line_is_drawn_in_red()
     {
         EngineLog.Error("boom");
         Step();
@@ -192,7 +192,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
     }
 
     [Fact]
-    public void DisablingStopsCaptureAndEnablingUnfolds()
+    public void Disabling_stops_capture_and_enabling_unfolds()
     {
         _console.isShowLog = false;
         _console.Enabled = false;
@@ -219,7 +219,7 @@ public sealed class DebugModeViewLayoutTests : ConsoleFixture
     }
 
     [Fact]
-    public void ControlsSitWhereTheScreenSizeSays()
+    public void Controls_sit_where_the_screen_size_says()
     {
         GameConst.LogMode = true;
         var console = DebugObject.AddComponent<DebugModeView>();

@@ -10,7 +10,7 @@ public sealed class FPSScriptsTests : ConsoleFixture
     public FPSScriptsTests() => _counter = DebugObject.AddComponent<FPSScripts>();
 
     [Fact]
-    public void ThirtyFramesInAWindowOf052SecondsShowFps5769()
+    public void Thirty_frames_in_a_window_of_0_52_seconds_show_FPS_57_69()
     {
         // The first frame starts the window and counts as its first frame.
         Step(0f);
@@ -25,7 +25,7 @@ public sealed class FPSScriptsTests : ConsoleFixture
     }
 
     [Fact]
-    public void TheCounterIsWithinFivePercentOfTheFramesDrawnOverASecond()
+    public void The_counter_is_within_five_percent_of_the_frames_drawn_over_a_second()
     {
         Step(0f);
         int drawnBefore = Backend.FramesDrawn;

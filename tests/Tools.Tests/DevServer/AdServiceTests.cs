@@ -25,7 +25,7 @@ public sealed class AdServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFilledUnitOffersAVideoWhoseRewardVerifiesOnce()
+    public async Task A_filled_unit_offers_a_video_whose_reward_verifies_once()
     {
         JsonElement offer = await Json(await _http.GetAsync(_service.BaseUrl + "ads/load?unit=r&kind=reward"));
         Assert.True(offer.GetProperty("fill").GetBoolean());
@@ -45,7 +45,7 @@ public sealed class AdServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnUnknownUnitHasNoFillAndAnErrorUnitAnswersItsStatus()
+    public async Task An_unknown_unit_has_no_fill_and_an_error_unit_answers_its_status()
     {
         JsonElement none = await Json(await _http.GetAsync(_service.BaseUrl + "ads/load?unit=zz"));
         Assert.False(none.GetProperty("fill").GetBoolean());
@@ -60,7 +60,7 @@ public sealed class AdServiceTests : IAsyncLifetime
     [InlineData("x=maybe", "expected fill or nofill")]
     [InlineData("x=fill,seconds=0", "bad option \"seconds=0\"")]
     [InlineData("x=fill,verify=perhaps", "bad option \"verify=perhaps\"")]
-    public void ABadUnitSpecificationNamesWhatIsWrong(string spec, string expected)
+    public void A_bad_unit_specification_names_what_is_wrong(string spec, string expected)
     {
         var error = Assert.Throws<ArgumentException>(() => AdUnit.Parse(spec));
         Assert.Contains(expected, error.Message);
