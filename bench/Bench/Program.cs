@@ -1,6 +1,7 @@
 using Quenmoor.Bench.Delivery;
 using Quenmoor.Bench.Lua;
 using Quenmoor.Bench.Network;
+using Quenmoor.Bench.Render;
 using Quenmoor.Bench.UI;
 
 namespace Quenmoor.Bench;
@@ -16,6 +17,7 @@ public static class Program
         ["network"] = NetworkBench.Run,
         ["pipeline"] = PipelineBench.Run,
         ["ui"] = UiBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

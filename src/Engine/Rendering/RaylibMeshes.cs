@@ -8,6 +8,7 @@ namespace Quenmoor.Engine.Rendering;
 /// <summary>Meshes on the GPU and the one lit shader that draws them for the raylib backend.</summary>
 internal sealed unsafe class RaylibMeshes
 {
+    // Light is worked out per corner: the models are small and the fragments stay as cheap as raylib's own shader.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -16,12 +17,16 @@ internal sealed unsafe class RaylibMeshes
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform float uvFlip;
+        uniform vec3 lightDir;
+        uniform vec4 lightColor;
+        uniform vec4 ambient;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             fragTexCoord = vec2(vertexTexCoord.x, uvFlip > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = min(ambient.rgb + lightColor.rgb * abs(dot(normal, -lightDir)), vec3(1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -29,19 +34,14 @@ internal sealed unsafe class RaylibMeshes
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec4 lightColor;
-        uniform vec4 ambient;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
-            float facing = abs(dot(normalize(fragNormal), -lightDir));
-            vec3 light = ambient.rgb + lightColor.rgb * facing;
-            finalColor = vec4(texel.rgb * min(light, vec3(1.0)), texel.a);
+            finalColor = vec4(texel.rgb * fragLight, texel.a);
         }
         """;
 

@@ -118,6 +118,13 @@ public class SceneObject : LiveObject
         return found.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating, for callers that ask every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !m_ActiveInHierarchy) return;
@@ -125,7 +132,8 @@ public class SceneObject : LiveObject
         {
             if (c is T t && c.IsAlive) found.Add(t);
         }
-        foreach (Node child in Node.Children) child.SceneObject.CollectInChildren(found, includeInactive);
+        // By index: the children's enumerator would be boxed, and this runs every frame for model views.
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.CollectInChildren(found, includeInactive);
     }
 
     /// <summary>

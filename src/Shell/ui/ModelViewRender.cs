@@ -11,12 +11,19 @@ internal static class ModelViewRender
 {
     public const int ViewLayer = 5;
 
+    // Renders do not nest (a camera asked to render inside another's render waits), so one set of lists serves all.
+    private static readonly List<Renderer> s_parts = new();
+    private static readonly List<int> s_layers = new();
+
     public static void Render(Camera? camera, RenderTexture? renderTexture, SceneObject? target)
     {
         if (camera is null || renderTexture is null || target is null || !target.IsAlive) return;
-        Renderer[] parts = target.GetComponentsInChildren<Renderer>();
-        var layers = new int[parts.Length];
-        for (int i = parts.Length - 1; i >= 0; i--)
+        List<Renderer> parts = s_parts;
+        List<int> layers = s_layers;
+        target.GetComponentsInChildren(parts);
+        layers.Clear();
+        for (int i = 0; i < parts.Count; i++) layers.Add(0);
+        for (int i = parts.Count - 1; i >= 0; i--)
         {
             layers[i] = parts[i].SceneObject.Layer;
             parts[i].SceneObject.Layer = ViewLayer;
@@ -29,7 +36,8 @@ internal static class ModelViewRender
         finally
         {
             // First to last, the reverse of the order they were moved in: an object with several parts ends on the layer it started on.
-            for (int i = 0; i < parts.Length; i++) parts[i].SceneObject.Layer = layers[i];
+            for (int i = 0; i < parts.Count; i++) parts[i].SceneObject.Layer = layers[i];
+            parts.Clear();
         }
     }
 }
