@@ -11,6 +11,9 @@ namespace Quenmoor.App;
 
 public static class Program
 {
+    /// <summary>The application's id: its writable data folder is named after it.</summary>
+    public const string ApplicationId = "quenmoor";
+
     public const string FirstScene = "start";
 
     public const string HeadlessConsentName = "HeadlessConsent";
@@ -34,9 +37,10 @@ public static class Program
             Console.Write(HelpText());
             return 0;
         }
-        LaunchOptions.Current = options;
         if (options.LogPath is not null && !OpenLogFile(options.LogPath)) return 2;
-        if (options.DataRoot is not null) PlatformFacts.WritableDataFolder = Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/');
+        PlatformFacts.WritableDataFolder = options.DataRoot is not null
+            ? Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/')
+            : PlatformFacts.DataFolderFor(ApplicationId);
         if (!ClaimDataFolder()) return 2;
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;

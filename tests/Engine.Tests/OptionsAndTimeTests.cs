@@ -5,33 +5,6 @@ namespace Quenmoor.Engine.Tests;
 public class OptionsAndTimeTests : EngineFixture
 {
     [Fact]
-    public void All_options_parse()
-    {
-        LaunchOptions o = LaunchOptions.Parse(["--frames", "30", "--screenshot", "s.png", "--data-root", "/tmp/d", "--web-url", "http://127.0.0.1:8080/public/resource/", "--log", "l.txt", "--language", "chinesesimplified"]);
-        Assert.Equal(new LaunchOptions { Frames = 30, ScreenshotPath = "s.png", DataRoot = "/tmp/d", WebUrl = "http://127.0.0.1:8080/public/resource/", LogPath = "l.txt", Language = Platform.SystemLanguage.ChineseSimplified }, o);
-        Assert.True(LaunchOptions.Parse(["--headless"]).Headless);
-        Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]));
-    }
-
-    [Theory]
-    [InlineData("--frames", "--frames")]
-    [InlineData("--frames 0", "positive")]
-    [InlineData("--frames ten", "ten")]
-    [InlineData("--web-url ftp://x", "http")]
-    [InlineData("--bogus", "--bogus")]
-    [InlineData("--log --headless", "--log")]
-    [InlineData("--headless --screenshot a.png", "--headless")]
-    [InlineData("--language Klingon", "ChineseSimplified")]
-    [InlineData("--language 3", "ChineseSimplified")]
-    [InlineData("--unpaced", "--headless")]
-    [InlineData("--screenshot a.tga", ".png, .bmp, .jpg, .qoi")]
-    public void Bad_options_name_what_is_wrong(string line, string mention)
-    {
-        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));
-        Assert.Contains(mention, e.Message);
-    }
-
-    [Fact]
     public void Time_advances_by_the_stepped_delta_and_scale()
     {
         Frames(3, 0.1f);

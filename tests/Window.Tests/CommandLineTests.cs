@@ -1,5 +1,4 @@
 using Quenmoor.App;
-using Quenmoor.Engine;
 
 namespace Quenmoor.Window.Tests;
 
@@ -28,7 +27,6 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose()
     {
-        LaunchOptions.Current = new LaunchOptions();
         Directory.Delete(m_Folder, true);
     }
 }

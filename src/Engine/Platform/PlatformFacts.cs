@@ -64,8 +64,6 @@ public static class PlatformFacts
 
     public static string DeviceId { get; set; } = DefaultDeviceId();
 
-    public const string AppId = "quenmoor";
-
     /// <summary>Restores the facts of the machine the process runs on.</summary>
     public static void Reset()
     {
@@ -108,15 +106,22 @@ public static class PlatformFacts
         };
     }
 
-    /// <summary>A folder that belongs to this app alone: the cache clean-up deletes its sub-folders.</summary>
-    private static string DefaultWritableDataFolder()
+    /// <summary>
+    /// The persistent folder of the application <paramref name="applicationId"/> in the user's data folder. It belongs
+    /// to that application alone: the cache clean-up deletes its sub-folders.
+    /// </summary>
+    public static string DataFolderFor(string applicationId)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(applicationId);
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string root = !string.IsNullOrEmpty(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, AppId).Replace('\\', '/').TrimEnd('/');
+        return Path.Combine(root, applicationId).Replace('\\', '/').TrimEnd('/');
     }
+
+    // Until the application names its folder, the process's own name keeps it apart from every other program.
+    private static string DefaultWritableDataFolder() => DataFolderFor(AppDomain.CurrentDomain.FriendlyName);
 
     private static string DefaultDeviceId()
     {

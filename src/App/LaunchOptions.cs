@@ -1,9 +1,9 @@
 using System.Globalization;
 using Quenmoor.Engine.Platform;
 
-namespace Quenmoor.Engine;
+namespace Quenmoor.App;
 
-/// <summary>The command line of the executable; the shell reads <see cref="Current"/>.</summary>
+/// <summary>The command line of the executable.</summary>
 public sealed record LaunchOptions
 {
     public const string Usage =
@@ -32,8 +32,6 @@ public sealed record LaunchOptions
 
     /// <summary>Stands in for the system language (English, ChineseSimplified, ...).</summary>
     public SystemLanguage? Language { get; init; }
-
-    public static LaunchOptions Current { get; set; } = new();
 
     /// <summary>Parses the arguments; <see cref="FormatException"/> names the option that is wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
