@@ -49,10 +49,6 @@ public static class Program
             Log.Error("quenmoor: " + problem);
             return 2;
         }
-        // Scene files name shell components; registering one loads the shell before the first scene.
-        ComponentTypes.Register<GameEntry>("Framework.GameEntry");
-        ComponentTypes.Register<DebugModeView>("Framework.DebugModeView");
-        ComponentTypes.Register<FPSScripts>("Framework.FPSScripts");
 
         IRenderBackend backend;
         try

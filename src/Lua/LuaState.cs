@@ -157,12 +157,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Closes the state. Asked from inside a call (a script closing its own host), the close waits until the
-    /// outermost call has returned, so the script gets control back and no frame runs on a closed state.
+    /// outermost call has returned, so the script gets control back and no frame runs on a closed state. A state
+    /// that is not running may be closed from any thread (a host reset on another thread than the game ran on).
     /// </summary>
     public void Dispose()
     {
         if (L == IntPtr.Zero) return;
-        CheckThread();
+        if (!OnOwnerThread && Volatile.Read(ref _callDepth) > 0)
+            throw new InvalidOperationException("a Lua state cannot be closed from another thread while it runs");
         if (_callDepth > 0)
         {
             _closeRequested = true;

@@ -56,7 +56,7 @@ public class ResourceTests : EngineFixture
     [Fact]
     public void A_template_instantiates_fields_references_and_placement()
     {
-        ComponentTypes.Register<Linked>();
+        ComponentTypes.Register<Linked>("Linked");
         Write("Item.json", ItemTemplate);
         var template = Resources.Load<Template>("Item")!;
 
@@ -83,17 +83,31 @@ public class ResourceTests : EngineFixture
     [InlineData("Quenmoor.Engine.Rendering.ColorRect", typeof(ColorRect))]
     [InlineData("ColorRect", typeof(ColorRect))]
     [InlineData("Quenmoor.Engine.Rendering.ColorRect, Quenmoor.Engine", typeof(ColorRect))]
+    [InlineData("Quenmoor.Engine.Rendering.ColorRect, Quenmoor.Shell", null)]
     [InlineData("System.String, System.Private.CoreLib", null)]
     [InlineData("NoSuchType", null)]
-    public void Component_types_resolve_by_full_short_or_qualified_name(string name, Type? expected)
+    [InlineData("Quenmoor.Engine.Tests.SceneTests+Holder", null)]
+    [InlineData("Holder", null)]
+    public void Component_types_resolve_only_as_registered_by_full_name_alias_or_assembly(string name, Type? expected)
     {
         Assert.Equal(expected, ComponentTypes.Resolve(name));
     }
 
     [Fact]
+    public void A_name_taken_by_another_type_is_refused()
+    {
+        ComponentTypes.Register<Linked>("Linked");
+        ComponentTypes.Register<Linked>("Linked");
+        var e = Assert.Throws<ArgumentException>(() => ComponentTypes.Register<SceneTests.Holder>("Linked"));
+        Assert.Contains("\"Linked\" already names Quenmoor.Engine.Tests.ResourceTests+Linked", e.Message);
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register<SceneTests.Holder>("Text"));
+        Assert.Null(ComponentTypes.Resolve(typeof(SceneTests.Holder).FullName!));
+    }
+
+    [Fact]
     public void A_template_round_trips_through_json()
     {
-        ComponentTypes.Register<Linked>();
+        ComponentTypes.Register<Linked>("Linked");
         Write("Item.json", ItemTemplate);
         SceneObject original = Resources.Load<Template>("Item")!.Instantiate();
 
@@ -112,7 +126,7 @@ public class ResourceTests : EngineFixture
               {"type": "NoSuchComponent"},
               {"type": "Linked", "fields": {"Count": "many", "Nope": 1, "Target": "Missing"}}]}}
             """);
-        ComponentTypes.Register<Linked>();
+        ComponentTypes.Register<Linked>("Linked");
         SceneObject o = Resources.Load<Template>("Broken")!.Instantiate();
         Assert.NotNull(o.GetComponent<Linked>());
         Assert.Contains(Logged, e => e.Message.Contains("NoSuchComponent"));

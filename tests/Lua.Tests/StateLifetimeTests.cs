@@ -34,6 +34,17 @@ public class StateLifetimeTests
     }
 
     [Fact]
+    public void A_state_that_is_not_running_can_be_closed_from_another_thread()
+    {
+        var lua = new LuaState();
+        lua.DoString("x = 1");
+        var closer = new Thread(lua.Dispose);
+        closer.Start();
+        Assert.True(closer.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(lua.IsDisposed);
+    }
+
+    [Fact]
     public void A_script_that_exhausts_its_memory_limit_gets_an_error_and_the_host_carries_on()
     {
         using var lua = new LuaState();

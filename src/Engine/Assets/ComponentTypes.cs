@@ -1,93 +1,76 @@
 using System.Collections.Concurrent;
+using Quenmoor.Engine.Audio;
+using Quenmoor.Engine.Gestures;
+using Quenmoor.Engine.Physics;
+using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
+using Quenmoor.Engine.UI;
+using Quenmoor.Engine.UI.ScrollView;
 
 namespace Quenmoor.Engine.Assets;
 
-/// <summary>Finds component types by the names templates use: a full type name, a registered short name, or a unique class name.</summary>
+/// <summary>
+/// The component types that templates and scripts may name. Nothing is searched: a type is known once it is
+/// registered, under its full name and any alias given. The engine registers its own here, under their class
+/// names as well (the names templates use); the layers above register theirs.
+/// </summary>
 public static class ComponentTypes
 {
-    private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
 
-    public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
-
-    public static void Register(Type type, string? name = null)
+    static ComponentTypes()
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"\"{type.FullName}\" is not a concrete component type", nameof(type));
-        s_registered[name ?? type.Name] = type;
+        Type[] engine =
+        [
+            typeof(AudioSource),
+            typeof(LongPressGestureRecognizer), typeof(PanGestureRecognizer), typeof(RotateGestureRecognizer),
+            typeof(ScaleGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(TapGestureRecognizer),
+            typeof(Animator), typeof(BoxCollider), typeof(ParticleSystem),
+            typeof(ColorRect), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(Projector), typeof(SkinnedMeshRenderer),
+            typeof(Camera),
+            typeof(Button), typeof(Canvas), typeof(CanvasScaler), typeof(EventTrigger), typeof(Image), typeof(RawImage),
+            typeof(RectMask), typeof(RectTransform), typeof(ScrollRect), typeof(Slider), typeof(Text), typeof(TextLabel),
+            typeof(Toggle), typeof(ToggleGroup),
+            typeof(LoopGridView), typeof(LoopGridViewItem), typeof(LoopListView), typeof(LoopListViewItem),
+            typeof(LoopStaggeredGridView), typeof(LoopStaggeredGridViewItem),
+        ];
+        foreach (Type type in engine) Register(type, type.Name);
     }
 
-    private static int s_probed;
+    public static void Register<T>(string? alias = null) where T : Component => Register(typeof(T), alias);
+
+    /// <summary>Makes <paramref name="type"/> known by its full name and, when given, by <paramref name="alias"/>; a name already taken by another type is refused.</summary>
+    public static void Register(Type type, string? alias = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsComponent(type)) throw new ArgumentException($"\"{type.FullName}\" is not a concrete component type", nameof(type));
+        lock (s_byName)
+        {
+            string[] names = alias is null || alias == type.FullName ? [type.FullName!] : [type.FullName!, alias];
+            foreach (string name in names)
+            {
+                if (s_byName.TryGetValue(name, out Type? taken) && taken != type)
+                    throw new ArgumentException($"component name \"{name}\" already names {taken.FullName}; {type.FullName} needs another", nameof(type));
+            }
+            foreach (string name in names) s_byName[name] = type;
+        }
+    }
 
     /// <summary>
-    /// The component type called <paramref name="name"/>, or null when none or several match. An
-    /// assembly-qualified name loads its assembly; otherwise the app's own assemblies beside it are loaded on a miss.
+    /// The registered component type called <paramref name="name"/>: a full name, an alias, or a full name followed by
+    /// ", " and the name of the assembly that declares it. Null when none is registered so.
     /// </summary>
     public static Type? Resolve(string name)
     {
-        if (s_registered.TryGetValue(name, out Type? registered)) return registered;
-        if (name.Contains(','))
-        {
-            Type? qualified = Type.GetType(name, false);
-            return IsComponent(qualified) ? s_registered[name] = qualified! : null;
-        }
-        Type? found = Search(name);
-        if (found is null && Interlocked.Exchange(ref s_probed, 1) == 0 && LoadAppAssemblies()) found = Search(name);
-        return found;
+        ArgumentNullException.ThrowIfNull(name);
+        if (s_byName.TryGetValue(name, out Type? type)) return type;
+        int comma = name.IndexOf(',');
+        return comma < 0 ? null : Resolve(name[..comma].Trim(), name[(comma + 1)..].Trim());
     }
 
-    /// <summary>Loads "Quenmoor.*" assemblies from the app folder that nothing has loaded yet.</summary>
-    private static bool LoadAppAssemblies()
-    {
-        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? string.Empty), StringComparer.OrdinalIgnoreCase);
-        bool any = false;
-        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Quenmoor.*.dll"))
-        {
-            string assemblyName = Path.GetFileNameWithoutExtension(file);
-            if (loaded.Contains(assemblyName)) continue;
-            try
-            {
-                System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(assemblyName));
-                any = true;
-            }
-            catch (Exception e) when (e is IOException or BadImageFormatException)
-            {
-            }
-        }
-        return any;
-    }
+    /// <summary>The registered type with full name <paramref name="fullName"/> declared in the assembly <paramref name="assembly"/>, or null.</summary>
+    public static Type? Resolve(string fullName, string assembly) =>
+        s_byName.TryGetValue(fullName, out Type? type) && type.FullName == fullName && type.Assembly.GetName().Name == assembly ? type : null;
 
-    private static Type? Search(string name)
-    {
-        Type? unique = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            Type? exact = assembly.GetType(name, false);
-            if (IsComponent(exact)) return s_registered[name] = exact!;
-        }
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (Type t in types)
-            {
-                if (t.Name != name || !IsComponent(t)) continue;
-                if (unique is not null && unique != t) return null;
-                unique = t;
-            }
-        }
-        if (unique is not null) s_registered[name] = unique;
-        return unique;
-    }
-
-    private static bool IsComponent(Type? t) => t is not null && !t.IsAbstract && typeof(Component).IsAssignableFrom(t);
+    private static bool IsComponent(Type type) => !type.IsAbstract && typeof(Component).IsAssignableFrom(type);
 }

@@ -54,8 +54,8 @@ public static partial class Util
     public static Component AddComponent(SceneObject gameObject, string assembly, string className)
     {
         string fullName = assembly + "." + className;
-        Type type = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == assembly)?.GetType(fullName)
-            ?? throw new TypeLoadException($"no type \"{fullName}\" in \"{assembly}\"");
+        Type type = ComponentTypes.Resolve(fullName, assembly)
+            ?? throw new TypeLoadException($"no component type \"{fullName}\" in \"{assembly}\"");
         return gameObject.AddComponent(type);
     }
 

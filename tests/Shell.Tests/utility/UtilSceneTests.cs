@@ -93,6 +93,30 @@ public class UtilSceneTests : UISceneFixture
         Assert.Equal(new Vector2(-640, -360), Util.ScreenToUIPoint(Vector2.Zero));
     }
 
+    [Theory]
+    [InlineData("Framework.LuaListItem", typeof(Framework.LuaListItem))]
+    [InlineData("Framework.Core.View", typeof(Framework.Core.View))]
+    [InlineData("Quenmoor.Engine.UI.Image", typeof(Image))]
+    [InlineData("Image", typeof(Image))]
+    [InlineData("Framework.LuaBehaviour, Quenmoor.Shell", typeof(Framework.LuaBehaviour))]
+    public void Components_are_added_by_their_registered_names(string name, Type expected)
+    {
+        var o = new SceneObject("O");
+        Assert.IsType(expected, Util.AddComponent(o, name));
+        Assert.IsType<Image>(Util.AddComponent(new SceneObject("P"), "Quenmoor.Engine", "UI.Image"));
+    }
+
+    [Theory]
+    [InlineData("LuaListItem")]
+    [InlineData("Framework.Utility.Util")]
+    [InlineData("Framework.LuaBehaviour, Quenmoor.Engine")]
+    public void A_name_no_component_is_registered_under_is_refused(string name)
+    {
+        var e = Assert.Throws<TypeLoadException>(() => Util.AddComponent(new SceneObject("O"), name));
+        Assert.Contains(name, e.Message);
+        Assert.Throws<TypeLoadException>(() => Util.AddComponent(new SceneObject("P"), "Quenmoor.Shell", "UI.Image"));
+    }
+
     [Fact]
     public void Generic_add_component_replaces_existing_ones_and_clear_child_destroys_children()
     {
