@@ -25,7 +25,7 @@ public static class ComponentTypes
             typeof(AudioSource),
             typeof(LongPressGestureRecognizer), typeof(PanGestureRecognizer), typeof(RotateGestureRecognizer),
             typeof(ScaleGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(TapGestureRecognizer),
-            typeof(Animator), typeof(BoxCollider), typeof(ParticleSystem),
+            typeof(Animator), typeof(BoxCollider), typeof(CapsuleCollider), typeof(MeshCollider), typeof(SphereCollider), typeof(ParticleSystem),
             typeof(ColorRect), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(Projector), typeof(SkinnedMeshRenderer),
             typeof(Camera),
             typeof(Button), typeof(Canvas), typeof(CanvasScaler), typeof(EventTrigger), typeof(Image), typeof(RawImage),

@@ -5,8 +5,9 @@ using Quenmoor.Engine.Assets;
 namespace Framework;
 
 /// <summary>
-/// The shell's component types that scenes, templates and scripts name, by full name ("Framework.LuaBehaviour"),
-/// and the few short names the shell itself uses.
+/// The shell's component types that scenes, templates and scripts name: by full name ("Framework.LuaBehaviour") and
+/// by class name ("MapLine"), as content names them. A class name that another component already has stops the shell
+/// from loading, so a clash shows at once.
 /// </summary>
 internal static class ShellComponents
 {
@@ -17,6 +18,8 @@ internal static class ShellComponents
         typeof(TipsManager), typeof(LuaLooperComponent), typeof(LuaBehaviour), typeof(LuaListItem), typeof(View),
         typeof(EventTriggerListener), typeof(InputTriggerListener), typeof(OnImage),
         typeof(CircleGuidance), typeof(RectGuidance), typeof(GuidanceEventPenetrate), typeof(Guide),
+        typeof(AutoSetAnchorPosForIphonex), typeof(FastShadow), typeof(MapLine), typeof(TiledImage), typeof(UICircle),
+        typeof(UICamera), typeof(UIRender), typeof(RenderTextureMgr), typeof(TestRender),
     ];
 
     // Registered as the shell loads, so a scene that names them can load as soon as any shell code has run.
@@ -25,8 +28,6 @@ internal static class ShellComponents
 #pragma warning restore CA2255
     internal static void Register()
     {
-        foreach (Type type in s_types) ComponentTypes.Register(type);
-        // Start-up opens the progress view by its window name, which names its component too.
-        ComponentTypes.Register(typeof(DownloadView), nameof(DownloadView));
+        foreach (Type type in s_types) ComponentTypes.Register(type, type.Name);
     }
 }

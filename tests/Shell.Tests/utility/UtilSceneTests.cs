@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.Utility;
+using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
 using Quenmoor.Shell.Tests.UI;
@@ -95,6 +96,7 @@ public class UtilSceneTests : UISceneFixture
 
     [Theory]
     [InlineData("Framework.LuaListItem", typeof(Framework.LuaListItem))]
+    [InlineData("LuaListItem", typeof(Framework.LuaListItem))]
     [InlineData("Framework.Core.View", typeof(Framework.Core.View))]
     [InlineData("Quenmoor.Engine.UI.Image", typeof(Image))]
     [InlineData("Image", typeof(Image))]
@@ -107,14 +109,25 @@ public class UtilSceneTests : UISceneFixture
     }
 
     [Theory]
-    [InlineData("LuaListItem")]
     [InlineData("Framework.Utility.Util")]
+    [InlineData("Quenmoor.Testing.TestHost")]
     [InlineData("Framework.LuaBehaviour, Quenmoor.Engine")]
     public void A_name_no_component_is_registered_under_is_refused(string name)
     {
         var e = Assert.Throws<TypeLoadException>(() => Util.AddComponent(new SceneObject("O"), name));
         Assert.Contains(name, e.Message);
         Assert.Throws<TypeLoadException>(() => Util.AddComponent(new SceneObject("P"), "Quenmoor.Shell", "UI.Image"));
+    }
+
+    [Fact]
+    public void Every_component_type_of_the_engine_and_the_shell_is_registered()
+    {
+        var assemblies = new[] { typeof(Component).Assembly, typeof(Framework.GameConst).Assembly };
+        var unregistered = assemblies.SelectMany(a => a.GetExportedTypes())
+            .Where(t => !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+            .Where(t => ComponentTypes.Resolve(t.FullName!) != t || ComponentTypes.Resolve(t.Name) != t)
+            .Select(t => t.FullName);
+        Assert.Empty(unregistered);
     }
 
     [Fact]
