@@ -20,6 +20,7 @@ internal static class ShellComponents
         typeof(CircleGuidance), typeof(RectGuidance), typeof(GuidanceEventPenetrate), typeof(Guide),
         typeof(AutoSetAnchorPosForIphonex), typeof(FastShadow), typeof(MapLine), typeof(TiledImage), typeof(UICircle),
         typeof(UICamera), typeof(UIRender), typeof(RenderTextureMgr), typeof(TestRender),
+        typeof(DebugModeView), typeof(FPSScripts), typeof(Quenmoor.Ads.AdPlayer),
     ];
 
     // Registered as the shell loads, so a scene that names them can load as soon as any shell code has run.
