@@ -17,6 +17,10 @@ public sealed class ContentBuilder(PackOptions options)
 {
     public const string LuaFolder = ContentLayout.LuaFolder;
 
+    // Each worker holds a compressor and its buffers, about 2 MB; past eight the disk, not the cores, sets the pace,
+    // and the peak stays under 100 MB whatever the content's size.
+    private const int MaxWorkers = 8;
+
     private readonly object m_ProgressLock = new();
     private int m_Done;
     private int m_Total;
@@ -49,7 +53,7 @@ public sealed class ContentBuilder(PackOptions options)
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         var listed = new List<FilesList.Entry>();
         int written = 0, unchanged = 0;
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, MaxWorkers) };
         RunParallel(description.Bundles, parallel, bundle =>
         {
             var writer = new BundleWriter();
@@ -57,18 +61,22 @@ public sealed class ContentBuilder(PackOptions options)
             string folder = folders[bundle.Name];
             foreach (string file in tree.Files(folder, sub => others.Contains(sub)))
                 AddAsset(writer, bundle.Name, folder, file);
-            byte[] archive = Archive(writer, $"bundle \"{bundle.Name}\" ({folder})");
-            byte[] stored = options.Debug ? archive : Scrambles.BundleScramble(archive, settings.BundleEncryptOffest);
             string relative = ContentLayout.AssetsDir + "/" + bundle.Name;
-            bool changed = output.Put(relative, stored);
+            // The filler of an empty payload is the filler in front of any bundle.
+            byte[] filler = options.Debug ? [] : Scrambles.BundleScramble([], settings.BundleEncryptOffest);
+            StreamedFile stored = output.PutStreamed(relative, filler.Length, stream =>
+            {
+                stream.Write(filler);
+                Archive(writer, new ArchiveWindow(stream, filler.Length), $"bundle \"{bundle.Name}\" ({folder})");
+            });
             lock (hashes)
             {
-                hashes[bundle.Name] = OutputFolder.Md5(archive);
-                listed.Add(new FilesList.Entry(relative, OutputFolder.Md5(stored), stored.LongLength));
-                if (changed) written++;
+                hashes[bundle.Name] = stored.PayloadMd5;
+                listed.Add(new FilesList.Entry(relative, stored.Md5, stored.Length));
+                if (stored.Changed) written++;
                 else unchanged++;
             }
-            Report($"bundle {bundle.Name}: {writer.Count} assets, {FormatSize(stored.LongLength)}{(changed ? string.Empty : ", unchanged")}");
+            Report($"bundle {bundle.Name}: {writer.Count} assets, {FormatSize(stored.Length)}{(stored.Changed ? string.Empty : ", unchanged")}");
         });
 
         BundleManifest manifest = BundleManifest.Create(description.Bundles.Select(b => (b.Name, hashes[b.Name], b.Dependencies)));
@@ -141,11 +149,26 @@ public sealed class ContentBuilder(PackOptions options)
         return groups;
     }
 
+    /// <summary>
+    /// Checks one file and adds it to be read again when the archive is written. Documents and models are read whole
+    /// to be parsed; any other file is only scanned through a bounded buffer, so its size does not weigh on memory.
+    /// </summary>
     private static void AddAsset(BundleWriter writer, string bundle, string folder, string file)
     {
         string path = Path.Combine(folder, file);
         var info = new FileInfo(path);
         if (info.Length > BundleFormat.MaxEntryBytes) throw new PackException($"{path} has {info.Length} bytes; a bundle asset may hold at most {BundleFormat.MaxEntryBytes}");
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".json" or ".glb"))
+        {
+            Span<byte> head = stackalloc byte[8];
+            if (ScanForPrivateKey(path, head))
+                throw new PackException($"{path} (bundle \"{bundle}\") holds a private key; keep signing keys out of the game's source, it would be published");
+            if (ext == ".png" && (info.Length < 8 || head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G'))
+                throw new PackException($"{path} (bundle \"{bundle}\"): not a PNG file");
+            writer.AddFile(file, ext == ".png" ? AssetKind.Texture : AssetKind.Text, path);
+            return;
+        }
         byte[] bytes = File.ReadAllBytes(path);
         if (SigningKey.LooksLikePrivateKey(bytes))
             throw new PackException($"{path} (bundle \"{bundle}\") holds a private key; keep signing keys out of the game's source, it would be published");
@@ -179,6 +202,41 @@ public sealed class ContentBuilder(PackOptions options)
         writer.Add(file, kind, bytes);
     }
 
+    // With the overlap still inside one pooled array of a power-of-two size.
+    private const int ScanBufferBytes = (1 << 18) - 64;
+
+    /// <summary>Whether the file holds a private key's marker, read a chunk at a time; <paramref name="head"/> gets its first bytes.</summary>
+    private static bool ScanForPrivateKey(string path, Span<byte> head)
+    {
+        int overlap = SigningKey.PrivateKeyMarker.Length - 1;
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ScanBufferBytes + overlap);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            int kept = 0;
+            bool first = true;
+            while (true)
+            {
+                int n = stream.ReadAtLeast(buffer.AsSpan(kept, ScanBufferBytes), ScanBufferBytes, throwOnEndOfStream: false);
+                if (first)
+                {
+                    buffer.AsSpan(0, Math.Min(n, head.Length)).CopyTo(head);
+                    first = false;
+                }
+                if (n == 0) return false;
+                int filled = kept + n;
+                if (SigningKey.LooksLikePrivateKey(buffer.AsSpan(0, filled))) return true;
+                // A marker cut by the chunk's end is found whole in the next round.
+                kept = Math.Min(overlap, filled);
+                buffer.AsSpan(filled - kept, kept).CopyTo(buffer);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     /// <summary>PNG files are textures; JSON files by their top-level key; everything else is a text asset.</summary>
     private static AssetKind KindOf(string path, byte[] bytes)
     {
@@ -202,6 +260,18 @@ public sealed class ContentBuilder(PackOptions options)
             throw new PackException($"{path} is not valid JSON: {e.Message}", e);
         }
         return AssetKind.Text;
+    }
+
+    private static void Archive(BundleWriter writer, Stream output, string what)
+    {
+        try
+        {
+            writer.WriteTo(output);
+        }
+        catch (BundleFormatException e)
+        {
+            throw new PackException($"{what}: {e.Message}", e);
+        }
     }
 
     private static byte[] Archive(BundleWriter writer, string what)

@@ -40,6 +40,87 @@ public sealed class OutputFolder
         return true;
     }
 
+    /// <summary>
+    /// Writes what <paramref name="write"/> produces at <paramref name="relative"/> through a temporary file beside it,
+    /// so no whole file is held in memory; the answer gives the digest of the whole file and of the part from
+    /// <paramref name="payloadStart"/> on, and whether the file had held other bytes.
+    /// </summary>
+    public StreamedFile PutStreamed(string relative, long payloadStart, Action<Stream> write)
+    {
+        if (!ContentPath.IsSafeRelative(relative))
+            throw new PackException($"output path \"{relative}\" leaves the output folder");
+        string path = Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
+        lock (m_Lock) m_Written.Add(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            string md5, payloadMd5;
+            long length;
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+            {
+                write(stream);
+                stream.Flush();
+                length = stream.Length;
+                stream.Position = 0;
+                (md5, payloadMd5) = Digests(stream, payloadStart);
+            }
+            if (SameFile(path, temp, length))
+            {
+                File.Delete(temp);
+                return new StreamedFile(false, length, md5, payloadMd5);
+            }
+            File.Move(temp, path, overwrite: true);
+            return new StreamedFile(true, length, md5, payloadMd5);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    private static (string Whole, string Payload) Digests(Stream stream, long payloadStart)
+    {
+        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var payload = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            long position = 0;
+            int n;
+            while ((n = stream.Read(buffer, 0, 1 << 16)) > 0)
+            {
+                whole.AppendData(buffer, 0, n);
+                int skip = (int)Math.Clamp(payloadStart - position, 0, n);
+                if (skip < n) payload.AppendData(buffer, skip, n - skip);
+                position += n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return (Convert.ToHexStringLower(whole.GetHashAndReset()), Convert.ToHexStringLower(payload.GetHashAndReset()));
+    }
+
+    private static bool SameFile(string path, string other, long length)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != length) return false;
+        using var a = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var b = new FileStream(other, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        byte[] left = new byte[1 << 16], right = new byte[1 << 16];
+        while (true)
+        {
+            int n = a.ReadAtLeast(left, left.Length, throwOnEndOfStream: false);
+            int m = b.ReadAtLeast(right, right.Length, throwOnEndOfStream: false);
+            if (n != m) return false;
+            if (n == 0) return true;
+            if (!left.AsSpan(0, n).SequenceEqual(right.AsSpan(0, n))) return false;
+        }
+    }
+
     /// <summary>Deletes files under <paramref name="folder"/> that no <see cref="Put"/> named, and empty folders left behind.</summary>
     public int RemoveStale(string folder)
     {
@@ -80,3 +161,6 @@ public sealed class OutputFolder
 
     public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 }
+
+/// <summary>A file written by <see cref="OutputFolder.PutStreamed"/>.</summary>
+public readonly record struct StreamedFile(bool Changed, long Length, string Md5, string PayloadMd5);

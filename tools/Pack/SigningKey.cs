@@ -11,7 +11,9 @@ public static class SigningKey
     public const string PublicSuffix = ".pub";
 
     /// <summary>Whether <paramref name="bytes"/> hold a PEM private key of any kind.</summary>
-    public static bool LooksLikePrivateKey(ReadOnlySpan<byte> bytes) => bytes.IndexOf("PRIVATE KEY-----"u8) >= 0;
+    public static ReadOnlySpan<byte> PrivateKeyMarker => "PRIVATE KEY-----"u8;
+
+    public static bool LooksLikePrivateKey(ReadOnlySpan<byte> bytes) => bytes.IndexOf(PrivateKeyMarker) >= 0;
 
     /// <summary>Makes a new key pair at <paramref name="path"/> (never over an existing file); answers the public key line.</summary>
     public static string Generate(string path)

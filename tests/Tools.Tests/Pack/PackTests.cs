@@ -3,6 +3,7 @@ using Framework;
 using Framework.Utility;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Content;
+using Quenmoor.ContentFormat;
 using Quenmoor.Pack;
 using Quenmoor.Testing;
 
@@ -121,6 +122,52 @@ public class PackTests : TestHost
         foreach (string f in stamps.Keys)
             Assert.Equal(File.ReadAllBytes(f), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetRelativePath(m_Tree.Output, f))));
         Assert.NotEqual(before[m_Tree.Out("assets_dir/ui/bag")], File.ReadAllBytes(m_Tree.Out("assets_dir/ui/bag")));
+    }
+
+    [Fact]
+    public void A_bundle_streamed_from_its_files_is_byte_for_byte_the_bundle_built_in_memory()
+    {
+        // Larger than every buffer on the way, part compressible, part not, beside a texture and documents.
+        var random = new Random(7);
+        byte[] big = new byte[3 << 20];
+        random.NextBytes(big.AsSpan(0, big.Length / 2));
+        Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("local x = 1\n", big.Length / 24))).CopyTo(big.AsSpan(big.Length / 2));
+        byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, .. big.AsSpan(0, 5000)];
+        m_Tree.Write("assets/common/big.bytes", big);
+        m_Tree.Write("assets/common/icon.png", png);
+        m_Tree.Write("assets/common/empty.txt", []);
+        const int offset = 4097;
+        Build(Offsets(17, offset));
+
+        var expected = new BundleWriter();
+        string folder = Path.Combine(m_Tree.Source, "assets", "common");
+        expected.Add("Grey.json", AssetKind.Material, File.ReadAllBytes(Path.Combine(folder, "Grey.json")));
+        expected.Add("big.bytes", AssetKind.Text, big);
+        expected.Add("empty.txt", AssetKind.Text, []);
+        expected.Add("icon.png", AssetKind.Texture, png);
+        expected.Add("welcome.txt", AssetKind.Text, File.ReadAllBytes(Path.Combine(folder, "welcome.txt")));
+        byte[] archive = expected.ToArray();
+        byte[] stored = File.ReadAllBytes(m_Tree.Out("assets_dir/common"));
+        Assert.Equal(Scrambles.BundleScramble(archive, offset), stored);
+        Assert.Contains($"assets_dir/common|{OutputFolder.Md5(stored)}|{stored.Length}\r\n", File.ReadAllText(m_Tree.Out(GameConst.VersionBytes)));
+        BundleManifest manifest = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/assets_dir"), offset)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(OutputFolder.Md5(archive), manifest.GetAssetBundleHash("common"));
+        Assert.Equal(big, ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), offset)!.LoadAsset<TextAsset>("big.bytes")!.Bytes);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData((1 << 20) - 7)]
+    [InlineData((3 << 20) - 16)]
+    public void A_private_key_anywhere_in_a_large_file_is_refused(int at)
+    {
+        byte[] bytes = new byte[3 << 20];
+        new Random(at).NextBytes(bytes);
+        Encoding.ASCII.GetBytes("PRIVATE KEY-----").CopyTo(bytes, at);
+        m_Tree.Write("assets/common/leak.bytes", bytes);
+        var e = Assert.Throws<PackException>(() => Build());
+        Assert.Contains("leak.bytes", e.Message);
+        Assert.Contains("private key", e.Message);
     }
 
     [Fact]
