@@ -17,16 +17,13 @@ public sealed class ContentBuilder(PackOptions options)
 {
     public const string LuaFolder = ContentLayout.LuaFolder;
 
-    // Each worker holds a compressor and its buffers, about 2 MB; past eight the disk, not the cores, sets the pace,
-    // and the peak stays under 100 MB whatever the content's size.
-    private const int MaxWorkers = 8;
-
     private readonly object m_ProgressLock = new();
     private int m_Done;
     private int m_Total;
 
     public BuildResult Build()
     {
+        NativeHeap.ReturnLargeBlocks();
         var clock = Stopwatch.StartNew();
         ShellSettings settings = options.Settings ?? ShellSettings.Load(ShellSettings.DefaultPath);
         var tree = new SourceTree(options.Source);
@@ -53,7 +50,7 @@ public sealed class ContentBuilder(PackOptions options)
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         var listed = new List<FilesList.Entry>();
         int written = 0, unchanged = 0;
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, MaxWorkers) };
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
         RunParallel(description.Bundles, parallel, bundle =>
         {
             var writer = new BundleWriter();
