@@ -5,7 +5,7 @@ namespace Quenmoor.Bench;
 /// <summary>Collects result rows and prints them last, one line each, in the fixed form the reports use.</summary>
 public static class BenchReport
 {
-    private static readonly List<string> s_rows = new();
+    private static readonly List<string> _rows = new();
 
     /// <summary>
     /// Adds a row; with a baseline the ratio is baseline/ours when lower is better (ours/baseline otherwise),
@@ -19,14 +19,14 @@ public static class BenchReport
             double ratio = lowerIsBetter ? Divide(b, ours) : Divide(ours, b);
             line += $", {baselineName} {Format(b)} {unit}, ratio {Format(ratio)}";
         }
-        s_rows.Add(line);
+        _rows.Add(line);
         Console.Error.WriteLine("  " + line);
     }
 
     public static void Print()
     {
-        foreach (string row in s_rows) Console.WriteLine(row);
-        s_rows.Clear();
+        foreach (string row in _rows) Console.WriteLine(row);
+        _rows.Clear();
     }
 
     private static double Divide(double a, double b) => b == 0 ? (a == 0 ? 1 : double.PositiveInfinity) : a / b;

@@ -9,7 +9,7 @@ namespace Quenmoor.Bench;
 public static class Program
 {
     // Each topic returns its exit code; rows go through BenchReport and print at the end.
-    private static readonly Dictionary<string, Func<bool, int>> s_topics = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<bool, int>> _topics = new(StringComparer.Ordinal)
     {
         ["engine"] = quick => { EngineBench.Run(quick); return 0; },
         ["lua"] = LuaBench.Run,
@@ -28,9 +28,9 @@ public static class Program
         if (topic == "lua-nlua") return LuaBench.RunBaseline(quick);
         // Loopback figures differ from process to process, so each side runs in several fresh ones.
         if (topic == "network-child") return NetworkBench.RunChild(args[1], quick);
-        if (topic is null || !s_topics.TryGetValue(topic, out Func<bool, int>? run))
+        if (topic is null || !_topics.TryGetValue(topic, out Func<bool, int>? run))
         {
-            Console.Error.WriteLine($"usage: ./bench.sh TOPIC [--quick]; topics: {string.Join(", ", s_topics.Keys)}");
+            Console.Error.WriteLine($"usage: ./bench.sh TOPIC [--quick]; topics: {string.Join(", ", _topics.Keys)}");
             return 2;
         }
         Console.Error.WriteLine($"bench {topic}{(quick ? " (quick)" : string.Empty)}");

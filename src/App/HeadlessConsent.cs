@@ -11,7 +11,7 @@ namespace Quenmoor.App;
 /// </summary>
 public sealed class HeadlessConsent : View
 {
-    private bool m_Pending;
+    private bool _pending;
 
     protected override void Awake()
     {
@@ -22,13 +22,13 @@ public sealed class HeadlessConsent : View
 
     public override void OnMessage(INotification message)
     {
-        if (message.Name == NotifyName.DownloadTotolBytes && message.Body is float total && total > 0f) m_Pending = true;
+        if (message.Name == NotifyName.DownloadTotolBytes && message.Body is float total && total > 0f) _pending = true;
     }
 
     protected override void Update()
     {
-        if (!m_Pending) return;
-        m_Pending = false;
+        if (!_pending) return;
+        _pending = false;
         if (SceneObject.Find(DownloadView.Name)?.GetComponent<DownloadView>() is { } view) view.OnPopClick();
         else SendNotification(NotifyName.UnpackOrDownload);
     }

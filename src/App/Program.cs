@@ -20,7 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        s_quitSignals = 0;
+        _quitSignals = 0;
         LaunchOptions options;
         try
         {
@@ -108,7 +108,7 @@ public static class Program
         }
     }
 
-    private static int s_quitSignals;
+    private static int _quitSignals;
 
     /// <summary>
     /// A signal quits like closing the window: the frame loop ends, the quit hooks run and the log is flushed. A
@@ -116,7 +116,7 @@ public static class Program
     /// </summary>
     private static void QuitOnSignal(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref s_quitSignals) > 1) return;
+        if (Interlocked.Increment(ref _quitSignals) > 1) return;
         context.Cancel = true;
         Log.Info($"quenmoor: {context.Signal} received, quitting");
         AppSettings.Quit();

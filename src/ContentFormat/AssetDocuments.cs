@@ -10,7 +10,7 @@ namespace Quenmoor.ContentFormat;
 /// </summary>
 public static class AssetDocuments
 {
-    private static readonly JsonSerializerOptions s_options = CreateOptions();
+    private static readonly JsonSerializerOptions _options = CreateOptions();
 
     /// <summary>A <see cref="FormatException"/> when <paramref name="json"/> is not a valid document of <paramref name="kind"/>.</summary>
     public static void Check(AssetKind kind, string name, ReadOnlySpan<byte> json)
@@ -43,7 +43,7 @@ public static class AssetDocuments
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_options);
+            return JsonSerializer.Deserialize<T>(json, _options);
         }
         catch (JsonException e)
         {

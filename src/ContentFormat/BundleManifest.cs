@@ -12,38 +12,38 @@ public sealed class BundleManifest
 {
     public const string AssetName = "BundleManifest";
 
-    private static readonly JsonSerializerOptions s_json = new()
+    private static readonly JsonSerializerOptions _json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
     };
 
-    private readonly string[] m_Names;
-    private readonly Dictionary<string, Entry> m_Entries;
+    private readonly string[] _names;
+    private readonly Dictionary<string, Entry> _entries;
 
     public sealed record Entry(string Name, string Hash, string[] Dependencies, string[] AllDependencies);
 
     private BundleManifest(IEnumerable<Entry> entries)
     {
-        m_Entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        _entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var names = new List<string>();
         foreach (Entry e in entries)
         {
-            if (!m_Entries.TryAdd(e.Name, e)) throw new FormatException($"bundle manifest lists \"{e.Name}\" twice");
+            if (!_entries.TryAdd(e.Name, e)) throw new FormatException($"bundle manifest lists \"{e.Name}\" twice");
             names.Add(e.Name);
         }
-        m_Names = names.ToArray();
+        _names = names.ToArray();
     }
 
-    public string[] GetAllAssetBundles() => (string[])m_Names.Clone();
+    public string[] GetAllAssetBundles() => (string[])_names.Clone();
 
     /// <summary>Every bundle <paramref name="name"/> needs, directly or through others; empty for an unknown name.</summary>
-    public string[] GetAllDependencies(string name) => m_Entries.TryGetValue(name, out Entry? e) ? (string[])e.AllDependencies.Clone() : [];
+    public string[] GetAllDependencies(string name) => _entries.TryGetValue(name, out Entry? e) ? (string[])e.AllDependencies.Clone() : [];
 
-    public string[] GetDirectDependencies(string name) => m_Entries.TryGetValue(name, out Entry? e) ? (string[])e.Dependencies.Clone() : [];
+    public string[] GetDirectDependencies(string name) => _entries.TryGetValue(name, out Entry? e) ? (string[])e.Dependencies.Clone() : [];
 
     /// <summary>The hex MD5 of the bundle's archive, or null for an unknown name.</summary>
-    public string? GetAssetBundleHash(string name) => m_Entries.TryGetValue(name, out Entry? e) ? e.Hash : null;
+    public string? GetAssetBundleHash(string name) => _entries.TryGetValue(name, out Entry? e) ? e.Hash : null;
 
     /// <summary>
     /// A manifest from bundles with their direct dependencies, in the given order. Full lists follow the direct
@@ -82,14 +82,14 @@ public sealed class BundleManifest
     }
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(
-        new Document { Manifest = new Body { Bundles = m_Names.Select(n => m_Entries[n]).ToList() } }, s_json);
+        new Document { Manifest = new Body { Bundles = _names.Select(n => _entries[n]).ToList() } }, _json);
 
     public static BundleManifest Parse(ReadOnlySpan<byte> json)
     {
         Document? doc;
         try
         {
-            doc = JsonSerializer.Deserialize<Document>(json, s_json);
+            doc = JsonSerializer.Deserialize<Document>(json, _json);
         }
         catch (JsonException e)
         {

@@ -9,14 +9,14 @@ namespace Quenmoor.ContentFormat;
 /// </summary>
 public sealed class BundleWriter
 {
-    private static readonly DateTimeOffset s_fixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _fixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     // Copies a file asset into its entry; the archive's bytes do not depend on how its input is cut.
     private const int CopyBufferBytes = 1 << 16;
 
-    private readonly SortedDictionary<string, Asset> m_Assets = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, Asset> _assets = new(StringComparer.Ordinal);
 
-    public int Count => m_Assets.Count;
+    public int Count => _assets.Count;
 
     public void Add(string name, AssetKind kind, byte[] bytes)
     {
@@ -39,7 +39,7 @@ public sealed class BundleWriter
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("an asset needs a name", nameof(name));
         if (name.Length > BundleFormat.MaxAssetNameLength) throw new ArgumentException($"asset name \"{name[..40]}...\" is {name.Length} characters long, more than the {BundleFormat.MaxAssetNameLength} a reader accepts", nameof(name));
         if (asset.Length > BundleFormat.MaxEntryBytes) throw new ArgumentException($"asset \"{name}\" has {asset.Length} bytes, more than a bundle entry may hold ({BundleFormat.MaxEntryBytes})", parameter);
-        if (!m_Assets.TryAdd(name, asset)) throw new ArgumentException($"asset \"{name}\" is added twice", nameof(name));
+        if (!_assets.TryAdd(name, asset)) throw new ArgumentException($"asset \"{name}\" is added twice", nameof(name));
     }
 
     /// <summary>The archive; throws <see cref="BundleFormatException"/> when it would hold more than a reader accepts.</summary>
@@ -56,21 +56,21 @@ public sealed class BundleWriter
     /// </summary>
     public void WriteTo(Stream output)
     {
-        if (m_Assets.Count > BundleFormat.MaxAssets) throw new BundleFormatException($"{m_Assets.Count} assets, more than the {BundleFormat.MaxAssets} a bundle may hold");
+        if (_assets.Count > BundleFormat.MaxAssets) throw new BundleFormatException($"{_assets.Count} assets, more than the {BundleFormat.MaxAssets} a bundle may hold");
         long total = 0;
-        foreach (Asset asset in m_Assets.Values) total += asset.Length;
+        foreach (Asset asset in _assets.Values) total += asset.Length;
         if (total > BundleFormat.MaxBundleBytes) throw new BundleFormatException($"{total} bytes of assets, more than the {BundleFormat.MaxBundleBytes} a bundle may hold");
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
             var index = new List<object>();
             int i = 0;
-            foreach (var (name, asset) in m_Assets)
+            foreach (var (name, asset) in _assets)
                 index.Add(new { name, kind = BundleFormat.KindName(asset.Kind), entry = BundleFormat.AssetEntryName(i++) });
             byte[] indexJson = JsonSerializer.SerializeToUtf8Bytes(new { format = BundleFormat.Version, assets = index });
             if (total + indexJson.LongLength > BundleFormat.MaxBundleBytes) throw new BundleFormatException($"{total} bytes of assets and their index, more than the {BundleFormat.MaxBundleBytes} a bundle may hold");
             Write(zip, BundleFormat.IndexEntry, indexJson, CompressionLevel.Optimal);
             i = 0;
-            foreach (Asset asset in m_Assets.Values)
+            foreach (Asset asset in _assets.Values)
             {
                 // PNG data is already deflated; squeezing it again only costs time.
                 var level = asset.Kind == AssetKind.Texture ? CompressionLevel.NoCompression : CompressionLevel.Fastest;
@@ -85,7 +85,7 @@ public sealed class BundleWriter
     private static void Write(ZipArchive zip, string entryName, Asset asset, CompressionLevel level)
     {
         ZipArchiveEntry entry = zip.CreateEntry(entryName, level);
-        entry.LastWriteTime = s_fixedTime;
+        entry.LastWriteTime = _fixedTime;
         using Stream s = entry.Open();
         if (asset.Bytes is not null)
         {

@@ -12,12 +12,12 @@ public static class AppSettings
 
     public static bool IsPaused { get; internal set; }
 
-    private static volatile bool s_quitRequested;
+    private static volatile bool _quitRequested;
 
-    public static bool QuitRequested => s_quitRequested;
+    public static bool QuitRequested => _quitRequested;
 
     /// <summary>Asks the frame loop to stop after the current frame; any thread may ask (a signal handler does).</summary>
-    public static void Quit() => s_quitRequested = true;
+    public static void Quit() => _quitRequested = true;
 
     internal static void Reset()
     {
@@ -25,6 +25,6 @@ public static class AppSettings
         RunInBackground = false;
         IsFocused = true;
         IsPaused = false;
-        s_quitRequested = false;
+        _quitRequested = false;
     }
 }

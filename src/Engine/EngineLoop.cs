@@ -13,16 +13,16 @@ public sealed class EngineLoop
 {
     private const int MaxFixedStepsPerFrame = 8;
 
-    private readonly IRenderBackend m_Backend;
-    private double m_FixedAccumulator;
-    private double m_LastWallClock = -1;
-    private int m_AppliedFrameRate = int.MinValue;
-    private string? m_ScreenshotPath;
-    private bool m_QuitSent;
+    private readonly IRenderBackend _backend;
+    private double _fixedAccumulator;
+    private double _lastWallClock = -1;
+    private int _appliedFrameRate = int.MinValue;
+    private string? _screenshotPath;
+    private bool _quitSent;
 
     internal EngineLoop(IRenderBackend backend)
     {
-        m_Backend = backend;
+        _backend = backend;
         MainThread.Claim();
         Display.SetActualSize(backend.Width, backend.Height, backend.IsFullScreen);
     }
@@ -30,14 +30,14 @@ public sealed class EngineLoop
     /// <summary>The loop that is running the app, if any.</summary>
     public static EngineLoop? Current => GameHost.Current.Loop;
 
-    public IRenderBackend Backend => m_Backend;
+    public IRenderBackend Backend => _backend;
 
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
 
-    public bool IsQuitRequested => AppSettings.QuitRequested || m_Backend.QuitRequested;
+    public bool IsQuitRequested => AppSettings.QuitRequested || _backend.QuitRequested;
 
     /// <summary>Saves a PNG of the next frame once it is drawn.</summary>
-    public void RequestScreenshot(string path) => m_ScreenshotPath = path;
+    public void RequestScreenshot(string path) => _screenshotPath = path;
 
     /// <summary>Runs one frame; <paramref name="deltaTime"/> fixes its length (the clock is then driven by hand).</summary>
     public void Step(float? deltaTime = null)
@@ -51,15 +51,15 @@ public sealed class EngineLoop
         }
         else
         {
-            dt = m_LastWallClock < 0 ? 0f : (float)(now - m_LastWallClock);
+            dt = _lastWallClock < 0 ? 0f : (float)(now - _lastWallClock);
         }
-        m_LastWallClock = now;
+        _lastWallClock = now;
         EngineTime.BeginFrame(dt, deltaTime.HasValue);
 
         ApplySettings();
         Input.BeginFrame();
-        m_Backend.PollInput();
-        Display.SetActualSize(m_Backend.Width, m_Backend.Height, m_Backend.IsFullScreen);
+        _backend.PollInput();
+        Display.SetActualSize(_backend.Width, _backend.Height, _backend.IsFullScreen);
         ForwardFocusAndPause();
         MainThread.Drain();
         MainThreadLog.Deliver();
@@ -73,20 +73,20 @@ public sealed class EngineLoop
         Tweens.Tweening.Update(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
         World.RunLateUpdate();
 
-        m_Backend.BeginFrame(ClearColor);
+        _backend.BeginFrame(ClearColor);
         try
         {
-            Camera.RenderEnabled(m_Backend);
-            World.Draw(m_Backend);
-            UI.UISystem.Draw(m_Backend);
-            ImmediateGui.Gui.RunPass(m_Backend);
+            Camera.RenderEnabled(_backend);
+            World.Draw(_backend);
+            UI.UISystem.Draw(_backend);
+            ImmediateGui.Gui.RunPass(_backend);
             TaskRunner.RunEndOfFrame();
-            if (m_ScreenshotPath is { } path)
+            if (_screenshotPath is { } path)
             {
-                m_ScreenshotPath = null;
+                _screenshotPath = null;
                 try
                 {
-                    if (!m_Backend.SaveScreenshot(path)) Log.Warning($"screenshot \"{path}\" not saved: the {m_Backend.Name} backend cannot take one");
+                    if (!_backend.SaveScreenshot(path)) Log.Warning($"screenshot \"{path}\" not saved: the {_backend.Name} backend cannot take one");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
@@ -96,7 +96,7 @@ public sealed class EngineLoop
         }
         finally
         {
-            m_Backend.EndFrame();
+            _backend.EndFrame();
         }
         RenderTexturePool.Trim();
     }
@@ -121,7 +121,7 @@ public sealed class EngineLoop
                 Step();
                 frames++;
             }
-            if (screenshotPath is not null && (!shotPlanned || m_ScreenshotPath is not null))
+            if (screenshotPath is not null && (!shotPlanned || _screenshotPath is not null))
             {
                 // Quit came before the planned last frame: one more frame so the shot still exists.
                 RequestScreenshot(screenshotPath);
@@ -137,45 +137,45 @@ public sealed class EngineLoop
     /// <summary>Sends OnApplicationQuit once, destroys the scene (persistent objects too) and closes the backend.</summary>
     public void Shutdown()
     {
-        if (m_QuitSent) return;
-        m_QuitSent = true;
+        if (_quitSent) return;
+        _quitSent = true;
         World.SendApplicationQuit();
         World.DestroyAll();
-        m_Backend.Dispose();
+        _backend.Dispose();
         GameHost.Current.Detach(this);
     }
 
     /// <summary>Closes the backend without the quit hooks (the host's reset has destroyed the scene already).</summary>
     internal void Close()
     {
-        if (m_QuitSent) return;
-        m_QuitSent = true;
-        m_Backend.Dispose();
+        if (_quitSent) return;
+        _quitSent = true;
+        _backend.Dispose();
     }
 
     private void ApplySettings()
     {
-        if (AppSettings.TargetFrameRate != m_AppliedFrameRate)
+        if (AppSettings.TargetFrameRate != _appliedFrameRate)
         {
-            m_AppliedFrameRate = AppSettings.TargetFrameRate;
-            m_Backend.SetTargetFrameRate(m_AppliedFrameRate);
+            _appliedFrameRate = AppSettings.TargetFrameRate;
+            _backend.SetTargetFrameRate(_appliedFrameRate);
         }
         if (Display.PendingResolution is { } r)
         {
             Display.PendingResolution = null;
-            m_Backend.SetResolution(r.Width, r.Height, r.FullScreen);
+            _backend.SetResolution(r.Width, r.Height, r.FullScreen);
         }
     }
 
     private void ForwardFocusAndPause()
     {
-        bool focused = m_Backend.IsFocused;
+        bool focused = _backend.IsFocused;
         if (focused != AppSettings.IsFocused)
         {
             AppSettings.IsFocused = focused;
             World.SendApplicationFocus(focused);
         }
-        bool paused = m_Backend.IsPaused;
+        bool paused = _backend.IsPaused;
         if (paused != AppSettings.IsPaused)
         {
             AppSettings.IsPaused = paused;
@@ -187,14 +187,14 @@ public sealed class EngineLoop
     {
         float step = EngineTime.FixedDeltaTime;
         if (step <= 0f) return;
-        m_FixedAccumulator += EngineTime.DeltaTime;
+        _fixedAccumulator += EngineTime.DeltaTime;
         int steps = 0;
         EngineTime.InFixedStep = true;
         try
         {
-            while (m_FixedAccumulator >= step - 1e-6 && steps < MaxFixedStepsPerFrame)
+            while (_fixedAccumulator >= step - 1e-6 && steps < MaxFixedStepsPerFrame)
             {
-                m_FixedAccumulator -= step;
+                _fixedAccumulator -= step;
                 steps++;
                 World.RunFixedUpdate();
             }
@@ -203,6 +203,6 @@ public sealed class EngineLoop
         {
             EngineTime.InFixedStep = false;
         }
-        if (steps == MaxFixedStepsPerFrame && m_FixedAccumulator > step) m_FixedAccumulator = 0;
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > step) _fixedAccumulator = 0;
     }
 }

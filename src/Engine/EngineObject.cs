@@ -3,18 +3,18 @@ namespace Quenmoor.Engine;
 /// <summary>Base of everything that lives in the scene and can be destroyed: scene objects and components.</summary>
 public abstract class LiveObject
 {
-    private static int s_nextId;
+    private static int _nextId;
 
-    private bool m_Destroyed;
+    private bool _destroyed;
 
-    protected LiveObject() => InstanceId = Interlocked.Increment(ref s_nextId);
+    protected LiveObject() => InstanceId = Interlocked.Increment(ref _nextId);
 
     public int InstanceId { get; }
 
     /// <summary>False once the object has been destroyed.</summary>
-    public bool IsAlive => !m_Destroyed;
+    public bool IsAlive => !_destroyed;
 
-    internal void MarkDestroyed() => m_Destroyed = true;
+    internal void MarkDestroyed() => _destroyed = true;
 }
 
 public static class EngineObject

@@ -5,16 +5,16 @@ public static class EngineTime
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    private static long s_clockStart = TimeProvider.System.GetTimestamp();
-    private static double s_clockBase;
-    private static bool s_manualClock;
-    private static double s_manualRealtime;
-    private static float s_deltaTime;
-    private static float s_timeScale = 1f;
-    private static bool s_inFixedStep;
+    private static long _clockStart = TimeProvider.System.GetTimestamp();
+    private static double _clockBase;
+    private static bool _manualClock;
+    private static double _manualRealtime;
+    private static float _deltaTime;
+    private static float _timeScale = 1f;
+    private static bool _inFixedStep;
 
     /// <summary>Scaled seconds of the current frame; the fixed step while FixedUpdate runs.</summary>
-    public static float DeltaTime => s_inFixedStep ? FixedDeltaTime : s_deltaTime;
+    public static float DeltaTime => _inFixedStep ? FixedDeltaTime : _deltaTime;
 
     public static float UnscaledDeltaTime { get; private set; }
 
@@ -23,12 +23,12 @@ public static class EngineTime
 
     public static double UnscaledTime { get; private set; }
 
-    public static double RealtimeSinceStartup => s_manualClock ? s_manualRealtime : WallClock;
+    public static double RealtimeSinceStartup => _manualClock ? _manualRealtime : WallClock;
 
     public static float TimeScale
     {
-        get => s_timeScale;
-        set => s_timeScale = value < 0f || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "time scale must be zero or more") : value;
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "time scale must be zero or more") : value;
     }
 
     /// <summary>Frames begun so far; 0 before the first frame.</summary>
@@ -41,46 +41,46 @@ public static class EngineTime
 
     internal static bool InFixedStep
     {
-        get => s_inFixedStep;
-        set => s_inFixedStep = value;
+        get => _inFixedStep;
+        set => _inFixedStep = value;
     }
 
     /// <summary>Begins a frame of <paramref name="unscaledDelta"/> seconds.</summary>
     internal static void BeginFrame(float unscaledDelta, bool manualClock)
     {
-        if (manualClock && !s_manualClock)
+        if (manualClock && !_manualClock)
         {
-            s_manualRealtime = RealtimeSinceStartup;
-            s_manualClock = true;
+            _manualRealtime = RealtimeSinceStartup;
+            _manualClock = true;
         }
-        if (s_manualClock) s_manualRealtime += unscaledDelta;
+        if (_manualClock) _manualRealtime += unscaledDelta;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        s_deltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * s_timeScale;
-        Time += s_deltaTime;
+        _deltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        Time += _deltaTime;
     }
 
     /// <summary>Seconds on the host's clock since the last reset, regardless of frames stepped by hand.</summary>
-    internal static double WallClock => s_clockBase + GameHost.Current.Clock.GetElapsedTime(s_clockStart).TotalSeconds;
+    internal static double WallClock => _clockBase + GameHost.Current.Clock.GetElapsedTime(_clockStart).TotalSeconds;
 
     /// <summary>Switches the host's clock (through <paramref name="install"/>) so that real time runs on without a jump.</summary>
     internal static void Rebase(TimeProvider clock, Action install)
     {
-        s_clockBase = WallClock;
-        s_clockStart = clock.GetTimestamp();
+        _clockBase = WallClock;
+        _clockStart = clock.GetTimestamp();
         install();
     }
 
     internal static void Reset()
     {
-        s_clockStart = GameHost.Current.Clock.GetTimestamp();
-        s_clockBase = 0;
-        s_manualClock = false;
-        s_manualRealtime = 0;
-        s_deltaTime = 0f;
-        s_timeScale = 1f;
-        s_inFixedStep = false;
+        _clockStart = GameHost.Current.Clock.GetTimestamp();
+        _clockBase = 0;
+        _manualClock = false;
+        _manualRealtime = 0;
+        _deltaTime = 0f;
+        _timeScale = 1f;
+        _inFixedStep = false;
         UnscaledDeltaTime = 0f;
         Time = 0;
         UnscaledTime = 0;

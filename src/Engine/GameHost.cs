@@ -13,7 +13,7 @@ namespace Quenmoor.Engine;
 /// </summary>
 public sealed class GameHost
 {
-    private static readonly List<Action> s_resets = new();
+    private static readonly List<Action> _resets = new();
 
     private GameHost()
     {
@@ -48,7 +48,7 @@ public sealed class GameHost
     public static void RegisterReset(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        lock (s_resets) s_resets.Add(reset);
+        lock (_resets) _resets.Add(reset);
     }
 
     /// <summary>
@@ -85,7 +85,7 @@ public sealed class GameHost
         RenderTexture.ResetShared();
         PlatformFacts.Reset();
         Action[] resets;
-        lock (s_resets) resets = s_resets.ToArray();
+        lock (_resets) resets = _resets.ToArray();
         // Every part is reset even when one fails, so one failure cannot leak the rest into the next run.
         List<Exception>? failures = null;
         foreach (Action reset in resets)

@@ -45,18 +45,18 @@ public static class MathUtil
 /// <summary>Random values for gameplay effects; <see cref="InitState"/> makes runs repeatable.</summary>
 public static class EngineRandom
 {
-    private static Random s_random = new();
+    private static Random _random = new();
 
-    public static void InitState(int seed) => s_random = new Random(seed);
+    public static void InitState(int seed) => _random = new Random(seed);
 
     /// <summary>0 (inclusive) to 1 (exclusive).</summary>
-    public static float Value => s_random.NextSingle();
+    public static float Value => _random.NextSingle();
 
     /// <summary>A point drawn uniformly from the disc of radius 1 around the origin.</summary>
     public static Vector2 InsideUnitCircle()
     {
-        float angle = s_random.NextSingle() * 2f * MathF.PI;
-        float radius = MathF.Sqrt(s_random.NextSingle());
+        float angle = _random.NextSingle() * 2f * MathF.PI;
+        float radius = MathF.Sqrt(_random.NextSingle());
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
     }
 }

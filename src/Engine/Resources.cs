@@ -12,31 +12,31 @@ namespace Quenmoor.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly string[] s_extensions = [".json", ".txt", ".bytes", ".png", ".glb"];
-    private static readonly Dictionary<string, object> s_cache = new(StringComparer.Ordinal);
-    private static string s_root = DefaultRoot;
+    private static readonly string[] _extensions = [".json", ".txt", ".bytes", ".png", ".glb"];
+    private static readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private static string _root = DefaultRoot;
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "resources");
 
     /// <summary>The resources folder; tests point it elsewhere.</summary>
     public static string Root
     {
-        get => s_root;
+        get => _root;
         set
         {
-            s_root = Path.GetFullPath(value);
-            s_cache.Clear();
+            _root = Path.GetFullPath(value);
+            _cache.Clear();
         }
     }
 
     /// <summary>The resource at <paramref name="path"/>, or null (logged) when there is none.</summary>
     public static object? Load(string path)
     {
-        if (s_cache.TryGetValue(path, out object? cached)) return cached;
+        if (_cache.TryGetValue(path, out object? cached)) return cached;
         string? file = Locate(path);
         if (file is null) return null;
         object? loaded = Read(path, file);
-        if (loaded is not null) s_cache[path] = loaded;
+        if (loaded is not null) _cache[path] = loaded;
         return loaded;
     }
 
@@ -55,11 +55,11 @@ public static class Resources
 
     public static void Unload(object resource)
     {
-        foreach (var pair in s_cache)
+        foreach (var pair in _cache)
         {
             if (!ReferenceEquals(pair.Value, resource)) continue;
             if (resource is Texture t) t.Release();
-            s_cache.Remove(pair.Key);
+            _cache.Remove(pair.Key);
             return;
         }
     }
@@ -67,11 +67,11 @@ public static class Resources
     /// <summary>Forgets every cached resource; the next load reads the file again.</summary>
     public static void UnloadUnused()
     {
-        foreach (object o in s_cache.Values)
+        foreach (object o in _cache.Values)
         {
             if (o is Texture t) t.Release();
         }
-        s_cache.Clear();
+        _cache.Clear();
     }
 
     public static bool Exists(string path) => Locate(path, quiet: true) is not null;
@@ -79,7 +79,7 @@ public static class Resources
     private static string? Locate(string path, bool quiet = false)
     {
         string relative = path.Replace('\\', '/').TrimStart('/');
-        string root = s_root;
+        string root = _root;
         string basePath = Path.GetFullPath(Path.Combine(root, relative));
         if (relative.Length == 0 || !basePath.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
         {
@@ -87,7 +87,7 @@ public static class Resources
             return null;
         }
         if (Path.HasExtension(relative) && File.Exists(basePath)) return basePath;
-        foreach (string ext in s_extensions)
+        foreach (string ext in _extensions)
         {
             if (File.Exists(basePath + ext)) return basePath + ext;
         }
@@ -143,7 +143,7 @@ public static class Resources
 
     internal static void Reset()
     {
-        s_cache.Clear();
-        s_root = DefaultRoot;
+        _cache.Clear();
+        _root = DefaultRoot;
     }
 }

@@ -8,18 +8,18 @@ namespace Quenmoor.Lua;
 /// </summary>
 public class LuaFileLoader
 {
-    private static LuaFileLoader? s_instance;
+    private static LuaFileLoader? _instance;
 
     public LuaFileLoader()
     {
-        s_instance = this;
+        _instance = this;
     }
 
     /// <summary>The loader the runtime reads through; the newest one constructed.</summary>
     public static LuaFileLoader? Instance
     {
-        get => Volatile.Read(ref s_instance);
-        set => Volatile.Write(ref s_instance, value);
+        get => Volatile.Read(ref _instance);
+        set => Volatile.Write(ref _instance, value);
     }
 
     /// <summary>True: files come from <see cref="Bundles"/>; false: from loose files on <see cref="SearchPaths"/>.</summary>
@@ -29,17 +29,17 @@ public class LuaFileLoader
     public Dictionary<string, ILuaBundle> Bundles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Folders searched in order for loose Lua files.</summary>
-    public IReadOnlyList<string> SearchPaths => m_searchPaths;
+    public IReadOnlyList<string> SearchPaths => _searchPaths;
 
-    private readonly List<string> m_searchPaths = [];
+    private readonly List<string> _searchPaths = [];
 
     public void AddSearchPath(string folder)
     {
         string full = Path.GetFullPath(folder);
-        if (!m_searchPaths.Contains(full)) m_searchPaths.Add(full);
+        if (!_searchPaths.Contains(full)) _searchPaths.Add(full);
     }
 
-    public void RemoveSearchPath(string folder) => m_searchPaths.Remove(Path.GetFullPath(folder));
+    public void RemoveSearchPath(string folder) => _searchPaths.Remove(Path.GetFullPath(folder));
 
     /// <summary>Registers a bundle under <paramref name="key"/>, replacing any earlier one.</summary>
     public void AddBundle(string key, ILuaBundle bundle) => Bundles[key] = bundle;
@@ -75,7 +75,7 @@ public class LuaFileLoader
     {
         string relative = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
         if (Path.IsPathRooted(relative)) return null;
-        foreach (string folder in m_searchPaths)
+        foreach (string folder in _searchPaths)
         {
             string path = Path.GetFullPath(Path.Combine(folder, relative));
             // Script-given names stay inside their search path.

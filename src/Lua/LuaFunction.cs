@@ -9,8 +9,8 @@ namespace Quenmoor.Lua;
 /// </summary>
 public sealed class LuaFunction : LuaRef
 {
-    private int m_openTop = -1;
-    private int m_openArgs;
+    private int _openTop = -1;
+    private int _openArgs;
 
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
@@ -206,27 +206,27 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Opens a protected call for the hot path: then <see cref="Push{T}"/> each argument, <see cref="PCall"/>, read results, <see cref="EndPCall"/>.</summary>
     public void BeginPCall()
     {
-        if (m_openTop >= 0) EndPCall();
-        m_openTop = Begin();
-        m_openArgs = 0;
+        if (_openTop >= 0) EndPCall();
+        _openTop = Begin();
+        _openArgs = 0;
     }
 
     public void Push<T>(T value)
     {
-        if (m_openTop < 0) throw new InvalidOperationException("Push outside BeginPCall/PCall");
+        if (_openTop < 0) throw new InvalidOperationException("Push outside BeginPCall/PCall");
         State.Push(State.L, value);
-        m_openArgs++;
+        _openArgs++;
     }
 
     /// <summary>Runs the open call; its results stay on the stack until <see cref="EndPCall"/>.</summary>
     public void PCall()
     {
-        if (m_openTop < 0) throw new InvalidOperationException("PCall without BeginPCall");
-        int args = m_openArgs;
-        m_openArgs = -1;
+        if (_openTop < 0) throw new InvalidOperationException("PCall without BeginPCall");
+        int args = _openArgs;
+        _openArgs = -1;
         try
         {
-            State.CallOrThrow(args, LuaApi.LUA_MULTRET, m_openTop + 1);
+            State.CallOrThrow(args, LuaApi.LUA_MULTRET, _openTop + 1);
         }
         catch
         {
@@ -236,22 +236,22 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Number of results of the last <see cref="PCall"/>.</summary>
-    public int ResultCount => m_openTop < 0 ? 0 : LuaApi.lua_gettop(State.L) - m_openTop - 1;
+    public int ResultCount => _openTop < 0 ? 0 : LuaApi.lua_gettop(State.L) - _openTop - 1;
 
     /// <summary>Result <paramref name="index"/> (0-based) of the last <see cref="PCall"/>.</summary>
     public T? CheckResult<T>(int index = 0)
     {
-        if (m_openTop < 0 || m_openArgs >= 0) throw new InvalidOperationException("no results: PCall has not run");
+        if (_openTop < 0 || _openArgs >= 0) throw new InvalidOperationException("no results: PCall has not run");
         if (index < 0 || index >= ResultCount) return default;
-        return State.To<T>(State.L, m_openTop + 2 + index);
+        return State.To<T>(State.L, _openTop + 2 + index);
     }
 
     /// <summary>Closes a call opened by <see cref="BeginPCall"/>; does nothing when none is open.</summary>
     public void EndPCall()
     {
-        if (m_openTop < 0) return;
-        int top = m_openTop;
-        m_openTop = -1;
+        if (_openTop < 0) return;
+        int top = _openTop;
+        _openTop = -1;
         if (!State.IsDisposed) State.EndCall(top);
     }
 

@@ -7,18 +7,18 @@ namespace Quenmoor.Lua;
 /// </summary>
 public sealed class LuaLooper : IDisposable
 {
-    private readonly LuaFunction m_update;
-    private readonly LuaFunction m_lateUpdate;
-    private readonly LuaFunction m_fixedUpdate;
-    private readonly LuaFunction m_waitingCount;
+    private readonly LuaFunction _update;
+    private readonly LuaFunction _lateUpdate;
+    private readonly LuaFunction _fixedUpdate;
+    private readonly LuaFunction _waitingCount;
 
     public LuaLooper(LuaState state)
     {
         State = state;
-        m_update = state.RuntimeFunction("update");
-        m_lateUpdate = state.RuntimeFunction("lateupdate");
-        m_fixedUpdate = state.RuntimeFunction("fixedupdate");
-        m_waitingCount = state.RuntimeFunction("waitingcount");
+        _update = state.RuntimeFunction("update");
+        _lateUpdate = state.RuntimeFunction("lateupdate");
+        _fixedUpdate = state.RuntimeFunction("fixedupdate");
+        _waitingCount = state.RuntimeFunction("waitingcount");
     }
 
     public LuaState State { get; }
@@ -26,23 +26,23 @@ public sealed class LuaLooper : IDisposable
     public int FrameCount { get; private set; }
 
     /// <summary>Coroutines waiting for a time or a number of frames.</summary>
-    public int WaitingCoroutines => m_waitingCount.Invoke<int>();
+    public int WaitingCoroutines => _waitingCount.Invoke<int>();
 
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         FrameCount++;
-        m_update.Call(deltaTime, unscaledDeltaTime);
+        _update.Call(deltaTime, unscaledDeltaTime);
     }
 
-    public void LateUpdate() => m_lateUpdate.Call();
+    public void LateUpdate() => _lateUpdate.Call();
 
-    public void FixedUpdate(float fixedDeltaTime) => m_fixedUpdate.Call(fixedDeltaTime);
+    public void FixedUpdate(float fixedDeltaTime) => _fixedUpdate.Call(fixedDeltaTime);
 
     public void Dispose()
     {
-        m_update.Dispose();
-        m_lateUpdate.Dispose();
-        m_fixedUpdate.Dispose();
-        m_waitingCount.Dispose();
+        _update.Dispose();
+        _lateUpdate.Dispose();
+        _fixedUpdate.Dispose();
+        _waitingCount.Dispose();
     }
 }

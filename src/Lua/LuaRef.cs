@@ -9,12 +9,12 @@ namespace Quenmoor.Lua;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
-    private int m_reference;
+    private int _reference;
 
     private protected LuaRef(LuaState state, int reference)
     {
         State = state;
-        m_reference = reference;
+        _reference = reference;
     }
 
     ~LuaRef() => Release();
@@ -22,7 +22,7 @@ public abstract class LuaRef : IDisposable
     public LuaState State { get; }
 
     /// <summary>The registry id; 0 or less once released.</summary>
-    public int Reference => Volatile.Read(ref m_reference);
+    public int Reference => Volatile.Read(ref _reference);
 
     public bool IsValid => Reference > 0 && !State.IsDisposed;
 
@@ -37,7 +37,7 @@ public abstract class LuaRef : IDisposable
 
     private void Release()
     {
-        int reference = Interlocked.Exchange(ref m_reference, 0);
+        int reference = Interlocked.Exchange(ref _reference, 0);
         if (reference > 0) State.ReleaseReference(reference);
     }
 

@@ -14,25 +14,25 @@ public static class LuaRuntime
 
     public const LuaRuntimeKind Default = LuaRuntimeKind.LuaJit;
 
-    private static LuaRuntimeKind? s_kind;
+    private static LuaRuntimeKind? _kind;
 
     public static LuaRuntimeKind Kind
     {
-        get => s_kind ??= FromEnvironment();
+        get => _kind ??= FromEnvironment();
         set
         {
-            if (s_started && value != Kind)
+            if (_started && value != Kind)
                 throw new InvalidOperationException($"the Lua runtime is already {Kind}; choose it before the first state");
-            s_kind = value;
+            _kind = value;
         }
     }
 
-    private static bool s_started;
+    private static bool _started;
 
     internal static void Start()
     {
         NativeLibraries.Ensure(Kind);
-        s_started = true;
+        _started = true;
     }
 
     private static LuaRuntimeKind FromEnvironment()

@@ -133,9 +133,9 @@ public sealed unsafe partial class LuaState
     internal int BeginCall()
     {
         CheckUsable();
-        if (!m_pendingUnrefs.IsEmpty) DrainReleased();
+        if (!_pendingUnrefs.IsEmpty) DrainReleased();
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_tracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _tracebackRef);
         _callDepth++;
         return top;
     }

@@ -5,7 +5,7 @@ namespace Quenmoor.Lua;
 /// <summary>Start-up of the project's Lua-side runtime and the managed functions it is given.</summary>
 public sealed unsafe partial class LuaState
 {
-    private static readonly string[] s_runtimeScripts = ["runtime.lua", "vector.lua", "event.lua", "coroutine.lua"];
+    private static readonly string[] _runtimeScripts = ["runtime.lua", "vector.lua", "event.lua", "coroutine.lua"];
 
     private void StartRuntime()
     {
@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaState
         LuaStack.PushString(L, "v");
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_setmetatable(L, -2);
-        m_handlesRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        _handlesRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
         LuaApi.lua_newtable(L);
         int rt = LuaApi.lua_gettop(L);
@@ -24,12 +24,12 @@ public sealed unsafe partial class LuaState
         SetField(rt, "report", ReportCallback);
         SetField(rt, "print", PrintCallback);
         LuaApi.lua_pushvalue(L, rt);
-        m_runtimeRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        _runtimeRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
         PushCallback(IsNullCallback);
         SetPathFromTop("IsNull");
 
-        foreach (string script in s_runtimeScripts)
+        foreach (string script in _runtimeScripts)
         {
             byte[] source = ReadScript(script);
             if (Load(L, source, "@quenmoor/" + script) != 0) throw PopError(L);
@@ -37,13 +37,13 @@ public sealed unsafe partial class LuaState
             if (GlueApi.qm_pcall(L, 1, 0, 0) != 0) throw PopError(L);
         }
 
-        m_tracebackRef = RefField(rt, "traceback");
+        _tracebackRef = RefField(rt, "traceback");
         LuaStack.PushString(L, "vectormeta");
         LuaApi.lua_rawget(L, rt);
-        for (int i = 0; i < m_vectorMeta.Length; i++)
+        for (int i = 0; i < _vectorMeta.Length; i++)
         {
             LuaApi.lua_rawgeti(L, -1, i + 1);
-            m_vectorMeta[i] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            _vectorMeta[i] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         }
         LuaApi.lua_settop(L, 0);
     }
@@ -52,7 +52,7 @@ public sealed unsafe partial class LuaState
     internal LuaFunction RuntimeFunction(string name)
     {
         CheckUsable();
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_runtimeRef);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _runtimeRef);
         LuaStack.PushString(L, name);
         LuaApi.lua_rawget(L, -2);
         if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION)
@@ -68,7 +68,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the runtime table's field <paramref name="name"/> (raw).</summary>
     internal void PushRuntimeField(IntPtr l, string name)
     {
-        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_runtimeRef);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _runtimeRef);
         LuaStack.PushString(l, name);
         LuaApi.lua_rawget(l, -2);
         LuaApi.lua_remove(l, -2);
@@ -133,7 +133,7 @@ public sealed unsafe partial class LuaState
         int type = LuaApi.lua_type(l, 1);
         bool isNull = type <= LuaApi.LUA_TNIL;
         if (type == LuaApi.LUA_TUSERDATA && GlueApi.qm_handleid(l, 1) is int id and > 0)
-            isNull = state.m_objects.Get(id) is not { } value || !IsAlive(value);
+            isNull = state._objects.Get(id) is not { } value || !IsAlive(value);
         LuaApi.lua_pushboolean(l, isNull ? 1 : 0);
         return 1;
     }

@@ -14,9 +14,9 @@ public sealed unsafe partial class LuaState
     // in a row of that slot, so text pushed once (socket payloads) costs only a reference compare.
     private const int StringCacheSlots = 32;
     private const int StringCacheMinLength = 32;
-    private readonly string?[] m_stringSeen = new string?[StringCacheSlots];
-    private readonly string?[] m_stringCached = new string?[StringCacheSlots];
-    private readonly int[] m_stringRefs = new int[StringCacheSlots];
+    private readonly string?[] _stringSeen = new string?[StringCacheSlots];
+    private readonly string?[] _stringCached = new string?[StringCacheSlots];
+    private readonly int[] _stringRefs = new int[StringCacheSlots];
 
     internal void PushText(IntPtr l, string? value)
     {
@@ -26,21 +26,21 @@ public sealed unsafe partial class LuaState
             return;
         }
         int slot = RuntimeHelpers.GetHashCode(value) & (StringCacheSlots - 1);
-        if (ReferenceEquals(m_stringCached[slot], value))
+        if (ReferenceEquals(_stringCached[slot], value))
         {
-            LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_stringRefs[slot]);
+            LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _stringRefs[slot]);
             return;
         }
         LuaStack.PushString(l, value);
-        if (!ReferenceEquals(m_stringSeen[slot], value))
+        if (!ReferenceEquals(_stringSeen[slot], value))
         {
-            m_stringSeen[slot] = value;
+            _stringSeen[slot] = value;
             return;
         }
-        if (m_stringRefs[slot] > 0) LuaApi.luaL_unref(l, LuaApi.LUA_REGISTRYINDEX, m_stringRefs[slot]);
+        if (_stringRefs[slot] > 0) LuaApi.luaL_unref(l, LuaApi.LUA_REGISTRYINDEX, _stringRefs[slot]);
         LuaApi.lua_pushvalue(l, -1);
-        m_stringRefs[slot] = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
-        m_stringCached[slot] = value;
+        _stringRefs[slot] = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        _stringCached[slot] = value;
     }
 
     /// <summary>Pushes <paramref name="value"/>; for value types the JIT keeps only the matching branch, so numbers do not box.</summary>
@@ -63,13 +63,13 @@ public sealed unsafe partial class LuaState
         else PushAny(l, value);
     }
 
-    internal void PushVector2(IntPtr l, Vector2 v) => GlueApi.qm_pushvector(l, 2, v.X, v.Y, 0, 0, m_vectorMeta[Vector2Kind]);
+    internal void PushVector2(IntPtr l, Vector2 v) => GlueApi.qm_pushvector(l, 2, v.X, v.Y, 0, 0, _vectorMeta[Vector2Kind]);
 
-    internal void PushVector3(IntPtr l, Vector3 v) => GlueApi.qm_pushvector(l, 3, v.X, v.Y, v.Z, 0, m_vectorMeta[Vector3Kind]);
+    internal void PushVector3(IntPtr l, Vector3 v) => GlueApi.qm_pushvector(l, 3, v.X, v.Y, v.Z, 0, _vectorMeta[Vector3Kind]);
 
-    internal void PushVector4(IntPtr l, Vector4 v) => GlueApi.qm_pushvector(l, 4, v.X, v.Y, v.Z, v.W, m_vectorMeta[Vector4Kind]);
+    internal void PushVector4(IntPtr l, Vector4 v) => GlueApi.qm_pushvector(l, 4, v.X, v.Y, v.Z, v.W, _vectorMeta[Vector4Kind]);
 
-    internal void PushQuaternion(IntPtr l, Quaternion q) => GlueApi.qm_pushvector(l, 4, q.X, q.Y, q.Z, q.W, m_vectorMeta[QuaternionKind]);
+    internal void PushQuaternion(IntPtr l, Quaternion q) => GlueApi.qm_pushvector(l, 4, q.X, q.Y, q.Z, q.W, _vectorMeta[QuaternionKind]);
 
     internal void PushAny(IntPtr l, object? value)
     {
@@ -104,8 +104,8 @@ public sealed unsafe partial class LuaState
             LuaApi.lua_pushnil(l);
             return;
         }
-        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_handlesRef);
-        if (m_objects.TryGetId(value, out int id))
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _handlesRef);
+        if (_objects.TryGetId(value, out int id))
         {
             LuaApi.lua_rawgeti(l, -1, id);
             if (LuaApi.lua_type(l, -1) == LuaApi.LUA_TUSERDATA)
@@ -115,8 +115,8 @@ public sealed unsafe partial class LuaState
             }
             LuaApi.lua_pop(l, 1);
         }
-        int meta = m_binder.MetatableFor(l, value.GetType());
-        id = m_objects.Add(value);
+        int meta = _binder.MetatableFor(l, value.GetType());
+        id = _objects.Add(value);
         GlueApi.qm_newhandle(l, id, meta);
         LuaApi.lua_pushvalue(l, -1);
         LuaApi.lua_rawseti(l, -3, id);
@@ -127,7 +127,7 @@ public sealed unsafe partial class LuaState
     internal object? ToBoundObject(IntPtr l, int idx)
     {
         int id = GlueApi.qm_handleid(l, idx);
-        return id > 0 ? m_objects.Get(id) : null;
+        return id > 0 ? _objects.Get(id) : null;
     }
 
     internal static bool IsAlive(object value)
@@ -205,7 +205,7 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_pushvalue(l, idx);
         // A coroutine's stack is not the main one: the registry is shared, so luaL_ref works on either.
         int reference = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
-        if (reference > 0) Interlocked.Increment(ref m_liveRefs);
+        if (reference > 0) Interlocked.Increment(ref _liveRefs);
         return typeof(T) == typeof(LuaFunction) ? (T)(LuaRef)new LuaFunction(this, reference) : (T)(LuaRef)new LuaTable(this, reference);
     }
 

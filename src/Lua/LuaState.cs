@@ -13,16 +13,16 @@ namespace Quenmoor.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private int m_ownerThread = Environment.CurrentManagedThreadId;
-    private readonly ObjectTable m_objects = new();
-    private readonly ConcurrentQueue<int> m_pendingUnrefs = new();
-    private readonly List<int> m_callbacks = [];
-    private readonly LuaBinder m_binder;
-    private int m_tracebackRef;
-    private int m_handlesRef;
-    private int m_runtimeRef;
-    private readonly int[] m_vectorMeta = new int[4];
-    private int m_liveRefs;
+    private int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly ObjectTable _objects = new();
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly List<int> _callbacks = [];
+    private readonly LuaBinder _binder;
+    private int _tracebackRef;
+    private int _handlesRef;
+    private int _runtimeRef;
+    private readonly int[] _vectorMeta = new int[4];
+    private int _liveRefs;
     private int _callDepth;
     private bool _closeRequested;
     private long _memoryLimit;
@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaApi.luaL_openlibs(L);
             OpenCJson();
             LuaApi.lua_settop(L, 0);
-            m_binder = new LuaBinder(this);
+            _binder = new LuaBinder(this);
             StartRuntime();
         }
         catch
@@ -69,10 +69,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsDisposed => L == IntPtr.Zero;
 
     /// <summary>Bound objects that currently have a Lua handle.</summary>
-    public int HandleCount => m_objects.Count;
+    public int HandleCount => _objects.Count;
 
     /// <summary>Function and table references not yet released.</summary>
-    public int ReferenceCount => Volatile.Read(ref m_liveRefs);
+    public int ReferenceCount => Volatile.Read(ref _liveRefs);
 
     /// <summary>Lua values on the main thread's stack (0 between calls).</summary>
     public int StackTop
@@ -110,9 +110,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal ObjectTable Objects => m_objects;
+    internal ObjectTable Objects => _objects;
 
-    internal LuaBinder Binder => m_binder;
+    internal LuaBinder Binder => _binder;
 
     /// <summary>Runs one full garbage-collection cycle.</summary>
     public void Collect()
@@ -126,7 +126,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Bind(LuaBindList list)
     {
         CheckUsable();
-        m_binder.Declare(list);
+        _binder.Declare(list);
     }
 
     /// <summary>Makes <paramref name="fn"/> callable from Lua as the global (or dotted path) <paramref name="name"/>.</summary>
@@ -151,7 +151,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushCallback(IntPtr thread, LuaCallback fn)
     {
         int id = CallbackTable.Add(this, fn);
-        m_callbacks.Add(id);
+        _callbacks.Add(id);
         GlueApi.qm_push_callback(thread, id);
     }
 
@@ -173,11 +173,11 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr closing = L;
         GlueApi.qm_close(closing);
         L = IntPtr.Zero;
-        foreach (int id in m_callbacks) CallbackTable.Remove(id);
-        m_callbacks.Clear();
-        m_objects.Clear();
-        while (m_pendingUnrefs.TryDequeue(out _)) { }
-        m_liveRefs = 0;
+        foreach (int id in _callbacks) CallbackTable.Remove(id);
+        _callbacks.Clear();
+        _objects.Clear();
+        while (_pendingUnrefs.TryDequeue(out _)) { }
+        _liveRefs = 0;
     }
 
     internal void CheckUsable()
@@ -188,7 +188,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void CheckThread()
     {
-        if (Environment.CurrentManagedThreadId != m_ownerThread)
+        if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("a Lua state may only be used on the thread that created it");
     }
 
@@ -199,10 +199,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public void TakeOver()
     {
         if (_callDepth > 0) throw new InvalidOperationException("a Lua state cannot change threads while a call runs on it");
-        m_ownerThread = Environment.CurrentManagedThreadId;
+        _ownerThread = Environment.CurrentManagedThreadId;
     }
 
-    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == m_ownerThread;
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     private void OpenCJson()
     {
@@ -236,13 +236,13 @@ public sealed unsafe partial class LuaState : IDisposable
     // Releases from other threads and from finalizers wait here for the owner thread.
     internal void DrainReleased()
     {
-        while (m_pendingUnrefs.TryDequeue(out int reference)) UnrefNow(reference);
+        while (_pendingUnrefs.TryDequeue(out int reference)) UnrefNow(reference);
     }
 
     internal int NewReference()
     {
         int reference = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
-        if (reference > 0) Interlocked.Increment(ref m_liveRefs);
+        if (reference > 0) Interlocked.Increment(ref _liveRefs);
         return reference;
     }
 
@@ -250,13 +250,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (reference <= 0) return;
         if (L != IntPtr.Zero && OnOwnerThread) UnrefNow(reference);
-        else if (L != IntPtr.Zero) m_pendingUnrefs.Enqueue(reference);
+        else if (L != IntPtr.Zero) _pendingUnrefs.Enqueue(reference);
     }
 
     private void UnrefNow(int reference)
     {
         if (L == IntPtr.Zero) return;
         LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, reference);
-        Interlocked.Decrement(ref m_liveRefs);
+        Interlocked.Decrement(ref _liveRefs);
     }
 }

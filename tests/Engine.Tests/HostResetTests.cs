@@ -6,9 +6,9 @@ namespace Quenmoor.Engine.Tests;
 /// <summary>Each row finds the engine as at start-up, then leaves it changed for the next row.</summary>
 public class HostResetTests : EngineFixture
 {
-    private static int s_leftoverSubscriberCalls;
+    private static int _leftoverSubscriberCalls;
 
-    private static void Leftover(string text, string trace, Diagnostics.LogType type) => s_leftoverSubscriberCalls++;
+    private static void Leftover(string text, string trace, Diagnostics.LogType type) => _leftoverSubscriberCalls++;
 
     [Theory]
     [InlineData(1)]
@@ -22,9 +22,9 @@ public class HostResetTests : EngineFixture
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, PlatformFacts.Reachability);
         Assert.Same(TimeProvider.System, GameHost.Current.Clock);
         Assert.Equal((0, Quenmoor.Engine.Tweens.Ease.OutQuad), (Quenmoor.Engine.Tweens.Tweening.PlayingCount, Quenmoor.Engine.Tweens.Tweening.DefaultEase));
-        s_leftoverSubscriberCalls = 0;
+        _leftoverSubscriberCalls = 0;
         Diagnostics.Log.Info("nobody listens on the main thread");
-        Assert.Equal(0, s_leftoverSubscriberCalls);
+        Assert.Equal(0, _leftoverSubscriberCalls);
         Assert.False(Quenmoor.Engine.ImmediateGui.Gui.HasKeyboardFocus);
 
         UseManualClock();

@@ -8,13 +8,13 @@ namespace Quenmoor.Engine.Tests;
 
 public class ResourceTests : EngineFixture
 {
-    private readonly string m_Root = Directory.CreateTempSubdirectory("quenmoor-res-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("quenmoor-res-").FullName;
 
-    public ResourceTests() => Resources.Root = m_Root;
+    public ResourceTests() => Resources.Root = _root;
 
     private void Write(string relative, string text)
     {
-        string path = Path.Combine(m_Root, relative);
+        string path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
@@ -33,7 +33,7 @@ public class ResourceTests : EngineFixture
     {
         Write("DownloadDesc.json", "\uFEFF{\"zh\": \"正在下载\"}");
         Write("notes/readme.txt", "hello");
-        File.WriteAllBytes(Path.Combine(m_Root, "blob.bytes"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(_root, "blob.bytes"), [1, 2, 3]);
 
         var desc = Resources.Load<TextAsset>("DownloadDesc")!;
         Assert.Equal("{\"zh\": \"正在下载\"}", desc.Text);
@@ -162,7 +162,7 @@ public class ResourceTests : EngineFixture
     public void Png_resources_decode_to_rgba_pixels()
     {
         byte[] png = TestPng.Solid(3, 2, 10, 20, 30, 255);
-        File.WriteAllBytes(Path.Combine(m_Root, "dot.png"), png);
+        File.WriteAllBytes(Path.Combine(_root, "dot.png"), png);
         var texture = Resources.Load<Texture>("dot")!;
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Equal([10, 20, 30, 255], texture.Pixels[..4]);
@@ -175,7 +175,7 @@ public class ResourceTests : EngineFixture
     public override void Dispose()
     {
         base.Dispose();
-        Directory.Delete(m_Root, true);
+        Directory.Delete(_root, true);
     }
 
     public enum LinkMode

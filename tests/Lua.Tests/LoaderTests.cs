@@ -17,24 +17,24 @@ public sealed class LoaderTests : TestHost
         }
     }
 
-    private readonly string m_root = Directory.CreateTempSubdirectory("quenmoor-lua-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("quenmoor-lua-").FullName;
 
     public override void Dispose()
     {
         base.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        Directory.Delete(_root, recursive: true);
     }
 
     private LuaFileLoader LooseFiles(params (string Path, string Text)[] files)
     {
         foreach (var (path, text) in files)
         {
-            string full = Path.Combine(m_root, path);
+            string full = Path.Combine(_root, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
         var loader = new LuaFileLoader();
-        loader.AddSearchPath(m_root);
+        loader.AddSearchPath(_root);
         return loader;
     }
 
@@ -77,11 +77,11 @@ public sealed class LoaderTests : TestHost
     [Fact]
     public void Loose_names_cannot_leave_the_search_path()
     {
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(m_root)!, "outside-" + Path.GetFileName(m_root) + ".lua"), "escaped = true");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "outside-" + Path.GetFileName(_root) + ".lua"), "escaped = true");
         LooseFiles();
         using var lua = new LuaState();
-        Assert.StartsWith("cannot open ../outside-", Fixture.ErrorOf(lua, $"dofile('../outside-{Path.GetFileName(m_root)}')"));
-        File.Delete(Path.Combine(Path.GetDirectoryName(m_root)!, "outside-" + Path.GetFileName(m_root) + ".lua"));
+        Assert.StartsWith("cannot open ../outside-", Fixture.ErrorOf(lua, $"dofile('../outside-{Path.GetFileName(_root)}')"));
+        File.Delete(Path.Combine(Path.GetDirectoryName(_root)!, "outside-" + Path.GetFileName(_root) + ".lua"));
     }
 
     [Theory]

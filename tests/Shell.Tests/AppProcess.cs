@@ -67,33 +67,33 @@ public sealed class AppProcess
 
     public sealed class Running : IDisposable
     {
-        private readonly Process m_Process;
-        private readonly StringBuilder m_Output = new();
-        private readonly StringBuilder m_Errors = new();
-        private readonly Thread m_Sampler;
-        private long m_PeakKb;
-        private long m_Written;
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+        private readonly StringBuilder _errors = new();
+        private readonly Thread _sampler;
+        private long _peakKb;
+        private long _written;
 
         internal Running(Process process)
         {
-            m_Process = process;
-            process.OutputDataReceived += (_, e) => Append(m_Output, e.Data);
-            process.ErrorDataReceived += (_, e) => Append(m_Errors, e.Data);
+            _process = process;
+            process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+            process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            m_Sampler = new Thread(Sample) { IsBackground = true };
-            m_Sampler.Start();
+            _sampler = new Thread(Sample) { IsBackground = true };
+            _sampler.Start();
         }
 
-        public int Id => m_Process.Id;
+        public int Id => _process.Id;
 
-        public bool HasExited => m_Process.HasExited;
+        public bool HasExited => _process.HasExited;
 
         public string Output
         {
             get
             {
-                lock (m_Output) return m_Output.ToString();
+                lock (_output) return _output.ToString();
             }
         }
 
@@ -101,20 +101,20 @@ public sealed class AppProcess
         {
             get
             {
-                lock (m_Errors) return m_Errors.ToString();
+                lock (_errors) return _errors.ToString();
             }
         }
 
         /// <summary>The highest resident set the kernel saw so far, in bytes.</summary>
-        public long PeakResidentBytes => Interlocked.Read(ref m_PeakKb) * 1024;
+        public long PeakResidentBytes => Interlocked.Read(ref _peakKb) * 1024;
 
         /// <summary>Bytes the process handed to write calls so far (files, pipes and sockets alike).</summary>
-        public long WrittenBytes => Interlocked.Read(ref m_Written);
+        public long WrittenBytes => Interlocked.Read(ref _written);
 
         /// <summary>Processor time the process has used so far, user and system (kernel ticks of 1/100 s).</summary>
         public double CpuSeconds()
         {
-            string stat = File.ReadAllText($"/proc/{m_Process.Id}/stat");
+            string stat = File.ReadAllText($"/proc/{_process.Id}/stat");
             string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             // After the command name: state is field 3, so utime (14) and stime (15) sit at 11 and 12 here.
             return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
@@ -122,8 +122,8 @@ public sealed class AppProcess
 
         public bool WaitForExit(double seconds)
         {
-            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
-            m_Process.WaitForExit();
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
+            _process.WaitForExit();
             return true;
         }
 
@@ -134,9 +134,9 @@ public sealed class AppProcess
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 if (seen(Output + Errors)) return true;
-                if (m_Process.HasExited)
+                if (_process.HasExited)
                 {
-                    m_Process.WaitForExit();
+                    _process.WaitForExit();
                     return seen(Output + Errors);
                 }
                 Thread.Sleep(5);
@@ -146,21 +146,21 @@ public sealed class AppProcess
 
         public void Signal(int signal)
         {
-            if (kill(m_Process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent to {m_Process.Id}");
+            if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent to {_process.Id}");
         }
 
         public void Kill()
         {
-            if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
-            m_Process.WaitForExit(10_000);
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
         }
 
-        public AppExit Exit() => new(m_Process.ExitCode, Output, Errors, PeakResidentBytes, WrittenBytes);
+        public AppExit Exit() => new(_process.ExitCode, Output, Errors, PeakResidentBytes, WrittenBytes);
 
         public void Dispose()
         {
             Kill();
-            m_Process.Dispose();
+            _process.Dispose();
         }
 
         private static void Append(StringBuilder to, string? line)
@@ -171,14 +171,14 @@ public sealed class AppProcess
 
         private void Sample()
         {
-            string status = $"/proc/{m_Process.Id}/status";
-            string io = $"/proc/{m_Process.Id}/io";
+            string status = $"/proc/{_process.Id}/status";
+            string io = $"/proc/{_process.Id}/io";
             while (true)
             {
                 try
                 {
-                    if (Field(status, "VmHWM:") is { } kb && kb > Interlocked.Read(ref m_PeakKb)) Interlocked.Exchange(ref m_PeakKb, kb);
-                    if (Field(io, "wchar:") is { } written && written > Interlocked.Read(ref m_Written)) Interlocked.Exchange(ref m_Written, written);
+                    if (Field(status, "VmHWM:") is { } kb && kb > Interlocked.Read(ref _peakKb)) Interlocked.Exchange(ref _peakKb, kb);
+                    if (Field(io, "wchar:") is { } written && written > Interlocked.Read(ref _written)) Interlocked.Exchange(ref _written, written);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -4,7 +4,7 @@ namespace Quenmoor.Window.Tests;
 
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("quenmoor-cli-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("quenmoor-cli-").FullName;
 
     [Fact]
     public void A_log_path_that_cannot_be_written_ends_with_the_usage_exit_code()
@@ -15,18 +15,18 @@ public sealed class CommandLineTests : IDisposable
         int code;
         try
         {
-            code = Program.Main(["--headless", "--frames", "1", "--log", m_Folder]);
+            code = Program.Main(["--headless", "--frames", "1", "--log", _folder]);
         }
         finally
         {
             Console.SetError(stderr);
         }
         Assert.Equal(2, code);
-        Assert.Contains($"cannot write the log file \"{m_Folder}\"", captured.ToString());
+        Assert.Contains($"cannot write the log file \"{_folder}\"", captured.ToString());
     }
 
     public void Dispose()
     {
-        Directory.Delete(m_Folder, true);
+        Directory.Delete(_folder, true);
     }
 }

@@ -20,10 +20,10 @@ namespace Quenmoor.Window.Tests;
 /// </summary>
 public sealed class GameRun : TestHost
 {
-    private readonly string m_Root = Directory.CreateTempSubdirectory("quenmoor-game-").FullName;
-    private readonly List<string> m_Logged = new();
-    private readonly ContentServer m_Server = new() { RequestLog = _ => { } };
-    private int m_Shot;
+    private readonly string _root = Directory.CreateTempSubdirectory("quenmoor-game-").FullName;
+    private readonly List<string> _logged = new();
+    private readonly ContentServer _server = new() { RequestLog = _ => { } };
+    private int _shot;
 
     /// <param name="tutorial">Plays the first start's tutorial; other runs start as if it had been done.</param>
     public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false, bool tutorial = false)
@@ -50,8 +50,8 @@ public sealed class GameRun : TestHost
         Build(game, File("v2"));
         Publisher.Publish(File("v2"), File("server"), ["StandaloneWindows"], _ => { });
         Changed = ChangedFiles(Path.Combine(PlatformFacts.PackagedContentFolder, GameConst.VersionBytes), Path.Combine(File("v2"), GameConst.VersionBytes));
-        serve?.Invoke(m_Server, Changed);
-        Uri address = m_Server.StartAsync(File("server"), 0).GetAwaiter().GetResult();
+        serve?.Invoke(_server, Changed);
+        Uri address = _server.StartAsync(File("server"), 0).GetAwaiter().GetResult();
         GameConst.Apply(GameConst.Settings with { WebUrl = new Uri(address, "public/resource/").ToString() });
 
         Probe = new SceneObject("ProgressProbe").AddComponent<DrawnProgress>();
@@ -83,26 +83,26 @@ public sealed class GameRun : TestHost
         }
     }
 
-    public string File(string relative) => Path.Combine(m_Root, relative);
+    public string File(string relative) => Path.Combine(_root, relative);
 
     public bool Logs(string text)
     {
-        lock (m_Logged) return m_Logged.Contains(text);
+        lock (_logged) return _logged.Contains(text);
     }
 
     public int Count(string text)
     {
-        lock (m_Logged) return m_Logged.Count(m => m == text);
+        lock (_logged) return _logged.Count(m => m == text);
     }
 
     public List<string> Warnings()
     {
-        lock (m_Logged) return m_Logged.Where(m => m.StartsWith("[W] ", StringComparison.Ordinal)).ToList();
+        lock (_logged) return _logged.Where(m => m.StartsWith("[W] ", StringComparison.Ordinal)).ToList();
     }
 
     public List<string> Errors()
     {
-        lock (m_Logged) return m_Logged.Where(m => m.StartsWith("[E] ", StringComparison.Ordinal)).ToList();
+        lock (_logged) return _logged.Where(m => m.StartsWith("[E] ", StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, failing after a real-time bound.</summary>
@@ -122,7 +122,7 @@ public sealed class GameRun : TestHost
     /// </summary>
     public Texture ShootWhen(Func<bool> drawn, string what, double timeoutSeconds = 30)
     {
-        string path = File($"shot{++m_Shot}.png");
+        string path = File($"shot{++_shot}.png");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
@@ -191,7 +191,7 @@ public sealed class GameRun : TestHost
 
     private void OnLog(LogEntry e)
     {
-        lock (m_Logged) m_Logged.Add(e.Level is LogLevel.Error or LogLevel.Exception ? "[E] " + e.Message : e.Message);
+        lock (_logged) _logged.Add(e.Level is LogLevel.Error or LogLevel.Exception ? "[E] " + e.Message : e.Message);
     }
 
     public override void Dispose()
@@ -200,10 +200,10 @@ public sealed class GameRun : TestHost
         if (Singleton.ManagerObject is { IsAlive: true } managers) managers.GetComponent<LuaManager>()?.Close();
         Loop.Shutdown();
         base.Dispose();
-        m_Server.StopAsync().Wait(TimeSpan.FromSeconds(10));
+        _server.StopAsync().Wait(TimeSpan.FromSeconds(10));
         try
         {
-            Directory.Delete(m_Root, true);
+            Directory.Delete(_root, true);
         }
         catch (IOException)
         {
@@ -217,14 +217,14 @@ public sealed class GameRun : TestHost
 /// </summary>
 public sealed class DrawnProgress : View, IDrawable
 {
-    private int m_UnpackTotal, m_Unpacked;
-    private float m_DownloadTotal, m_Downloaded;
-    private volatile int m_DownloadsDone;
-    private int m_DownloadsSeen;
+    private int _unpackTotal, _unpacked;
+    private float _downloadTotal, _downloaded;
+    private volatile int _downloadsDone;
+    private int _downloadsSeen;
 
     public DownloadView.EStatus? State { get; private set; }
 
-    public float DownloadTotal => m_DownloadTotal;
+    public float DownloadTotal => _downloadTotal;
 
     /// <summary>The fill the bar should show in the frame last drawn.</summary>
     public float DrawnFraction { get; private set; }
@@ -253,17 +253,17 @@ public sealed class DrawnProgress : View, IDrawable
                 State = (DownloadView.EStatus)message.Body!;
                 break;
             case NotifyName.UnpackTotolCount:
-                m_UnpackTotal = (int)message.Body!;
+                _unpackTotal = (int)message.Body!;
                 break;
             case NotifyName.UnpackUpdate:
-                m_Unpacked = (int)message.Body!;
+                _unpacked = (int)message.Body!;
                 break;
             case NotifyName.DownloadTotolBytes:
-                m_DownloadTotal = (float)message.Body!;
+                _downloadTotal = (float)message.Body!;
                 break;
             case NotifyName.DownloadUpdate:
                 // A download thread: the view applies the size on its next frame, and so does this probe.
-                Interlocked.Increment(ref m_DownloadsDone);
+                Interlocked.Increment(ref _downloadsDone);
                 break;
         }
     }
@@ -273,16 +273,16 @@ public sealed class DrawnProgress : View, IDrawable
 
     protected override void Update()
     {
-        int done = m_DownloadsDone;
-        while (m_DownloadsSeen < done && m_DownloadsSeen < DownloadSizes.Count) m_Downloaded += DownloadSizes[m_DownloadsSeen++];
+        int done = _downloadsDone;
+        while (_downloadsSeen < done && _downloadsSeen < DownloadSizes.Count) _downloaded += DownloadSizes[_downloadsSeen++];
     }
 
     public void Draw(IRenderBackend backend)
     {
         DrawnState = State;
         DrawnFraction = State == DownloadView.EStatus.Download
-            ? (m_DownloadTotal > 0f ? m_Downloaded / m_DownloadTotal : 0f)
-            : (m_UnpackTotal > 0 ? (float)m_Unpacked / m_UnpackTotal : 0f);
+            ? (_downloadTotal > 0f ? _downloaded / _downloadTotal : 0f)
+            : (_unpackTotal > 0 ? (float)_unpacked / _unpackTotal : 0f);
         Node? view = SceneObject.Find(DownloadView.Name)?.Node;
         DrawnPopVisible = view?.Find("pop")?.SceneObject.ActiveInHierarchy == true;
         DrawnLine = view?.Find("TxtDesc")?.SceneObject.GetComponent<Text>()?.Content;

@@ -14,7 +14,7 @@ namespace Quenmoor.Window.Tests;
 /// <summary>The Bag's turning model and the map's roads and avatar, as the player sees them in the window.</summary>
 public sealed class GameViewTests
 {
-    private static readonly Color PreviewBackground = new(0.93f, 0.9f, 0.82f);
+    private static readonly Color _previewBackground = new(0.93f, 0.9f, 0.82f);
 
     private static bool Near(Color a, Color b, int tolerance = 10) =>
         Math.Abs(a.R8 - b.R8) <= tolerance && Math.Abs(a.G8 - b.G8) <= tolerance && Math.Abs(a.B8 - b.B8) <= tolerance;
@@ -63,7 +63,7 @@ public sealed class GameViewTests
         Assert.True(gemPixels > inside.Length / 20, $"the model covers {gemPixels} of {inside.Length} pixels of its view");
         Assert.DoesNotContain(inside, IsRed);
         // Around the model the view is see-through onto the preview's background; below it lies a darker shadow.
-        Assert.True(Near(Screens.PixelAt(shot, (int)view.X + 4, (int)view.Y + 4), PreviewBackground), $"the view's corner shows {Screens.PixelAt(shot, (int)view.X + 4, (int)view.Y + 4)}");
+        Assert.True(Near(Screens.PixelAt(shot, (int)view.X + 4, (int)view.Y + 4), _previewBackground), $"the view's corner shows {Screens.PixelAt(shot, (int)view.X + 4, (int)view.Y + 4)}");
         int shadow = inside.Count(c => c.R8 is > 60 and < 180 && Math.Abs(c.R8 - c.G8) < 12 && Math.Abs(c.G8 - c.B8) < 30);
         Assert.True(shadow > 50, $"no shadow under the model ({shadow} dark pixels)");
         // Outside the view nothing of the 3D scene is drawn.

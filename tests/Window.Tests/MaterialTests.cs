@@ -14,7 +14,7 @@ namespace Quenmoor.Window.Tests;
 /// <summary>The app's grey and dissolve materials drawn by the real window, read back from a screenshot.</summary>
 public sealed class MaterialTests : TestHost
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("quenmoor-material-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("quenmoor-material-").FullName;
 
     /// <summary>Three red boxes side by side (left plain, middle and right as the caller sets them), drawn and shot.</summary>
     private Texture Shoot(Action<UIManager, Image, Image> setUp)
@@ -24,7 +24,7 @@ public sealed class MaterialTests : TestHost
         StartLoop(backend);
         EngineLoop loop = Loop;
         loop.ClearColor = Color.Black;
-        string path = Path.Combine(m_Folder, "shot.png");
+        string path = Path.Combine(_folder, "shot.png");
         try
         {
             var canvas = new SceneObject("Canvas");
@@ -105,6 +105,6 @@ public sealed class MaterialTests : TestHost
     public override void Dispose()
     {
         base.Dispose();
-        Directory.Delete(m_Folder, true);
+        Directory.Delete(_folder, true);
     }
 }

@@ -16,7 +16,7 @@ namespace Quenmoor.Window.Tests;
 /// <summary>Turned UI, tiled textures and camera renders drawn by the real window, read back from screenshots.</summary>
 public sealed class RenderingTests : TestHost
 {
-    private static readonly Color Red = Color.FromBytes(230, 20, 20);
+    private static readonly Color _red = Color.FromBytes(230, 20, 20);
     private readonly string _folder = Directory.CreateTempSubdirectory("quenmoor-rendering-").FullName;
 
     private Texture Shoot(Action<Node> setUp, int frames = 2)
@@ -60,7 +60,7 @@ public sealed class RenderingTests : TestHost
         Texture shot = Shoot(canvas =>
         {
             RectTransform line = Rect("line", canvas, new Vector2(400f, 12f), Vector2.Zero);
-            line.SceneObject.AddComponent<Image>().Color = Red;
+            line.SceneObject.AddComponent<Image>().Color = _red;
             line.Node.LocalEulerAngles = new Vector3(0f, 0f, 45f);
         });
 
@@ -91,7 +91,7 @@ public sealed class RenderingTests : TestHost
             model.Node.LocalScale = new Vector3(8f, 1f, 4f);
             model.AddComponent<MeshFilter>().Mesh = Mesh.Quad();
             var material = new Material("red", "Standard");
-            material.SetColor("_Color", Red);
+            material.SetColor("_Color", _red);
             model.AddComponent<MeshRenderer>().Material = material;
             RectTransform view = Rect("view", canvas, new Vector2(400f, 400f), Vector2.Zero);
             view.SceneObject.AddComponent<RawImage>().Texture = target;

@@ -14,10 +14,10 @@ namespace Quenmoor.Window.Tests;
 /// </summary>
 public sealed class StartUpScreenTests
 {
-    private static readonly Color BarFill = new(0.2f, 0.8f, 0.35f);
-    private static readonly Color PopPanel = new(0.93f, 0.9f, 0.82f);
-    private static readonly Color PopButton = new(0.95f, 0.55f, 0.15f);
-    private static readonly Color BagButton = new(0.95f, 0.55f, 0.15f);
+    private static readonly Color _barFill = new(0.2f, 0.8f, 0.35f);
+    private static readonly Color _popPanel = new(0.93f, 0.9f, 0.82f);
+    private static readonly Color _popButton = new(0.95f, 0.55f, 0.15f);
+    private static readonly Color _bagButton = new(0.95f, 0.55f, 0.15f);
 
     private static bool Near(Color a, Color b, int tolerance = 6) =>
         Math.Abs(a.R8 - b.R8) <= tolerance && Math.Abs(a.G8 - b.G8) <= tolerance && Math.Abs(a.B8 - b.B8) <= tolerance;
@@ -30,7 +30,7 @@ public sealed class StartUpScreenTests
         int last = left - 1;
         for (int x = left; x <= right; x++)
         {
-            if (Near(Screens.PixelAt(shot, x, y), BarFill)) last = x;
+            if (Near(Screens.PixelAt(shot, x, y), _barFill)) last = x;
         }
         return (last + 1 - bar.X) / bar.Width;
     }
@@ -77,10 +77,10 @@ public sealed class StartUpScreenTests
         Rect pop = GameRun.WindowBox(GameRun.Part<Image>(DownloadView.Name, "pop").SceneObject);
         Rect button = GameRun.WindowBox(GameRun.Part<Button>(DownloadView.Name, "pop/btnPop").SceneObject);
         Assert.True(pop.X >= 0 && pop.Y >= 0 && pop.Right <= shot.Width && pop.Bottom <= shot.Height, $"the pop-up {pop} is not inside the window");
-        Assert.True(Near(Screens.PixelAt(shot, (int)pop.X + 8, (int)pop.Y + 8), PopPanel), "the pop-up panel is not drawn");
-        Assert.True(Near(Screens.PixelAt(shot, (int)button.X + 6, (int)button.Y + 6), PopButton), "the pop-up's button is not drawn");
+        Assert.True(Near(Screens.PixelAt(shot, (int)pop.X + 8, (int)pop.Y + 8), _popPanel), "the pop-up panel is not drawn");
+        Assert.True(Near(Screens.PixelAt(shot, (int)button.X + 6, (int)button.Y + 6), _popButton), "the pop-up's button is not drawn");
         Rect popText = GameRun.WindowBox(GameRun.Part<Text>(DownloadView.Name, "pop/popDesc").SceneObject);
-        Assert.True(Inked(shot, popText, PopPanel) > 300, "the pop-up shows no text");
+        Assert.True(Inked(shot, popText, _popPanel) > 300, "the pop-up shows no text");
 
         // The player presses the button; the download runs with its percentage.
         GameRun.Part<DownloadView>(DownloadView.Name).OnPopClick();
@@ -102,8 +102,8 @@ public sealed class StartUpScreenTests
         shot = run.ShootWhen(() => true, "the main window");
         Assert.Null(SceneObject.Find(DownloadView.Name));
         Rect bag = GameRun.WindowBox(GameRun.Part<Button>("MainPanel", "BtnBag").SceneObject);
-        Assert.True(Near(Screens.PixelAt(shot, (int)bag.X + 6, (int)bag.Y + 6), BagButton), "the main window's button is not drawn");
-        Assert.True(Inked(shot, bag, BagButton) > 200, "the button shows no label");
+        Assert.True(Near(Screens.PixelAt(shot, (int)bag.X + 6, (int)bag.Y + 6), _bagButton), "the main window's button is not drawn");
+        Assert.True(Inked(shot, bag, _bagButton) > 200, "the button shows no label");
         Assert.True(Near(Screens.PixelAt(shot, 20, 20), new Color(0.12f, 0.14f, 0.18f), 2), "the main window's background is not drawn");
         Assert.Empty(run.Errors());
     }

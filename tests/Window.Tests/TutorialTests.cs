@@ -10,9 +10,9 @@ namespace Quenmoor.Window.Tests;
 /// <summary>The first start's tutorial mask and the Bag's tips, as the player sees them in the window.</summary>
 public sealed class TutorialTests
 {
-    private static readonly Color BagButton = new(0.95f, 0.55f, 0.15f);
-    private static readonly Color Background = new(0.12f, 0.14f, 0.18f);
-    private static readonly Color TipText = new(1f, 0.93f, 0.55f);
+    private static readonly Color _bagButton = new(0.95f, 0.55f, 0.15f);
+    private static readonly Color _background = new(0.12f, 0.14f, 0.18f);
+    private static readonly Color _tipText = new(1f, 0.93f, 0.55f);
 
     private static bool Near(Color a, Color b, int tolerance = 8) =>
         Math.Abs(a.R8 - b.R8) <= tolerance && Math.Abs(a.G8 - b.G8) <= tolerance && Math.Abs(a.B8 - b.B8) <= tolerance;
@@ -35,12 +35,12 @@ public sealed class TutorialTests
         float radius = MathF.Min(bag.Width, bag.Height) / 2f;
         // Inside the hole, above the label: the button as drawn.
         Color inside = Screens.PixelAt(shot, (int)centre.X, (int)(centre.Y - radius * 0.8f));
-        Assert.True(Near(inside, BagButton), $"the hole does not show the button: {inside}");
+        Assert.True(Near(inside, _bagButton), $"the hole does not show the button: {inside}");
         // The button's own corner lies outside the round hole, and so does the background.
         Color corner = Screens.PixelAt(shot, (int)bag.X + 2, (int)bag.Y + 2);
-        Assert.True(Brightness(corner) < Brightness(BagButton) * 0.5f, $"the button's corner is not darkened: {corner}");
+        Assert.True(Brightness(corner) < Brightness(_bagButton) * 0.5f, $"the button's corner is not darkened: {corner}");
         Color outside = Screens.PixelAt(shot, 20, 20);
-        Assert.True(Brightness(outside) < Brightness(Background) * 0.5f, $"the screen is not darkened: {outside}");
+        Assert.True(Brightness(outside) < Brightness(_background) * 0.5f, $"the screen is not darkened: {outside}");
 
         string window = Window();
         ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "TogMusic"));

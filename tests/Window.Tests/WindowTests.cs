@@ -10,7 +10,7 @@ namespace Quenmoor.Window.Tests;
 
 public sealed class WindowTests : TestHost
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("quenmoor-window-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("quenmoor-window-").FullName;
 
     [Fact]
     public void A_coloured_rect_and_chinese_text_appear_in_the_window_screenshot()
@@ -26,7 +26,7 @@ public sealed class WindowTests : TestHost
         rect.Color = Quenmoor.Engine.Rendering.Color.FromBytes(255, 0, 0);
         var label = new SceneObject("label").AddComponent<Label>();
         label.Node.LocalPosition = new Vector3(500f, 300f, 0f);
-        string path = Path.Combine(m_Folder, "shot.png");
+        string path = Path.Combine(_folder, "shot.png");
         try
         {
             for (int i = 0; i < 5; i++) loop.Step(1f / 60f);
@@ -73,7 +73,7 @@ public sealed class WindowTests : TestHost
             green[i * 4 + 3] = 255;
         }
         new SceneObject("quads").AddComponent<Quads>().Texture = new Texture("green", 2, 2, green);
-        string path = Path.Combine(m_Folder, "quads.png");
+        string path = Path.Combine(_folder, "quads.png");
         try
         {
             loop.Step(1f / 60f);
@@ -97,11 +97,11 @@ public sealed class WindowTests : TestHost
     {
         Screens.RequireDisplay();
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "quenmoor.exe" : "quenmoor");
-        string shot = Path.Combine(m_Folder, "app.png");
+        string shot = Path.Combine(_folder, "app.png");
         var start = File.Exists(exe)
             ? new ProcessStartInfo(exe)
             : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "quenmoor.dll") } };
-        foreach (string a in new[] { "--frames", "30", "--screenshot", shot, "--data-root", m_Folder }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "--frames", "30", "--screenshot", shot, "--data-root", _folder }) start.ArgumentList.Add(a);
         start.RedirectStandardError = true;
         start.RedirectStandardOutput = true;
         using Process process = Process.Start(start)!;
@@ -126,7 +126,7 @@ public sealed class WindowTests : TestHost
     public override void Dispose()
     {
         base.Dispose();
-        Directory.Delete(m_Folder, true);
+        Directory.Delete(_folder, true);
     }
 
     private sealed class Quads : ScriptComponent, IDrawable

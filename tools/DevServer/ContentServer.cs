@@ -21,10 +21,10 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>POST here with fail=, drop=, slow= (PATH=NUMBER) or clear=1 to change the faults while running.</summary>
     public const string ControlPath = "/__faults";
 
-    private static readonly FileExtensionContentTypeProvider s_types = new();
+    private static readonly FileExtensionContentTypeProvider _types = new();
 
-    private WebApplication? m_App;
-    private string m_Root = string.Empty;
+    private WebApplication? _app;
+    private string _root = string.Empty;
 
     public FaultRules Faults { get; } = new();
 
@@ -39,10 +39,10 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port. Returns the bound address.</summary>
     public async Task<Uri> StartAsync(string root, int port, CancellationToken cancellationToken = default)
     {
-        if (m_App is not null) throw new InvalidOperationException("the content server is already running");
+        if (_app is not null) throw new InvalidOperationException("the content server is already running");
         string full = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"content server root {full} does not exist");
-        m_Root = full;
+        _root = full;
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -50,7 +50,7 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         app.Run(HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        m_App = app;
+        _app = app;
         Stopping = app.Lifetime.ApplicationStopping;
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(bound.TrimEnd('/') + "/");
@@ -59,9 +59,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        if (m_App is null) return;
-        WebApplication app = m_App;
-        m_App = null;
+        if (_app is null) return;
+        WebApplication app = _app;
+        _app = null;
         await app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
@@ -117,7 +117,7 @@ public sealed class ContentServer : IAsyncDisposable
         long length = stream.Length;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentLength = length;
-        response.ContentType = s_types.TryGetContentType(file, out string? type) ? type : "application/octet-stream";
+        response.ContentType = _types.TryGetContentType(file, out string? type) ? type : "application/octet-stream";
         if (HttpMethods.IsHead(context.Request.Method)) return 0;
 
         long limit = Faults.DropAfter(path) is { } drop ? Math.Min(drop, length) : length;
@@ -146,7 +146,7 @@ public sealed class ContentServer : IAsyncDisposable
     }
 
     /// <summary>A line that reads like a files-list entry, so an endless body looks like an endless list.</summary>
-    private static readonly byte[] s_fillerLine = System.Text.Encoding.ASCII.GetBytes("filler/endless.bin|d41d8cd98f00b204e9800998ecf8427e|0\r\n");
+    private static readonly byte[] _fillerLine = System.Text.Encoding.ASCII.GetBytes("filler/endless.bin|d41d8cd98f00b204e9800998ecf8427e|0\r\n");
 
     private async Task<long> SendHostileAsync(HttpContext context, string path, HostileBody kind, long bytes)
     {
@@ -218,8 +218,8 @@ public sealed class ContentServer : IAsyncDisposable
 
     private static async Task WriteFillerAsync(Stream to, long bytes, long[] sent, CancellationToken aborted)
     {
-        byte[] block = new byte[64 * 1024 / s_fillerLine.Length * s_fillerLine.Length];
-        for (int i = 0; i < block.Length; i++) block[i] = s_fillerLine[i % s_fillerLine.Length];
+        byte[] block = new byte[64 * 1024 / _fillerLine.Length * _fillerLine.Length];
+        for (int i = 0; i < block.Length; i++) block[i] = _fillerLine[i % _fillerLine.Length];
         while (sent[0] < bytes)
         {
             int n = (int)Math.Min(block.Length, bytes - sent[0]);
@@ -279,11 +279,11 @@ public sealed class ContentServer : IAsyncDisposable
         string relative = urlPath.TrimStart('/');
         if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0')) return null;
         if (relative.Split('/').Any(part => part is ".." or ".")) return null;
-        string full = Path.GetFullPath(Path.Combine(m_Root, relative));
-        if (!full.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        string full = Path.GetFullPath(Path.Combine(_root, relative));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (!File.Exists(full)) return null;
         // A linked folder on the way leads out as surely as a linked file.
-        string step = m_Root;
+        string step = _root;
         foreach (string part in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             step = Path.Combine(step, part);
@@ -297,7 +297,7 @@ public sealed class ContentServer : IAsyncDisposable
         FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
         if (info.LinkTarget is null) return true;
         string? target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-        return target is not null && target.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return target is not null && target.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     private async Task ControlAsync(HttpContext context)

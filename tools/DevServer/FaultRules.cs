@@ -34,57 +34,57 @@ public enum HostileBody
 /// </summary>
 public sealed class FaultRules
 {
-    private readonly ConcurrentDictionary<string, (HostileBody Kind, long Bytes)> m_Hostile = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, int> m_Fail = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, long> m_Drop = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, long> m_Slow = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (HostileBody Kind, long Bytes)> _hostile = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _fail = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _drop = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _slow = new(StringComparer.Ordinal);
 
     /// <summary>Answer <paramref name="path"/> with <paramref name="status"/> instead of the file.</summary>
     public void Fail(string path, int status)
     {
         if (status is < 100 or > 599) throw new ArgumentOutOfRangeException(nameof(status), $"HTTP status {status} is not between 100 and 599");
-        m_Fail[Normalize(path)] = status;
+        _fail[Normalize(path)] = status;
     }
 
     /// <summary>Send the first <paramref name="bytes"/> bytes of <paramref name="path"/>, then drop the connection.</summary>
     public void Drop(string path, long bytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(bytes);
-        m_Drop[Normalize(path)] = bytes;
+        _drop[Normalize(path)] = bytes;
     }
 
     /// <summary>Send <paramref name="path"/> at no more than <paramref name="bytesPerSecond"/>.</summary>
     public void Slow(string path, long bytesPerSecond)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(bytesPerSecond, 1);
-        m_Slow[Normalize(path)] = bytesPerSecond;
+        _slow[Normalize(path)] = bytesPerSecond;
     }
 
     /// <summary>Answer <paramref name="path"/> with a hostile body; <paramref name="bytes"/> as the kind reads it.</summary>
     public void Hostile(string path, HostileBody kind, long bytes = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(bytes);
-        m_Hostile[Normalize(path)] = (kind, bytes);
+        _hostile[Normalize(path)] = (kind, bytes);
     }
 
-    public (HostileBody Kind, long Bytes)? HostileFor(string path) => m_Hostile.TryGetValue(Normalize(path), out var h) ? h : null;
+    public (HostileBody Kind, long Bytes)? HostileFor(string path) => _hostile.TryGetValue(Normalize(path), out var h) ? h : null;
 
     /// <summary>The command-line names of the hostile bodies ("gzip-bomb" for <see cref="HostileBody.GzipBomb"/>).</summary>
     public static string HostileName(HostileBody kind) => kind == HostileBody.GzipBomb ? "gzip-bomb" : kind.ToString().ToLowerInvariant();
 
     public void Clear()
     {
-        m_Hostile.Clear();
-        m_Fail.Clear();
-        m_Drop.Clear();
-        m_Slow.Clear();
+        _hostile.Clear();
+        _fail.Clear();
+        _drop.Clear();
+        _slow.Clear();
     }
 
-    public int? FailStatus(string path) => m_Fail.TryGetValue(Normalize(path), out int s) ? s : null;
+    public int? FailStatus(string path) => _fail.TryGetValue(Normalize(path), out int s) ? s : null;
 
-    public long? DropAfter(string path) => m_Drop.TryGetValue(Normalize(path), out long b) ? b : null;
+    public long? DropAfter(string path) => _drop.TryGetValue(Normalize(path), out long b) ? b : null;
 
-    public long? SlowRate(string path) => m_Slow.TryGetValue(Normalize(path), out long r) ? r : null;
+    public long? SlowRate(string path) => _slow.TryGetValue(Normalize(path), out long r) ? r : null;
 
     /// <summary>Applies "PATH=NUMBER" as given on the command line or the control endpoint.</summary>
     public void Apply(string kind, string rule)

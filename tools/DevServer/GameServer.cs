@@ -18,29 +18,29 @@ public sealed class GameServer : IAsyncDisposable
 {
     public const int MaxIncomingFrame = 1 << 20;
 
-    private readonly TcpListener m_listener;
-    private readonly CancellationTokenSource m_stop = new();
-    private readonly ConcurrentDictionary<int, GameSession> m_sessions = new();
-    private readonly ConcurrentDictionary<int, GameSession> m_everSession = new();
-    private Task? m_acceptLoop;
-    private int m_nextId;
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
+    private readonly ConcurrentDictionary<int, GameSession> _everSession = new();
+    private Task? _acceptLoop;
+    private int _nextId;
 
-    private GameServer(TcpListener listener) => m_listener = listener;
+    private GameServer(TcpListener listener) => _listener = listener;
 
-    public int Port => ((IPEndPoint)m_listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>Sessions in connection order; each is there from its accept until it ends.</summary>
-    public IReadOnlyList<GameSession> Sessions => m_sessions.Values.OrderBy(s => s.Id).ToList();
+    public IReadOnlyList<GameSession> Sessions => _sessions.Values.OrderBy(s => s.Id).ToList();
 
     /// <summary>Every session ever accepted (ended ones included).</summary>
-    public int AcceptedCount => Volatile.Read(ref m_nextId);
+    public int AcceptedCount => Volatile.Read(ref _nextId);
 
     public static GameServer Start(int port = 0)
     {
         var listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         var server = new GameServer(listener);
-        server.m_acceptLoop = server.AcceptLoop();
+        server._acceptLoop = server.AcceptLoop();
         return server;
     }
 
@@ -50,30 +50,30 @@ public sealed class GameServer : IAsyncDisposable
         using var cancel = new CancellationTokenSource(timeout);
         while (true)
         {
-            if (m_everSession.TryGetValue(number, out GameSession? found)) return found;
+            if (_everSession.TryGetValue(number, out GameSession? found)) return found;
             await Task.Delay(5, cancel.Token).ConfigureAwait(false);
         }
     }
 
     internal void Broadcast(byte[] frame)
     {
-        foreach (GameSession member in m_sessions.Values.Where(s => s.InRoom).OrderBy(s => s.Id)) member.Enqueue(frame);
+        foreach (GameSession member in _sessions.Values.Where(s => s.InRoom).OrderBy(s => s.Id)) member.Enqueue(frame);
     }
 
-    internal void Remove(GameSession session) => m_sessions.TryRemove(session.Id, out _);
+    internal void Remove(GameSession session) => _sessions.TryRemove(session.Id, out _);
 
     private async Task AcceptLoop()
     {
         try
         {
-            while (!m_stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
-                TcpClient client = await m_listener.AcceptTcpClientAsync(m_stop.Token).ConfigureAwait(false);
+                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
                 client.NoDelay = true;
-                int id = Interlocked.Increment(ref m_nextId);
-                var session = new GameSession(this, id, client, m_stop.Token);
-                m_sessions[id] = session;
-                m_everSession[id] = session;
+                int id = Interlocked.Increment(ref _nextId);
+                var session = new GameSession(this, id, client, _stop.Token);
+                _sessions[id] = session;
+                _everSession[id] = session;
                 session.Start();
             }
         }
@@ -87,33 +87,33 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        m_stop.Cancel();
-        m_listener.Stop();
-        foreach (GameSession session in m_sessions.Values) session.Abort();
-        if (m_acceptLoop is not null) await m_acceptLoop.ConfigureAwait(false);
-        m_stop.Dispose();
+        _stop.Cancel();
+        _listener.Stop();
+        foreach (GameSession session in _sessions.Values) session.Abort();
+        if (_acceptLoop is not null) await _acceptLoop.ConfigureAwait(false);
+        _stop.Dispose();
     }
 }
 
 /// <summary>One client of the game server.</summary>
 public sealed class GameSession
 {
-    private readonly GameServer m_server;
-    private readonly TcpClient m_client;
-    private readonly NetworkStream m_stream;
-    private readonly CancellationToken m_stop;
-    private readonly System.Threading.Channels.Channel<byte[]> m_out = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new() { SingleReader = true });
-    private readonly ConcurrentQueue<string> m_received = new();
-    private readonly TaskCompletionSource m_ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource m_outDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly GameServer _server;
+    private readonly TcpClient _client;
+    private readonly NetworkStream _stream;
+    private readonly CancellationToken _stop;
+    private readonly System.Threading.Channels.Channel<byte[]> _out = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new() { SingleReader = true });
+    private readonly ConcurrentQueue<string> _received = new();
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _outDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal GameSession(GameServer server, int id, TcpClient client, CancellationToken stop)
     {
-        m_server = server;
+        _server = server;
         Id = id;
-        m_client = client;
-        m_stream = client.GetStream();
-        m_stop = stop;
+        _client = client;
+        _stream = client.GetStream();
+        _stop = stop;
     }
 
     public int Id { get; }
@@ -121,12 +121,12 @@ public sealed class GameSession
     public bool InRoom { get; private set; }
 
     /// <summary>Texts of the frames this client sent, commands included, in order.</summary>
-    public IReadOnlyCollection<string> Received => m_received;
+    public IReadOnlyCollection<string> Received => _received;
 
     /// <summary>Every byte this client sent, in order (to check framing on the wire).</summary>
     public MemoryStream RawReceived { get; } = new();
 
-    public Task Ended => m_ended.Task;
+    public Task Ended => _ended.Task;
 
     public static byte[] Frame(string text)
     {
@@ -155,7 +155,7 @@ public sealed class GameSession
         foreach (byte b in bytes) Enqueue([b]);
     }
 
-    internal void Enqueue(byte[] bytes) => m_out.Writer.TryWrite(bytes);
+    internal void Enqueue(byte[] bytes) => _out.Writer.TryWrite(bytes);
 
     /// <summary>Closes the connection at once with a reset.</summary>
     public void Abort()
@@ -163,7 +163,7 @@ public sealed class GameSession
         // The socket is closed before the stream, which would shut it down gracefully first.
         try
         {
-            if (m_client.Client is { } socket)
+            if (_client.Client is { } socket)
             {
                 socket.LingerState = new LingerOption(true, 0);
                 socket.Close();
@@ -172,7 +172,7 @@ public sealed class GameSession
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
-        m_client.Dispose();
+        _client.Dispose();
     }
 
     internal void Start()
@@ -199,21 +199,21 @@ public sealed class GameSession
                     RawReceived.Write(payload);
                 }
                 string text = Encoding.UTF8.GetString(payload);
-                m_received.Enqueue(text);
+                _received.Enqueue(text);
                 if (!await Handle(text).ConfigureAwait(false)) return;
             }
-            m_out.Writer.TryComplete();
-            await m_outDone.Task.ConfigureAwait(false);
-            m_client.Dispose();
+            _out.Writer.TryComplete();
+            await _outDone.Task.ConfigureAwait(false);
+            _client.Dispose();
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
-            m_client.Dispose();
+            _client.Dispose();
         }
         finally
         {
-            m_server.Remove(this);
-            m_ended.TrySetResult();
+            _server.Remove(this);
+            _ended.TrySetResult();
         }
     }
 
@@ -222,7 +222,7 @@ public sealed class GameSession
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = await m_stream.ReadAsync(buffer.AsMemory(read), m_stop).ConfigureAwait(false);
+            int n = await _stream.ReadAsync(buffer.AsMemory(read), _stop).ConfigureAwait(false);
             if (n == 0) return false;
             read += n;
         }
@@ -237,7 +237,7 @@ public sealed class GameSession
         {
             case "/join":
                 InRoom = true;
-                m_server.Broadcast(Frame("joined " + Id));
+                _server.Broadcast(Frame("joined " + Id));
                 return true;
             case "/leave":
                 InRoom = false;
@@ -255,18 +255,18 @@ public sealed class GameSession
                 Enqueue(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F, 0x41 });
                 return true;
             case "/close":
-                m_out.Writer.TryComplete();
-                await m_outDone.Task.ConfigureAwait(false);
-                m_client.Dispose();
+                _out.Writer.TryComplete();
+                await _outDone.Task.ConfigureAwait(false);
+                _client.Dispose();
                 return false;
             case "/reset":
                 Abort();
                 return false;
             case "/deaf":
-                await Task.Delay(Timeout.Infinite, m_stop).ConfigureAwait(false);
+                await Task.Delay(Timeout.Infinite, _stop).ConfigureAwait(false);
                 return false;
             default:
-                if (InRoom) m_server.Broadcast(Frame(text));
+                if (InRoom) _server.Broadcast(Frame(text));
                 else Enqueue(Frame(text));
                 return true;
         }
@@ -296,11 +296,11 @@ public sealed class GameSession
     {
         try
         {
-            await foreach (byte[] bytes in m_out.Reader.ReadAllAsync(m_stop).ConfigureAwait(false))
+            await foreach (byte[] bytes in _out.Reader.ReadAllAsync(_stop).ConfigureAwait(false))
             {
-                await m_stream.WriteAsync(bytes, m_stop).ConfigureAwait(false);
+                await _stream.WriteAsync(bytes, _stop).ConfigureAwait(false);
                 // One byte per write is sent on its own (no-delay), so the client sees it in separate reads.
-                if (bytes.Length == 1) await Task.Delay(1, m_stop).ConfigureAwait(false);
+                if (bytes.Length == 1) await Task.Delay(1, _stop).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
@@ -308,7 +308,7 @@ public sealed class GameSession
         }
         finally
         {
-            m_outDone.TrySetResult();
+            _outDone.TrySetResult();
         }
     }
 }

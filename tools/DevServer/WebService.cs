@@ -18,11 +18,11 @@ public sealed class WebService : IAsyncDisposable
 {
     public const int MaxSlowMs = 120_000;
 
-    private readonly WebApplication m_app;
+    private readonly WebApplication _app;
 
     private WebService(WebApplication app, string baseUrl)
     {
-        m_app = app;
+        _app = app;
         BaseUrl = baseUrl;
     }
 
@@ -32,7 +32,7 @@ public sealed class WebService : IAsyncDisposable
     public int Port => new Uri(BaseUrl).Port;
 
     /// <summary>Signalled when the host stops (SIGTERM, Ctrl+C).</summary>
-    public CancellationToken Stopping => m_app.Lifetime.ApplicationStopping;
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
     public static async Task<WebService> StartAsync(int port = 0, int gamePort = 0)
     {
@@ -120,7 +120,7 @@ public sealed class WebService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await m_app.StopAsync().ConfigureAwait(false);
-        await m_app.DisposeAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -102,13 +102,13 @@ public static class Annotations
         _ => string.Empty,
     };
 
-    private static readonly HashSet<string> s_luaWords =
+    private static readonly HashSet<string> _luaWords =
         ["self", "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "if", "in", "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while"];
 
     private static string Name(ParameterInfo p)
     {
         string name = p.Name ?? "arg" + p.Position;
-        return s_luaWords.Contains(name) ? name + "_" : name;
+        return _luaWords.Contains(name) ? name + "_" : name;
     }
 
     public static string LuaType(Type? type, IReadOnlyDictionary<Type, string> names)

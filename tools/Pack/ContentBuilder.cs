@@ -17,9 +17,9 @@ public sealed class ContentBuilder(PackOptions options)
 {
     public const string LuaFolder = ContentLayout.LuaFolder;
 
-    private readonly object m_ProgressLock = new();
-    private int m_Done;
-    private int m_Total;
+    private readonly object _progressLock = new();
+    private int _done;
+    private int _total;
 
     public BuildResult Build()
     {
@@ -44,7 +44,7 @@ public sealed class ContentBuilder(PackOptions options)
         }
 
         var output = new OutputFolder(outputRoot);
-        m_Total = description.Bundles.Count + luaGroups.Count + 1;
+        _total = description.Bundles.Count + luaGroups.Count + 1;
         options.Progress($"building {description.Bundles.Count} bundles and {luaGroups.Count} Lua bundles from {tree.Root} into {outputRoot}{(options.Debug ? " (debug: plain)" : string.Empty)}");
 
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -299,10 +299,10 @@ public sealed class ContentBuilder(PackOptions options)
 
     private void Report(string line)
     {
-        lock (m_ProgressLock)
+        lock (_progressLock)
         {
-            m_Done++;
-            options.Progress($"[{m_Done}/{m_Total}] {line}");
+            _done++;
+            options.Progress($"[{_done}/{_total}] {line}");
         }
     }
 

@@ -8,7 +8,7 @@ namespace Quenmoor.Pack;
 /// </summary>
 public static partial class EntryCheck
 {
-    private static readonly (string File, string Function, Regex Definition)[] s_entries =
+    private static readonly (string File, string Function, Regex Definition)[] _entries =
     [
         ("Main.lua", "Main", MainDefinition()),
         ("Logic/GameManager.lua", "GameManager.OnInit", OnInitDefinition()),
@@ -18,7 +18,7 @@ public static partial class EntryCheck
     public static void Check(string luaRoot, IReadOnlyCollection<string> files)
     {
         var missing = new List<string>();
-        foreach ((string file, string function, Regex definition) in s_entries)
+        foreach ((string file, string function, Regex definition) in _entries)
         {
             if (!files.Contains(file)) missing.Add($"\"{file}\" with {function}");
             else if (!definition.IsMatch(WithoutComments(File.ReadAllText(Path.Combine(luaRoot, file))))) missing.Add($"{function} in \"{file}\"");

@@ -11,11 +11,11 @@ internal static partial class NativeHeap
 {
     private const int MmapThreshold = -3;
     private const int ThresholdBytes = 128 * 1024;
-    private static int s_applied;
+    private static int _applied;
 
     public static void ReturnLargeBlocks()
     {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_applied, 1) == 1) return;
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _applied, 1) == 1) return;
         try
         {
             mallopt(MmapThreshold, ThresholdBytes);

@@ -5,8 +5,8 @@ namespace Quenmoor.Pack;
 /// <summary>Writes files into a folder only when their bytes change, so unchanged files keep their time stamps.</summary>
 public sealed class OutputFolder
 {
-    private readonly object m_Lock = new();
-    private readonly HashSet<string> m_Written = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
 
     public OutputFolder(string root)
     {
@@ -21,7 +21,7 @@ public sealed class OutputFolder
     {
         get
         {
-            lock (m_Lock) return m_Written.ToArray();
+            lock (_lock) return _written.ToArray();
         }
     }
 
@@ -31,7 +31,7 @@ public sealed class OutputFolder
         if (!ContentPath.IsSafeRelative(relative))
             throw new PackException($"output path \"{relative}\" leaves the output folder");
         string path = Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
-        lock (m_Lock) m_Written.Add(relative);
+        lock (_lock) _written.Add(relative);
         if (SameContent(path, bytes)) return false;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp-" + Environment.ProcessId;
@@ -50,7 +50,7 @@ public sealed class OutputFolder
         if (!ContentPath.IsSafeRelative(relative))
             throw new PackException($"output path \"{relative}\" leaves the output folder");
         string path = Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
-        lock (m_Lock) m_Written.Add(relative);
+        lock (_lock) _written.Add(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp-" + Environment.ProcessId;
         try
@@ -128,7 +128,7 @@ public sealed class OutputFolder
         if (!Directory.Exists(top)) return 0;
         int removed = 0;
         HashSet<string> keep;
-        lock (m_Lock) keep = new HashSet<string>(m_Written, StringComparer.Ordinal);
+        lock (_lock) keep = new HashSet<string>(_written, StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(top, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(Root, file).Replace(Path.DirectorySeparatorChar, '/');

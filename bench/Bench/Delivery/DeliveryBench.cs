@@ -31,8 +31,8 @@ public static class DeliveryBench
         string root = Directory.CreateTempSubdirectory("quenmoor-bench-delivery-").FullName;
         try
         {
-            s_root = root;
-            s_updateMode = true;
+            _root = root;
+            _updateMode = true;
             ApplyFacts();
 
             Console.Error.WriteLine($"  generating {files} files, {setBytes >> 20} MB");
@@ -47,7 +47,7 @@ public static class DeliveryBench
             Uri address = server.StartAsync(serverRoot, 0).GetAwaiter().GetResult();
             try
             {
-                s_webUrl = new Uri(address, "public/resource/").ToString();
+                _webUrl = new Uri(address, "public/resource/").ToString();
                 ApplyFacts();
                 Download($"download {downloadFiles} files of 1 MB", platformFolder, many, root);
                 string[] one = Generate(platformFolder, "one", 1, bigFile);
@@ -86,19 +86,19 @@ public static class DeliveryBench
         return lines;
     }
 
-    private static string s_root = string.Empty;
-    private static string? s_webUrl;
-    private static bool s_updateMode;
+    private static string _root = string.Empty;
+    private static string? _webUrl;
+    private static bool _updateMode;
 
     /// <summary>The device facts and settings of this run; a host reset puts them back to defaults.</summary>
     private static void ApplyFacts()
     {
         PlatformFacts.Platform = PlatformId.LinuxPlayer;
-        PlatformFacts.WritableDataFolder = Path.Combine(s_root, "data");
-        PlatformFacts.ApplicationDataPath = Path.Combine(s_root, "app");
-        PlatformFacts.PackagedContentFolder = Path.Combine(s_root, "app", "content");
-        if (s_webUrl is not null) GameConst.Apply(GameConst.Settings with { WebUrl = s_webUrl });
-        GameConst.UpdateMode = s_updateMode;
+        PlatformFacts.WritableDataFolder = Path.Combine(_root, "data");
+        PlatformFacts.ApplicationDataPath = Path.Combine(_root, "app");
+        PlatformFacts.PackagedContentFolder = Path.Combine(_root, "app", "content");
+        if (_webUrl is not null) GameConst.Apply(GameConst.Settings with { WebUrl = _webUrl });
+        GameConst.UpdateMode = _updateMode;
     }
 
     /// <summary>A fresh process's managers on a new loop.</summary>
@@ -144,7 +144,7 @@ public static class DeliveryBench
     {
         string packaged = PlatformFacts.PackagedContentFolder;
         string data = Util.DataPath;
-        s_updateMode = false;
+        _updateMode = false;
         double ours = Best(3, () =>
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -155,7 +155,7 @@ public static class DeliveryBench
             clock.Stop();
             return clock.Elapsed.TotalMilliseconds;
         }, returnsTime: true) / files;
-        s_updateMode = true;
+        _updateMode = true;
         ApplyFacts();
 
         string target = Path.Combine(Path.GetDirectoryName(packaged)!, "cp-copy");
@@ -246,14 +246,14 @@ public static class DeliveryBench
     /// <summary>Plays the progress view: confirms the download at once and counts what finishes.</summary>
     private sealed class Probe : View
     {
-        private volatile int m_Finished;
-        private bool m_Confirm;
+        private volatile int _finished;
+        private bool _confirm;
 
         public int Unpacked;
 
         public object? FirstRequest;
 
-        public int Finished => m_Finished;
+        public int Finished => _finished;
 
         protected override void Awake() => RegisterMessage(this, new[] { NotifyName.UnpackUpdate, NotifyName.DownloadTotolBytes, NotifyName.DownloadFile, NotifyName.DownloadUpdate });
 
@@ -266,21 +266,21 @@ public static class DeliveryBench
                     Unpacked = (int)message.Body!;
                     break;
                 case NotifyName.DownloadTotolBytes:
-                    m_Confirm = true;
+                    _confirm = true;
                     break;
                 case NotifyName.DownloadFile:
                     FirstRequest ??= message.Body;
                     break;
                 case NotifyName.DownloadUpdate:
-                    Interlocked.Increment(ref m_Finished);
+                    Interlocked.Increment(ref _finished);
                     break;
             }
         }
 
         protected override void Update()
         {
-            if (!m_Confirm) return;
-            m_Confirm = false;
+            if (!_confirm) return;
+            _confirm = false;
             SendNotification(NotifyName.UnpackOrDownload);
         }
     }

@@ -35,7 +35,7 @@ public static class LuaBench
         function target(a, b) return a end
         function take_string(s) end";
 
-    private static readonly string s_text = new('q', 100);
+    private static readonly string _text = new('q', 100);
 
     private record struct Figure(double NsPerCall, double BytesPerCall);
 
@@ -83,8 +83,8 @@ public static class LuaBench
             ("Lua->C# static method, 2 numbers", Measure(n, k => runStatic.Call(k))),
             ("Lua->C# Vector3 property read+write", Measure(n, k => runVector.Call(o, k))),
             ("C#->Lua function, 2 arguments", Measure(n, k => { for (int i = 0; i < k; i++) target.Call(i, 1.0); })),
-            ("C#->Lua 100-char string", Measure(n, k => { for (int i = 0; i < k; i++) takeString.Call(s_text); })),
-            ("Lua->C# 100-char string", Measure(n, k => runString.Call(k, s_text))),
+            ("C#->Lua 100-char string", Measure(n, k => { for (int i = 0; i < k; i++) takeString.Call(_text); })),
+            ("Lua->C# 100-char string", Measure(n, k => runString.Call(k, _text))),
         ];
     }
 
@@ -106,8 +106,8 @@ public static class LuaBench
             ("Lua->C# static method, 2 numbers", Measure(n, k => runStatic.Call(k))),
             ("Lua->C# Vector3 property read+write", Measure(n, k => runVector.Call(o, k))),
             ("C#->Lua function, 2 arguments", Measure(n, k => { for (int i = 0; i < k; i++) target.Call(i, 1.0); })),
-            ("C#->Lua 100-char string", Measure(n, k => { for (int i = 0; i < k; i++) takeString.Call(s_text); })),
-            ("Lua->C# 100-char string", Measure(n, k => runString.Call(k, s_text))),
+            ("C#->Lua 100-char string", Measure(n, k => { for (int i = 0; i < k; i++) takeString.Call(_text); })),
+            ("Lua->C# 100-char string", Measure(n, k => runString.Call(k, _text))),
         ];
     }
 

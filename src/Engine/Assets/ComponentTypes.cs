@@ -16,7 +16,7 @@ namespace Quenmoor.Engine.Assets;
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
 
     static ComponentTypes()
     {
@@ -44,15 +44,15 @@ public static class ComponentTypes
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!IsComponent(type)) throw new ArgumentException($"\"{type.FullName}\" is not a concrete component type", nameof(type));
-        lock (s_byName)
+        lock (_byName)
         {
             string[] names = alias is null || alias == type.FullName ? [type.FullName!] : [type.FullName!, alias];
             foreach (string name in names)
             {
-                if (s_byName.TryGetValue(name, out Type? taken) && taken != type)
+                if (_byName.TryGetValue(name, out Type? taken) && taken != type)
                     throw new ArgumentException($"component name \"{name}\" already names {taken.FullName}; {type.FullName} needs another", nameof(type));
             }
-            foreach (string name in names) s_byName[name] = type;
+            foreach (string name in names) _byName[name] = type;
         }
     }
 
@@ -63,14 +63,14 @@ public static class ComponentTypes
     public static Type? Resolve(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (s_byName.TryGetValue(name, out Type? type)) return type;
+        if (_byName.TryGetValue(name, out Type? type)) return type;
         int comma = name.IndexOf(',');
         return comma < 0 ? null : Resolve(name[..comma].Trim(), name[(comma + 1)..].Trim());
     }
 
     /// <summary>The registered type with full name <paramref name="fullName"/> declared in the assembly <paramref name="assembly"/>, or null.</summary>
     public static Type? Resolve(string fullName, string assembly) =>
-        s_byName.TryGetValue(fullName, out Type? type) && type.FullName == fullName && type.Assembly.GetName().Name == assembly ? type : null;
+        _byName.TryGetValue(fullName, out Type? type) && type.FullName == fullName && type.Assembly.GetName().Name == assembly ? type : null;
 
     private static bool IsComponent(Type type) => !type.IsAbstract && typeof(Component).IsAssignableFrom(type);
 }

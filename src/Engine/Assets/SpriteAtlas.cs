@@ -21,7 +21,7 @@ public sealed record Sprite(string Name, Texture Texture, int X, int Y, int Widt
 /// </summary>
 public sealed class SpriteAtlas
 {
-    private readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     public SpriteAtlas(string name, Texture texture)
     {
@@ -33,17 +33,17 @@ public sealed class SpriteAtlas
 
     public Texture Texture { get; }
 
-    public int SpriteCount => m_Sprites.Count;
+    public int SpriteCount => _sprites.Count;
 
-    public Sprite? GetSprite(string name) => m_Sprites.GetValueOrDefault(name);
+    public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
 
-    public IEnumerable<string> SpriteNames => m_Sprites.Keys;
+    public IEnumerable<string> SpriteNames => _sprites.Keys;
 
     public void Add(string name, int x, int y, int width, int height)
     {
         if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > Texture.Width || y + height > Texture.Height)
             throw new FormatException($"atlas \"{Name}\": sprite \"{name}\" [{x}, {y}, {width}, {height}] is not inside the {Texture.Width}x{Texture.Height} texture");
-        m_Sprites[name] = new Sprite(name, Texture, x, y, width, height);
+        _sprites[name] = new Sprite(name, Texture, x, y, width, height);
     }
 
     /// <summary>The texture name an atlas document refers to.</summary>

@@ -41,7 +41,7 @@ public static class TemplateJson
     public const string RenderTexturePrefix = "RenderTexture:";
 
     [ThreadStatic]
-    private static Func<string, Type, object?>? t_lookup;
+    private static Func<string, Type, object?>? _lookup;
 
     /// <summary>
     /// While the returned scope lasts, asset paths in templates are looked up with <paramref name="lookup"/>
@@ -55,15 +55,15 @@ public static class TemplateJson
 
         internal LookupScope(Func<string, Type, object?>? lookup)
         {
-            _previous = t_lookup;
-            t_lookup = lookup ?? t_lookup;
+            _previous = _lookup;
+            _lookup = lookup ?? _lookup;
         }
 
-        public void Dispose() => t_lookup = _previous;
+        public void Dispose() => _lookup = _previous;
     }
 
     private static T? Load<T>(string path) where T : class =>
-        t_lookup?.Invoke(path, typeof(T)) as T ?? Resources.Load<T>(path);
+        _lookup?.Invoke(path, typeof(T)) as T ?? Resources.Load<T>(path);
 
     private static TextureBase? LoadTextureBase(string path) =>
         path.StartsWith(RenderTexturePrefix, StringComparison.Ordinal) ? RenderTexture.Shared(path[RenderTexturePrefix.Length..]) : Load<Texture>(path);

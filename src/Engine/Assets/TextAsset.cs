@@ -5,14 +5,14 @@ namespace Quenmoor.Engine.Assets;
 /// <summary>A text or binary resource.</summary>
 public sealed class TextAsset(string name, byte[] bytes)
 {
-    private string? m_Text;
+    private string? _text;
 
     public string Name { get; } = name;
 
     public byte[] Bytes { get; } = bytes;
 
     /// <summary>The bytes as UTF-8, without a byte-order mark.</summary>
-    public string Text => m_Text ??= DecodeUtf8(Bytes);
+    public string Text => _text ??= DecodeUtf8(Bytes);
 
     public override string ToString() => Text;
 

@@ -9,15 +9,15 @@ namespace Quenmoor.Engine.Content;
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
-    private readonly ZipArchive m_Zip;
-    private readonly object m_Lock = new();
-    private bool m_Closed;
+    private readonly ZipArchive _zip;
+    private readonly object _lock = new();
+    private bool _closed;
 
     public sealed record Asset(string Name, AssetKind Kind, string Entry);
 
     private BundleArchive(ZipArchive zip, List<Asset> assets)
     {
-        m_Zip = zip;
+        _zip = zip;
         Assets = assets;
     }
 
@@ -66,10 +66,10 @@ internal sealed class BundleArchive : IDisposable
     /// <summary>The entry's bytes; thread-safe.</summary>
     public byte[] Read(Asset asset)
     {
-        lock (m_Lock)
+        lock (_lock)
         {
-            if (m_Closed) throw new ObjectDisposedException("bundle", "the bundle has been closed");
-            ZipArchiveEntry entry = m_Zip.GetEntry(asset.Entry) ?? throw new BundleFormatException($"entry \"{asset.Entry}\" is missing");
+            if (_closed) throw new ObjectDisposedException("bundle", "the bundle has been closed");
+            ZipArchiveEntry entry = _zip.GetEntry(asset.Entry) ?? throw new BundleFormatException($"entry \"{asset.Entry}\" is missing");
             try
             {
                 return ReadChecked(entry);
@@ -83,11 +83,11 @@ internal sealed class BundleArchive : IDisposable
 
     public void Dispose()
     {
-        lock (m_Lock)
+        lock (_lock)
         {
-            if (m_Closed) return;
-            m_Closed = true;
-            m_Zip.Dispose();
+            if (_closed) return;
+            _closed = true;
+            _zip.Dispose();
         }
     }
 

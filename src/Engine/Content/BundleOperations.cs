@@ -6,15 +6,15 @@ namespace Quenmoor.Engine.Content;
 /// <summary>Work done on a worker whose result appears on the main thread at the next frame boundary.</summary>
 public abstract class WorkerOperation<T> : AsyncOperation where T : class
 {
-    private volatile bool m_Done;
-    private T? m_Result;
+    private volatile bool _done;
+    private T? _result;
 
-    public override bool IsDone => m_Done;
+    public override bool IsDone => _done;
 
-    public override float Progress => m_Done ? 1f : 0f;
+    public override float Progress => _done ? 1f : 0f;
 
     /// <summary>The result once <see cref="IsDone"/>; null when the work failed (the failure is in the log).</summary>
-    protected T? ResultValue => m_Result;
+    protected T? ResultValue => _result;
 
     internal void Start(Func<T?> work)
     {
@@ -38,8 +38,8 @@ public abstract class WorkerOperation<T> : AsyncOperation where T : class
 
     private void Complete(T? result)
     {
-        m_Result = result;
-        m_Done = true;
+        _result = result;
+        _done = true;
         RaiseCompleted();
     }
 }

@@ -12,21 +12,21 @@ namespace Quenmoor.Engine.Content;
 /// </summary>
 public sealed class ContentBundle
 {
-    private readonly BundleArchive m_Archive;
-    private readonly Dictionary<string, object> m_Decoded = new(StringComparer.Ordinal);
-    private readonly List<WeakReference<SceneObject>> m_Instances = new();
-    private volatile bool m_Unloaded;
+    private readonly BundleArchive _archive;
+    private readonly Dictionary<string, object> _decoded = new(StringComparer.Ordinal);
+    private readonly List<WeakReference<SceneObject>> _instances = new();
+    private volatile bool _unloaded;
 
     private ContentBundle(string name, BundleArchive archive)
     {
         Name = name;
-        m_Archive = archive;
+        _archive = archive;
     }
 
     /// <summary>The name used in logs: the given name or the file path.</summary>
     public string Name { get; }
 
-    public bool IsLoaded => !m_Unloaded;
+    public bool IsLoaded => !_unloaded;
 
     /// <summary>Opens the bundle that starts <paramref name="offset"/> bytes into the file; the bytes before it are not read.</summary>
     /// <remarks><paramref name="readNote"/> ends the error log: how the bytes were read, for telling a wrong offset from damage.</remarks>
@@ -77,7 +77,7 @@ public sealed class ContentBundle
         }
     }
 
-    public string[] GetAllAssetNames() => m_Archive.Assets.Select(a => a.Name).ToArray();
+    public string[] GetAllAssetNames() => _archive.Assets.Select(a => a.Name).ToArray();
 
     public bool Contains(string name) => Find(name, typeof(object)) is not null;
 
@@ -89,7 +89,7 @@ public sealed class ContentBundle
     public object? LoadAsset(string name, Type? type = null)
     {
         type ??= typeof(object);
-        if (m_Unloaded)
+        if (_unloaded)
         {
             Log.Error($"content bundle \"{Name}\": cannot load \"{name}\", the bundle has been unloaded");
             return null;
@@ -124,36 +124,36 @@ public sealed class ContentBundle
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        if (m_Unloaded) return;
-        m_Unloaded = true;
-        m_Archive.Dispose();
+        if (_unloaded) return;
+        _unloaded = true;
+        _archive.Dispose();
         List<SceneObject> doomed = new();
-        lock (m_Decoded)
+        lock (_decoded)
         {
             if (unloadAllLoadedObjects)
             {
-                foreach (object o in m_Decoded.Values)
+                foreach (object o in _decoded.Values)
                 {
                     if (o is Texture t) t.Release();
                 }
-                foreach (var weak in m_Instances)
+                foreach (var weak in _instances)
                 {
                     if (weak.TryGetTarget(out SceneObject? o) && o.IsAlive) doomed.Add(o);
                 }
             }
-            m_Decoded.Clear();
-            m_Instances.Clear();
+            _decoded.Clear();
+            _instances.Clear();
         }
         foreach (SceneObject o in doomed) SceneObject.Destroy(o);
     }
 
     private BundleArchive.Asset? Find(string name, Type type)
     {
-        foreach (var a in m_Archive.Assets)
+        foreach (var a in _archive.Assets)
         {
             if (a.Name == name && Fits(a.Kind, type)) return a;
         }
-        foreach (var a in m_Archive.Assets)
+        foreach (var a in _archive.Assets)
         {
             if (NameMatches(a.Name, name) && Fits(a.Kind, type)) return a;
         }
@@ -190,12 +190,12 @@ public sealed class ContentBundle
 
     private object Decode(BundleArchive.Asset asset, Type type)
     {
-        if (type == typeof(TextAsset) || asset.Kind == AssetKind.Text) return new TextAsset(asset.Name, m_Archive.Read(asset));
-        lock (m_Decoded)
+        if (type == typeof(TextAsset) || asset.Kind == AssetKind.Text) return new TextAsset(asset.Name, _archive.Read(asset));
+        lock (_decoded)
         {
-            if (m_Decoded.TryGetValue(asset.Name, out object? cached)) return cached;
+            if (_decoded.TryGetValue(asset.Name, out object? cached)) return cached;
         }
-        byte[] bytes = m_Archive.Read(asset);
+        byte[] bytes = _archive.Read(asset);
         object decoded = asset.Kind switch
         {
             AssetKind.Template => TrackInstances(Template.Parse(asset.Name, bytes)),
@@ -206,10 +206,10 @@ public sealed class ContentBundle
             AssetKind.Model => Model.Parse(asset.Name, bytes),
             _ => throw new FormatException($"kind {asset.Kind} cannot be decoded"),
         };
-        lock (m_Decoded)
+        lock (_decoded)
         {
-            if (m_Decoded.TryGetValue(asset.Name, out object? raced)) return raced;
-            m_Decoded[asset.Name] = decoded;
+            if (_decoded.TryGetValue(asset.Name, out object? raced)) return raced;
+            _decoded[asset.Name] = decoded;
         }
         return decoded;
     }
@@ -218,13 +218,13 @@ public sealed class ContentBundle
 
     private Template TrackInstances(Template template)
     {
-        template.AssetLookup = (name, type) => m_Unloaded ? null : LoadAsset(name, type);
+        template.AssetLookup = (name, type) => _unloaded ? null : LoadAsset(name, type);
         template.Instantiated += o =>
         {
-            lock (m_Decoded)
+            lock (_decoded)
             {
-                m_Instances.RemoveAll(w => !w.TryGetTarget(out SceneObject? alive) || !alive.IsAlive);
-                m_Instances.Add(new WeakReference<SceneObject>(o));
+                _instances.RemoveAll(w => !w.TryGetTarget(out SceneObject? alive) || !alive.IsAlive);
+                _instances.Add(new WeakReference<SceneObject>(o));
             }
         };
         return template;

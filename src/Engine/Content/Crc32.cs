@@ -3,12 +3,12 @@ namespace Quenmoor.Engine.Content;
 /// <summary>The ZIP checksum (IEEE 802.3 polynomial, reflected).</summary>
 internal static class Crc32
 {
-    private static readonly uint[] s_table = BuildTable();
+    private static readonly uint[] _table = BuildTable();
 
     public static uint Compute(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;
-        foreach (byte b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (byte b in data) crc = _table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc ^ 0xFFFFFFFF;
     }
 

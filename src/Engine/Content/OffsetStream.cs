@@ -3,16 +3,16 @@ namespace Quenmoor.Engine.Content;
 /// <summary>A read-only view of a seekable stream from a byte offset to its end; position 0 is that offset.</summary>
 internal sealed class OffsetStream : Stream
 {
-    private readonly Stream m_Inner;
-    private readonly long m_Offset;
+    private readonly Stream _inner;
+    private readonly long _offset;
 
     public OffsetStream(Stream inner, long offset)
     {
         if (!inner.CanSeek || !inner.CanRead) throw new ArgumentException("the stream must be readable and seekable", nameof(inner));
         if (offset < 0 || offset > inner.Length) throw new ArgumentOutOfRangeException(nameof(offset), $"offset {offset} is outside a stream of {inner.Length} bytes");
-        m_Inner = inner;
-        m_Offset = offset;
-        m_Inner.Position = offset;
+        _inner = inner;
+        _offset = offset;
+        _inner.Position = offset;
     }
 
     public override bool CanRead => true;
@@ -21,17 +21,17 @@ internal sealed class OffsetStream : Stream
 
     public override bool CanWrite => false;
 
-    public override long Length => m_Inner.Length - m_Offset;
+    public override long Length => _inner.Length - _offset;
 
     public override long Position
     {
-        get => m_Inner.Position - m_Offset;
-        set => m_Inner.Position = m_Offset + Math.Clamp(value, 0, Length);
+        get => _inner.Position - _offset;
+        set => _inner.Position = _offset + Math.Clamp(value, 0, Length);
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => m_Inner.Read(buffer, offset, count);
+    public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
 
-    public override int Read(Span<byte> buffer) => m_Inner.Read(buffer);
+    public override int Read(Span<byte> buffer) => _inner.Read(buffer);
 
     public override long Seek(long offset, SeekOrigin origin)
     {
@@ -42,7 +42,7 @@ internal sealed class OffsetStream : Stream
             _ => Length + offset,
         };
         if (target < 0) throw new IOException("seek before the start of the bundle");
-        m_Inner.Position = m_Offset + target;
+        _inner.Position = _offset + target;
         return target;
     }
 
@@ -56,7 +56,7 @@ internal sealed class OffsetStream : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) m_Inner.Dispose();
+        if (disposing) _inner.Dispose();
         base.Dispose(disposing);
     }
 }

@@ -43,9 +43,9 @@ public delegate void LogCallback(string logString, string stackTrace, LogType ty
 /// </summary>
 public static class Log
 {
-    private static readonly object s_sinkLock = new();
-    private static TextWriter? s_file;
-    private static bool s_console = true;
+    private static readonly object _sinkLock = new();
+    private static TextWriter? _file;
+    private static bool _console = true;
 
     /// <summary>Raised for every entry, on the thread that logged.</summary>
     public static event Action<LogEntry>? MessageReceived;
@@ -73,21 +73,21 @@ public static class Log
     /// <summary>When false nothing is written to standard output (benchmarks and quiet tests).</summary>
     public static bool WriteToConsole
     {
-        get => s_console;
-        set => s_console = value;
+        get => _console;
+        set => _console = value;
     }
 
     /// <summary>Also append every entry to <paramref name="path"/>; null stops writing to a file.</summary>
     public static void SetFile(string? path)
     {
-        lock (s_sinkLock)
+        lock (_sinkLock)
         {
-            s_file?.Dispose();
-            s_file = null;
+            _file?.Dispose();
+            _file = null;
             if (path is null) return;
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
 
@@ -108,16 +108,16 @@ public static class Log
     public static void Write(LogLevel level, string message, string stackTrace)
     {
         var entry = new LogEntry(level, message, stackTrace);
-        lock (s_sinkLock)
+        lock (_sinkLock)
         {
             string line = Format(entry);
-            if (s_console)
+            if (_console)
             {
                 var output = level == LogLevel.Info ? Console.Out : Console.Error;
                 output.WriteLine(line);
             }
             // The file is read after the fact, so each entry says when it happened.
-            s_file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line);
+            _file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line);
         }
         MessageReceived?.Invoke(entry);
         MainThreadLog.Accept(entry);

@@ -9,58 +9,58 @@ namespace Quenmoor.Engine.Diagnostics;
 /// </summary>
 internal static class MainThreadLog
 {
-    private static readonly ConcurrentQueue<LogEntry> s_queue = new();
-    private static readonly object s_subscriberLock = new();
-    private static volatile LogCallback? s_subscribers;
-    private static volatile Action? s_batchEnded;
-    private static bool s_delivering;
+    private static readonly ConcurrentQueue<LogEntry> _queue = new();
+    private static readonly object _subscriberLock = new();
+    private static volatile LogCallback? _subscribers;
+    private static volatile Action? _batchEnded;
+    private static bool _delivering;
 
-    public static int Pending => s_queue.Count;
+    public static int Pending => _queue.Count;
 
     public static void Subscribe(LogCallback? callback)
     {
         if (callback is null) return;
-        lock (s_subscriberLock) s_subscribers += callback;
+        lock (_subscriberLock) _subscribers += callback;
     }
 
     public static void Unsubscribe(LogCallback? callback)
     {
         if (callback is null) return;
-        lock (s_subscriberLock) s_subscribers -= callback;
+        lock (_subscriberLock) _subscribers -= callback;
     }
 
     public static void SubscribeBatchEnd(Action? callback)
     {
         if (callback is null) return;
-        lock (s_subscriberLock) s_batchEnded += callback;
+        lock (_subscriberLock) _batchEnded += callback;
     }
 
     public static void UnsubscribeBatchEnd(Action? callback)
     {
         if (callback is null) return;
-        lock (s_subscriberLock) s_batchEnded -= callback;
+        lock (_subscriberLock) _batchEnded -= callback;
     }
 
     public static void Accept(LogEntry entry)
     {
         // Without a subscriber nothing is kept, so an app without a console does not grow a queue.
-        if (s_subscribers is null) return;
-        s_queue.Enqueue(entry);
+        if (_subscribers is null) return;
+        _queue.Enqueue(entry);
         if (MainThread.IsMainThread) Deliver();
     }
 
     /// <summary>Delivers every queued entry; a subscriber that logs adds to the end of this same delivery.</summary>
     public static void Deliver()
     {
-        if (s_delivering || !MainThread.IsMainThread) return;
-        s_delivering = true;
+        if (_delivering || !MainThread.IsMainThread) return;
+        _delivering = true;
         bool delivered = false;
         try
         {
-            while (s_queue.TryDequeue(out LogEntry entry))
+            while (_queue.TryDequeue(out LogEntry entry))
             {
                 delivered = true;
-                LogCallback? subscribers = s_subscribers;
+                LogCallback? subscribers = _subscribers;
                 if (subscribers is null) continue;
                 foreach (LogCallback callback in subscribers.GetInvocationList().Cast<LogCallback>())
                 {
@@ -78,7 +78,7 @@ internal static class MainThreadLog
         }
         finally
         {
-            s_delivering = false;
+            _delivering = false;
         }
         if (delivered) EndBatch();
     }
@@ -87,24 +87,24 @@ internal static class MainThreadLog
     {
         try
         {
-            s_batchEnded?.Invoke();
+            _batchEnded?.Invoke();
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"[exception] a log subscriber failed: {e}");
         }
         // What the batch's end logged is delivered now, not a frame later.
-        if (!s_queue.IsEmpty) Deliver();
+        if (!_queue.IsEmpty) Deliver();
     }
 
     public static void Reset()
     {
-        lock (s_subscriberLock)
+        lock (_subscriberLock)
         {
-            s_subscribers = null;
-            s_batchEnded = null;
+            _subscribers = null;
+            _batchEnded = null;
         }
-        s_queue.Clear();
-        s_delivering = false;
+        _queue.Clear();
+        _delivering = false;
     }
 }

@@ -18,42 +18,42 @@ public static class Gui
     private const float MinThumb = 12f;
     private const int LayoutKeepPasses = 120;
 
-    private static readonly Stack<ScrollFrame> s_scrolls = new();
-    private static readonly Dictionary<string, GuiTextLayout> s_layouts = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<string> s_evict = new();
-    private static List<(Rect Rect, int Owner)> s_blocked = new();
-    private static List<(Rect Rect, int Owner)> s_blockedNext = new();
-    private static int s_owner;
-    private static GuiSkin? s_defaultSkin;
-    private static IRenderBackend? s_backend;
-    private static GuiSkin? s_skin;
-    private static int s_pass;
-    private static int s_nextId;
-    private static int s_hot = -1;
-    private static int s_focused = -1;
-    private static int s_caret;
-    private static bool s_focusClaimed;
-    private static bool s_scrollUsed;
-    private static Vector2 s_dragStart;
-    private static Vector2 s_dragScrollStart;
+    private static readonly Stack<ScrollFrame> _scrolls = new();
+    private static readonly Dictionary<string, GuiTextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<string> _evict = new();
+    private static List<(Rect Rect, int Owner)> _blocked = new();
+    private static List<(Rect Rect, int Owner)> _blockedNext = new();
+    private static int _owner;
+    private static GuiSkin? _defaultSkin;
+    private static IRenderBackend? _backend;
+    private static GuiSkin? _skin;
+    private static int _pass;
+    private static int _nextId;
+    private static int _hot = -1;
+    private static int _focused = -1;
+    private static int _caret;
+    private static bool _focusClaimed;
+    private static bool _scrollUsed;
+    private static Vector2 _dragStart;
+    private static Vector2 _dragScrollStart;
 
     /// <summary>The skin every component starts its GUI pass with.</summary>
-    public static GuiSkin DefaultSkin => s_defaultSkin ??= GuiSkin.CreateDefault();
+    public static GuiSkin DefaultSkin => _defaultSkin ??= GuiSkin.CreateDefault();
 
     /// <summary>The skin of the controls that name no style; reset to <see cref="DefaultSkin"/> before each component's pass.</summary>
     public static GuiSkin Skin
     {
-        get => s_skin ?? DefaultSkin;
-        set => s_skin = value;
+        get => _skin ?? DefaultSkin;
+        set => _skin = value;
     }
 
     /// <summary>True while a text field has the keyboard.</summary>
-    public static bool HasKeyboardFocus => s_focused >= 0;
+    public static bool HasKeyboardFocus => _focused >= 0;
 
     /// <summary>Whether a control asked in the last pass for the pointer at this window point.</summary>
     public static bool IsPointerBlocked(Vector2 point)
     {
-        foreach ((Rect r, _) in s_blocked)
+        foreach ((Rect r, _) in _blocked)
         {
             if (r.Contains(point.X, point.Y)) return true;
         }
@@ -63,25 +63,25 @@ public static class Gui
     /// <summary>Whether a component drawn later in the pass holds the pointer here: what lies above wins.</summary>
     private static bool HeldAbove(Vector2 point)
     {
-        foreach ((Rect r, int owner) in s_blocked)
+        foreach ((Rect r, int owner) in _blocked)
         {
-            if (owner > s_owner && r.Contains(point.X, point.Y)) return true;
+            if (owner > _owner && r.Contains(point.X, point.Y)) return true;
         }
         return false;
     }
 
     /// <summary>Keeps the pointer from the UI below within <paramref name="rect"/> from the next frame on, for as long as it is asked every pass.</summary>
-    public static void BlockPointer(Rect rect) => s_blockedNext.Add((Offset(rect), s_owner));
+    public static void BlockPointer(Rect rect) => _blockedNext.Add((Offset(rect), _owner));
 
     /// <summary>Runs one GUI pass over every enabled <see cref="IImmediateGui"/> component.</summary>
     internal static void RunPass(IRenderBackend backend)
     {
-        s_backend = backend;
-        s_pass++;
-        s_nextId = 0;
-        s_focusClaimed = false;
-        s_scrollUsed = false;
-        s_blockedNext.Clear();
+        _backend = backend;
+        _pass++;
+        _nextId = 0;
+        _focusClaimed = false;
+        _scrollUsed = false;
+        _blockedNext.Clear();
         HookList list = World.GuiList;
         int n = list.BeginPass();
         try
@@ -89,8 +89,8 @@ public static class Gui
             for (int i = 0; i < n; i++)
             {
                 if (list[i] is not IImmediateGui gui) continue;
-                s_skin = null;
-                s_owner = i;
+                _skin = null;
+                _owner = i;
                 try
                 {
                     gui.OnGUI();
@@ -101,19 +101,19 @@ public static class Gui
                 }
                 finally
                 {
-                    while (s_scrolls.Count > 0) EndScrollView();
+                    while (_scrolls.Count > 0) EndScrollView();
                 }
             }
         }
         finally
         {
             list.EndPass();
-            s_backend = null;
-            s_skin = null;
+            _backend = null;
+            _skin = null;
         }
-        if (Input.PointerDown && !s_focusClaimed) s_focused = -1;
-        if (!Input.PointerHeld) s_hot = -1;
-        (s_blocked, s_blockedNext) = (s_blockedNext, s_blocked);
+        if (Input.PointerDown && !_focusClaimed) _focused = -1;
+        if (!Input.PointerHeld) _hot = -1;
+        (_blocked, _blockedNext) = (_blockedNext, _blocked);
         EvictLayouts();
     }
 
@@ -143,17 +143,17 @@ public static class Gui
     public static bool Button(Rect rect, string text, GuiStyle? style = null)
     {
         style ??= Skin.GetStyle(GuiSkin.Button);
-        int id = s_nextId++;
+        int id = _nextId++;
         Rect r = Offset(rect);
         bool over = PointerIn(r);
         bool clicked = false;
-        if (Input.PointerDown && over) s_hot = id;
-        if (Input.PointerUp && s_hot == id)
+        if (Input.PointerDown && over) _hot = id;
+        if (Input.PointerUp && _hot == id)
         {
             clicked = over;
-            s_hot = -1;
+            _hot = -1;
         }
-        Fill(r, s_hot == id ? style.Active : over ? style.Hover : style.Background);
+        Fill(r, _hot == id ? style.Active : over ? style.Hover : style.Background);
         DrawCentredText(r, text, style);
         return clicked;
     }
@@ -162,15 +162,15 @@ public static class Gui
     public static string TextField(Rect rect, string text, GuiStyle? style = null)
     {
         style ??= Skin.GetStyle(GuiSkin.TextField);
-        int id = s_nextId++;
+        int id = _nextId++;
         Rect r = Offset(rect);
         if (Input.PointerDown && PointerIn(r))
         {
-            if (s_focused != id) s_caret = text.Length;
-            s_focused = id;
-            s_focusClaimed = true;
+            if (_focused != id) _caret = text.Length;
+            _focused = id;
+            _focusClaimed = true;
         }
-        bool focused = s_focused == id;
+        bool focused = _focused == id;
         if (focused) text = Edit(text);
         Fill(r, focused ? style.Active : PointerIn(r) ? style.Hover : style.Background);
         IRenderBackend backend = Backend();
@@ -179,7 +179,7 @@ public static class Gui
         if (clip.Width <= 0f || clip.Height <= 0f) return text;
         backend.PushClip(clip);
         float y = r.Y + (r.Height - size) / 2f;
-        float caretX = text.Length == 0 ? 0f : backend.MeasureText(backend.DefaultFont, text[..Math.Min(s_caret, text.Length)], size).X;
+        float caretX = text.Length == 0 ? 0f : backend.MeasureText(backend.DefaultFont, text[..Math.Min(_caret, text.Length)], size).X;
         // Text longer than the field scrolls so the caret stays in view.
         float shift = focused ? MathF.Max(0f, caretX - (r.Width - 2 * style.Padding - 2f)) : 0f;
         if (text.Length > 0) backend.DrawText(backend.DefaultFont, text, new Vector2(r.X + style.Padding - shift, y), size, style.TextColor);
@@ -210,13 +210,13 @@ public static class Gui
         var view = new Rect(outer.X, outer.Y, MathF.Max(0f, outer.Width - (vertical ? barW : 0f)), MathF.Max(0f, outer.Height - (horizontal ? barH : 0f)));
         var max = new Vector2(MathF.Max(0f, viewRect.Width - view.Width), MathF.Max(0f, viewRect.Height - view.Height));
 
-        if (!s_scrollUsed && Input.ScrollDelta != 0f && PointerIn(outer))
+        if (!_scrollUsed && Input.ScrollDelta != 0f && PointerIn(outer))
         {
-            s_scrollUsed = true;
+            _scrollUsed = true;
             scroll.Y -= Input.ScrollDelta * ScrollStep;
         }
-        int vId = s_nextId++;
-        int hId = s_nextId++;
+        int vId = _nextId++;
+        int hId = _nextId++;
         if (vertical)
         {
             var track = new Rect(view.Right, outer.Y, barW, view.Height);
@@ -230,14 +230,14 @@ public static class Gui
         scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
         Rect clip = view.Intersect(CurrentClip(backend));
         backend.PushClip(clip);
-        s_scrolls.Push(new ScrollFrame(new Vector2(view.X - viewRect.X - scroll.X, view.Y - viewRect.Y - scroll.Y), clip));
+        _scrolls.Push(new ScrollFrame(new Vector2(view.X - viewRect.X - scroll.X, view.Y - viewRect.Y - scroll.Y), clip));
         return scroll;
     }
 
     public static void EndScrollView()
     {
-        if (s_scrolls.Count == 0) throw new InvalidOperationException("EndScrollView without BeginScrollView");
-        s_scrolls.Pop();
+        if (_scrolls.Count == 0) throw new InvalidOperationException("EndScrollView without BeginScrollView");
+        _scrolls.Pop();
         Backend().PopClip();
     }
 
@@ -256,16 +256,16 @@ public static class Gui
 
     internal static void Reset()
     {
-        s_scrolls.Clear();
-        s_layouts.Clear();
-        s_blocked.Clear();
-        s_blockedNext.Clear();
-        s_skin = null;
-        s_backend = null;
-        s_hot = -1;
-        s_focused = -1;
-        s_caret = 0;
-        s_pass = 0;
+        _scrolls.Clear();
+        _layouts.Clear();
+        _blocked.Clear();
+        _blockedNext.Clear();
+        _skin = null;
+        _backend = null;
+        _hot = -1;
+        _focused = -1;
+        _caret = 0;
+        _pass = 0;
     }
 
     private static float ScrollBar(int id, Rect track, float value, float visible, float content, float max, GuiStyle style, bool vertical)
@@ -282,23 +282,23 @@ public static class Gui
         Vector2 pointer = Input.PointerPosition;
         if (Input.PointerDown && PointerIn(track))
         {
-            s_hot = id;
-            s_dragStart = pointer;
+            _hot = id;
+            _dragStart = pointer;
             if (PointerIn(thumb))
             {
-                s_dragScrollStart = new Vector2(value, 0f);
+                _dragScrollStart = new Vector2(value, 0f);
             }
             else
             {
                 float along = vertical ? pointer.Y - thumb.Y : pointer.X - thumb.X;
                 value += along < 0f ? -visible : visible;
-                s_dragScrollStart = new Vector2(Math.Clamp(value, 0f, max), 0f);
+                _dragScrollStart = new Vector2(Math.Clamp(value, 0f, max), 0f);
             }
         }
-        else if (Input.PointerHeld && s_hot == id)
+        else if (Input.PointerHeld && _hot == id)
         {
-            float moved = vertical ? pointer.Y - s_dragStart.Y : pointer.X - s_dragStart.X;
-            value = s_dragScrollStart.X + moved / travel * max;
+            float moved = vertical ? pointer.Y - _dragStart.Y : pointer.X - _dragStart.X;
+            value = _dragScrollStart.X + moved / travel * max;
         }
         value = Math.Clamp(value, 0f, max);
         offset = value / max * travel;
@@ -311,25 +311,25 @@ public static class Gui
 
     private static string Edit(string text)
     {
-        s_caret = Math.Clamp(s_caret, 0, text.Length);
+        _caret = Math.Clamp(_caret, 0, text.Length);
         string typed = Input.InputString;
         if (typed.Length > 0)
         {
-            text = text.Insert(s_caret, typed);
-            s_caret += typed.Length;
+            text = text.Insert(_caret, typed);
+            _caret += typed.Length;
         }
-        if (Input.GetKeyTyped(Key.Backspace) && s_caret > 0)
+        if (Input.GetKeyTyped(Key.Backspace) && _caret > 0)
         {
-            int n = char.IsLowSurrogate(text[s_caret - 1]) && s_caret > 1 ? 2 : 1;
-            text = text.Remove(s_caret - n, n);
-            s_caret -= n;
+            int n = char.IsLowSurrogate(text[_caret - 1]) && _caret > 1 ? 2 : 1;
+            text = text.Remove(_caret - n, n);
+            _caret -= n;
         }
-        if (Input.GetKeyTyped(Key.Delete) && s_caret < text.Length)
-            text = text.Remove(s_caret, char.IsHighSurrogate(text[s_caret]) && s_caret + 1 < text.Length ? 2 : 1);
-        if (Input.GetKeyTyped(Key.Left) && s_caret > 0) s_caret -= s_caret > 1 && char.IsLowSurrogate(text[s_caret - 1]) ? 2 : 1;
-        if (Input.GetKeyTyped(Key.Right) && s_caret < text.Length) s_caret += char.IsHighSurrogate(text[s_caret]) && s_caret + 1 < text.Length ? 2 : 1;
-        if (Input.GetKeyTyped(Key.Home)) s_caret = 0;
-        if (Input.GetKeyTyped(Key.End)) s_caret = text.Length;
+        if (Input.GetKeyTyped(Key.Delete) && _caret < text.Length)
+            text = text.Remove(_caret, char.IsHighSurrogate(text[_caret]) && _caret + 1 < text.Length ? 2 : 1);
+        if (Input.GetKeyTyped(Key.Left) && _caret > 0) _caret -= _caret > 1 && char.IsLowSurrogate(text[_caret - 1]) ? 2 : 1;
+        if (Input.GetKeyTyped(Key.Right) && _caret < text.Length) _caret += char.IsHighSurrogate(text[_caret]) && _caret + 1 < text.Length ? 2 : 1;
+        if (Input.GetKeyTyped(Key.Home)) _caret = 0;
+        if (Input.GetKeyTyped(Key.End)) _caret = text.Length;
         return text;
     }
 
@@ -337,38 +337,38 @@ public static class Gui
     {
         IRenderBackend backend = Backend();
         int size = FontSize(style);
-        if (s_layouts.TryGetValue(text, out GuiTextLayout? found) && found.Size == size && found.Rich == style.RichText)
+        if (_layouts.TryGetValue(text, out GuiTextLayout? found) && found.Size == size && found.Rich == style.RichText)
         {
-            found.LastUsed = s_pass;
+            found.LastUsed = _pass;
             return found;
         }
         // A log that grew since the last pass extends its old layout instead of starting again.
         GuiTextLayout? layout = null;
-        foreach (GuiTextLayout old in s_layouts.Values)
+        foreach (GuiTextLayout old in _layouts.Values)
         {
-            if (old.Size == size && old.Rich == style.RichText && old.LastUsed >= s_pass - 1 && old.CanExtendTo(text))
+            if (old.Size == size && old.Rich == style.RichText && old.LastUsed >= _pass - 1 && old.CanExtendTo(text))
             {
                 layout = old;
                 break;
             }
         }
-        if (layout is not null) s_layouts.Remove(layout.Text);
+        if (layout is not null) _layouts.Remove(layout.Text);
         layout ??= new GuiTextLayout(backend, backend.DefaultFont, size, style.RichText);
         layout.Set(text);
-        layout.LastUsed = s_pass;
-        s_layouts[text] = layout;
+        layout.LastUsed = _pass;
+        _layouts[text] = layout;
         return layout;
     }
 
     private static void EvictLayouts()
     {
-        if (s_layouts.Count < 16) return;
-        foreach ((string key, GuiTextLayout layout) in s_layouts)
+        if (_layouts.Count < 16) return;
+        foreach ((string key, GuiTextLayout layout) in _layouts)
         {
-            if (layout.LastUsed < s_pass - LayoutKeepPasses) s_evict.Add(key);
+            if (layout.LastUsed < _pass - LayoutKeepPasses) _evict.Add(key);
         }
-        foreach (string key in s_evict) s_layouts.Remove(key);
-        s_evict.Clear();
+        foreach (string key in _evict) _layouts.Remove(key);
+        _evict.Clear();
     }
 
     private static Vector2 TextOrigin(Rect r, GuiStyle style, GuiTextLayout layout) => style.Alignment switch
@@ -401,21 +401,21 @@ public static class Gui
     {
         Vector2 p = Input.PointerPosition;
         if (!r.Contains(p.X, p.Y) || HeldAbove(p)) return false;
-        return s_scrolls.Count == 0 || s_scrolls.Peek().Clip.Contains(p.X, p.Y);
+        return _scrolls.Count == 0 || _scrolls.Peek().Clip.Contains(p.X, p.Y);
     }
 
     private static Rect Offset(Rect r)
     {
-        if (s_scrolls.Count == 0) return r;
-        Vector2 o = s_scrolls.Peek().Origin;
+        if (_scrolls.Count == 0) return r;
+        Vector2 o = _scrolls.Peek().Origin;
         return new Rect(r.X + o.X, r.Y + o.Y, r.Width, r.Height);
     }
 
     private static Rect CurrentClip(IRenderBackend backend) =>
-        s_scrolls.Count > 0 ? s_scrolls.Peek().Clip : new Rect(0f, 0f, backend.Width, backend.Height);
+        _scrolls.Count > 0 ? _scrolls.Peek().Clip : new Rect(0f, 0f, backend.Width, backend.Height);
 
     private static IRenderBackend Backend() =>
-        s_backend ?? throw new InvalidOperationException("GUI controls can only be drawn inside OnGUI, during the GUI pass");
+        _backend ?? throw new InvalidOperationException("GUI controls can only be drawn inside OnGUI, during the GUI pass");
 
     private readonly record struct ScrollFrame(Vector2 Origin, Rect Clip);
 }

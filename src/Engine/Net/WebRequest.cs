@@ -21,19 +21,19 @@ public enum WebRequestResult
 /// </summary>
 public sealed class WebRequest
 {
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    private static readonly HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private readonly CancellationTokenSource m_Cancel = new();
-    private ITimer? m_Timeout;
-    private CancellationTokenSource? m_Stall;
-    private WebRequestOperation? m_Operation;
-    private long m_Received;
-    private long m_Expected = -1;
-    private string? m_Text;
-    private volatile bool m_Aborted;
+    private readonly CancellationTokenSource _cancel = new();
+    private ITimer? _timeout;
+    private CancellationTokenSource? _stall;
+    private WebRequestOperation? _operation;
+    private long _received;
+    private long _expected = -1;
+    private string? _text;
+    private volatile bool _aborted;
 
     private WebRequest(string url) => Url = url;
 
@@ -69,16 +69,16 @@ public sealed class WebRequest
     /// <summary>The body (also of an error response); empty until done.</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    public string Text => IsDone ? m_Text ??= TextAsset.DecodeUtf8(Bytes) : string.Empty;
+    public string Text => IsDone ? _text ??= TextAsset.DecodeUtf8(Bytes) : string.Empty;
 
-    public long DownloadedBytes => Interlocked.Read(ref m_Received);
+    public long DownloadedBytes => Interlocked.Read(ref _received);
 
     public float DownloadProgress
     {
         get
         {
             if (IsDone) return 1f;
-            long expected = Interlocked.Read(ref m_Expected);
+            long expected = Interlocked.Read(ref _expected);
             return expected > 0 ? Math.Clamp((float)DownloadedBytes / expected, 0f, 1f) : 0f;
         }
     }
@@ -86,18 +86,18 @@ public sealed class WebRequest
     /// <summary>Starts the request (once); yield the operation, or the request itself, from a task.</summary>
     public WebRequestOperation Send()
     {
-        if (m_Operation is not null) return m_Operation;
-        m_Operation = new WebRequestOperation(this);
+        if (_operation is not null) return _operation;
+        _operation = new WebRequestOperation(this);
         if (TimeoutSeconds > 0)
-            m_Timeout = Clock.CreateTimer(static cancel => ((CancellationTokenSource)cancel!).Cancel(), m_Cancel, TimeSpan.FromSeconds(TimeoutSeconds), Timeout.InfiniteTimeSpan);
+            _timeout = Clock.CreateTimer(static cancel => ((CancellationTokenSource)cancel!).Cancel(), _cancel, TimeSpan.FromSeconds(TimeoutSeconds), Timeout.InfiniteTimeSpan);
         _ = Task.Run(RunAsync);
-        return m_Operation;
+        return _operation;
     }
 
     public void Abort()
     {
-        m_Aborted = true;
-        m_Cancel.Cancel();
+        _aborted = true;
+        _cancel.Cancel();
     }
 
     private async Task RunAsync()
@@ -111,7 +111,7 @@ public sealed class WebRequest
         {
             outcome = Describe(e);
         }
-        m_Timeout?.Dispose();
+        _timeout?.Dispose();
         MainThread.Post(() => Complete(outcome));
     }
 
@@ -126,30 +126,30 @@ public sealed class WebRequest
     private async Task<Outcome> FetchHttpAsync(Uri uri)
     {
         using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token, stall.Token);
-        m_Stall = stall;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, stall.Token);
+        _stall = stall;
         try
         {
             return await FetchHttpAsync(uri, linked.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (stall.IsCancellationRequested && !m_Cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (stall.IsCancellationRequested && !_cancel.IsCancellationRequested)
         {
             return new Outcome(WebRequestResult.ConnectionError, 0, $"the server sent nothing for {StallTimeoutSeconds} s", []);
         }
         finally
         {
-            m_Stall = null;
+            _stall = null;
         }
     }
 
     private async Task<Outcome> FetchHttpAsync(Uri uri, CancellationToken cancellation)
     {
         KeepWaiting();
-        using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         if (response.Content.Headers.ContentLength is { } length)
         {
             if (MaxBytes > 0 && length > MaxBytes) return TooLarge();
-            Interlocked.Exchange(ref m_Expected, length);
+            Interlocked.Exchange(ref _expected, length);
         }
         byte[]? body = await ReadAllAsync(await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
         if (body is null) return TooLarge();
@@ -164,8 +164,8 @@ public sealed class WebRequest
         if (!File.Exists(path)) return new Outcome(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: file not found " + path, []);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         if (MaxBytes > 0 && stream.Length > MaxBytes) return TooLarge();
-        Interlocked.Exchange(ref m_Expected, stream.Length);
-        byte[]? body = await ReadAllAsync(stream, m_Cancel.Token).ConfigureAwait(false);
+        Interlocked.Exchange(ref _expected, stream.Length);
+        byte[]? body = await ReadAllAsync(stream, _cancel.Token).ConfigureAwait(false);
         return body is null ? TooLarge() : new Outcome(WebRequestResult.Success, 200, null, body);
     }
 
@@ -184,7 +184,7 @@ public sealed class WebRequest
             if (read == 0) break;
             if (MaxBytes > 0 && memory.Length + read > MaxBytes) return null;
             memory.Write(buffer, 0, read);
-            Interlocked.Add(ref m_Received, read);
+            Interlocked.Add(ref _received, read);
         }
         return memory.ToArray();
     }
@@ -192,7 +192,7 @@ public sealed class WebRequest
     /// <summary>Restarts the silence count: called before every wait for the server.</summary>
     private void KeepWaiting()
     {
-        if (StallTimeoutSeconds > 0) m_Stall?.CancelAfter(TimeSpan.FromSeconds(StallTimeoutSeconds));
+        if (StallTimeoutSeconds > 0) _stall?.CancelAfter(TimeSpan.FromSeconds(StallTimeoutSeconds));
     }
 
     /// <summary>The file a non-HTTP URL names; packaged URLs must stay inside the packaged content folder.</summary>
@@ -240,7 +240,7 @@ public sealed class WebRequest
     private Outcome Describe(Exception e)
     {
         if (e is OperationCanceledException)
-            return new Outcome(WebRequestResult.ConnectionError, 0, !m_Aborted && TimeoutSeconds > 0 ? "Request timeout" : "Request aborted", []);
+            return new Outcome(WebRequestResult.ConnectionError, 0, !_aborted && TimeoutSeconds > 0 ? "Request timeout" : "Request aborted", []);
         SocketException? socket = e.InnerException as SocketException ?? e as SocketException;
         string text = socket?.SocketErrorCode switch
         {
@@ -257,7 +257,7 @@ public sealed class WebRequest
         ResponseCode = outcome.Code;
         Error = outcome.Error;
         Result = outcome.Result;
-        m_Operation!.Finish();
+        _operation!.Finish();
     }
 
     private readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Body);

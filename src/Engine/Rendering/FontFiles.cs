@@ -9,7 +9,7 @@ public static class FontFiles
     /// <summary>"path" or "path#face" of the font to use instead of the one found on the system.</summary>
     public const string OverrideVariable = "QUENMOOR_FONT";
 
-    private static readonly (string Path, int Face)[] s_candidates =
+    private static readonly (string Path, int Face)[] _candidates =
     [
         ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 2),
         ("/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc", 2),
@@ -31,7 +31,7 @@ public static class FontFiles
             if (File.Exists(path)) return (path, face);
             Log.Warning($"font \"{path}\" from {OverrideVariable} does not exist; looking for a system font");
         }
-        foreach ((string path, int face) in s_candidates)
+        foreach ((string path, int face) in _candidates)
         {
             if (File.Exists(path)) return (path, face);
         }

@@ -10,22 +10,22 @@ namespace Quenmoor.Engine.Rendering;
 /// </summary>
 public sealed class HeadlessBackend : IRenderBackend
 {
-    private readonly Queue<Action> m_Events = new();
-    private readonly Dictionary<int, TextureHandle> m_Textures = new();
-    private readonly Dictionary<int, RenderTargetHandle> m_Targets = new();
-    private readonly Dictionary<int, string> m_Meshes = new();
-    private List<DrawCall> m_Calls = new();
-    private List<DrawCall> m_LastCalls = new();
-    private RenderTargetHandle m_Target;
-    private string? m_ViewCamera;
-    private int m_NextTarget;
-    private int m_NextMesh;
-    private int m_NextTexture;
-    private int m_NextFont = 1;
-    private int m_ClipDepth;
-    private bool m_InFrame;
-    private bool m_Quit;
-    private long m_NextFrameAt;
+    private readonly Queue<Action> _events = new();
+    private readonly Dictionary<int, TextureHandle> _textures = new();
+    private readonly Dictionary<int, RenderTargetHandle> _targets = new();
+    private readonly Dictionary<int, string> _meshes = new();
+    private List<DrawCall> _calls = new();
+    private List<DrawCall> _lastCalls = new();
+    private RenderTargetHandle _target;
+    private string? _viewCamera;
+    private int _nextTarget;
+    private int _nextMesh;
+    private int _nextTexture;
+    private int _nextFont = 1;
+    private int _clipDepth;
+    private bool _inFrame;
+    private bool _quit;
+    private long _nextFrameAt;
 
     public HeadlessBackend(int width = Display.DefaultWidth, int height = Display.DefaultHeight)
     {
@@ -47,7 +47,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public bool IsFullScreen { get; private set; }
 
-    public bool QuitRequested => m_Quit;
+    public bool QuitRequested => _quit;
 
     public bool IsFocused { get; private set; } = true;
 
@@ -63,52 +63,52 @@ public sealed class HeadlessBackend : IRenderBackend
     public int FramesDrawn { get; private set; }
 
     /// <summary>Fill colours of the last completed frame, in order; kept small on purpose.</summary>
-    public IReadOnlyList<(Rect Rect, Color Color)> LastFills => m_LastFills;
+    public IReadOnlyList<(Rect Rect, Color Color)> LastFills => _lastFills;
 
-    public int LiveTextures => m_Textures.Count;
+    public int LiveTextures => _textures.Count;
 
-    public int LiveRenderTargets => m_Targets.Count;
+    public int LiveRenderTargets => _targets.Count;
 
-    public int LiveMeshes => m_Meshes.Count;
+    public int LiveMeshes => _meshes.Count;
 
     /// <summary>
     /// Recording of every drawing call from the end of the frame before the last one to the end of the last one
     /// (renders made during a frame's updates belong to that frame), when <see cref="Record"/> is on.
     /// </summary>
-    public IReadOnlyList<DrawCall> LastDrawCalls => m_LastCalls;
+    public IReadOnlyList<DrawCall> LastDrawCalls => _lastCalls;
 
     /// <summary>Keeps a list of drawing calls; on by default, benchmarks switch it off.</summary>
     public bool Record { get; set; } = true;
 
     /// <summary>Calls recorded so far in the frame being made.</summary>
-    public IReadOnlyList<DrawCall> PendingDrawCalls => m_Calls;
+    public IReadOnlyList<DrawCall> PendingDrawCalls => _calls;
 
     /// <summary>What was last put on the clipboard.</summary>
     public string ClipboardText { get; private set; } = string.Empty;
 
     /// <summary>The texts among <see cref="LastDrawCalls"/>, in order.</summary>
     public IReadOnlyList<(string Text, Vector2 Position, float Size, Color Color)> LastTexts =>
-        m_LastCalls.Where(c => c.Kind == DrawKind.Text).Select(c => (c.Geometry, new Vector2(c.Rect.X, c.Rect.Y), c.Rect.Height, c.Color)).ToList();
+        _lastCalls.Where(c => c.Kind == DrawKind.Text).Select(c => (c.Geometry, new Vector2(c.Rect.X, c.Rect.Y), c.Rect.Height, c.Color)).ToList();
 
     /// <summary>Clip rects pushed during the last completed frame, in order.</summary>
-    public IReadOnlyList<Rect> LastClips => m_LastClips;
+    public IReadOnlyList<Rect> LastClips => _lastClips;
 
-    private List<Rect> m_LastClips = new();
-    private List<Rect> m_Clips = new();
+    private List<Rect> _lastClips = new();
+    private List<Rect> _clips = new();
 
-    private List<(Rect, Color)> m_LastFills = new();
-    private List<(Rect, Color)> m_Fills = new();
-    private int m_DrawCalls;
+    private List<(Rect, Color)> _lastFills = new();
+    private List<(Rect, Color)> _fills = new();
+    private int _drawCalls;
 
-    public void MovePointer(Vector2 position) => m_Events.Enqueue(() => Input.SetPointer(position, Input.PointerHeld));
+    public void MovePointer(Vector2 position) => _events.Enqueue(() => Input.SetPointer(position, Input.PointerHeld));
 
-    public void PressPointer(Vector2 position) => m_Events.Enqueue(() => Input.SetPointer(position, true));
+    public void PressPointer(Vector2 position) => _events.Enqueue(() => Input.SetPointer(position, true));
 
-    public void ReleasePointer(Vector2 position) => m_Events.Enqueue(() => Input.SetPointer(position, false));
+    public void ReleasePointer(Vector2 position) => _events.Enqueue(() => Input.SetPointer(position, false));
 
-    public void PressKey(Key key) => m_Events.Enqueue(() => Input.SetKey(key, true));
+    public void PressKey(Key key) => _events.Enqueue(() => Input.SetKey(key, true));
 
-    public void ReleaseKey(Key key) => m_Events.Enqueue(() => Input.SetKey(key, false));
+    public void ReleaseKey(Key key) => _events.Enqueue(() => Input.SetKey(key, false));
 
     /// <summary>Press and release within the next frame.</summary>
     public void TapKey(Key key)
@@ -118,22 +118,22 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     /// <summary>Characters typed within the next frame, as the window's character queue delivers them.</summary>
-    public void TypeText(string text) => m_Events.Enqueue(() =>
+    public void TypeText(string text) => _events.Enqueue(() =>
     {
         foreach (Rune r in text.EnumerateRunes()) Input.AddCharacter(r.Value);
     });
 
-    public void Scroll(float delta) => m_Events.Enqueue(() => Input.AddScroll(delta));
+    public void Scroll(float delta) => _events.Enqueue(() => Input.AddScroll(delta));
 
-    public void SetFocused(bool focused) => m_Events.Enqueue(() => IsFocused = focused);
+    public void SetFocused(bool focused) => _events.Enqueue(() => IsFocused = focused);
 
-    public void SetPaused(bool paused) => m_Events.Enqueue(() => IsPaused = paused);
+    public void SetPaused(bool paused) => _events.Enqueue(() => IsPaused = paused);
 
-    public void RequestClose() => m_Events.Enqueue(() => m_Quit = true);
+    public void RequestClose() => _events.Enqueue(() => _quit = true);
 
     public void PollInput()
     {
-        while (m_Events.TryDequeue(out Action? e)) e();
+        while (_events.TryDequeue(out Action? e)) e();
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
@@ -147,24 +147,24 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void BeginFrame(Color clear)
     {
-        if (m_InFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
-        m_InFrame = true;
-        m_Fills.Clear();
-        m_Clips.Clear();
+        if (_inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        _inFrame = true;
+        _fills.Clear();
+        _clips.Clear();
     }
 
     public void EndFrame()
     {
-        if (!m_InFrame) throw new InvalidOperationException("EndFrame called without BeginFrame");
-        if (m_ClipDepth != 0) throw new InvalidOperationException($"{m_ClipDepth} clip rects left pushed at the end of the frame");
-        m_InFrame = false;
-        if (m_Target.IsValid) throw new InvalidOperationException("render target left bound at the end of the frame");
-        DrawCalls = m_DrawCalls;
-        m_DrawCalls = 0;
-        (m_LastCalls, m_Calls) = (m_Calls, m_LastCalls);
-        m_Calls.Clear();
-        (m_LastFills, m_Fills) = (m_Fills, m_LastFills);
-        (m_LastClips, m_Clips) = (m_Clips, m_LastClips);
+        if (!_inFrame) throw new InvalidOperationException("EndFrame called without BeginFrame");
+        if (_clipDepth != 0) throw new InvalidOperationException($"{_clipDepth} clip rects left pushed at the end of the frame");
+        _inFrame = false;
+        if (_target.IsValid) throw new InvalidOperationException("render target left bound at the end of the frame");
+        DrawCalls = _drawCalls;
+        _drawCalls = 0;
+        (_lastCalls, _calls) = (_calls, _lastCalls);
+        _calls.Clear();
+        (_lastFills, _fills) = (_fills, _lastFills);
+        (_lastClips, _clips) = (_clips, _lastClips);
         FramesDrawn++;
         if (Paced) WaitForFrameTime();
     }
@@ -175,24 +175,24 @@ public sealed class HeadlessBackend : IRenderBackend
         long frame = System.Diagnostics.Stopwatch.Frequency / TargetFrameRate;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         // A frame that ran long starts the count again instead of being made up for by frames back to back.
-        if (m_NextFrameAt == 0 || now - m_NextFrameAt > frame) m_NextFrameAt = now;
-        m_NextFrameAt += frame;
-        long wait = m_NextFrameAt - now;
+        if (_nextFrameAt == 0 || now - _nextFrameAt > frame) _nextFrameAt = now;
+        _nextFrameAt += frame;
+        long wait = _nextFrameAt - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
     }
 
     public void FillRect(Rect rect, Color color)
     {
         Count();
-        if (m_Fills.Count < 256) m_Fills.Add((rect, color));
-        if (Record) Add(new DrawCall(DrawKind.Fill, m_Target.Id, null, 0, "rect", 0, color) { Rect = rect });
+        if (_fills.Count < 256) _fills.Add((rect, color));
+        if (Record) Add(new DrawCall(DrawKind.Fill, _target.Id, null, 0, "rect", 0, color) { Rect = rect });
     }
 
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint)
     {
         Count();
         CheckTexture(texture);
-        if (Record) Add(new DrawCall(DrawKind.Texture, m_Target.Id, null, 0, "rect", texture.Id, tint) { Rect = destination });
+        if (Record) Add(new DrawCall(DrawKind.Texture, _target.Id, null, 0, "rect", texture.Id, tint) { Rect = destination });
     }
 
     public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, TextureWrap wrap)
@@ -200,78 +200,78 @@ public sealed class HeadlessBackend : IRenderBackend
         Count();
         if (vertices.Length % 3 != 0) throw new ArgumentException($"{vertices.Length} vertices is not a whole number of triangles", nameof(vertices));
         if (texture.IsValid) CheckTexture(texture);
-        if (Record) Add(new DrawCall(DrawKind.Triangles, m_Target.Id, null, 0, "triangles", texture.Id, vertices.Length > 0 ? vertices[0].Color : Color.White) { Vertices = vertices.ToArray(), Wrap = wrap });
+        if (Record) Add(new DrawCall(DrawKind.Triangles, _target.Id, null, 0, "triangles", texture.Id, vertices.Length > 0 ? vertices[0].Color : Color.White) { Vertices = vertices.ToArray(), Wrap = wrap });
     }
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
     {
         Count();
-        if (Record) Add(new DrawCall(DrawKind.Text, m_Target.Id, null, 0, text, 0, color) { Rect = new Rect(position.X, position.Y, 0f, size) });
+        if (Record) Add(new DrawCall(DrawKind.Text, _target.Id, null, 0, text, 0, color) { Rect = new Rect(position.X, position.Y, 0f, size) });
     }
 
     public RenderTargetHandle CreateRenderTarget(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render target size {width}x{height} is not positive");
-        var texture = new TextureHandle(++m_NextTexture, width, height);
-        m_Textures[texture.Id] = texture;
-        var target = new RenderTargetHandle(++m_NextTarget, width, height, texture);
-        m_Targets[target.Id] = target;
+        var texture = new TextureHandle(++_nextTexture, width, height);
+        _textures[texture.Id] = texture;
+        var target = new RenderTargetHandle(++_nextTarget, width, height, texture);
+        _targets[target.Id] = target;
         return target;
     }
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
-        if (m_Target.Id == target.Id && target.IsValid) throw new InvalidOperationException($"render target {target.Id} is bound");
-        if (m_Targets.Remove(target.Id)) m_Textures.Remove(target.Texture.Id);
+        if (_target.Id == target.Id && target.IsValid) throw new InvalidOperationException($"render target {target.Id} is bound");
+        if (_targets.Remove(target.Id)) _textures.Remove(target.Texture.Id);
     }
 
     public void BeginTarget(RenderTargetHandle target)
     {
-        if (m_Target.IsValid) throw new InvalidOperationException($"render target {m_Target.Id} is still bound");
-        if (!m_Targets.ContainsKey(target.Id)) throw new ArgumentException($"render target {target.Id} does not exist", nameof(target));
-        m_Target = target;
+        if (_target.IsValid) throw new InvalidOperationException($"render target {_target.Id} is still bound");
+        if (!_targets.ContainsKey(target.Id)) throw new ArgumentException($"render target {target.Id} does not exist", nameof(target));
+        _target = target;
     }
 
     public void EndTarget()
     {
-        if (!m_Target.IsValid) throw new InvalidOperationException("EndTarget without BeginTarget");
-        m_Target = default;
+        if (!_target.IsValid) throw new InvalidOperationException("EndTarget without BeginTarget");
+        _target = default;
     }
 
     public void Clear(Color? color, bool depth)
     {
         Count();
-        if (Record) Add(new DrawCall(DrawKind.Clear, m_Target.Id, m_ViewCamera, 0, color is null ? "depth" : depth ? "colour+depth" : "colour", 0, color ?? Color.Clear));
+        if (Record) Add(new DrawCall(DrawKind.Clear, _target.Id, _viewCamera, 0, color is null ? "depth" : depth ? "colour+depth" : "colour", 0, color ?? Color.Clear));
     }
 
     public MeshHandle CreateMesh(Mesh mesh)
     {
-        var handle = new MeshHandle(++m_NextMesh);
-        m_Meshes[handle.Id] = mesh.Name;
+        var handle = new MeshHandle(++_nextMesh);
+        _meshes[handle.Id] = mesh.Name;
         return handle;
     }
 
-    public void DestroyMesh(MeshHandle mesh) => m_Meshes.Remove(mesh.Id);
+    public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
 
     public void BeginView(in ViewSetup view)
     {
-        if (m_ViewCamera is not null) throw new InvalidOperationException($"view of {m_ViewCamera} is still open");
-        m_ViewCamera = view.Camera;
+        if (_viewCamera is not null) throw new InvalidOperationException($"view of {_viewCamera} is still open");
+        _viewCamera = view.Camera;
     }
 
     public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer)
     {
-        if (m_ViewCamera is null) throw new InvalidOperationException("DrawMesh outside BeginView/EndView");
-        if (!m_Meshes.TryGetValue(mesh.Id, out string? name)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        if (_viewCamera is null) throw new InvalidOperationException("DrawMesh outside BeginView/EndView");
+        if (!_meshes.TryGetValue(mesh.Id, out string? name)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
         if (texture.IsValid) CheckTexture(texture);
         Count();
-        if (Record) Add(new DrawCall(DrawKind.Mesh, m_Target.Id, m_ViewCamera, layer, name, texture.Id, color) { World = world });
+        if (Record) Add(new DrawCall(DrawKind.Mesh, _target.Id, _viewCamera, layer, name, texture.Id, color) { World = world });
     }
 
     public void EndView()
     {
-        if (m_ViewCamera is null) throw new InvalidOperationException("EndView without BeginView");
-        m_ViewCamera = null;
+        if (_viewCamera is null) throw new InvalidOperationException("EndView without BeginView");
+        _viewCamera = null;
     }
 
     /// <summary>A rough measure: CJK glyphs one em wide, others half.</summary>
@@ -292,36 +292,36 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void PushClip(Rect rect)
     {
-        m_ClipDepth++;
-        if (m_Clips.Count < 256) m_Clips.Add(rect);
+        _clipDepth++;
+        if (_clips.Count < 256) _clips.Add(rect);
     }
 
     public void PopClip()
     {
-        if (m_ClipDepth == 0) throw new InvalidOperationException("PopClip without PushClip");
-        m_ClipDepth--;
+        if (_clipDepth == 0) throw new InvalidOperationException("PopClip without PushClip");
+        _clipDepth--;
     }
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         CheckPixels(width, height, rgba);
-        var handle = new TextureHandle(++m_NextTexture, width, height);
-        m_Textures[handle.Id] = handle;
+        var handle = new TextureHandle(++_nextTexture, width, height);
+        _textures[handle.Id] = handle;
         return handle;
     }
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
     {
-        if (!m_Textures.ContainsKey(texture.Id)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        if (!_textures.ContainsKey(texture.Id)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
         CheckPixels(texture.Width, texture.Height, rgba);
     }
 
-    public void DestroyTexture(TextureHandle texture) => m_Textures.Remove(texture.Id);
+    public void DestroyTexture(TextureHandle texture) => _textures.Remove(texture.Id);
 
     public FontHandle LoadFont(string path, int faceIndex = 0)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"font \"{path}\" not found", path);
-        return new FontHandle(++m_NextFont);
+        return new FontHandle(++_nextFont);
     }
 
     public void SetClipboardText(string text) => ClipboardText = text;
@@ -330,26 +330,26 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void Dispose()
     {
-        m_Textures.Clear();
-        m_Targets.Clear();
-        m_Meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        _meshes.Clear();
     }
 
     /// <summary>Drawing into a render target is allowed between frames; drawing on the screen is not.</summary>
     private void Count()
     {
-        if (!m_InFrame && !m_Target.IsValid) throw new InvalidOperationException("drawing outside BeginFrame/EndFrame");
-        m_DrawCalls++;
+        if (!_inFrame && !_target.IsValid) throw new InvalidOperationException("drawing outside BeginFrame/EndFrame");
+        _drawCalls++;
     }
 
     private void Add(DrawCall call)
     {
-        if (Record) m_Calls.Add(call);
+        if (Record) _calls.Add(call);
     }
 
     private void CheckTexture(TextureHandle texture)
     {
-        if (!m_Textures.ContainsKey(texture.Id)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        if (!_textures.ContainsKey(texture.Id)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
     }
 
     private static void CheckPixels(int width, int height, ReadOnlySpan<byte> rgba)

@@ -11,8 +11,8 @@ namespace Quenmoor.Engine.Rendering;
 /// </summary>
 public sealed class Projector : ScriptComponent
 {
-    private static readonly List<Projector> s_enabled = new();
-    private static Mesh? s_quad;
+    private static readonly List<Projector> _enabled = new();
+    private static Mesh? _quad;
 
     public TextureBase? Texture { get; set; }
 
@@ -27,9 +27,9 @@ public sealed class Projector : ScriptComponent
 
     public float FarClipPlane { get; set; } = 100f;
 
-    internal static List<Projector> EnabledList => s_enabled;
+    internal static List<Projector> EnabledList => _enabled;
 
-    internal static Mesh Quad => s_quad ??= Mesh.Quad("Projector");
+    internal static Mesh Quad => _quad ??= Mesh.Quad("Projector");
 
     /// <summary>Where the projected rectangle lies, or null when the ground is out of its reach.</summary>
     [JsonIgnore]
@@ -53,9 +53,9 @@ public sealed class Projector : ScriptComponent
         }
     }
 
-    protected override void OnEnable() => s_enabled.Add(this);
+    protected override void OnEnable() => _enabled.Add(this);
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => _enabled.Remove(this);
 
-    internal static void ResetAll() => s_enabled.Clear();
+    internal static void ResetAll() => _enabled.Clear();
 }

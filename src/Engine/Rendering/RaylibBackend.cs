@@ -16,7 +16,7 @@ public sealed class RaylibBackend : IRenderBackend
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
+    private static readonly (Key Key, KeyboardKey Raylib)[] _keys =
     [
         (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
         (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
@@ -25,23 +25,23 @@ public sealed class RaylibBackend : IRenderBackend
         (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
     ];
 
-    private readonly Dictionary<int, Texture2D> m_Textures = new();
-    private readonly Dictionary<int, TextureWrap> m_Wraps = new();
-    private readonly Dictionary<int, RenderTexture2D> m_Targets = new();
-    private readonly HashSet<int> m_TargetTextures = new();
-    private readonly RaylibMeshes m_Meshes = new();
-    private int m_BoundTarget;
-    private int m_NextTarget;
-    private readonly Dictionary<int, GlyphAtlas> m_Fonts = new();
-    private readonly Stack<Rect> m_Clips = new();
-    private readonly RaylibShaders m_Shaders = new();
-    private int m_MaterialDepth;
-    private bool m_ShaderOn;
-    private int m_NextTexture;
-    private int m_NextFont;
-    private FontHandle? m_DefaultFont;
-    private bool m_EscapePressed;
-    private bool m_Open;
+    private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, TextureWrap> _wraps = new();
+    private readonly Dictionary<int, RenderTexture2D> _targets = new();
+    private readonly HashSet<int> _targetTextures = new();
+    private readonly RaylibMeshes _meshes = new();
+    private int _boundTarget;
+    private int _nextTarget;
+    private readonly Dictionary<int, GlyphAtlas> _fonts = new();
+    private readonly Stack<Rect> _clips = new();
+    private readonly RaylibShaders _shaders = new();
+    private int _materialDepth;
+    private bool _shaderOn;
+    private int _nextTexture;
+    private int _nextFont;
+    private FontHandle? _defaultFont;
+    private bool _escapePressed;
+    private bool _open;
 
     public RaylibBackend(int width = Display.DefaultWidth, int height = Display.DefaultHeight, string title = "quenmoor")
     {
@@ -54,7 +54,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         // UI geometry comes in either winding, and mirrored meshes must still show.
         Rlgl.DisableBackfaceCulling();
-        m_Open = true;
+        _open = true;
     }
 
     public string Name => "raylib";
@@ -65,30 +65,30 @@ public sealed class RaylibBackend : IRenderBackend
 
     public bool IsFullScreen => Raylib.IsWindowFullscreen();
 
-    public bool QuitRequested => m_EscapePressed || Raylib.WindowShouldClose();
+    public bool QuitRequested => _escapePressed || Raylib.WindowShouldClose();
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
     public bool IsPaused => Raylib.IsWindowMinimized();
 
-    public FontHandle DefaultFont => m_DefaultFont ??= LoadDefaultFont();
+    public FontHandle DefaultFont => _defaultFont ??= LoadDefaultFont();
 
     public void PollInput()
     {
         // raylib polls events inside EndDrawing; this only reads the state it gathered.
         Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.AddScroll(Raylib.GetMouseWheelMove());
-        foreach ((Key key, KeyboardKey rl) in s_keys)
+        foreach ((Key key, KeyboardKey rl) in _keys)
         {
             if (Raylib.IsKeyPressed(rl)) Input.SetKey(key, true);
             if (Raylib.IsKeyReleased(rl)) Input.SetKey(key, false);
         }
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (shift != Input.GetKey(Key.Shift)) Input.SetKey(Key.Shift, shift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) m_EscapePressed = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _escapePressed = true;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.AddCharacter(c);
         // Held keys repeat in a text field as they do in any text box.
-        foreach ((Key key, KeyboardKey rl) in s_keys)
+        foreach ((Key key, KeyboardKey rl) in _keys)
         {
             if (Raylib.IsKeyPressedRepeat(rl)) Input.RepeatKey(key);
         }
@@ -112,15 +112,15 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void EndFrame()
     {
-        m_MaterialDepth = 0;
-        if (m_ShaderOn)
+        _materialDepth = 0;
+        if (_shaderOn)
         {
-            m_ShaderOn = false;
+            _shaderOn = false;
             Raylib.EndShaderMode();
         }
-        if (m_Clips.Count > 0)
+        if (_clips.Count > 0)
         {
-            m_Clips.Clear();
+            _clips.Clear();
             Raylib.EndScissorMode();
         }
         Raylib.EndDrawing();
@@ -131,7 +131,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint)
     {
-        if (!m_Textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        if (!_textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
         Raylib.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
     }
@@ -144,10 +144,10 @@ public sealed class RaylibBackend : IRenderBackend
         bool flip = false;
         if (texture.IsValid)
         {
-            if (!m_Textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+            if (!_textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
             id = t.Id;
             // Render targets hold their rows bottom-up.
-            flip = m_TargetTextures.Contains(texture.Id);
+            flip = _targetTextures.Contains(texture.Id);
             SetWrap(texture.Id, t, wrap);
         }
         const int chunk = 3 * 512;
@@ -177,31 +177,31 @@ public sealed class RaylibBackend : IRenderBackend
         if (rt.Id == 0 || !Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"the GPU refused a {width}x{height} render target");
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, Raylib_cs.TextureWrap.Clamp);
-        var texture = new TextureHandle(++m_NextTexture, width, height);
-        m_Textures[texture.Id] = rt.Texture;
-        m_Wraps[texture.Id] = TextureWrap.Clamp;
-        m_TargetTextures.Add(texture.Id);
-        var handle = new RenderTargetHandle(++m_NextTarget, width, height, texture);
-        m_Targets[handle.Id] = rt;
+        var texture = new TextureHandle(++_nextTexture, width, height);
+        _textures[texture.Id] = rt.Texture;
+        _wraps[texture.Id] = TextureWrap.Clamp;
+        _targetTextures.Add(texture.Id);
+        var handle = new RenderTargetHandle(++_nextTarget, width, height, texture);
+        _targets[handle.Id] = rt;
         return handle;
     }
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
-        if (target.IsValid && target.Id == m_BoundTarget) throw new InvalidOperationException($"render target {target.Id} is bound");
-        if (!m_Targets.Remove(target.Id, out RenderTexture2D rt)) return;
-        m_Textures.Remove(target.Texture.Id);
-        m_Wraps.Remove(target.Texture.Id);
-        m_TargetTextures.Remove(target.Texture.Id);
+        if (target.IsValid && target.Id == _boundTarget) throw new InvalidOperationException($"render target {target.Id} is bound");
+        if (!_targets.Remove(target.Id, out RenderTexture2D rt)) return;
+        _textures.Remove(target.Texture.Id);
+        _wraps.Remove(target.Texture.Id);
+        _targetTextures.Remove(target.Texture.Id);
         Raylib.UnloadRenderTexture(rt);
     }
 
     public void BeginTarget(RenderTargetHandle target)
     {
-        if (m_BoundTarget != 0) throw new InvalidOperationException($"render target {m_BoundTarget} is still bound");
-        if (!m_Targets.TryGetValue(target.Id, out RenderTexture2D rt)) throw new ArgumentException($"render target {target.Id} does not exist", nameof(target));
-        m_BoundTarget = target.Id;
-        if (m_Clips.Count > 0) Raylib.EndScissorMode();
+        if (_boundTarget != 0) throw new InvalidOperationException($"render target {_boundTarget} is still bound");
+        if (!_targets.TryGetValue(target.Id, out RenderTexture2D rt)) throw new ArgumentException($"render target {target.Id} does not exist", nameof(target));
+        _boundTarget = target.Id;
+        if (_clips.Count > 0) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(rt);
         // A target keeps the coverage of what is drawn on it, so a see-through clear shows only the drawn parts when the target is drawn in turn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -210,11 +210,11 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void EndTarget()
     {
-        if (m_BoundTarget == 0) throw new InvalidOperationException("EndTarget without BeginTarget");
-        m_BoundTarget = 0;
+        if (_boundTarget == 0) throw new InvalidOperationException("EndTarget without BeginTarget");
+        _boundTarget = 0;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        if (m_Clips.Count > 0) Scissor(m_Clips.Peek());
+        if (_clips.Count > 0) Scissor(_clips.Peek());
     }
 
     public void Clear(Color? color, bool depth)
@@ -223,11 +223,11 @@ public sealed class RaylibBackend : IRenderBackend
         else if (depth) Rlgl.ClearScreenBuffers();
     }
 
-    public MeshHandle CreateMesh(Mesh mesh) => m_Meshes.Create(mesh);
+    public MeshHandle CreateMesh(Mesh mesh) => _meshes.Create(mesh);
 
-    public void DestroyMesh(MeshHandle mesh) => m_Meshes.Destroy(mesh);
+    public void DestroyMesh(MeshHandle mesh) => _meshes.Destroy(mesh);
 
-    public void BeginView(in ViewSetup view) => m_Meshes.BeginView(view);
+    public void BeginView(in ViewSetup view) => _meshes.BeginView(view);
 
     public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer)
     {
@@ -235,61 +235,61 @@ public sealed class RaylibBackend : IRenderBackend
         bool flip = false;
         if (texture.IsValid)
         {
-            if (!m_Textures.TryGetValue(texture.Id, out Texture2D found)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+            if (!_textures.TryGetValue(texture.Id, out Texture2D found)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
             t = found;
-            flip = m_TargetTextures.Contains(texture.Id);
+            flip = _targetTextures.Contains(texture.Id);
         }
-        m_Meshes.Draw(mesh, world, t, flip, color);
+        _meshes.Draw(mesh, world, t, flip, color);
     }
 
-    public void EndView() => m_Meshes.EndView();
+    public void EndView() => _meshes.EndView();
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
     {
         if (text.Length == 0) return;
-        if (m_Fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Draw(text, position, size, ToRl(color));
+        if (_fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Draw(text, position, size, ToRl(color));
         else Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, 0f, ToRl(color));
     }
 
     public Vector2 MeasureText(FontHandle font, string text, float size)
     {
         if (text.Length == 0) return new Vector2(0f, size);
-        return m_Fonts.TryGetValue(font.Id, out GlyphAtlas? atlas) ? atlas.Measure(text, size) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, 0f);
+        return _fonts.TryGetValue(font.Id, out GlyphAtlas? atlas) ? atlas.Measure(text, size) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, 0f);
     }
 
     public void PrepareText(FontHandle font, string text)
     {
-        if (m_Fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Add(text);
+        if (_fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Add(text);
     }
 
     public void BeginMaterial(Material material, Rect area)
     {
         // Nested materials are drawn with the outer one's shader.
-        if (m_MaterialDepth++ == 0) m_ShaderOn = m_Shaders.Begin(material, area, Height, GpuTexture);
+        if (_materialDepth++ == 0) _shaderOn = _shaders.Begin(material, area, Height, GpuTexture);
     }
 
     public void EndMaterial()
     {
-        if (m_MaterialDepth == 0) throw new InvalidOperationException("EndMaterial without BeginMaterial");
-        if (--m_MaterialDepth == 0 && m_ShaderOn)
+        if (_materialDepth == 0) throw new InvalidOperationException("EndMaterial without BeginMaterial");
+        if (--_materialDepth == 0 && _shaderOn)
         {
-            m_ShaderOn = false;
+            _shaderOn = false;
             Raylib.EndShaderMode();
         }
     }
 
     public void PushClip(Rect rect)
     {
-        Rect clip = m_Clips.Count > 0 ? m_Clips.Peek().Intersect(rect) : rect;
-        m_Clips.Push(clip);
+        Rect clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(clip);
         Scissor(clip);
     }
 
     public void PopClip()
     {
-        if (m_Clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
-        m_Clips.Pop();
-        if (m_Clips.Count > 0) Scissor(m_Clips.Peek());
+        if (_clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
+        _clips.Pop();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
         else Raylib.EndScissorMode();
     }
 
@@ -305,24 +305,24 @@ public sealed class RaylibBackend : IRenderBackend
         if (texture.Id == 0) throw new InvalidOperationException($"the GPU refused a {width}x{height} texture");
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
-        var handle = new TextureHandle(++m_NextTexture, width, height);
-        m_Textures[handle.Id] = texture;
-        m_Wraps[handle.Id] = TextureWrap.Clamp;
+        var handle = new TextureHandle(++_nextTexture, width, height);
+        _textures[handle.Id] = texture;
+        _wraps[handle.Id] = TextureWrap.Clamp;
         return handle;
     }
 
     public unsafe void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
     {
-        if (!m_Textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
+        if (!_textures.TryGetValue(texture.Id, out Texture2D t)) throw new ArgumentException($"texture {texture.Id} does not exist", nameof(texture));
         if (rgba.Length != t.Width * t.Height * 4) throw new ArgumentException($"expected {t.Width * t.Height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         fixed (byte* pixels = rgba) Raylib.UpdateTexture(t, pixels);
     }
 
     public void DestroyTexture(TextureHandle texture)
     {
-        if (m_TargetTextures.Contains(texture.Id)) return;
-        m_Wraps.Remove(texture.Id);
-        if (m_Textures.Remove(texture.Id, out Texture2D t)) Raylib.UnloadTexture(t);
+        if (_targetTextures.Contains(texture.Id)) return;
+        _wraps.Remove(texture.Id);
+        if (_textures.Remove(texture.Id, out Texture2D t)) Raylib.UnloadTexture(t);
     }
 
     public FontHandle LoadFont(string path, int faceIndex = 0)
@@ -334,8 +334,8 @@ public sealed class RaylibBackend : IRenderBackend
             loaded.Dispose();
             throw new FormatException($"font \"{path}\" (face {faceIndex}) could not be loaded");
         }
-        var handle = new FontHandle(++m_NextFont);
-        m_Fonts[handle.Id] = loaded;
+        var handle = new FontHandle(++_nextFont);
+        _fonts[handle.Id] = loaded;
         return handle;
     }
 
@@ -360,38 +360,38 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void Dispose()
     {
-        if (!m_Open) return;
-        m_Open = false;
-        if (m_BoundTarget != 0)
+        if (!_open) return;
+        _open = false;
+        if (_boundTarget != 0)
         {
-            m_BoundTarget = 0;
+            _boundTarget = 0;
             Raylib.EndTextureMode();
         }
-        foreach (RenderTexture2D rt in m_Targets.Values) Raylib.UnloadRenderTexture(rt);
-        foreach ((int id, Texture2D t) in m_Textures)
+        foreach (RenderTexture2D rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach ((int id, Texture2D t) in _textures)
         {
-            if (!m_TargetTextures.Contains(id)) Raylib.UnloadTexture(t);
+            if (!_targetTextures.Contains(id)) Raylib.UnloadTexture(t);
         }
-        m_Targets.Clear();
-        m_TargetTextures.Clear();
-        m_Textures.Clear();
-        m_Meshes.Unload();
-        foreach (GlyphAtlas f in m_Fonts.Values) f.Dispose();
-        m_Shaders.Unload();
-        m_Fonts.Clear();
+        _targets.Clear();
+        _targetTextures.Clear();
+        _textures.Clear();
+        _meshes.Unload();
+        foreach (GlyphAtlas f in _fonts.Values) f.Dispose();
+        _shaders.Unload();
+        _fonts.Clear();
         Raylib.CloseWindow();
     }
 
     private Texture2D? GpuTexture(Texture texture) =>
-        m_Textures.TryGetValue(texture.GetHandle(this).Id, out Texture2D t) ? t : null;
+        _textures.TryGetValue(texture.GetHandle(this).Id, out Texture2D t) ? t : null;
 
     private void SetWrap(int id, Texture2D texture, TextureWrap wrap)
     {
-        if (m_Wraps.TryGetValue(id, out TextureWrap current) && current == wrap) return;
+        if (_wraps.TryGetValue(id, out TextureWrap current) && current == wrap) return;
         // Draws already batched with this texture must keep the mode they were made with.
         Rlgl.DrawRenderBatchActive();
         Raylib.SetTextureWrap(texture, wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-        m_Wraps[id] = wrap;
+        _wraps[id] = wrap;
     }
 
     private FontHandle LoadDefaultFont()

@@ -17,7 +17,7 @@ internal sealed class RaylibShaders
 {
     public const string AreaUniform = "_Area";
 
-    private readonly Dictionary<string, Loaded?> m_Shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Loaded?> _shaders = new(StringComparer.Ordinal);
 
     public static string SourcePath(string shader) => Path.Combine(Resources.Root, "Shaders", shader + ".fs");
 
@@ -42,20 +42,20 @@ internal sealed class RaylibShaders
 
     public void Unload()
     {
-        foreach (Loaded? l in m_Shaders.Values)
+        foreach (Loaded? l in _shaders.Values)
         {
             if (l is not null) Raylib.UnloadShader(l.Shader);
         }
-        m_Shaders.Clear();
+        _shaders.Clear();
     }
 
     private Loaded? Get(string name)
     {
         // The default UI shader is raylib's own: a copy of the default material draws without one, and says nothing.
         if (name == Material.DefaultUI.Shader) return null;
-        if (m_Shaders.TryGetValue(name, out Loaded? cached)) return cached;
+        if (_shaders.TryGetValue(name, out Loaded? cached)) return cached;
         Loaded? loaded = Load(name);
-        m_Shaders[name] = loaded;
+        _shaders[name] = loaded;
         return loaded;
     }
 
@@ -81,7 +81,7 @@ internal sealed class RaylibShaders
 
     private sealed class Loaded(Shader shader)
     {
-        private readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
         public Shader Shader { get; } = shader;
 
@@ -105,7 +105,7 @@ internal sealed class RaylibShaders
 
         private int Location(string name)
         {
-            if (!m_Locations.TryGetValue(name, out int at)) m_Locations[name] = at = Raylib.GetShaderLocation(Shader, name);
+            if (!_locations.TryGetValue(name, out int at)) _locations[name] = at = Raylib.GetShaderLocation(Shader, name);
             return at;
         }
     }

@@ -10,68 +10,68 @@ public static class RenderTexturePool
 
     private readonly record struct Key(int Width, int Height, int Depth, RenderTextureFormat Format);
 
-    private static readonly Dictionary<Key, List<(RenderTexture Texture, int Since)>> s_free = new();
-    private static readonly HashSet<RenderTexture> s_taken = new(ReferenceEqualityComparer.Instance);
-    private static int s_freeCount;
+    private static readonly Dictionary<Key, List<(RenderTexture Texture, int Since)>> _free = new();
+    private static readonly HashSet<RenderTexture> _taken = new(ReferenceEqualityComparer.Instance);
+    private static int _freeCount;
 
     /// <summary>Textures handed out and not given back.</summary>
-    public static int TakenCount => s_taken.Count;
+    public static int TakenCount => _taken.Count;
 
     /// <summary>Textures waiting to be handed out again.</summary>
-    public static int FreeCount => s_freeCount;
+    public static int FreeCount => _freeCount;
 
     internal static RenderTexture Take(int width, int height, int depth, RenderTextureFormat format)
     {
         var key = new Key(width, height, depth, format);
         RenderTexture texture;
-        if (s_free.TryGetValue(key, out var list) && list.Count > 0)
+        if (_free.TryGetValue(key, out var list) && list.Count > 0)
         {
             texture = list[^1].Texture;
             list.RemoveAt(list.Count - 1);
-            s_freeCount--;
+            _freeCount--;
         }
         else
         {
             texture = new RenderTexture(width, height, depth, format, $"TempBuffer {width}x{height}");
         }
-        s_taken.Add(texture);
+        _taken.Add(texture);
         return texture;
     }
 
     internal static void Give(RenderTexture? texture)
     {
-        if (texture is null || !s_taken.Remove(texture)) return;
+        if (texture is null || !_taken.Remove(texture)) return;
         var key = new Key(texture.Width, texture.Height, texture.Depth, texture.Format);
-        if (!s_free.TryGetValue(key, out var list)) s_free[key] = list = new List<(RenderTexture, int)>();
+        if (!_free.TryGetValue(key, out var list)) _free[key] = list = new List<(RenderTexture, int)>();
         list.Add((texture, EngineTime.FrameCount));
-        s_freeCount++;
+        _freeCount++;
     }
 
     /// <summary>Frees the textures that waited too long; the frame loop calls it once a frame.</summary>
     internal static void Trim()
     {
-        if (s_freeCount == 0) return;
+        if (_freeCount == 0) return;
         int now = EngineTime.FrameCount;
-        foreach (var list in s_free.Values)
+        foreach (var list in _free.Values)
         {
             // The oldest sit first.
             int stale = 0;
             while (stale < list.Count && now - list[stale].Since >= IdleFrames) list[stale++].Texture.Release();
             if (stale == 0) continue;
             list.RemoveRange(0, stale);
-            s_freeCount -= stale;
+            _freeCount -= stale;
         }
     }
 
     internal static void Reset()
     {
-        foreach (var list in s_free.Values)
+        foreach (var list in _free.Values)
         {
             foreach (var (t, _) in list) t.Release();
         }
-        foreach (RenderTexture t in s_taken) t.Release();
-        s_free.Clear();
-        s_taken.Clear();
-        s_freeCount = 0;
+        foreach (RenderTexture t in _taken) t.Release();
+        _free.Clear();
+        _taken.Clear();
+        _freeCount = 0;
     }
 }

@@ -11,7 +11,7 @@ namespace Quenmoor.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : ScriptComponent
 {
-    private static readonly List<Renderer> s_enabled = new();
+    private static readonly List<Renderer> _enabled = new();
 
     public Material? Material { get; set; }
 
@@ -30,17 +30,17 @@ public abstract class Renderer : ScriptComponent
         }
     }
 
-    internal static List<Renderer> EnabledList => s_enabled;
+    internal static List<Renderer> EnabledList => _enabled;
 
     /// <summary>Scale, rotation and position of a node as one matrix (row vectors).</summary>
     public static Matrix4x4 WorldMatrix(Node node) =>
         Matrix4x4.CreateScale(node.LossyScale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
 
-    protected override void OnEnable() => s_enabled.Add(this);
+    protected override void OnEnable() => _enabled.Add(this);
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => _enabled.Remove(this);
 
-    internal static void ResetAll() => s_enabled.Clear();
+    internal static void ResetAll() => _enabled.Clear();
 }
 
 /// <summary>The mesh of an object, drawn by its <see cref="MeshRenderer"/>.</summary>
@@ -73,7 +73,7 @@ public enum LightType
 /// <summary>The scene's light: cameras shade meshes by the first enabled one, shining along its node's +Z.</summary>
 public sealed class Light : ScriptComponent
 {
-    private static readonly List<Light> s_enabled = new();
+    private static readonly List<Light> _enabled = new();
 
     public LightType Type { get; set; } = LightType.Directional;
 
@@ -87,11 +87,11 @@ public sealed class Light : ScriptComponent
     [JsonIgnore]
     public Vector3 Direction => Vector3.Transform(Vector3.UnitZ, Node.Rotation);
 
-    internal static Light? First => s_enabled.Count > 0 ? s_enabled[0] : null;
+    internal static Light? First => _enabled.Count > 0 ? _enabled[0] : null;
 
-    protected override void OnEnable() => s_enabled.Add(this);
+    protected override void OnEnable() => _enabled.Add(this);
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => _enabled.Remove(this);
 
-    internal static void ResetAll() => s_enabled.Clear();
+    internal static void ResetAll() => _enabled.Clear();
 }

@@ -6,13 +6,13 @@ namespace Quenmoor.Engine.Rendering;
 /// <summary>One camera's drawing: its target, its clear, then the renderers and projectors on its layers.</summary>
 internal static class SceneRenderer
 {
-    private static bool s_inRender;
+    private static bool _inRender;
 
     public static void Render(Camera camera, IRenderBackend backend)
     {
         // A camera asked to draw while another draws (from a script hook) waits for the next ask.
-        if (s_inRender) return;
-        s_inRender = true;
+        if (_inRender) return;
+        _inRender = true;
         RenderTexture? target = camera.TargetTexture;
         try
         {
@@ -32,7 +32,7 @@ internal static class SceneRenderer
         finally
         {
             if (target is not null) backend.EndTarget();
-            s_inRender = false;
+            _inRender = false;
         }
     }
 

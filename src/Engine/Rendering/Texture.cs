@@ -5,9 +5,9 @@ namespace Quenmoor.Engine.Rendering;
 /// <summary>RGBA pixels kept in memory and uploaded to the backend on first draw (and after <see cref="Apply"/>).</summary>
 public sealed class Texture : TextureBase
 {
-    private IRenderBackend? m_Backend;
-    private TextureHandle m_Handle;
-    private bool m_Dirty = true;
+    private IRenderBackend? _backend;
+    private TextureHandle _handle;
+    private bool _dirty = true;
 
     public Texture(string name, int width, int height, byte[] rgba)
     {
@@ -61,27 +61,27 @@ public sealed class Texture : TextureBase
         }
     }
 
-    public void Apply() => m_Dirty = true;
+    public void Apply() => _dirty = true;
 
     public override TextureHandle GetHandle(IRenderBackend backend)
     {
-        if (m_Backend != backend)
+        if (_backend != backend)
         {
-            m_Backend = backend;
-            m_Handle = default;
-            m_Dirty = true;
+            _backend = backend;
+            _handle = default;
+            _dirty = true;
         }
-        if (!m_Handle.IsValid) m_Handle = backend.CreateTexture(Width, Height, Pixels);
-        else if (m_Dirty) backend.UpdateTexture(m_Handle, Pixels);
-        m_Dirty = false;
-        return m_Handle;
+        if (!_handle.IsValid) _handle = backend.CreateTexture(Width, Height, Pixels);
+        else if (_dirty) backend.UpdateTexture(_handle, Pixels);
+        _dirty = false;
+        return _handle;
     }
 
     /// <summary>Frees the backend copy; the pixels stay.</summary>
     public override void Release()
     {
-        if (m_Backend is not null && m_Handle.IsValid) m_Backend.DestroyTexture(m_Handle);
-        m_Handle = default;
-        m_Backend = null;
+        if (_backend is not null && _handle.IsValid) _backend.DestroyTexture(_handle);
+        _handle = default;
+        _backend = null;
     }
 }

@@ -23,7 +23,7 @@ public sealed class Camera : ScriptComponent
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> s_enabled = new();
+    private static readonly List<Camera> _enabled = new();
 
     public bool Orthographic { get; set; } = true;
 
@@ -67,7 +67,7 @@ public sealed class Camera : ScriptComponent
 
     /// <summary>Enabled cameras in drawing order.</summary>
     [JsonIgnore]
-    public static IReadOnlyList<Camera> AllEnabled => s_enabled;
+    public static IReadOnlyList<Camera> AllEnabled => _enabled;
 
     [JsonIgnore]
     public float PixelWidth => TargetTexture?.Width ?? Display.Width;
@@ -148,40 +148,40 @@ public sealed class Camera : ScriptComponent
 
     protected override void OnEnable()
     {
-        int at = s_enabled.Count;
-        while (at > 0 && s_enabled[at - 1].Depth > Depth) at--;
-        s_enabled.Insert(at, this);
+        int at = _enabled.Count;
+        while (at > 0 && _enabled[at - 1].Depth > Depth) at--;
+        _enabled.Insert(at, this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => _enabled.Remove(this);
 
     /// <summary>Every enabled camera once, lowest depth first (equal depths in the order they were enabled).</summary>
     internal static void RenderEnabled(IRenderBackend backend)
     {
-        if (s_enabled.Count == 0) return;
+        if (_enabled.Count == 0) return;
         SortByDepth();
-        for (int i = 0; i < s_enabled.Count; i++)
+        for (int i = 0; i < _enabled.Count; i++)
         {
-            Camera c = s_enabled[i];
+            Camera c = _enabled[i];
             if (c.IsAlive && c.IsActiveAndEnabled) SceneRenderer.Render(c, backend);
         }
     }
 
-    internal static void ResetAll() => s_enabled.Clear();
+    internal static void ResetAll() => _enabled.Clear();
 
     private static void SortByDepth()
     {
         // Insertion sort: stable, no allocation, and the list is almost always in order already.
-        for (int i = 1; i < s_enabled.Count; i++)
+        for (int i = 1; i < _enabled.Count; i++)
         {
-            Camera c = s_enabled[i];
+            Camera c = _enabled[i];
             int j = i - 1;
-            while (j >= 0 && s_enabled[j].Depth > c.Depth)
+            while (j >= 0 && _enabled[j].Depth > c.Depth)
             {
-                s_enabled[j + 1] = s_enabled[j];
+                _enabled[j + 1] = _enabled[j];
                 j--;
             }
-            s_enabled[j + 1] = c;
+            _enabled[j + 1] = c;
         }
     }
 }

@@ -3,9 +3,9 @@ namespace Quenmoor.Engine.Scene;
 /// <summary>A part of a scene object. Created only through <see cref="SceneObject.AddComponent{T}"/>.</summary>
 public abstract class Component : LiveObject
 {
-    private SceneObject? m_Owner;
+    private SceneObject? _owner;
 
-    public SceneObject SceneObject => m_Owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     public Node Node => SceneObject.Node;
 
@@ -17,7 +17,7 @@ public abstract class Component : LiveObject
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    internal void SetOwner(SceneObject owner) => m_Owner = owner;
+    internal void SetOwner(SceneObject owner) => _owner = owner;
 
     /// <summary>Runs right after the component joins its object.</summary>
     internal virtual void OnAttached()

@@ -12,9 +12,9 @@ public static class ComponentMembers
 {
     public sealed record Member(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set);
 
-    private static readonly ConcurrentDictionary<Type, IReadOnlyList<Member>> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<Member>> _cache = new();
 
-    public static IReadOnlyList<Member> Of(Type type) => s_cache.GetOrAdd(type, Collect);
+    public static IReadOnlyList<Member> Of(Type type) => _cache.GetOrAdd(type, Collect);
 
     public static Member? Find(Type type, string name)
     {

@@ -6,87 +6,87 @@ namespace Quenmoor.Engine.Scene;
 /// </summary>
 internal sealed class HookList
 {
-    private readonly int m_Slot;
-    private ScriptComponent?[] m_Items = new ScriptComponent?[64];
-    private int m_Count;
-    private int m_Holes;
-    private int m_Passes;
+    private readonly int _slot;
+    private ScriptComponent?[] _items = new ScriptComponent?[64];
+    private int _count;
+    private int _holes;
+    private int _passes;
 
-    public HookList(int slot) => m_Slot = slot;
+    public HookList(int slot) => _slot = slot;
 
-    public int Count => m_Count - m_Holes;
+    public int Count => _count - _holes;
 
-    public ScriptComponent? this[int index] => m_Items[index];
+    public ScriptComponent? this[int index] => _items[index];
 
     /// <summary>The backing array for tight dispatch loops; valid up to the count a pass began with.</summary>
-    public ScriptComponent?[] Items => m_Items;
+    public ScriptComponent?[] Items => _items;
 
-    public bool Contains(ScriptComponent c) => c.Slots[m_Slot] >= 0;
+    public bool Contains(ScriptComponent c) => c.Slots[_slot] >= 0;
 
     public void Add(ScriptComponent c)
     {
-        if (c.Slots[m_Slot] >= 0) return;
-        if (m_Count == m_Items.Length) Array.Resize(ref m_Items, m_Items.Length * 2);
-        c.Slots[m_Slot] = m_Count;
-        m_Items[m_Count++] = c;
+        if (c.Slots[_slot] >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        c.Slots[_slot] = _count;
+        _items[_count++] = c;
     }
 
     public void Remove(ScriptComponent c)
     {
-        int index = c.Slots[m_Slot];
+        int index = c.Slots[_slot];
         if (index < 0) return;
-        m_Items[index] = null;
-        c.Slots[m_Slot] = -1;
-        m_Holes++;
+        _items[index] = null;
+        c.Slots[_slot] = -1;
+        _holes++;
     }
 
     /// <summary>Starts a pass; returns how many entries it covers.</summary>
     public int BeginPass()
     {
-        if (m_Passes == 0) Compact();
-        m_Passes++;
-        return m_Count;
+        if (_passes == 0) Compact();
+        _passes++;
+        return _count;
     }
 
     /// <summary>Like <see cref="BeginPass"/>, for passes that also visit entries added during the pass.</summary>
     public void BeginOpenPass()
     {
-        if (m_Passes == 0) Compact();
-        m_Passes++;
+        if (_passes == 0) Compact();
+        _passes++;
     }
 
     /// <summary>Current end of the list, including entries added during the pass.</summary>
-    public int End => m_Count;
+    public int End => _count;
 
     public void EndPass()
     {
-        if (--m_Passes == 0) Compact();
+        if (--_passes == 0) Compact();
     }
 
     public void Clear()
     {
-        for (int i = 0; i < m_Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            if (m_Items[i] is { } c) c.Slots[m_Slot] = -1;
-            m_Items[i] = null;
+            if (_items[i] is { } c) c.Slots[_slot] = -1;
+            _items[i] = null;
         }
-        m_Count = 0;
-        m_Holes = 0;
+        _count = 0;
+        _holes = 0;
     }
 
     private void Compact()
     {
-        if (m_Holes == 0) return;
+        if (_holes == 0) return;
         int j = 0;
-        for (int i = 0; i < m_Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ScriptComponent? c = m_Items[i];
+            ScriptComponent? c = _items[i];
             if (c is null) continue;
-            c.Slots[m_Slot] = j;
-            m_Items[j++] = c;
+            c.Slots[_slot] = j;
+            _items[j++] = c;
         }
-        Array.Clear(m_Items, j, m_Count - j);
-        m_Count = j;
-        m_Holes = 0;
+        Array.Clear(_items, j, _count - j);
+        _count = j;
+        _holes = 0;
     }
 }

@@ -19,9 +19,9 @@ internal enum HookMask
 /// <summary>Which per-frame hooks a script type overrides, found once per type so dispatch visits only those.</summary>
 internal static class HookDetector
 {
-    private static readonly ConcurrentDictionary<Type, HookMask> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, HookMask> _cache = new();
 
-    public static HookMask Get(Type type) => s_cache.GetOrAdd(type, Detect);
+    public static HookMask Get(Type type) => _cache.GetOrAdd(type, Detect);
 
     private static HookMask Detect(Type type)
     {

@@ -6,7 +6,7 @@ public static class Layers
     public const int Default = 0;
     public const int UI = 5;
 
-    private static readonly string[] s_names = BuildNames();
+    private static readonly string[] _names = BuildNames();
 
     private static string[] BuildNames()
     {
@@ -27,9 +27,9 @@ public static class Layers
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        return Array.IndexOf(s_names, name);
+        return Array.IndexOf(_names, name);
     }
 
     /// <summary>The name of a layer, or empty text for an unnamed or out-of-range layer.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] : string.Empty;
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] : string.Empty;
 }

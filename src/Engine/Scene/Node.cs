@@ -5,74 +5,74 @@ namespace Quenmoor.Engine.Scene;
 /// <summary>The placement of a scene object and its place in the hierarchy.</summary>
 public class Node
 {
-    private readonly List<Node> m_Children = new();
-    private Node? m_Parent;
-    private Vector3 m_LocalPosition;
-    private Quaternion m_LocalRotation = Quaternion.Identity;
-    private Vector3 m_LocalScale = Vector3.One;
+    private readonly List<Node> _children = new();
+    private Node? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     protected internal Node(SceneObject sceneObject) => SceneObject = sceneObject;
 
     public SceneObject SceneObject { get; }
 
-    public Node? Parent => m_Parent;
+    public Node? Parent => _parent;
 
     public Node Root
     {
         get
         {
             Node n = this;
-            while (n.m_Parent is not null) n = n.m_Parent;
+            while (n._parent is not null) n = n._parent;
             return n;
         }
     }
 
-    public int ChildCount => m_Children.Count;
+    public int ChildCount => _children.Count;
 
-    public IReadOnlyList<Node> Children => m_Children;
+    public IReadOnlyList<Node> Children => _children;
 
     public Node GetChild(int index)
     {
-        if ((uint)index >= (uint)m_Children.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"child index {index} out of range on \"{SceneObject.Name}\" ({m_Children.Count} children)");
-        return m_Children[index];
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"child index {index} out of range on \"{SceneObject.Name}\" ({_children.Count} children)");
+        return _children[index];
     }
 
     public Vector3 LocalPosition
     {
-        get => m_LocalPosition;
-        set => m_LocalPosition = value;
+        get => _localPosition;
+        set => _localPosition = value;
     }
 
     public Quaternion LocalRotation
     {
-        get => m_LocalRotation;
-        set => m_LocalRotation = Quaternion.Normalize(value);
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
     }
 
     /// <summary>Degrees, applied in the order Z, X, Y.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => ToEuler(m_LocalRotation);
-        set => m_LocalRotation = FromEuler(value);
+        get => ToEuler(_localRotation);
+        set => _localRotation = FromEuler(value);
     }
 
     public Vector3 LocalScale
     {
-        get => m_LocalScale;
-        set => m_LocalScale = value;
+        get => _localScale;
+        set => _localScale = value;
     }
 
     public Vector3 Position
     {
-        get => m_Parent is null ? m_LocalPosition : m_Parent.TransformPoint(m_LocalPosition);
-        set => m_LocalPosition = m_Parent is null ? value : m_Parent.InverseTransformPoint(value);
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => m_Parent is null ? m_LocalRotation : Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
-        set => m_LocalRotation = m_Parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(m_Parent.Rotation) * value);
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
     public Vector3 EulerAngles
@@ -82,7 +82,7 @@ public class Node
     }
 
     /// <summary>World scale, ignoring the skew a rotated non-uniform parent would add.</summary>
-    public Vector3 LossyScale => m_Parent is null ? m_LocalScale : m_Parent.LossyScale * m_LocalScale;
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(LossyScale * local, Rotation);
 
@@ -95,8 +95,8 @@ public class Node
 
     public void SetParent(Node? parent, bool keepWorldPlacement = true)
     {
-        if (parent == m_Parent) return;
-        for (Node? p = parent; p is not null; p = p.m_Parent)
+        if (parent == _parent) return;
+        for (Node? p = parent; p is not null; p = p._parent)
         {
             if (p == this) throw new InvalidOperationException($"cannot parent \"{SceneObject.Name}\" under its own descendant \"{parent!.SceneObject.Name}\"");
         }
@@ -104,27 +104,27 @@ public class Node
         Quaternion worldRotation = Rotation;
         Vector3 worldScale = LossyScale;
 
-        if (m_Parent is null) World.RemoveRoot(SceneObject);
-        else m_Parent.m_Children.Remove(this);
-        m_Parent = parent;
+        if (_parent is null) World.RemoveRoot(SceneObject);
+        else _parent._children.Remove(this);
+        _parent = parent;
         if (parent is null) World.AddRoot(SceneObject);
-        else parent.m_Children.Add(this);
+        else parent._children.Add(this);
 
         if (keepWorldPlacement)
         {
             Position = worldPosition;
             Rotation = worldRotation;
             Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
-            m_LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+            _localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
         SceneObject.OnParentChanged();
     }
 
-    public int GetSiblingIndex() => m_Parent is null ? World.RootIndex(SceneObject) : m_Parent.m_Children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? World.RootIndex(SceneObject) : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        List<Node>? siblings = m_Parent?.m_Children;
+        List<Node>? siblings = _parent?._children;
         if (siblings is null)
         {
             World.MoveRoot(SceneObject, index);
@@ -152,7 +152,7 @@ public class Node
 
     public bool IsChildOf(Node other)
     {
-        for (Node? p = this; p is not null; p = p.m_Parent)
+        for (Node? p = this; p is not null; p = p._parent)
         {
             if (p == other) return true;
         }
@@ -161,7 +161,7 @@ public class Node
 
     private Node? FindChild(string name)
     {
-        foreach (Node child in m_Children)
+        foreach (Node child in _children)
         {
             if (child.SceneObject.Name == name) return child;
         }
@@ -170,17 +170,17 @@ public class Node
 
     internal void DetachForDestroy()
     {
-        if (m_Parent is null) World.RemoveRoot(SceneObject);
-        else m_Parent.m_Children.Remove(this);
-        m_Parent = null;
+        if (_parent is null) World.RemoveRoot(SceneObject);
+        else _parent._children.Remove(this);
+        _parent = null;
     }
 
     /// <summary>Links a freshly created object without the bookkeeping of a move.</summary>
     internal void AttachNew(Node? parent)
     {
-        m_Parent = parent;
+        _parent = parent;
         if (parent is null) World.AddRoot(SceneObject);
-        else parent.m_Children.Add(this);
+        else parent._children.Add(this);
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;

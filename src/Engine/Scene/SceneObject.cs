@@ -8,11 +8,11 @@ public class SceneObject : LiveObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> m_Components = new();
-    private bool m_ActiveSelf = true;
-    private bool m_ActiveInHierarchy = true;
-    private bool m_Persistent;
-    private bool m_Destroying;
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private bool _persistent;
+    private bool _destroying;
 
     public SceneObject(string name = "New Object") : this(name, null)
     {
@@ -23,7 +23,7 @@ public class SceneObject : LiveObject
         Name = name;
         Node = CreateNode();
         Node.AttachNew(parent);
-        m_ActiveInHierarchy = parent is null || parent.SceneObject.ActiveInHierarchy;
+        _activeInHierarchy = parent is null || parent.SceneObject.ActiveInHierarchy;
     }
 
     public string Name { get; set; }
@@ -34,14 +34,14 @@ public class SceneObject : LiveObject
 
     public Node Node { get; }
 
-    public bool ActiveSelf => m_ActiveSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => m_ActiveInHierarchy;
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
-    public IReadOnlyList<Component> Components => m_Components;
+    public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True when this object's hierarchy survives scene changes.</summary>
-    public bool IsPersistent => Node.Root.SceneObject.m_Persistent;
+    public bool IsPersistent => Node.Root.SceneObject._persistent;
 
     /// <summary>Node subclasses (UI layout rectangles) come in through here.</summary>
     protected virtual Node CreateNode() => new(this);
@@ -50,13 +50,13 @@ public class SceneObject : LiveObject
 
     public void SetActive(bool value)
     {
-        if (m_ActiveSelf == value || !IsAlive) return;
-        m_ActiveSelf = value;
+        if (_activeSelf == value || !IsAlive) return;
+        _activeSelf = value;
         RefreshSubtree();
     }
 
     /// <summary>Keeps the whole hierarchy of this object when another scene loads.</summary>
-    public void MarkPersistent() => Node.Root.SceneObject.m_Persistent = true;
+    public void MarkPersistent() => Node.Root.SceneObject._persistent = true;
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
@@ -69,7 +69,7 @@ public class SceneObject : LiveObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (Component c in m_Components)
+        foreach (Component c in _components)
         {
             if (c is T t && c.IsAlive) return t;
         }
@@ -78,7 +78,7 @@ public class SceneObject : LiveObject
 
     public Component? GetComponent(Type type)
     {
-        foreach (Component c in m_Components)
+        foreach (Component c in _components)
         {
             if (type.IsInstanceOfType(c) && c.IsAlive) return c;
         }
@@ -92,7 +92,7 @@ public class SceneObject : LiveObject
     public T[] GetComponents<T>() where T : class
     {
         var found = new List<T>();
-        foreach (Component c in m_Components)
+        foreach (Component c in _components)
         {
             if (c is T t && c.IsAlive) found.Add(t);
         }
@@ -102,7 +102,7 @@ public class SceneObject : LiveObject
     /// <summary>This object's component or the first one found depth-first below it.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !m_ActiveInHierarchy) return null;
+        if (!includeInactive && !_activeInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
         foreach (Node child in Node.Children)
         {
@@ -127,8 +127,8 @@ public class SceneObject : LiveObject
 
     private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
-        if (!includeInactive && !m_ActiveInHierarchy) return;
-        foreach (Component c in m_Components)
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (Component c in _components)
         {
             if (c is T t && c.IsAlive) found.Add(t);
         }
@@ -163,7 +163,7 @@ public class SceneObject : LiveObject
 
     private static SceneObject? FindPath(SceneObject o, string first, string rest, bool rootOnly)
     {
-        if (!o.m_ActiveInHierarchy) return null;
+        if (!o._activeInHierarchy) return null;
         if (o.Name == first)
         {
             Node? node = rest.Length == 0 ? o.Node : o.Node.Find(rest);
@@ -195,20 +195,20 @@ public class SceneObject : LiveObject
 
     public static void Destroy(SceneObject? target)
     {
-        if (target is null || !target.IsAlive || target.m_Destroying) return;
+        if (target is null || !target.IsAlive || target._destroying) return;
         var doomed = new List<SceneObject>();
         target.CollectSubtree(doomed);
-        foreach (SceneObject o in doomed) o.m_Destroying = true;
+        foreach (SceneObject o in doomed) o._destroying = true;
         foreach (SceneObject o in doomed)
         {
-            foreach (Component c in o.m_Components.ToArray()) c.RunDisablePhase();
+            foreach (Component c in o._components.ToArray()) c.RunDisablePhase();
         }
         doomed.Clear();
         target.CollectSubtree(doomed);
         foreach (SceneObject o in doomed)
         {
-            o.m_Destroying = true;
-            foreach (Component c in o.m_Components.ToArray())
+            o._destroying = true;
+            foreach (Component c in o._components.ToArray())
             {
                 if (c.IsAlive) c.RunDestroyPhase();
             }
@@ -216,7 +216,7 @@ public class SceneObject : LiveObject
         target.Node.DetachForDestroy();
         foreach (SceneObject o in doomed)
         {
-            o.m_Components.Clear();
+            o._components.Clear();
             o.MarkDestroyed();
         }
     }
@@ -227,7 +227,7 @@ public class SceneObject : LiveObject
         SceneObject owner = component.SceneObject;
         component.RunDisablePhase();
         if (component.IsAlive) component.RunDestroyPhase();
-        owner.m_Components.Remove(component);
+        owner._components.Remove(component);
     }
 
     /// <summary>A deep copy of a live object (components with their public state) under <paramref name="parent"/>.</summary>
@@ -237,9 +237,9 @@ public class SceneObject : LiveObject
 
     internal Component Attach(Component component)
     {
-        if (!IsAlive || m_Destroying) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object \"{Name}\"");
+        if (!IsAlive || _destroying) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object \"{Name}\"");
         component.SetOwner(this);
-        m_Components.Add(component);
+        _components.Add(component);
         component.OnAttached();
         return component;
     }
@@ -255,9 +255,9 @@ public class SceneObject : LiveObject
         {
             if (!o.IsAlive) continue;
             Node? parent = o.Node.Parent;
-            o.m_ActiveInHierarchy = o.m_ActiveSelf && (parent is null || parent.SceneObject.m_ActiveInHierarchy);
+            o._activeInHierarchy = o._activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
             if (World.ActivationSuspended) continue;
-            foreach (Component c in o.m_Components.ToArray())
+            foreach (Component c in o._components.ToArray())
             {
                 if (c.IsAlive) c.SyncActivation();
             }
@@ -272,7 +272,7 @@ public class SceneObject : LiveObject
 
     private static SceneObject? FindActive(SceneObject o, string name)
     {
-        if (!o.m_ActiveInHierarchy) return null;
+        if (!o._activeInHierarchy) return null;
         if (o.Name == name) return o;
         foreach (Node child in o.Node.Children)
         {
@@ -283,7 +283,7 @@ public class SceneObject : LiveObject
 
     private static SceneObject? FindActiveTagged(SceneObject o, string tag)
     {
-        if (!o.m_ActiveInHierarchy) return null;
+        if (!o._activeInHierarchy) return null;
         if (o.Tag == tag) return o;
         foreach (Node child in o.Node.Children)
         {
@@ -294,7 +294,7 @@ public class SceneObject : LiveObject
 
     private static void CollectTagged(SceneObject o, string tag, List<SceneObject> found)
     {
-        if (!o.m_ActiveInHierarchy) return;
+        if (!o._activeInHierarchy) return;
         if (o.Tag == tag) found.Add(o);
         foreach (Node child in o.Node.Children) CollectTagged(child.SceneObject, tag, found);
     }

@@ -24,10 +24,10 @@ public abstract class ScriptComponent : Component
     internal HookSlots Slots;
     internal readonly HookMask Hooks;
 
-    private bool m_Enabled = true;
-    private bool m_Awoken;
-    private bool m_EnabledState;
-    private bool m_Started;
+    private bool _enabled = true;
+    private bool _awoken;
+    private bool _enabledState;
+    private bool _started;
 
     protected ScriptComponent()
     {
@@ -37,20 +37,20 @@ public abstract class ScriptComponent : Component
 
     public bool Enabled
     {
-        get => m_Enabled;
+        get => _enabled;
         set
         {
-            if (m_Enabled == value) return;
-            m_Enabled = value;
+            if (_enabled == value) return;
+            _enabled = value;
             SyncActivation();
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     [JsonIgnore]
-    public bool IsActiveAndEnabled => m_EnabledState;
+    public bool IsActiveAndEnabled => _enabledState;
 
-    internal bool HasStarted => m_Started;
+    internal bool HasStarted => _started;
 
     public TaskHandle StartTask(IEnumerator routine) => TaskRunner.Start(this, routine);
 
@@ -122,7 +122,7 @@ public abstract class ScriptComponent : Component
 
     internal void InvokeStart()
     {
-        m_Started = true;
+        _started = true;
         Start();
     }
 
@@ -136,22 +136,22 @@ public abstract class ScriptComponent : Component
     {
         if (!IsAlive || World.ActivationSuspended) return;
         bool active = SceneObject.ActiveInHierarchy && SceneObject.IsAlive;
-        if (active && !m_Awoken)
+        if (active && !_awoken)
         {
-            m_Awoken = true;
+            _awoken = true;
             if (!Guard(Awake) || !IsAlive) return;
             active = SceneObject.ActiveInHierarchy;
         }
-        bool wanted = active && m_Enabled;
-        if (wanted && !m_EnabledState)
+        bool wanted = active && _enabled;
+        if (wanted && !_enabledState)
         {
-            m_EnabledState = true;
+            _enabledState = true;
             World.OnEnabled(this);
             Guard(OnEnable);
         }
-        else if (!wanted && m_EnabledState)
+        else if (!wanted && _enabledState)
         {
-            m_EnabledState = false;
+            _enabledState = false;
             World.OnDisabled(this);
             Guard(OnDisable);
         }
@@ -160,8 +160,8 @@ public abstract class ScriptComponent : Component
 
     internal override void RunDisablePhase()
     {
-        if (!m_EnabledState) return;
-        m_EnabledState = false;
+        if (!_enabledState) return;
+        _enabledState = false;
         World.OnDisabled(this);
         Guard(OnDisable);
     }
@@ -169,13 +169,13 @@ public abstract class ScriptComponent : Component
     internal override void RunDestroyPhase()
     {
         TaskRunner.StopAll(this);
-        if (m_EnabledState)
+        if (_enabledState)
         {
-            m_EnabledState = false;
+            _enabledState = false;
             World.OnDisabled(this);
         }
         World.ApplicationList.Remove(this);
-        if (m_Awoken) Guard(OnDestroy);
+        if (_awoken) Guard(OnDestroy);
         MarkDestroyed();
     }
 
@@ -198,5 +198,5 @@ public abstract class ScriptComponent : Component
 [InlineArray(7)]
 internal struct HookSlots
 {
-    private int m_Element;
+    private int _element;
 }

@@ -6,8 +6,8 @@ namespace Quenmoor.Engine.Scene;
 /// <summary>Everything the scene holds: the root objects in order and the hook lists the frame loop walks.</summary>
 public static class World
 {
-    private static readonly List<SceneObject> s_roots = new();
-    private static int s_suspended;
+    private static readonly List<SceneObject> _roots = new();
+    private static int _suspended;
 
     internal static readonly HookList UpdateList = new(ScriptComponent.UpdateSlot);
     internal static readonly HookList LateUpdateList = new(ScriptComponent.LateUpdateSlot);
@@ -17,14 +17,14 @@ public static class World
     internal static readonly HookList DrawList = new(ScriptComponent.DrawSlot);
     internal static readonly HookList GuiList = new(ScriptComponent.GuiSlot);
 
-    public static IReadOnlyList<SceneObject> Roots => s_roots;
+    public static IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Destroys every object and empties the hook lists; the host's reset starts here.</summary>
     internal static void Clear()
     {
         DestroyAll();
-        s_roots.Clear();
-        s_suspended = 0;
+        _roots.Clear();
+        _suspended = 0;
         UpdateList.Clear();
         LateUpdateList.Clear();
         FixedUpdateList.Clear();
@@ -37,7 +37,7 @@ public static class World
     /// <summary>Destroys every root object present now, as the application ends.</summary>
     internal static void DestroyAll()
     {
-        foreach (SceneObject root in s_roots.ToArray())
+        foreach (SceneObject root in _roots.ToArray())
         {
             try
             {
@@ -50,38 +50,38 @@ public static class World
         }
     }
 
-    internal static bool ActivationSuspended => s_suspended > 0;
+    internal static bool ActivationSuspended => _suspended > 0;
 
     /// <summary>Builds a hierarchy without running hooks; the hooks run when the returned scope ends.</summary>
     internal static ActivationScope SuspendActivation(SceneObject? root) => new(root);
 
     internal readonly struct ActivationScope : IDisposable
     {
-        private readonly SceneObject? m_Root;
+        private readonly SceneObject? _root;
 
         public ActivationScope(SceneObject? root)
         {
-            m_Root = root;
-            s_suspended++;
+            _root = root;
+            _suspended++;
         }
 
         public void Dispose()
         {
-            s_suspended--;
-            if (s_suspended == 0 && m_Root is { IsAlive: true }) m_Root.RefreshSubtree();
+            _suspended--;
+            if (_suspended == 0 && _root is { IsAlive: true }) _root.RefreshSubtree();
         }
     }
 
-    internal static void AddRoot(SceneObject o) => s_roots.Add(o);
+    internal static void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal static void RemoveRoot(SceneObject o) => s_roots.Remove(o);
+    internal static void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
-    internal static int RootIndex(SceneObject o) => s_roots.IndexOf(o);
+    internal static int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     internal static void MoveRoot(SceneObject o, int index)
     {
-        if (!s_roots.Remove(o)) return;
-        s_roots.Insert(Math.Clamp(index, 0, s_roots.Count), o);
+        if (!_roots.Remove(o)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
 
     internal static void OnEnabled(ScriptComponent c)

@@ -15,17 +15,17 @@ public abstract class AsyncOperation
         {
             if (value is null) return;
             if (IsDone) value(this);
-            else m_Completed += value;
+            else _completed += value;
         }
-        remove => m_Completed -= value;
+        remove => _completed -= value;
     }
 
-    private Action<AsyncOperation>? m_Completed;
+    private Action<AsyncOperation>? _completed;
 
     protected void RaiseCompleted()
     {
-        Action<AsyncOperation>? handlers = m_Completed;
-        m_Completed = null;
+        Action<AsyncOperation>? handlers = _completed;
+        _completed = null;
         handlers?.Invoke(this);
     }
 }
@@ -33,19 +33,19 @@ public abstract class AsyncOperation
 /// <summary>An operation completed by its owner on the main thread.</summary>
 public class ManualAsyncOperation : AsyncOperation
 {
-    private bool m_Done;
-    private float m_Progress;
+    private bool _done;
+    private float _progress;
 
-    public override bool IsDone => m_Done;
+    public override bool IsDone => _done;
 
-    public override float Progress => m_Done ? 1f : m_Progress;
+    public override float Progress => _done ? 1f : _progress;
 
-    public void Report(float progress) => m_Progress = Math.Clamp(progress, 0f, 1f);
+    public void Report(float progress) => _progress = Math.Clamp(progress, 0f, 1f);
 
     public void Complete()
     {
-        if (m_Done) return;
-        m_Done = true;
+        if (_done) return;
+        _done = true;
         RaiseCompleted();
     }
 }

@@ -11,13 +11,13 @@ namespace Quenmoor.Engine.Tasks;
 /// </summary>
 internal static class TaskRunner
 {
-    private static List<TaskHandle> s_waiting = new();
-    private static List<TaskHandle> s_waitingSpare = new();
-    private static List<TaskHandle> s_endOfFrame = new();
-    private static List<TaskHandle> s_endOfFrameSpare = new();
-    private static readonly List<TaskHandle> s_running = new();
+    private static List<TaskHandle> _waiting = new();
+    private static List<TaskHandle> _waitingSpare = new();
+    private static List<TaskHandle> _endOfFrame = new();
+    private static List<TaskHandle> _endOfFrameSpare = new();
+    private static readonly List<TaskHandle> _running = new();
 
-    public static int WaitingCount => s_waiting.Count + s_endOfFrame.Count;
+    public static int WaitingCount => _waiting.Count + _endOfFrame.Count;
 
     public static TaskHandle Start(ScriptComponent? owner, IEnumerator routine)
     {
@@ -36,35 +36,35 @@ internal static class TaskRunner
 
     public static void StopAll(ScriptComponent owner)
     {
-        StopIn(s_waiting, owner);
-        StopIn(s_waitingSpare, owner);
-        StopIn(s_endOfFrame, owner);
-        StopIn(s_endOfFrameSpare, owner);
-        StopIn(s_running, owner);
+        StopIn(_waiting, owner);
+        StopIn(_waitingSpare, owner);
+        StopIn(_endOfFrame, owner);
+        StopIn(_endOfFrameSpare, owner);
+        StopIn(_running, owner);
     }
 
     /// <summary>Resumes every task whose wait is over; tasks that yield again wait for a later pass.</summary>
     public static void RunWaiting()
     {
-        if (s_waiting.Count == 0) return;
+        if (_waiting.Count == 0) return;
         // The list being walked stays the spare so StopAll can still reach tasks not yet visited.
-        (s_waiting, s_waitingSpare) = (s_waitingSpare, s_waiting);
-        List<TaskHandle> current = s_waitingSpare;
+        (_waiting, _waitingSpare) = (_waitingSpare, _waiting);
+        List<TaskHandle> current = _waitingSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
             if (h.IsDone) continue;
             if (IsReady(h)) Advance(h);
-            else s_waiting.Add(h);
+            else _waiting.Add(h);
         }
         current.Clear();
     }
 
     public static void RunEndOfFrame()
     {
-        if (s_endOfFrame.Count == 0) return;
-        (s_endOfFrame, s_endOfFrameSpare) = (s_endOfFrameSpare, s_endOfFrame);
-        List<TaskHandle> current = s_endOfFrameSpare;
+        if (_endOfFrame.Count == 0) return;
+        (_endOfFrame, _endOfFrameSpare) = (_endOfFrameSpare, _endOfFrame);
+        List<TaskHandle> current = _endOfFrameSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
@@ -75,11 +75,11 @@ internal static class TaskRunner
 
     public static void Reset()
     {
-        s_waiting.Clear();
-        s_waitingSpare.Clear();
-        s_endOfFrame.Clear();
-        s_endOfFrameSpare.Clear();
-        s_running.Clear();
+        _waiting.Clear();
+        _waitingSpare.Clear();
+        _endOfFrame.Clear();
+        _endOfFrameSpare.Clear();
+        _running.Clear();
     }
 
     private static void StopIn(List<TaskHandle> list, ScriptComponent owner)
@@ -103,7 +103,7 @@ internal static class TaskRunner
     private static void Advance(TaskHandle h)
     {
         bool more;
-        s_running.Add(h);
+        _running.Add(h);
         try
         {
             more = h.Routine.MoveNext();
@@ -118,7 +118,7 @@ internal static class TaskRunner
         }
         finally
         {
-            s_running.RemoveAt(s_running.Count - 1);
+            _running.RemoveAt(_running.Count - 1);
         }
         if (h.IsDone) return;
         if (!more)
@@ -137,7 +137,7 @@ internal static class TaskRunner
         {
             case WaitForEndOfFrame:
                 h.Wait = TaskWait.EndOfFrame;
-                s_endOfFrame.Add(h);
+                _endOfFrame.Add(h);
                 return;
             case WaitForSeconds s:
                 h.Wait = TaskWait.GameTime;
@@ -164,6 +164,6 @@ internal static class TaskRunner
                 h.WaitFrame = EngineTime.FrameCount;
                 break;
         }
-        s_waiting.Add(h);
+        _waiting.Add(h);
     }
 }

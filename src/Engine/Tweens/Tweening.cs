@@ -11,8 +11,8 @@ namespace Quenmoor.Engine.Tweens;
 /// </summary>
 public static class Tweening
 {
-    private static readonly List<Tween> s_playing = new();
-    private static int s_updating;
+    private static readonly List<Tween> _playing = new();
+    private static int _updating;
 
     /// <summary>The curve of tweens made without one.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -23,7 +23,7 @@ public static class Tweening
         get
         {
             int n = 0;
-            foreach (Tween t in s_playing)
+            foreach (Tween t in _playing)
             {
                 if (t.IsActive && t.Parent is null) n++;
             }
@@ -62,16 +62,16 @@ public static class Tweening
     /// <summary>Stops every tween without completing it.</summary>
     public static void KillAll()
     {
-        foreach (Tween t in s_playing) t.Kill();
+        foreach (Tween t in _playing) t.Kill();
     }
 
     /// <summary>Plays every tween on by one frame; the frame loop calls it.</summary>
     public static void Update(float deltaTime, float unscaledDeltaTime)
     {
-        s_updating++;
+        _updating++;
         bool ended = false;
         // Tweens made by a completion callback join the list and play from the next frame.
-        int n = s_playing.Count;
+        int n = _playing.Count;
         int i = 0;
         try
         {
@@ -82,13 +82,13 @@ public static class Tweening
                 {
                     for (; i < n; i++)
                     {
-                        Tween t = s_playing[i];
+                        Tween t = _playing[i];
                         if (t.Parent is not null || !t.IsActive || !t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime)) ended = true;
                     }
                 }
                 catch (Exception e)
                 {
-                    s_playing[i].Kill();
+                    _playing[i].Kill();
                     ended = true;
                     i++;
                     Diagnostics.Log.Exception(e);
@@ -97,25 +97,25 @@ public static class Tweening
         }
         finally
         {
-            s_updating--;
+            _updating--;
         }
-        if (ended && s_updating == 0) Compact();
+        if (ended && _updating == 0) Compact();
     }
 
     private static void Compact()
     {
         int kept = 0;
-        for (int i = 0; i < s_playing.Count; i++)
+        for (int i = 0; i < _playing.Count; i++)
         {
-            Tween t = s_playing[i];
-            if (t.Parent is null && t.IsActive) s_playing[kept++] = t;
+            Tween t = _playing[i];
+            if (t.Parent is null && t.IsActive) _playing[kept++] = t;
         }
-        s_playing.RemoveRange(kept, s_playing.Count - kept);
+        _playing.RemoveRange(kept, _playing.Count - kept);
     }
 
     internal static void Reset()
     {
-        s_playing.Clear();
+        _playing.Clear();
         DefaultEase = Ease.OutQuad;
     }
 
@@ -127,7 +127,7 @@ public static class Tweening
 
     private static T Add<T>(T tween) where T : Tween
     {
-        s_playing.Add(tween);
+        _playing.Add(tween);
         return tween;
     }
 }

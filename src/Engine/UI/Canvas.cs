@@ -15,8 +15,8 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : ScriptComponent
 {
-    private int m_SortingOrder;
-    private bool m_OverrideSorting;
+    private int _sortingOrder;
+    private bool _overrideSorting;
 
     public RenderMode RenderMode { get; set; }
 
@@ -27,20 +27,20 @@ public sealed class Canvas : ScriptComponent
 
     public int SortingOrder
     {
-        get => m_SortingOrder;
+        get => _sortingOrder;
         set
         {
-            m_SortingOrder = value;
+            _sortingOrder = value;
             UISystem.CanvasOrderChanged();
         }
     }
 
     public bool OverrideSorting
     {
-        get => m_OverrideSorting;
+        get => _overrideSorting;
         set
         {
-            m_OverrideSorting = value;
+            _overrideSorting = value;
             UISystem.CanvasOrderChanged();
         }
     }
@@ -60,7 +60,7 @@ public sealed class Canvas : ScriptComponent
 
     /// <summary>Draws in the sorting order as its own layer (root canvases and overriding nested ones).</summary>
     [JsonIgnore]
-    internal bool IsSortingLayer => m_OverrideSorting || IsRootCanvas;
+    internal bool IsSortingLayer => _overrideSorting || IsRootCanvas;
 
     [JsonIgnore]
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
@@ -99,27 +99,27 @@ public enum ScaleMode
 /// <summary>Scales a root canvas so a layout made for a reference resolution fits the screen.</summary>
 public sealed class CanvasScaler : Component
 {
-    private ScaleMode m_UiScaleMode = ScaleMode.ScaleWithScreenSize;
-    private System.Numerics.Vector2 m_ReferenceResolution = new(1280f, 720f);
-    private float m_MatchWidthOrHeight;
-    private float m_ScaleFactor = 1f;
+    private ScaleMode _uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    private System.Numerics.Vector2 _referenceResolution = new(1280f, 720f);
+    private float _matchWidthOrHeight;
+    private float _scaleFactor = 1f;
 
     public ScaleMode UiScaleMode
     {
-        get => m_UiScaleMode;
+        get => _uiScaleMode;
         set
         {
-            m_UiScaleMode = value;
+            _uiScaleMode = value;
             UILayout.Invalidate();
         }
     }
 
     public System.Numerics.Vector2 ReferenceResolution
     {
-        get => m_ReferenceResolution;
+        get => _referenceResolution;
         set
         {
-            m_ReferenceResolution = value;
+            _referenceResolution = value;
             UILayout.Invalidate();
         }
     }
@@ -127,10 +127,10 @@ public sealed class CanvasScaler : Component
     /// <summary>0 matches the width, 1 the height, values between blend the two on a log scale.</summary>
     public float MatchWidthOrHeight
     {
-        get => m_MatchWidthOrHeight;
+        get => _matchWidthOrHeight;
         set
         {
-            m_MatchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+            _matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
             UILayout.Invalidate();
         }
     }
@@ -138,21 +138,21 @@ public sealed class CanvasScaler : Component
     /// <summary>The scale in constant-pixel-size mode.</summary>
     public float ScaleFactor
     {
-        get => m_ScaleFactor;
+        get => _scaleFactor;
         set
         {
-            m_ScaleFactor = value;
+            _scaleFactor = value;
             UILayout.Invalidate();
         }
     }
 
     public float ComputeScale(int screenWidth, int screenHeight)
     {
-        if (m_UiScaleMode == ScaleMode.ConstantPixelSize || m_ReferenceResolution.X <= 0f || m_ReferenceResolution.Y <= 0f)
-            return m_ScaleFactor > 0f ? m_ScaleFactor : 1f;
-        float logWidth = MathF.Log2(screenWidth / m_ReferenceResolution.X);
-        float logHeight = MathF.Log2(screenHeight / m_ReferenceResolution.Y);
-        float scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * m_MatchWidthOrHeight);
+        if (_uiScaleMode == ScaleMode.ConstantPixelSize || _referenceResolution.X <= 0f || _referenceResolution.Y <= 0f)
+            return _scaleFactor > 0f ? _scaleFactor : 1f;
+        float logWidth = MathF.Log2(screenWidth / _referenceResolution.X);
+        float logHeight = MathF.Log2(screenHeight / _referenceResolution.Y);
+        float scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * _matchWidthOrHeight);
         return scale > 0f && float.IsFinite(scale) ? scale : 1f;
     }
 }

@@ -8,15 +8,15 @@ namespace Quenmoor.Engine.UI;
 /// <summary>A visible UI element: drawn in hierarchy order on its canvas and, when a raycast target, hit-testable.</summary>
 public abstract class Graphic : ScriptComponent
 {
-    private Material? m_Material;
+    private Material? _material;
 
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The material in use: the one set, or <see cref="Material.DefaultUI"/>. Setting null restores the default.</summary>
     public Material? Material
     {
-        get => m_Material ?? DefaultMaterial;
-        set => m_Material = value;
+        get => _material ?? DefaultMaterial;
+        set => _material = value;
     }
 
     [JsonIgnore]
@@ -24,7 +24,7 @@ public abstract class Graphic : ScriptComponent
 
     /// <summary>True when a material other than the default is set.</summary>
     [JsonIgnore]
-    public bool HasCustomMaterial => m_Material is not null;
+    public bool HasCustomMaterial => _material is not null;
 
     public bool RaycastTarget { get; set; } = true;
 

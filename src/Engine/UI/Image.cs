@@ -23,15 +23,15 @@ public enum FillMethod
 /// </summary>
 public sealed class Image : Graphic
 {
-    private float m_FillAmount = 1f;
-    private Sprite? m_Sprite;
+    private float _fillAmount = 1f;
+    private Sprite? _sprite;
 
     public Sprite? Sprite
     {
-        get => m_Sprite;
+        get => _sprite;
         set
         {
-            m_Sprite = value;
+            _sprite = value;
             SetVerticesDirty();
         }
     }
@@ -50,22 +50,22 @@ public sealed class Image : Graphic
     /// <summary>0 to 1; only drawn when <see cref="Type"/> is Filled.</summary>
     public float FillAmount
     {
-        get => m_FillAmount;
-        set => m_FillAmount = Math.Clamp(value, 0f, 1f);
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
     public bool PreserveAspect { get; set; }
 
     [JsonIgnore]
-    public Texture? MainTexture => m_Sprite?.Texture;
+    public Texture? MainTexture => _sprite?.Texture;
 
     protected override bool CanTurn => true;
 
-    protected override TextureBase? MeshTexture => m_Sprite?.Texture;
+    protected override TextureBase? MeshTexture => _sprite?.Texture;
 
     protected override void OnPopulateMesh(UIMesh mesh)
     {
-        if (m_Sprite is { } s)
+        if (_sprite is { } s)
         {
             Vector4 outer = s.OuterUV;
             mesh.AddRect(RectTransform.Rect, new Vector4(outer.X, outer.Y, outer.Z - outer.X, outer.W - outer.Y), Color);
@@ -78,33 +78,33 @@ public sealed class Image : Graphic
 
     public override void SetNativeSize()
     {
-        if (m_Sprite is null) return;
+        if (_sprite is null) return;
         RectTransform rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(m_Sprite.Rect.Width, m_Sprite.Rect.Height);
+        rt.SizeDelta = new Vector2(_sprite.Rect.Width, _sprite.Rect.Height);
     }
 
     protected override void OnEnable()
     {
-        if (m_Sprite is null && !string.IsNullOrEmpty(AtlasTag) && !string.IsNullOrEmpty(SpriteName))
+        if (_sprite is null && !string.IsNullOrEmpty(AtlasTag) && !string.IsNullOrEmpty(SpriteName))
             SpriteAtlasManager.Request(AtlasTag, OnAtlas);
     }
 
     private void OnAtlas(SpriteAtlas atlas)
     {
-        if (!IsAlive || m_Sprite is not null || SpriteName is null) return;
-        m_Sprite = atlas.GetSprite(SpriteName);
+        if (!IsAlive || _sprite is not null || SpriteName is null) return;
+        _sprite = atlas.GetSprite(SpriteName);
         SetVerticesDirty();
     }
 
     protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)
     {
         Rect dest = screen;
-        Sprite? sprite = m_Sprite;
+        Sprite? sprite = _sprite;
         Rect source = sprite?.Rect ?? default;
-        if (Type == ImageType.Filled && m_FillAmount < 1f)
+        if (Type == ImageType.Filled && _fillAmount < 1f)
         {
-            float f = m_FillAmount;
+            float f = _fillAmount;
             if (f <= 0f) return;
             if (FillMethod == FillMethod.Horizontal)
             {

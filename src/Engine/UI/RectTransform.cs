@@ -10,40 +10,40 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
-    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
-    private Vector2 m_Pivot = new(0.5f, 0.5f);
-    private Vector2 m_SizeDelta = new(100f, 100f);
-    private Vector2 m_AnchoredPosition;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _anchoredPosition;
 
     // Layout results, valid for UILayout.Version == m_LayoutStamp.
-    private Rect2 m_Rect;
-    private Vector2 m_WrittenPosition;
-    private bool m_HasWritten;
+    private Rect2 _rect;
+    private Vector2 _writtenPosition;
+    private bool _hasWritten;
     internal int LayoutStamp = -1;
 
     public Vector2 AnchorMin
     {
-        get => m_AnchorMin;
-        set => Set(ref m_AnchorMin, value);
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
-        get => m_AnchorMax;
-        set => Set(ref m_AnchorMax, value);
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
     }
 
     public Vector2 Pivot
     {
-        get => m_Pivot;
-        set => Set(ref m_Pivot, value);
+        get => _pivot;
+        set => Set(ref _pivot, value);
     }
 
     public Vector2 SizeDelta
     {
-        get => m_SizeDelta;
-        set => Set(ref m_SizeDelta, value);
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
     }
 
     /// <summary>The pivot's offset from the anchor reference point.</summary>
@@ -52,21 +52,21 @@ public sealed class RectTransform : Component
         get
         {
             AdoptMovedPosition();
-            return m_AnchoredPosition;
+            return _anchoredPosition;
         }
-        set => Set(ref m_AnchoredPosition, value);
+        set => Set(ref _anchoredPosition, value);
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     [JsonIgnore]
     public Vector2 OffsetMin
     {
-        get => AnchoredPosition - m_SizeDelta * m_Pivot;
+        get => AnchoredPosition - _sizeDelta * _pivot;
         set
         {
             Vector2 offset = value - OffsetMin;
-            m_SizeDelta -= offset;
-            m_AnchoredPosition += offset * (Vector2.One - m_Pivot);
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
             UILayout.Invalidate();
         }
     }
@@ -75,12 +75,12 @@ public sealed class RectTransform : Component
     [JsonIgnore]
     public Vector2 OffsetMax
     {
-        get => AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot);
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             Vector2 offset = value - OffsetMax;
-            m_SizeDelta += offset;
-            m_AnchoredPosition += offset * m_Pivot;
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
             UILayout.Invalidate();
         }
     }
@@ -92,11 +92,11 @@ public sealed class RectTransform : Component
         get
         {
             UILayout.Ensure(this);
-            return m_Rect;
+            return _rect;
         }
     }
 
-    internal Rect2 RectNoEnsure => m_Rect;
+    internal Rect2 RectNoEnsure => _rect;
 
     [JsonIgnore]
     public RectTransform? ParentRect => Node.Parent?.SceneObject.GetComponent<RectTransform>();
@@ -104,9 +104,9 @@ public sealed class RectTransform : Component
     public void SetSizeWithCurrentAnchors(bool horizontal, float size)
     {
         Vector2 parentSize = ParentRect?.Rect.Size ?? Vector2.Zero;
-        Vector2 sd = m_SizeDelta;
-        if (horizontal) sd.X = size - parentSize.X * (m_AnchorMax.X - m_AnchorMin.X);
-        else sd.Y = size - parentSize.Y * (m_AnchorMax.Y - m_AnchorMin.Y);
+        Vector2 sd = _sizeDelta;
+        if (horizontal) sd.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+        else sd.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
         SizeDelta = sd;
     }
 
@@ -144,29 +144,29 @@ public sealed class RectTransform : Component
     internal void ApplyLayout(Rect2 parentRect)
     {
         AdoptMovedPosition();
-        Vector2 size = parentRect.Size * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
-        Vector2 before = m_Rect.Size;
-        m_Rect = new Rect2(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+        Vector2 size = parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        Vector2 before = _rect.Size;
+        _rect = new Rect2(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         if (before != size) DimensionsChanged();
-        Vector2 anchorMinPos = parentRect.Min + parentRect.Size * m_AnchorMin;
-        Vector2 anchorMaxPos = parentRect.Min + parentRect.Size * m_AnchorMax;
-        Vector2 reference = Vector2.Lerp(anchorMinPos, anchorMaxPos, m_Pivot);
-        WritePosition(reference + m_AnchoredPosition);
-        m_Reference = reference;
+        Vector2 anchorMinPos = parentRect.Min + parentRect.Size * _anchorMin;
+        Vector2 anchorMaxPos = parentRect.Min + parentRect.Size * _anchorMax;
+        Vector2 reference = Vector2.Lerp(anchorMinPos, anchorMaxPos, _pivot);
+        WritePosition(reference + _anchoredPosition);
+        _reference = reference;
     }
 
     /// <summary>A root rectangle whose size and position are given (canvases).</summary>
     internal void ApplyRoot(Vector2 size, Vector2 position)
     {
-        m_SizeDelta = size;
-        m_AnchorMin = m_AnchorMax = Vector2.Zero;
-        m_AnchoredPosition = position;
-        m_Reference = Vector2.Zero;
-        m_Rect = new Rect2(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+        _sizeDelta = size;
+        _anchorMin = _anchorMax = Vector2.Zero;
+        _anchoredPosition = position;
+        _reference = Vector2.Zero;
+        _rect = new Rect2(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         WritePosition(position);
     }
 
-    private Vector2 m_Reference;
+    private Vector2 _reference;
 
     private void DimensionsChanged()
     {
@@ -181,18 +181,18 @@ public sealed class RectTransform : Component
     {
         Vector3 local = Node.LocalPosition;
         Node.LocalPosition = new Vector3(p.X, p.Y, local.Z);
-        m_WrittenPosition = p;
-        m_HasWritten = true;
+        _writtenPosition = p;
+        _hasWritten = true;
     }
 
     /// <summary>Code that moved the node directly (tweens) moves the anchored position with it.</summary>
     private void AdoptMovedPosition()
     {
-        if (!m_HasWritten) return;
+        if (!_hasWritten) return;
         Vector3 local = Node.LocalPosition;
-        if (local.X == m_WrittenPosition.X && local.Y == m_WrittenPosition.Y) return;
-        m_AnchoredPosition = new Vector2(local.X, local.Y) - m_Reference;
-        m_WrittenPosition = new Vector2(local.X, local.Y);
+        if (local.X == _writtenPosition.X && local.Y == _writtenPosition.Y) return;
+        _anchoredPosition = new Vector2(local.X, local.Y) - _reference;
+        _writtenPosition = new Vector2(local.X, local.Y);
     }
 
     private static void Set(ref Vector2 field, Vector2 value)

@@ -13,7 +13,7 @@ public readonly record struct TextRun(string Text, Color? Color);
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, Color> s_named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> _named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = new(1f, 0f, 0f),
         ["green"] = new(0f, 0.5f, 0f),
@@ -71,7 +71,7 @@ public static class RichText
 
     public static bool TryParseColor(string value, out Color color)
     {
-        if (s_named.TryGetValue(value, out color)) return true;
+        if (_named.TryGetValue(value, out color)) return true;
         if (value.Length is 7 or 9 && value[0] == '#' && uint.TryParse(value.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint hex))
         {
             if (value.Length == 7) hex = (hex << 8) | 0xFF;

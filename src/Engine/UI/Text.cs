@@ -30,13 +30,13 @@ public enum HorizontalWrapMode
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string m_Text = string.Empty;
-    private readonly TextLayout m_Layout = new();
+    private string _text = string.Empty;
+    private readonly TextLayout _layout = new();
 
     public string Content
     {
-        get => m_Text;
-        set => m_Text = value ?? string.Empty;
+        get => _text;
+        set => _text = value ?? string.Empty;
     }
 
     /// <summary>A font file; empty for the backend's default font (CJK-capable when one is installed).</summary>
@@ -53,11 +53,11 @@ public sealed class Text : Graphic
     public bool SupportRichText { get; set; } = true;
 
     /// <summary>The lines as last drawn (for tests and measuring).</summary>
-    public IReadOnlyList<TextLine> Lines => m_Layout.Lines;
+    public IReadOnlyList<TextLine> Lines => _layout.Lines;
 
     protected internal override void DrawInto(IRenderBackend backend, Rect screen, Color tint)
     {
-        m_Layout.Draw(backend, screen, Color * tint, m_Text, FontPath, FontSize, LineSpacing, Alignment,
+        _layout.Draw(backend, screen, Color * tint, _text, FontPath, FontSize, LineSpacing, Alignment,
             HorizontalOverflow == HorizontalWrapMode.Wrap, SupportRichText, RectTransform.Rect.Width);
     }
 }
@@ -65,10 +65,10 @@ public sealed class Text : Graphic
 /// <summary>Lays out and draws a label's text; the lines are kept until text, size, font or width change.</summary>
 internal sealed class TextLayout
 {
-    private TextLines? m_Lines;
-    private LayoutKey m_Key;
+    private TextLines? _lines;
+    private LayoutKey _key;
 
-    public IReadOnlyList<TextLine> Lines => m_Lines?.Lines ?? [];
+    public IReadOnlyList<TextLine> Lines => _lines?.Lines ?? [];
 
     public void Draw(IRenderBackend backend, Rect screen, Color baseColor, string text, string? fontPath, int fontSize, float lineSpacing,
         TextAnchor alignment, bool wrap, bool rich, float rectWidth)
@@ -78,17 +78,17 @@ internal sealed class TextLayout
         float scale = screen.Width > 0f && rectWidth > 0f ? screen.Width / rectWidth : 1f;
         // Lines are laid out in the rectangle's own units, so scaling the element (a swelling tip) keeps them.
         var key = new LayoutKey(text, fontSize, wrap ? rectWidth : float.PositiveInfinity, font.Id, rich, backend);
-        if (m_Lines is null || !key.Equals(m_Key))
+        if (_lines is null || !key.Equals(_key))
         {
-            m_Key = key;
-            m_Lines = TextLines.Build(backend, font, text, fontSize, key.Width, rich);
+            _key = key;
+            _lines = TextLines.Build(backend, font, text, fontSize, key.Width, rich);
         }
         float size = fontSize * scale;
         float lineHeight = size * 1.2f * lineSpacing;
-        float total = lineHeight * m_Lines.Lines.Count;
+        float total = lineHeight * _lines.Lines.Count;
         int column = (int)alignment % 3, row = (int)alignment / 3;
         float y = row == 0 ? screen.Y : row == 1 ? screen.Y + (screen.Height - total) / 2f : screen.Bottom - total;
-        List<TextLine> lines = m_Lines.Lines;
+        List<TextLine> lines = _lines.Lines;
         for (int l = 0; l < lines.Count; l++)
         {
             TextLine line = lines[l];
@@ -190,12 +190,12 @@ internal sealed class TextLines
 /// <summary>Fonts loaded per backend, by file path.</summary>
 public static class UIFonts
 {
-    private static readonly Dictionary<(IRenderBackend, string), FontHandle> s_loaded = new();
+    private static readonly Dictionary<(IRenderBackend, string), FontHandle> _loaded = new();
 
     public static FontHandle Get(IRenderBackend backend, string? path)
     {
         if (string.IsNullOrEmpty(path)) return backend.DefaultFont;
-        if (s_loaded.TryGetValue((backend, path), out FontHandle f)) return f;
+        if (_loaded.TryGetValue((backend, path), out FontHandle f)) return f;
         try
         {
             f = backend.LoadFont(path);
@@ -205,9 +205,9 @@ public static class UIFonts
             Diagnostics.Log.Warning($"font \"{path}\" could not be loaded ({e.Message}); using the default font");
             f = backend.DefaultFont;
         }
-        s_loaded[(backend, path)] = f;
+        _loaded[(backend, path)] = f;
         return f;
     }
 
-    internal static void Reset() => s_loaded.Clear();
+    internal static void Reset() => _loaded.Clear();
 }

@@ -9,9 +9,9 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public static class UILayout
 {
-    private static bool s_dirty = true;
-    private static int s_screenWidth = -1;
-    private static int s_screenHeight = -1;
+    private static bool _dirty = true;
+    private static int _screenWidth = -1;
+    private static int _screenHeight = -1;
 
     /// <summary>Off only to measure what caching saves: then every frame lays out everything again.</summary>
     public static bool CachingEnabled { get; set; } = true;
@@ -19,24 +19,24 @@ public static class UILayout
     /// <summary>Counts full layout passes.</summary>
     public static int Version { get; private set; }
 
-    public static void Invalidate() => s_dirty = true;
+    public static void Invalidate() => _dirty = true;
 
     /// <summary>Lays out again if anything changed since the last pass.</summary>
     public static void Update()
     {
-        if (Display.Width != s_screenWidth || Display.Height != s_screenHeight)
+        if (Display.Width != _screenWidth || Display.Height != _screenHeight)
         {
-            s_screenWidth = Display.Width;
-            s_screenHeight = Display.Height;
-            s_dirty = true;
+            _screenWidth = Display.Width;
+            _screenHeight = Display.Height;
+            _dirty = true;
         }
-        if (s_dirty) LayoutAll();
+        if (_dirty) LayoutAll();
     }
 
     /// <summary>Start of a layout-using phase of the frame; without caching everything is laid out again here.</summary>
     internal static void BeginPhase()
     {
-        if (!CachingEnabled) s_dirty = true;
+        if (!CachingEnabled) _dirty = true;
         Update();
     }
 
@@ -48,14 +48,14 @@ public static class UILayout
 
     internal static void Reset()
     {
-        s_dirty = true;
-        s_screenWidth = s_screenHeight = -1;
+        _dirty = true;
+        _screenWidth = _screenHeight = -1;
         CachingEnabled = true;
     }
 
     private static void LayoutAll()
     {
-        s_dirty = false;
+        _dirty = false;
         Version++;
         IReadOnlyList<SceneObject> roots = World.Roots;
         for (int i = 0; i < roots.Count; i++) LayoutTree(roots[i].Node, null);
@@ -89,10 +89,10 @@ public static class UILayout
         Canvas? canvas = rt.SceneObject.GetComponent<Canvas>();
         if (canvas is not null && (parent is null || canvas.IsRootCanvas))
         {
-            float scale = canvas.ComputeScaleFactor(s_screenWidth, s_screenHeight);
-            var size = new Vector2(s_screenWidth / scale, s_screenHeight / scale);
+            float scale = canvas.ComputeScaleFactor(_screenWidth, _screenHeight);
+            var size = new Vector2(_screenWidth / scale, _screenHeight / scale);
             rt.Node.LocalScale = new Vector3(scale, scale, 1f);
-            rt.ApplyRoot(size, new Vector2(s_screenWidth, s_screenHeight) * rt.Pivot);
+            rt.ApplyRoot(size, new Vector2(_screenWidth, _screenHeight) * rt.Pivot);
         }
         else
         {

@@ -11,23 +11,23 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public static class UISystem
 {
-    private static readonly List<Canvas> s_canvases = new();
-    private static readonly List<Canvas> s_layers = new();
-    private static int s_nextOrder;
+    private static readonly List<Canvas> _canvases = new();
+    private static readonly List<Canvas> _layers = new();
+    private static int _nextOrder;
 
-    public static IReadOnlyList<Canvas> Canvases => s_canvases;
+    public static IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>Drawing calls submitted by the last <see cref="Draw"/> (graphics, clips excluded).</summary>
     public static int LastDrawnGraphics { get; private set; }
 
     internal static void Register(Canvas canvas)
     {
-        if (s_canvases.Contains(canvas)) return;
-        canvas.RegistrationOrder = ++s_nextOrder;
-        s_canvases.Add(canvas);
+        if (_canvases.Contains(canvas)) return;
+        canvas.RegistrationOrder = ++_nextOrder;
+        _canvases.Add(canvas);
     }
 
-    internal static void Unregister(Canvas canvas) => s_canvases.Remove(canvas);
+    internal static void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     internal static void CanvasOrderChanged()
     {
@@ -45,9 +45,9 @@ public static class UISystem
         UILayout.BeginPhase();
         RebuildLayers();
         int drawn = 0;
-        for (int i = 0; i < s_layers.Count; i++)
+        for (int i = 0; i < _layers.Count; i++)
         {
-            Canvas c = s_layers[i];
+            Canvas c = _layers[i];
             if (c.IsAlive && c.IsActiveAndEnabled) DrawNode(backend, c.Node, true, ref drawn);
         }
         LastDrawnGraphics = drawn;
@@ -58,9 +58,9 @@ public static class UISystem
     {
         UILayout.Update();
         RebuildLayers();
-        for (int i = s_layers.Count - 1; i >= 0; i--)
+        for (int i = _layers.Count - 1; i >= 0; i--)
         {
-            Canvas c = s_layers[i];
+            Canvas c = _layers[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
             Camera? cam = c.EventCamera;
             if (RaycastNode(c.Node, screenPoint, cam, true, null) is { } hit)
@@ -78,18 +78,18 @@ public static class UISystem
     {
         UILayout.Update();
         RebuildLayers();
-        for (int i = s_layers.Count - 1; i >= 0; i--)
+        for (int i = _layers.Count - 1; i >= 0; i--)
         {
-            Canvas c = s_layers[i];
+            Canvas c = _layers[i];
             if (c.IsAlive && c.IsActiveAndEnabled) RaycastNode(c.Node, screenPoint, c.EventCamera, true, results);
         }
     }
 
     internal static void Reset()
     {
-        s_canvases.Clear();
-        s_layers.Clear();
-        s_nextOrder = 0;
+        _canvases.Clear();
+        _layers.Clear();
+        _nextOrder = 0;
         EventSystem.ResetCurrent();
         UILayout.Reset();
         SpriteAtlasManager.Reset();
@@ -98,14 +98,14 @@ public static class UISystem
 
     private static void RebuildLayers()
     {
-        s_layers.Clear();
-        for (int i = 0; i < s_canvases.Count; i++)
+        _layers.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            Canvas c = s_canvases[i];
+            Canvas c = _canvases[i];
             if (!c.IsSortingLayer) continue;
-            int at = s_layers.Count;
-            while (at > 0 && Before(c, s_layers[at - 1])) at--;
-            s_layers.Insert(at, c);
+            int at = _layers.Count;
+            while (at > 0 && Before(c, _layers[at - 1])) at--;
+            _layers.Insert(at, c);
         }
     }
 

@@ -12,22 +12,22 @@ namespace Quenmoor.Lua.Binding;
 /// </summary>
 internal static class AdapterBuilder
 {
-    private static readonly ConcurrentDictionary<string, TypeAdapter> s_cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, TypeAdapter> _cache = new(StringComparer.Ordinal);
 
-    private static readonly MethodInfo s_getTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop))!;
-    private static readonly MethodInfo s_invalid = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.InvalidArguments))!;
-    private static readonly MethodInfo s_self = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.Self))!;
-    private static readonly MethodInfo s_isParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.IsParams))!;
-    private static readonly MethodInfo s_toParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.ToParams))!;
+    private static readonly MethodInfo _getTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop))!;
+    private static readonly MethodInfo _invalid = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.InvalidArguments))!;
+    private static readonly MethodInfo _self = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.Self))!;
+    private static readonly MethodInfo _isParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.IsParams))!;
+    private static readonly MethodInfo _toParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.ToParams))!;
 
-    private static readonly HashSet<string> s_objectMethods = ["Equals", "GetHashCode", "GetType", "ReferenceEquals", "MemberwiseClone", "Finalize"];
+    private static readonly HashSet<string> _objectMethods = ["Equals", "GetHashCode", "GetType", "ReferenceEquals", "MemberwiseClone", "Finalize"];
 
     public static TypeAdapter Get(LuaTypeDeclaration declaration)
     {
         string key = declaration.Type.AssemblyQualifiedName + "|" + declaration.LuaName + "|"
             + (declaration.Members is null ? "*" : string.Join(",", declaration.Members.Order(StringComparer.Ordinal))) + "|"
             + string.Join(",", declaration.ReadOnly.Order(StringComparer.Ordinal));
-        return s_cache.GetOrAdd(key, _ => Build(declaration));
+        return _cache.GetOrAdd(key, _ => Build(declaration));
     }
 
     private static TypeAdapter Build(LuaTypeDeclaration declaration)
@@ -40,7 +40,7 @@ internal static class AdapterBuilder
         var methods = type.GetMethods(flags)
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m.Name) && Bindable(m))
             .Where(m => m.DeclaringType != typeof(object) || m.Name == nameof(ToString))
-            .Where(m => !s_objectMethods.Contains(m.Name) || m.DeclaringType != typeof(object));
+            .Where(m => !_objectMethods.Contains(m.Name) || m.DeclaringType != typeof(object));
         foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
             string member = declaration.LuaName + "." + group.Key.Name;
@@ -115,7 +115,7 @@ internal static class AdapterBuilder
             .ThenBy(o => o.GetParameters().Sum(p => ValueExpressions.Generality(p.ParameterType)))
             .ToList();
 
-        var body = new List<Expression> { Expression.Assign(n, Expression.Call(s_getTop, l)) };
+        var body = new List<Expression> { Expression.Assign(n, Expression.Call(_getTop, l)) };
         if (valueTypeDefault && !ordered.Any(o => o.GetParameters().Length == 0))
         {
             body.Add(Expression.IfThen(Expression.Equal(n, Expression.Constant(0)),
@@ -141,8 +141,8 @@ internal static class AdapterBuilder
             {
                 Type element = ps[^1].ParameterType.GetElementType()!;
                 var start = Expression.Constant(fixedCount + 1 + offset);
-                test = Expression.AndAlso(test, Expression.Call(s_isParams.MakeGenericMethod(element), state, l, start, n));
-                args.Add(Expression.Call(s_toParams.MakeGenericMethod(element), state, l, start, n));
+                test = Expression.AndAlso(test, Expression.Call(_isParams.MakeGenericMethod(element), state, l, start, n));
+                args.Add(Expression.Call(_toParams.MakeGenericMethod(element), state, l, start, n));
             }
 
             Expression call = overload switch
@@ -154,14 +154,14 @@ internal static class AdapterBuilder
             };
             body.Add(Expression.IfThen(test, Expression.Return(ret, PushResult(call, state, l))));
         }
-        body.Add(Expression.Label(ret, Expression.Call(s_invalid, l, Expression.Constant(member))));
+        body.Add(Expression.Label(ret, Expression.Call(_invalid, l, Expression.Constant(member))));
         return Expression.Lambda<LuaCallback>(Expression.Block([n], body), $"{member}", [state, l]).Compile();
     }
 
     private static Expression SelfExpression(Type type, Type declaring, ParameterExpression state, ParameterExpression l, string member)
     {
         Type selfType = declaring.IsAssignableFrom(type) ? type : declaring;
-        Expression self = Expression.Call(s_self.MakeGenericMethod(selfType), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression self = Expression.Call(_self.MakeGenericMethod(selfType), state, l, Expression.Constant(1), Expression.Constant(member));
         return selfType == declaring || declaring.IsValueType ? self : Expression.Convert(self, declaring);
     }
 
@@ -176,7 +176,7 @@ internal static class AdapterBuilder
     {
         var state = Expression.Parameter(typeof(LuaState), "state");
         var l = Expression.Parameter(typeof(IntPtr), "L");
-        Expression? self = isStatic ? null : Expression.Call(s_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression? self = isStatic ? null : Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
         Expression body = PushResult(read(self), state, l);
         return Expression.Lambda<LuaCallback>(body, "get " + member, [state, l]).Compile();
     }
@@ -191,11 +191,11 @@ internal static class AdapterBuilder
             // A copy would be changed, not the bound value.
             return (_, l) => CallbackTable.Error(l, $"{member} cannot be set on a value-type copy");
         }
-        Expression? self = isStatic ? null : Expression.Call(s_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression? self = isStatic ? null : Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
         Expression body = Expression.Condition(
             ValueExpressions.Check(valueType, state, l, idx),
             Expression.Block(write(self, ValueExpressions.Convert(valueType, state, l, idx)), Expression.Constant(0)),
-            Expression.Call(s_invalid, l, Expression.Constant(member)));
+            Expression.Call(_invalid, l, Expression.Constant(member)));
         return Expression.Lambda<LuaCallback>(body, "set " + member, [state, l]).Compile();
     }
 }

@@ -12,9 +12,9 @@ public sealed record LuaTypeDeclaration(Type Type, string LuaName, IReadOnlySet<
 /// </summary>
 public sealed class LuaBindList
 {
-    private readonly List<LuaTypeDeclaration> m_types = [];
+    private readonly List<LuaTypeDeclaration> _types = [];
 
-    public IReadOnlyList<LuaTypeDeclaration> Types => m_types;
+    public IReadOnlyList<LuaTypeDeclaration> Types => _types;
 
     public LuaBindList Add<T>(string? luaName = null, IEnumerable<string>? members = null, IEnumerable<string>? readOnly = null) =>
         Add(typeof(T), luaName, members, readOnly);
@@ -24,7 +24,7 @@ public sealed class LuaBindList
         ArgumentNullException.ThrowIfNull(type);
         if (type.IsGenericTypeDefinition) throw new ArgumentException($"{type} is an open generic type", nameof(type));
         string name = luaName ?? DefaultLuaName(type);
-        m_types.Add(new LuaTypeDeclaration(type, name,
+        _types.Add(new LuaTypeDeclaration(type, name,
             members is null ? null : new HashSet<string>(members, StringComparer.Ordinal),
             new HashSet<string>(readOnly ?? [], StringComparer.Ordinal)));
         return this;
@@ -37,7 +37,7 @@ public sealed class LuaBindList
     public IReadOnlyList<string> Unresolved()
     {
         var missing = new List<string>();
-        foreach (LuaTypeDeclaration declaration in m_types)
+        foreach (LuaTypeDeclaration declaration in _types)
         {
             if (declaration.Members is null) continue;
             TypeAdapter adapter = AdapterBuilder.Get(declaration);

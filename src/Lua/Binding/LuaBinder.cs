@@ -9,39 +9,39 @@ namespace Quenmoor.Lua.Binding;
 /// </summary>
 internal sealed class LuaBinder
 {
-    private static readonly LuaTypeDeclaration s_fallback =
+    private static readonly LuaTypeDeclaration _fallback =
         new(typeof(object), "System.Object", new HashSet<string> { "ToString", "Equals", "GetHashCode" }, new HashSet<string>());
 
-    private readonly LuaState m_state;
-    private readonly Dictionary<string, LuaTypeDeclaration> m_byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, LuaTypeDeclaration> m_byType = [];
-    private readonly Dictionary<LuaTypeDeclaration, int> m_metatables = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<LuaTypeDeclaration, LuaTypeDeclaration> m_withBases = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Type, int> m_metaByRuntimeType = [];
-    private readonly HashSet<string> m_namespaces = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_built = new(StringComparer.Ordinal);
-    private int m_eqRef, m_gcRef, m_toStringRef;
+    private readonly LuaState _state;
+    private readonly Dictionary<string, LuaTypeDeclaration> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, LuaTypeDeclaration> _byType = [];
+    private readonly Dictionary<LuaTypeDeclaration, int> _metatables = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<LuaTypeDeclaration, LuaTypeDeclaration> _withBases = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> _metaByRuntimeType = [];
+    private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _built = new(StringComparer.Ordinal);
+    private int _eqRef, _gcRef, _toStringRef;
 
     public LuaBinder(LuaState state)
     {
-        m_state = state;
+        _state = state;
     }
 
     /// <summary>Type tables built so far (lazy registration is observable through this).</summary>
-    public IReadOnlyCollection<string> BuiltTypes => m_built;
+    public IReadOnlyCollection<string> BuiltTypes => _built;
 
     public void Declare(LuaBindList list)
     {
-        IntPtr l = m_state.L;
+        IntPtr l = _state.L;
         int top = LuaApi.lua_gettop(l);
         try
         {
             foreach (LuaTypeDeclaration declaration in list.Types)
             {
-                m_byName[declaration.LuaName] = declaration;
-                m_byType.TryAdd(declaration.Type, declaration);
-                m_metaByRuntimeType.Clear();
-                m_withBases.Clear();
+                _byName[declaration.LuaName] = declaration;
+                _byType.TryAdd(declaration.Type, declaration);
+                _metaByRuntimeType.Clear();
+                _withBases.Clear();
                 int dot = declaration.LuaName.LastIndexOf('.');
                 EnsureNamespace(l, dot < 0 ? string.Empty : declaration.LuaName[..dot]);
                 LuaApi.lua_settop(l, top);
@@ -56,24 +56,24 @@ internal sealed class LuaBinder
     /// <summary>The registry id of the metatable for objects of <paramref name="runtimeType"/>.</summary>
     public int MetatableFor(IntPtr l, Type runtimeType)
     {
-        if (m_metaByRuntimeType.TryGetValue(runtimeType, out int meta)) return meta;
+        if (_metaByRuntimeType.TryGetValue(runtimeType, out int meta)) return meta;
         LuaTypeDeclaration declaration = WithBases(Nearest(runtimeType));
-        if (!m_metatables.TryGetValue(declaration, out meta))
+        if (!_metatables.TryGetValue(declaration, out meta))
         {
             meta = BuildMetatable(l, AdapterBuilder.Get(declaration));
-            m_metatables[declaration] = meta;
+            _metatables[declaration] = meta;
         }
-        m_metaByRuntimeType[runtimeType] = meta;
+        _metaByRuntimeType[runtimeType] = meta;
         return meta;
     }
 
     private LuaTypeDeclaration Nearest(Type type)
     {
         for (Type? t = type; t is not null; t = t.BaseType)
-            if (m_byType.TryGetValue(t, out LuaTypeDeclaration? declaration)) return declaration;
+            if (_byType.TryGetValue(t, out LuaTypeDeclaration? declaration)) return declaration;
         foreach (Type i in type.GetInterfaces())
-            if (m_byType.TryGetValue(i, out LuaTypeDeclaration? declaration)) return declaration;
-        return s_fallback;
+            if (_byType.TryGetValue(i, out LuaTypeDeclaration? declaration)) return declaration;
+        return _fallback;
     }
 
     /// <summary>
@@ -83,19 +83,19 @@ internal sealed class LuaBinder
     private LuaTypeDeclaration WithBases(LuaTypeDeclaration declaration)
     {
         if (declaration.Members is null) return declaration;
-        if (m_withBases.TryGetValue(declaration, out LuaTypeDeclaration? widened)) return widened;
+        if (_withBases.TryGetValue(declaration, out LuaTypeDeclaration? widened)) return widened;
         var members = new HashSet<string>(declaration.Members, StringComparer.Ordinal);
         var readOnly = new HashSet<string>(declaration.ReadOnly, StringComparer.Ordinal);
         for (Type? t = declaration.Type.BaseType; t is not null; t = t.BaseType)
         {
-            if (!m_byType.TryGetValue(t, out LuaTypeDeclaration? baseDeclaration)) continue;
+            if (!_byType.TryGetValue(t, out LuaTypeDeclaration? baseDeclaration)) continue;
             members.UnionWith(baseDeclaration.Members ?? LuaBindList.PublicMemberNames(t));
             readOnly.UnionWith(baseDeclaration.ReadOnly);
         }
         widened = members.Count == declaration.Members.Count && readOnly.Count == declaration.ReadOnly.Count
             ? declaration
             : declaration with { Members = members, ReadOnly = readOnly };
-        m_withBases[declaration] = widened;
+        _withBases[declaration] = widened;
         return widened;
     }
 
@@ -130,11 +130,11 @@ internal sealed class LuaBinder
     // The table on the stack top resolves missing names as bound types of namespace `path`.
     private void MakeNamespace(IntPtr l, string path)
     {
-        if (!m_namespaces.Add(path)) return;
+        if (!_namespaces.Add(path)) return;
         int table = LuaApi.lua_gettop(l);
-        m_state.PushRuntimeField(l, "makenamespace");
+        _state.PushRuntimeField(l, "makenamespace");
         LuaApi.lua_pushvalue(l, table);
-        m_state.PushCallback(l, (state, l) => Resolve(l, path));
+        _state.PushCallback(l, (state, l) => Resolve(l, path));
         Call(l, 2, 0);
     }
 
@@ -143,19 +143,19 @@ internal sealed class LuaBinder
         string? key = LuaStack.ToStringOrNull(l, 2);
         if (key is null) return 0;
         string name = path.Length == 0 ? key : path + "." + key;
-        if (!m_byName.TryGetValue(name, out LuaTypeDeclaration? declaration)) return 0;
+        if (!_byName.TryGetValue(name, out LuaTypeDeclaration? declaration)) return 0;
         if (LuaApi.lua_checkstack(l, 16) == 0) throw new LuaBindingException($"no Lua stack space to build {name}");
         BuildTypeTable(l, AdapterBuilder.Get(WithBases(declaration)));
         LuaStack.PushString(l, key);
         LuaApi.lua_pushvalue(l, -2);
         LuaApi.lua_rawset(l, 1);
-        m_built.Add(name);
+        _built.Add(name);
         return 1;
     }
 
     private void BuildTypeTable(IntPtr l, TypeAdapter adapter)
     {
-        m_state.PushRuntimeField(l, "maketype");
+        _state.PushRuntimeField(l, "maketype");
         LuaStack.PushString(l, adapter.LuaName);
         PushFunctions(l, adapter.StaticMethods);
         PushFunctions(l, adapter.StaticGetters);
@@ -166,15 +166,15 @@ internal sealed class LuaBinder
     private int BuildMetatable(IntPtr l, TypeAdapter adapter)
     {
         if (LuaApi.lua_checkstack(l, 16) == 0) throw new LuaBindingException($"no Lua stack space to build the metatable of {adapter.LuaName}");
-        if (m_gcRef == 0) CreateSharedFunctions(l);
-        m_state.PushRuntimeField(l, "makemeta");
+        if (_gcRef == 0) CreateSharedFunctions(l);
+        _state.PushRuntimeField(l, "makemeta");
         LuaStack.PushString(l, adapter.LuaName);
         PushFunctions(l, adapter.Methods);
         PushFunctions(l, adapter.Getters);
         PushFunctions(l, adapter.Setters);
-        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_eqRef);
-        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_gcRef);
-        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, m_toStringRef);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _eqRef);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _gcRef);
+        LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _toStringRef);
         Call(l, 7, 1);
         return LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
     }
@@ -185,7 +185,7 @@ internal sealed class LuaBinder
         foreach (var (name, fn) in functions)
         {
             LuaStack.PushString(l, name);
-            m_state.PushCallback(l, fn);
+            _state.PushCallback(l, fn);
             LuaApi.lua_rawset(l, -3);
         }
     }
@@ -197,14 +197,14 @@ internal sealed class LuaBinder
 
     private void CreateSharedFunctions(IntPtr l)
     {
-        m_state.PushCallback(l, static (state, l) =>
+        _state.PushCallback(l, static (state, l) =>
         {
             int id = GlueApi.qm_handleid(l, 1);
             if (id > 0) state.Objects.Remove(id);
             return 0;
         });
-        m_gcRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
-        m_state.PushCallback(l, static (state, l) =>
+        _gcRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        _state.PushCallback(l, static (state, l) =>
         {
             object? a = state.ToBoundObject(l, 1);
             object? b = state.ToBoundObject(l, 2);
@@ -212,13 +212,13 @@ internal sealed class LuaBinder
             LuaApi.lua_pushboolean(l, equal ? 1 : 0);
             return 1;
         });
-        m_eqRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
-        m_state.PushCallback(l, static (state, l) =>
+        _eqRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        _state.PushCallback(l, static (state, l) =>
         {
             object? value = state.ToBoundObject(l, 1);
             LuaStack.PushString(l, value?.ToString() ?? "null");
             return 1;
         });
-        m_toStringRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+        _toStringRef = LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
     }
 }

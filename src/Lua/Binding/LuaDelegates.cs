@@ -11,7 +11,7 @@ namespace Quenmoor.Lua.Binding;
 /// </summary>
 public static class LuaDelegates
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> s_factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> _factories = new();
 
     public static TDelegate Create<TDelegate>(LuaFunction function, LuaTable? self = null) where TDelegate : Delegate =>
         (TDelegate)Create(typeof(TDelegate), function, self);
@@ -20,7 +20,7 @@ public static class LuaDelegates
     {
         ArgumentNullException.ThrowIfNull(function);
         if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
-        return s_factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function, self));
+        return _factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function, self));
     }
 
     private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)

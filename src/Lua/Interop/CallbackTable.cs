@@ -16,45 +16,45 @@ internal static unsafe class CallbackTable
         public readonly LuaCallback Fn = fn;
     }
 
-    private static readonly object s_lock = new();
-    private static Entry?[] s_entries = new Entry?[256];
-    private static readonly Stack<int> s_free = new();
-    private static int s_next = 1;
-    private static bool s_installed;
+    private static readonly object _lock = new();
+    private static Entry?[] _entries = new Entry?[256];
+    private static readonly Stack<int> _free = new();
+    private static int _next = 1;
+    private static bool _installed;
 
     public static void Install()
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_installed) return;
+            if (_installed) return;
             GlueApi.qm_set_dispatch(&Dispatch);
-            s_installed = true;
+            _installed = true;
         }
     }
 
     public static int Add(LuaState state, LuaCallback fn)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
-            if (id >= s_entries.Length)
+            int id = _free.Count > 0 ? _free.Pop() : _next++;
+            if (id >= _entries.Length)
             {
-                var grown = new Entry?[s_entries.Length * 2];
-                Array.Copy(s_entries, grown, s_entries.Length);
-                s_entries = grown;
+                var grown = new Entry?[_entries.Length * 2];
+                Array.Copy(_entries, grown, _entries.Length);
+                _entries = grown;
             }
-            s_entries[id] = new Entry(state, fn);
+            _entries[id] = new Entry(state, fn);
             return id;
         }
     }
 
     public static void Remove(int id)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            if (id <= 0 || id >= s_entries.Length || s_entries[id] is null) return;
-            s_entries[id] = null;
-            s_free.Push(id);
+            if (id <= 0 || id >= _entries.Length || _entries[id] is null) return;
+            _entries[id] = null;
+            _free.Push(id);
         }
     }
 
@@ -70,7 +70,7 @@ internal static unsafe class CallbackTable
     {
         try
         {
-            Entry?[] entries = s_entries;
+            Entry?[] entries = _entries;
             Entry? entry = (uint)id < (uint)entries.Length ? entries[id] : null;
             if (entry is null) return Error(l, "call of a released managed function");
             return entry.Fn(entry.State, l);

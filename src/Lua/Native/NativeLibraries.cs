@@ -12,7 +12,7 @@ internal static partial class NativeLibraries
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
 
-    private static readonly object s_lock = new();
+    private static readonly object _lock = new();
     private static LuaRuntimeKind? s_loaded;
     private static IntPtr s_runtime;
     private static IntPtr s_glue;
@@ -24,7 +24,7 @@ internal static partial class NativeLibraries
 
     public static void Ensure(LuaRuntimeKind kind)
     {
-        lock (s_lock)
+        lock (_lock)
         {
             if (s_loaded is { } current)
             {

@@ -42,27 +42,27 @@ public class DownloadView : View
         public string enNetworError = string.Empty;
     }
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions m_Json = new() { IncludeFields = true };
 
     public static readonly string Name = "DownloadView";
     public const string DownloadDesc = "DownloadDesc";
 
-    private string _currentShowStr = string.Empty;
-    private int _unpackTotolCount;
-    private int _unpackCurrentCount;
-    private float _totalUnpackBytes;
-    private TextAsset? _downloadText;
-    private DownloadAndUnpackDesc? _downloadAndUnpackDesc;
-    private ConcurrentQueue<object?>? _downloadingNotifyQueue;
-    private ConcurrentQueue<object?>? _progressNotifyQueue;
-    private float _currentDownloadBytes;
-    private float _totalDownloadBytes;
-    private SceneObject? _progress;
-    private Image? _fill;
-    private Text? _txtDesc;
-    private Image? _pop;
-    private Text? _popDesc;
-    private Button? _btnPop;
+    private string m_CurrentShowStr = string.Empty;
+    private int m_UnpackTotolCount;
+    private int m_UnpackCurrentCount;
+    private float m_TotalUnpackBytes;
+    private TextAsset? m_DownloadText;
+    private DownloadAndUnpackDesc? m_DownloadAndUnpackDesc;
+    private ConcurrentQueue<object?>? m_DownloadingNotifyQueue;
+    private ConcurrentQueue<object?>? m_ProgressNotifyQueue;
+    private float m_CurrentDownloadBytes;
+    private float m_TotalDownloadBytes;
+    private SceneObject? m_Progress;
+    private Image? m_Fill;
+    private Text? m_TxtDesc;
+    private Image? m_Pop;
+    private Text? m_PopDesc;
+    private Button? m_BtnPop;
 
     protected override void Awake()
     {
@@ -73,31 +73,31 @@ public class DownloadView : View
         ];
         RemoveMessage(this, MessageArray);
         RegisterMessage(this, MessageArray);
-        if (_downloadAndUnpackDesc is not null) return;
-        _downloadText = Resources.Load<TextAsset>(DownloadDesc);
-        if (_downloadText is not null)
+        if (m_DownloadAndUnpackDesc is not null) return;
+        m_DownloadText = Resources.Load<TextAsset>(DownloadDesc);
+        if (m_DownloadText is not null)
         {
             try
             {
-                _downloadAndUnpackDesc = JsonSerializer.Deserialize<DownloadAndUnpackDesc>(_downloadText.Text, s_json);
+                m_DownloadAndUnpackDesc = JsonSerializer.Deserialize<DownloadAndUnpackDesc>(m_DownloadText.Text, m_Json);
             }
             catch (JsonException e)
             {
                 Util.LogError("DownloadDesc is not valid JSON: {0}", e.Message);
             }
         }
-        _downloadingNotifyQueue = new ConcurrentQueue<object?>();
-        _progressNotifyQueue = new ConcurrentQueue<object?>();
+        m_DownloadingNotifyQueue = new ConcurrentQueue<object?>();
+        m_ProgressNotifyQueue = new ConcurrentQueue<object?>();
         Node root = Node;
-        _progress = root.Find("progress")?.SceneObject;
-        _fill = root.Find("progress/Fill")?.SceneObject.GetComponent<Image>();
-        _txtDesc = root.Find("TxtDesc")?.SceneObject.GetComponent<Text>();
-        _progress?.SetActive(false);
-        _pop = root.Find("pop")?.SceneObject.GetComponent<Image>();
-        _popDesc = root.Find("pop/popDesc")?.SceneObject.GetComponent<Text>();
-        _btnPop = root.Find("pop/btnPop")?.SceneObject.GetComponent<Button>();
-        _btnPop?.OnClick.AddListener(OnPopClick);
-        _pop?.SceneObject.SetActive(false);
+        m_Progress = root.Find("progress")?.SceneObject;
+        m_Fill = root.Find("progress/Fill")?.SceneObject.GetComponent<Image>();
+        m_TxtDesc = root.Find("TxtDesc")?.SceneObject.GetComponent<Text>();
+        m_Progress?.SetActive(false);
+        m_Pop = root.Find("pop")?.SceneObject.GetComponent<Image>();
+        m_PopDesc = root.Find("pop/popDesc")?.SceneObject.GetComponent<Text>();
+        m_BtnPop = root.Find("pop/btnPop")?.SceneObject.GetComponent<Button>();
+        m_BtnPop?.OnClick.AddListener(OnPopClick);
+        m_Pop?.SceneObject.SetActive(false);
     }
 
     protected override void OnEnable()
@@ -111,22 +111,22 @@ public class DownloadView : View
 
     protected override void Update()
     {
-        if (_downloadingNotifyQueue is not null)
+        if (m_DownloadingNotifyQueue is not null)
         {
-            while (_downloadingNotifyQueue.TryDequeue(out object? data)) UpdateDownload(data);
+            while (m_DownloadingNotifyQueue.TryDequeue(out object? data)) UpdateDownload(data);
         }
-        if (_progressNotifyQueue is not null)
+        if (m_ProgressNotifyQueue is not null)
         {
-            while (_progressNotifyQueue.TryDequeue(out object? data)) DownloadSpeed(data);
+            while (m_ProgressNotifyQueue.TryDequeue(out object? data)) DownloadSpeed(data);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_downloadText is not null) Resources.Unload(_downloadText);
-        _downloadText = null;
-        _downloadAndUnpackDesc = null;
-        _btnPop?.OnClick.RemoveAllListeners();
+        if (m_DownloadText is not null) Resources.Unload(m_DownloadText);
+        m_DownloadText = null;
+        m_DownloadAndUnpackDesc = null;
+        m_BtnPop?.OnClick.RemoveAllListeners();
     }
 
     public override void OnMessage(INotification message)
@@ -137,18 +137,18 @@ public class DownloadView : View
                 UpdateDescContent(message.Body);
                 break;
             case NotifyName.UnpackTotolCount:
-                _unpackTotolCount = Util.Int(message.Body!);
+                m_UnpackTotolCount = Util.Int(message.Body!);
                 break;
             case NotifyName.UnpackTotolBytes:
-                _totalUnpackBytes = Util.Int(message.Body!);
+                m_TotalUnpackBytes = Util.Int(message.Body!);
                 UnpackTotolBytes();
                 break;
             case NotifyName.UnpackUpdate:
-                _unpackCurrentCount = Util.Int(message.Body!);
+                m_UnpackCurrentCount = Util.Int(message.Body!);
                 UnpackUpdate();
                 break;
             case NotifyName.DownloadTotolBytes:
-                _totalDownloadBytes = Convert.ToSingle(message.Body, CultureInfo.InvariantCulture);
+                m_TotalDownloadBytes = Convert.ToSingle(message.Body, CultureInfo.InvariantCulture);
                 DownloadTotolBytes();
                 break;
             case NotifyName.DownloadUpdate:
@@ -163,20 +163,20 @@ public class DownloadView : View
         }
     }
 
-    public void AddDownloadEvent(object? data) => _downloadingNotifyQueue?.Enqueue(data);
+    public void AddDownloadEvent(object? data) => m_DownloadingNotifyQueue?.Enqueue(data);
 
-    public void AddProgressEvent(object? data) => _progressNotifyQueue?.Enqueue(data);
+    public void AddProgressEvent(object? data) => m_ProgressNotifyQueue?.Enqueue(data);
 
     public void OnPopClick()
     {
         SendNotification(NotifyName.UnpackOrDownload);
-        _pop?.SceneObject.SetActive(false);
+        m_Pop?.SceneObject.SetActive(false);
     }
 
     /// <summary>The description for a key in the user's language; "" when unknown or not loaded.</summary>
     public string GetDesc(string? key)
     {
-        DownloadAndUnpackDesc? d = _downloadAndUnpackDesc;
+        DownloadAndUnpackDesc? d = m_DownloadAndUnpackDesc;
         if (d is null || key is null) return string.Empty;
         bool chinese = Util.IsChinese;
         return key switch
@@ -198,8 +198,8 @@ public class DownloadView : View
 
     private void UpdateDescContent(object? body)
     {
-        if (_downloadAndUnpackDesc is null) return;
-        _progress?.SetActive(true);
+        if (m_DownloadAndUnpackDesc is null) return;
+        m_Progress?.SetActive(true);
         string key;
         switch ((EStatus)Util.Int(body!))
         {
@@ -207,53 +207,53 @@ public class DownloadView : View
                 key = "und";
                 break;
             case EStatus.Download:
-                _pop?.SceneObject.SetActive(true);
+                m_Pop?.SceneObject.SetActive(true);
                 key = "dod";
                 break;
             default:
-                _progress?.SetActive(false);
+                m_Progress?.SetActive(false);
                 key = "upd";
                 break;
         }
-        _currentShowStr = GetDesc(key);
-        SetDesc(_currentShowStr + "...");
+        m_CurrentShowStr = GetDesc(key);
+        SetDesc(m_CurrentShowStr + "...");
     }
 
-    private void UnpackTotolBytes() => SetPop(string.Format(GetDesc("unb"), Util.FormatBytes(Util.Long(_totalUnpackBytes))));
+    private void UnpackTotolBytes() => SetPop(string.Format(GetDesc("unb"), Util.FormatBytes(Util.Long(m_TotalUnpackBytes))));
 
     private void UnpackUpdate()
     {
-        float ratio = (float)_unpackCurrentCount / _unpackTotolCount;
+        float ratio = (float)m_UnpackCurrentCount / m_UnpackTotolCount;
         Util.Log("解包进度" + ratio.ToString(CultureInfo.InvariantCulture));
-        if (_fill is not null) _fill.FillAmount = ratio;
+        if (m_Fill is not null) m_Fill.FillAmount = ratio;
         // The description is text, not a format: only the suffix is formatted.
-        SetDesc(_currentShowStr + string.Format(CultureInfo.InvariantCulture, "... {0}%", (int)MathF.Floor(ratio * 100f)));
+        SetDesc(m_CurrentShowStr + string.Format(CultureInfo.InvariantCulture, "... {0}%", (int)MathF.Floor(ratio * 100f)));
     }
 
     private void DownloadTotolBytes()
     {
-        if (_totalDownloadBytes == 0f)
+        if (m_TotalDownloadBytes == 0f)
         {
             SendNotification(NotifyName.ResourceInited);
             return;
         }
-        SetPop(string.Format(GetDesc("dob"), Util.FormatBytes(Util.Long(_totalDownloadBytes))));
+        SetPop(string.Format(GetDesc("dob"), Util.FormatBytes(Util.Long(m_TotalDownloadBytes))));
     }
 
     private void NetWorkError()
     {
-        _pop?.SceneObject.SetActive(true);
+        m_Pop?.SceneObject.SetActive(true);
         SetPop(GetDesc("nee"));
     }
 
     private void UpdateDownload(object? data)
     {
-        _currentDownloadBytes += ToFloat(data);
-        float ratio = _currentDownloadBytes / _totalDownloadBytes;
+        m_CurrentDownloadBytes += ToFloat(data);
+        float ratio = m_CurrentDownloadBytes / m_TotalDownloadBytes;
         Util.Log("下载进度" + ratio.ToString(CultureInfo.InvariantCulture));
-        if (_fill is not null) _fill.FillAmount = ratio;
+        if (m_Fill is not null) m_Fill.FillAmount = ratio;
         int percent = (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven);
-        SetDesc(_currentShowStr + string.Format(CultureInfo.InvariantCulture, "{0} ... {1}%", Util.FormatBytes(Util.Long(_totalDownloadBytes)), percent));
+        SetDesc(m_CurrentShowStr + string.Format(CultureInfo.InvariantCulture, "{0} ... {1}%", Util.FormatBytes(Util.Long(m_TotalDownloadBytes)), percent));
         if (ratio == 1f) SendNotification(NotifyName.ResourceInited);
     }
 
@@ -271,11 +271,11 @@ public class DownloadView : View
 
     private void SetDesc(string text)
     {
-        if (_txtDesc is not null) _txtDesc.Content = text;
+        if (m_TxtDesc is not null) m_TxtDesc.Content = text;
     }
 
     private void SetPop(string text)
     {
-        if (_popDesc is not null) _popDesc.Content = text;
+        if (m_PopDesc is not null) m_PopDesc.Content = text;
     }
 }

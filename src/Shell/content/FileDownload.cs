@@ -13,9 +13,9 @@ namespace Framework;
 public sealed class FileDownload
 {
     private const int BufferSize = 1 << 17;
-    private static readonly TimeSpan s_progressInterval = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan m_ProgressInterval = TimeSpan.FromMilliseconds(100);
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    private static readonly HttpClient m_Http = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
@@ -85,7 +85,7 @@ public sealed class FileDownload
     private async Task<string?> FetchAsync(CancellationTokenSource stall, CancellationToken cancellation)
     {
         stall.CancelAfter(StallTimeout);
-        using var response = await s_http.GetAsync(m_Uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        using var response = await m_Http.GetAsync(m_Uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         int status = (int)response.StatusCode;
         if (status is < 200 or >= 300) return $"HTTP {status} {response.ReasonPhrase}";
         long? expected = response.Content.Headers.ContentLength;
@@ -115,7 +115,7 @@ public sealed class FileDownload
                     file.Write(buffer, 0, read);
                     md5.AppendData(buffer, 0, read);
                     received += read;
-                    if (sinceReport.Elapsed >= s_progressInterval)
+                    if (sinceReport.Elapsed >= m_ProgressInterval)
                     {
                         sinceReport.Restart();
                         ProgressChanged?.Invoke(received);

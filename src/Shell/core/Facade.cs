@@ -6,7 +6,7 @@ namespace Framework.Core;
 /// <summary>The front through which code outside views registers commands and sends notifications.</summary>
 public class Facade : Singleton<Facade>
 {
-    private IController? _controller;
+    private IController? m_Controller;
 
     public Facade()
     {
@@ -15,10 +15,10 @@ public class Facade : Singleton<Facade>
 
     protected virtual void InitFramework()
     {
-        _controller ??= Singleton<Controller>.Instance;
+        m_Controller ??= Singleton<Controller>.Instance;
     }
 
-    private IController Bus => _controller!;
+    private IController Bus => m_Controller!;
 
     public virtual void RegisterCommand(string commandName, Type commandType) => Bus.RegisterCommand(commandName, commandType);
 

@@ -4,25 +4,25 @@ namespace Framework.Utility;
 public class Singleton<T>
     where T : class, new()
 {
-    private static T? _instance;
+    private static T? m_Instance;
 
     public static readonly object LockObj = new();
 
-    static Singleton() => ShellState.Track(() => _instance = null);
+    static Singleton() => ShellState.Track(() => m_Instance = null);
 
     public static T Instance
     {
         get
         {
-            if (_instance is null)
+            if (m_Instance is null)
             {
                 lock (LockObj)
                 {
-                    _instance ??= new T();
+                    m_Instance ??= new T();
                 }
             }
-            return _instance;
+            return m_Instance;
         }
-        set => _instance = value;
+        set => m_Instance = value;
     }
 }

@@ -8,21 +8,21 @@ namespace Framework.Core;
 public class View : ScriptComponent, IView
 {
     protected readonly Facade _facade = Singleton<Facade>.Instance;
-    protected readonly Controller _controller = Singleton<Controller>.Instance;
+    protected readonly Controller m_Controller = Singleton<Controller>.Instance;
 
-    private ResourceManager? _resourceManager;
-    private LuaManager? _luaManager;
-    private UIManager? _uiManager;
+    private ResourceManager? m_ResourceManager;
+    private LuaManager? m_LuaManager;
+    private UIManager? m_UiManager;
 
     public List<string>? MessageList { get; set; }
 
     public string[]? MessageArray { get; set; }
 
-    public ResourceManager? ResourceManager => _resourceManager ??= Singleton.GetInstance<ResourceManager>();
+    public ResourceManager? ResourceManager => m_ResourceManager ??= Singleton.GetInstance<ResourceManager>();
 
-    public LuaManager? LuaManager => _luaManager ??= Singleton.GetInstance<LuaManager>();
+    public LuaManager? LuaManager => m_LuaManager ??= Singleton.GetInstance<LuaManager>();
 
-    public UIManager? UIManager => _uiManager ??= Singleton.GetInstance<UIManager>();
+    public UIManager? UIManager => m_UiManager ??= Singleton.GetInstance<UIManager>();
 
     public virtual void OnMessage(INotification message)
     {
@@ -31,25 +31,25 @@ public class View : ScriptComponent, IView
     protected void RegisterMessage(IView view, List<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
-        _controller.RegisterViewCommand(view, messages.ToArray());
+        m_Controller.RegisterViewCommand(view, messages.ToArray());
     }
 
     protected void RegisterMessage(IView view, string[]? messages)
     {
         if (messages is null || messages.Length == 0) return;
-        _controller.RegisterViewCommand(view, messages);
+        m_Controller.RegisterViewCommand(view, messages);
     }
 
     protected void RemoveMessage(IView view, List<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
-        _controller.RemoveViewCommand(view, messages.ToArray());
+        m_Controller.RemoveViewCommand(view, messages.ToArray());
     }
 
     protected void RemoveMessage(IView view, string[]? messages)
     {
         if (messages is null || messages.Length == 0) return;
-        _controller.RemoveViewCommand(view, messages);
+        m_Controller.RemoveViewCommand(view, messages);
     }
 
     public void SendNotification(string notifyName) => _facade.SendNotification(notifyName, null);

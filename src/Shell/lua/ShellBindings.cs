@@ -21,14 +21,14 @@ public static class ShellBindings
     {
     };
 
-    private static readonly string[] GameConstFlags =
+    private static readonly string[] m_GameConstFlags =
         { "DebugMode", "LogMode", "UpdateMode", "LuaByteMode", "LuaBundleMode", "AppStoreReview", "Platform" };
 
     public static LuaBindList Create()
     {
         var list = new LuaBindList();
         list.Add(typeof(GameConst), "GameConst",
-            GameConstFlags.Concat(new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" }),
+            m_GameConstFlags.Concat(new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" }),
             readOnly: new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" });
         list.Add<LuaListItem>("LuaListItem", new[] { "AddClick", "AddSliderChange", "AddToggleClick", "RemoveClick", "ClearClick" });
         list.Add<LuaBehaviour>("LuaBehaviour", new[]
@@ -69,7 +69,7 @@ public static class ShellBindings
         }, readOnly: new[] { "Grey", "UICanvas", "BgCanvas", "MainCanvas", "PopCanvas", "TipsCanvas", "GuideCanvas" });
         list.Add<NetworkManager>(members: new[] { "OnInit", "Unload", "AddEvent", "SendConnect", "SendNetMessage", "Post" });
         list.Add<ResourceManager>(members: new[] { "Initialize", "LoadPrefab", "UnloadAssetBundle", "BaseDownloadingURL" });
-        list.Add(typeof(Util), members: UtilMembers);
+        list.Add(typeof(Util), members: m_UtilMembers);
         list.Add(typeof(LuaHelper), members: new[]
         {
             "GetType", "GetTipsManager", "GetUIManager", "GetNetManager", "GetResManager", "GetLuaManager",
@@ -128,7 +128,7 @@ public static class ShellBindings
         list.Add(typeof(Quenmoor.Engine.Tweens.LoopType), "LoopType");
     }
 
-    private static readonly string[] UtilMembers =
+    private static readonly string[] m_UtilMembers =
     {
         "DoAction", "WorldToScreenPoint", "IsNotNull", "IsOutofBounds", "Int", "Float", "Long", "Random", "FormatBytes",
         "GetTime", "FindPeer", "DestroyComponent", "EncryptDES", "DecryptDES", "SaveFile", "LoadFile", "LuaOffsetEncrypt",

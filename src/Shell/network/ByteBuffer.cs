@@ -9,31 +9,31 @@ namespace Framework.Network;
 /// </summary>
 public class ByteBuffer
 {
-    private BinaryReader? _reader;
-    private MemoryStream? _stream;
-    private BinaryWriter? _writer;
+    private BinaryReader? m_Reader;
+    private MemoryStream? m_Stream;
+    private BinaryWriter? m_Writer;
 
     public ByteBuffer()
     {
-        _stream = new MemoryStream();
-        _writer = new BinaryWriter(_stream, Encoding.UTF8, leaveOpen: false);
+        m_Stream = new MemoryStream();
+        m_Writer = new BinaryWriter(m_Stream, Encoding.UTF8, leaveOpen: false);
     }
 
     public ByteBuffer(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        _stream = new MemoryStream(data, writable: false);
-        _reader = new BinaryReader(_stream, Encoding.UTF8, leaveOpen: false);
+        m_Stream = new MemoryStream(data, writable: false);
+        m_Reader = new BinaryReader(m_Stream, Encoding.UTF8, leaveOpen: false);
     }
 
     public void Close()
     {
-        _writer?.Close();
-        _reader?.Close();
-        _stream?.Close();
-        _writer = null;
-        _reader = null;
-        _stream = null;
+        m_Writer?.Close();
+        m_Reader?.Close();
+        m_Stream?.Close();
+        m_Writer = null;
+        m_Reader = null;
+        m_Stream = null;
     }
 
     public void WriteByte(byte v) => Writer.Write(v);
@@ -110,13 +110,13 @@ public class ByteBuffer
 
     public void Flush() => Writer.Flush();
 
-    private MemoryStream Stream => _stream ?? throw new ObjectDisposedException(nameof(ByteBuffer), "the buffer has been closed");
+    private MemoryStream Stream => m_Stream ?? throw new ObjectDisposedException(nameof(ByteBuffer), "the buffer has been closed");
 
-    private BinaryWriter Writer => _writer ?? throw (_stream is null
+    private BinaryWriter Writer => m_Writer ?? throw (m_Stream is null
         ? new ObjectDisposedException(nameof(ByteBuffer), "the buffer has been closed")
         : new InvalidOperationException("this ByteBuffer was made from bytes and is for reading"));
 
-    private BinaryReader Reader => _reader ?? throw (_stream is null
+    private BinaryReader Reader => m_Reader ?? throw (m_Stream is null
         ? new ObjectDisposedException(nameof(ByteBuffer), "the buffer has been closed")
         : new InvalidOperationException("this ByteBuffer was made without data and is for writing"));
 

@@ -13,28 +13,28 @@ namespace Framework.Network;
 public class HttpClient
 {
     // Certificate validation stays the platform's default.
-    private static readonly System.Net.Http.HttpClient s_http = new(new SocketsHttpHandler())
+    private static readonly System.Net.Http.HttpClient m_Http = new(new SocketsHttpHandler())
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private readonly Dictionary<string, LuaCallbacks> mapCallbacks = new(StringComparer.Ordinal);
-    private int mapCounter;
-    private readonly Dictionary<int, HttpPostRequest> m_requests = new();
+    private readonly Dictionary<string, LuaCallbacks> m_MapCallbacks = new(StringComparer.Ordinal);
+    private int m_MapCounter;
+    private readonly Dictionary<int, HttpPostRequest> m_Requests = new();
 
-    internal int PendingCount => mapCallbacks.Count;
+    internal int PendingCount => m_MapCallbacks.Count;
 
     public void Post(string url, string data, LuaFunction? onOk, LuaFunction? onNotOk, LuaTable? temp)
     {
         var uri = new Uri(url, UriKind.Absolute);
         List<KeyValuePair<string, string>> fields = ParseForm(data);
         var request = new HttpPostRequest(uri, fields, TimeSpan.FromSeconds(GameConst.Settings.HttpTimeoutSeconds), GameHost.Current.Clock, GameConst.Settings.MaxReplyBytes);
-        request.Tag = ++mapCounter;
-        mapCallbacks[request.Tag.ToString(CultureInfo.InvariantCulture)] = new LuaCallbacks(onOk, onNotOk, temp);
-        m_requests[request.Tag] = request;
+        request.Tag = ++m_MapCounter;
+        m_MapCallbacks[request.Tag.ToString(CultureInfo.InvariantCulture)] = new LuaCallbacks(onOk, onNotOk, temp);
+        m_Requests[request.Tag] = request;
         _ = Task.Run(async () =>
         {
-            HttpPostResponse? response = await request.SendAsync(s_http).ConfigureAwait(false);
+            HttpPostResponse? response = await request.SendAsync(m_Http).ConfigureAwait(false);
             MainThread.Post(() => OnPostResponse(request, response));
         });
     }
@@ -42,7 +42,7 @@ public class HttpClient
     /// <summary>Aborts a pending post by its number; false when none is pending under it.</summary>
     internal bool Abort(int tag)
     {
-        if (!m_requests.TryGetValue(tag, out HttpPostRequest? request)) return false;
+        if (!m_Requests.TryGetValue(tag, out HttpPostRequest? request)) return false;
         request.Abort();
         return true;
     }
@@ -65,8 +65,8 @@ public class HttpClient
     public void OnPostResponse(HttpPostRequest req, HttpPostResponse? resp)
     {
         string key = req.Tag.ToString(CultureInfo.InvariantCulture);
-        mapCallbacks.TryGetValue(key, out LuaCallbacks callbacks);
-        m_requests.Remove(req.Tag);
+        m_MapCallbacks.TryGetValue(key, out LuaCallbacks callbacks);
+        m_Requests.Remove(req.Tag);
         try
         {
             switch (req.State)
@@ -91,7 +91,7 @@ public class HttpClient
         }
         finally
         {
-            mapCallbacks.Remove(key);
+            m_MapCallbacks.Remove(key);
         }
     }
 

@@ -42,8 +42,8 @@ public sealed class HttpPostRequest
     private const int AbortRequested = 1;
     private const int TimeoutReached = 2;
 
-    private readonly CancellationTokenSource m_cancel = new();
-    private int m_stopReason = Running;
+    private readonly CancellationTokenSource m_Cancel = new();
+    private int m_StopReason = Running;
 
     internal HttpPostRequest(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, TimeProvider clock, int maxReplyBytes = ShellSettings.DefaultMaxReplyBytes)
     {
@@ -76,31 +76,31 @@ public sealed class HttpPostRequest
 
     public void Abort()
     {
-        if (Interlocked.CompareExchange(ref m_stopReason, AbortRequested, Running) == Running) m_cancel.Cancel();
+        if (Interlocked.CompareExchange(ref m_StopReason, AbortRequested, Running) == Running) m_Cancel.Cancel();
     }
 
     internal async Task<HttpPostResponse?> SendAsync(System.Net.Http.HttpClient http)
     {
         using ITimer timer = Clock.CreateTimer(_ =>
         {
-            if (Interlocked.CompareExchange(ref m_stopReason, TimeoutReached, Running) == Running) m_cancel.Cancel();
+            if (Interlocked.CompareExchange(ref m_StopReason, TimeoutReached, Running) == Running) m_Cancel.Cancel();
         }, null, Timeout, System.Threading.Timeout.InfiniteTimeSpan);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, Uri) { Content = new FormUrlEncodedContent(Fields) };
-            using HttpResponseMessage reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
+            using HttpResponseMessage reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, m_Cancel.Token).ConfigureAwait(false);
             byte[] body = await ReadBodyAsync(reply).ConfigureAwait(false);
             State = HttpRequestStates.Finished;
             return new HttpPostResponse((int)reply.StatusCode, reply.ReasonPhrase ?? string.Empty, body);
         }
-        catch (OperationCanceledException) when (m_cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (m_Cancel.IsCancellationRequested)
         {
-            State = Volatile.Read(ref m_stopReason) == AbortRequested ? HttpRequestStates.Aborted : HttpRequestStates.TimedOut;
+            State = Volatile.Read(ref m_StopReason) == AbortRequested ? HttpRequestStates.Aborted : HttpRequestStates.TimedOut;
             return null;
         }
         catch (Exception e)
         {
-            m_cancel.Cancel();
+            m_Cancel.Cancel();
             State = HttpRequestStates.Error;
             Exception = e;
             return null;
@@ -110,11 +110,11 @@ public sealed class HttpPostRequest
     private async Task<byte[]> ReadBodyAsync(HttpResponseMessage reply)
     {
         if (reply.Content.Headers.ContentLength is { } announced && announced > MaxReplyBytes) throw TooLarge();
-        await using Stream body = await reply.Content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false);
+        await using Stream body = await reply.Content.ReadAsStreamAsync(m_Cancel.Token).ConfigureAwait(false);
         using var kept = new MemoryStream();
         byte[] buffer = new byte[81920];
         int read;
-        while ((read = await body.ReadAsync(buffer, m_cancel.Token).ConfigureAwait(false)) > 0)
+        while ((read = await body.ReadAsync(buffer, m_Cancel.Token).ConfigureAwait(false)) > 0)
         {
             if (kept.Length + read > MaxReplyBytes) throw TooLarge();
             kept.Write(buffer, 0, read);

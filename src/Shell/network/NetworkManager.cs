@@ -14,22 +14,22 @@ public class NetworkManager : ScriptComponent
 {
     private readonly Facade m_Facade = Singleton<Facade>.Instance;
     private SocketClient? m_SocketClient;
-    private Network.HttpClient? m_httpClient;
+    private Network.HttpClient? m_HttpClient;
 
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, string>> EventQuene = new();
-    private static long s_accepted;
+    private static readonly object m_LockObject = new();
+    private static readonly Queue<KeyValuePair<int, string>> m_EventQuene = new();
+    private static long m_Accepted;
 
     public SocketClient SocketClient => m_SocketClient ??= new SocketClient();
 
-    public Network.HttpClient HttpClient => m_httpClient ??= new Network.HttpClient();
+    public Network.HttpClient HttpClient => m_HttpClient ??= new Network.HttpClient();
 
     /// <summary>Events accepted by <see cref="AddEvent"/> since the process started.</summary>
     internal static long AcceptedEvents
     {
         get
         {
-            lock (m_lockObject) return s_accepted;
+            lock (m_LockObject) return m_Accepted;
         }
     }
 
@@ -37,7 +37,7 @@ public class NetworkManager : ScriptComponent
     {
         get
         {
-            lock (m_lockObject) return EventQuene.Count;
+            lock (m_LockObject) return m_EventQuene.Count;
         }
     }
 
@@ -46,32 +46,32 @@ public class NetworkManager : ScriptComponent
     {
         get
         {
-            lock (m_lockObject) return (s_accepted, EventQuene.Count);
+            lock (m_LockObject) return (m_Accepted, m_EventQuene.Count);
         }
     }
 
     /// <summary>Forgets queued events (tests start from an empty queue).</summary>
     internal static void ClearEvents()
     {
-        lock (m_lockObject) EventQuene.Clear();
+        lock (m_LockObject) m_EventQuene.Clear();
     }
 
     public static void AddEvent(int eventID, string data)
     {
-        lock (m_lockObject)
+        lock (m_LockObject)
         {
-            EventQuene.Enqueue(new KeyValuePair<int, string>(eventID, data ?? string.Empty));
-            s_accepted++;
+            m_EventQuene.Enqueue(new KeyValuePair<int, string>(eventID, data ?? string.Empty));
+            m_Accepted++;
         }
     }
 
     /// <summary>Several events of one id under one lock acquisition (the frames of one read).</summary>
     internal static void AddEvents(int eventID, List<string> texts)
     {
-        lock (m_lockObject)
+        lock (m_LockObject)
         {
-            foreach (string text in texts) EventQuene.Enqueue(new KeyValuePair<int, string>(eventID, text));
-            s_accepted += texts.Count;
+            foreach (string text in texts) m_EventQuene.Enqueue(new KeyValuePair<int, string>(eventID, text));
+            m_Accepted += texts.Count;
         }
     }
 
@@ -107,9 +107,9 @@ public class NetworkManager : ScriptComponent
         while (true)
         {
             KeyValuePair<int, string> pair;
-            lock (m_lockObject)
+            lock (m_LockObject)
             {
-                if (!EventQuene.TryDequeue(out pair)) return;
+                if (!m_EventQuene.TryDequeue(out pair)) return;
             }
             m_Facade.SendNotification(NotifyName.DispatchMessage, pair);
         }

@@ -15,35 +15,35 @@ public class SocketClient
     private const int TimeoutMs = 1000;
 
     private byte[] m_ByteBuffer = new byte[Max_Read];
-    private TcpClient? m_client;
-    private MemoryStream? m_memStream;
-    private NetworkStream? m_outStream;
+    private TcpClient? m_Client;
+    private MemoryStream? m_MemStream;
+    private NetworkStream? m_OutStream;
     private BinaryReader? m_BinaryReader;
 
     // Guards the fields above against the completions; an event is queued only while its connection is current.
-    private readonly object m_sync = new();
-    private SocketConnection? m_connection;
-    private bool m_receiveStateUsed;
+    private readonly object m_Sync = new();
+    private SocketConnection? m_Connection;
+    private bool m_ReceiveStateUsed;
 
     public void OnRegister()
     {
-        lock (m_sync)
+        lock (m_Sync)
         {
-            m_memStream = new MemoryStream();
-            m_BinaryReader = new BinaryReader(m_memStream, Encoding.UTF8, leaveOpen: true);
-            m_receiveStateUsed = false;
+            m_MemStream = new MemoryStream();
+            m_BinaryReader = new BinaryReader(m_MemStream, Encoding.UTF8, leaveOpen: true);
+            m_ReceiveStateUsed = false;
         }
     }
 
     public void OnRemove()
     {
         Close();
-        lock (m_sync)
+        lock (m_Sync)
         {
             m_BinaryReader?.Close();
-            m_memStream?.Close();
+            m_MemStream?.Close();
             m_BinaryReader = null;
-            m_memStream = null;
+            m_MemStream = null;
         }
     }
 
@@ -62,9 +62,9 @@ public class SocketClient
     public void Close()
     {
         SocketConnection? connection;
-        lock (m_sync)
+        lock (m_Sync)
         {
-            connection = m_connection;
+            connection = m_Connection;
             DropConnection();
         }
         connection?.Close();
@@ -90,11 +90,11 @@ public class SocketClient
                 NoDelay = true,
             };
             SocketConnection connection;
-            lock (m_sync)
+            lock (m_Sync)
             {
                 connection = NewConnection(client, maxFrameBytes);
-                m_connection = connection;
-                m_client = client;
+                m_Connection = connection;
+                m_Client = client;
             }
             Task connecting = client.ConnectAsync(host, port);
             connecting.ContinueWith(t => OnConnect(connection, t), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -110,14 +110,14 @@ public class SocketClient
     // A new connection starts with an empty accumulation buffer; a late completion of the old one keeps its own.
     private SocketConnection NewConnection(TcpClient client, int maxFrameBytes)
     {
-        if (m_memStream is null || m_BinaryReader is null || m_receiveStateUsed)
+        if (m_MemStream is null || m_BinaryReader is null || m_ReceiveStateUsed)
         {
-            m_memStream = new MemoryStream();
-            m_BinaryReader = new BinaryReader(m_memStream, Encoding.UTF8, leaveOpen: true);
+            m_MemStream = new MemoryStream();
+            m_BinaryReader = new BinaryReader(m_MemStream, Encoding.UTF8, leaveOpen: true);
             m_ByteBuffer = new byte[Max_Read];
         }
-        m_receiveStateUsed = true;
-        return new SocketConnection(client, m_ByteBuffer, m_memStream, m_BinaryReader, maxFrameBytes, GameConst.Settings.MaxSendQueueBytes);
+        m_ReceiveStateUsed = true;
+        return new SocketConnection(client, m_ByteBuffer, m_MemStream, m_BinaryReader, maxFrameBytes, GameConst.Settings.MaxSendQueueBytes);
     }
 
     private static IPAddress[] ResolveHost(string host)
@@ -140,21 +140,21 @@ public class SocketClient
         try
         {
             connecting.GetAwaiter().GetResult();
-            lock (m_sync)
+            lock (m_Sync)
             {
-                if (!ReferenceEquals(m_connection, connection) || connection.IsClosed) return;
+                if (!ReferenceEquals(m_Connection, connection) || connection.IsClosed) return;
                 stream = connection.Client.GetStream();
                 connection.Stream = stream;
-                m_outStream = stream;
+                m_OutStream = stream;
                 // Queued before the first read starts, so Connect always comes before the first Message.
                 NetworkManager.AddEvent(Protocal.Connect, string.Empty);
             }
         }
         catch (Exception e)
         {
-            lock (m_sync)
+            lock (m_Sync)
             {
-                if (!ReferenceEquals(m_connection, connection)) return;
+                if (!ReferenceEquals(m_Connection, connection)) return;
                 DropConnection();
                 NetworkManager.AddEvent(Protocal.Exception, string.Empty);
             }
@@ -200,9 +200,9 @@ public class SocketClient
         {
             if (payloads.Count > 0)
             {
-                lock (m_sync)
+                lock (m_Sync)
                 {
-                    if (ReferenceEquals(m_connection, connection)) NetworkManager.AddEvents(Protocal.Message, payloads);
+                    if (ReferenceEquals(m_Connection, connection)) NetworkManager.AddEvents(Protocal.Message, payloads);
                 }
                 payloads.Clear();
             }
@@ -211,9 +211,9 @@ public class SocketClient
 
     private void OnDisconnected(SocketConnection connection, DisType dis, string msg)
     {
-        lock (m_sync)
+        lock (m_Sync)
         {
-            if (!ReferenceEquals(m_connection, connection)) return;
+            if (!ReferenceEquals(m_Connection, connection)) return;
             DropConnection();
             NetworkManager.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, string.Empty);
         }
@@ -226,10 +226,10 @@ public class SocketClient
         byte[] frame = FrameParser.Frame(payload);
         SocketConnection? connection;
         bool connected;
-        lock (m_sync)
+        lock (m_Sync)
         {
-            connection = m_connection;
-            connected = m_client is { Connected: true } && m_outStream is not null;
+            connection = m_Connection;
+            connected = m_Client is { Connected: true } && m_OutStream is not null;
         }
         if (connected)
         {
@@ -265,8 +265,8 @@ public class SocketClient
 
     private void DropConnection()
     {
-        m_connection = null;
-        m_client = null;
-        m_outStream = null;
+        m_Connection = null;
+        m_Client = null;
+        m_OutStream = null;
     }
 }

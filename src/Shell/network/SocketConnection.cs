@@ -9,9 +9,9 @@ namespace Framework.Network;
 /// </summary>
 internal sealed class SocketConnection
 {
-    private readonly Channel<byte[]> m_sendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private volatile bool m_closed;
-    private long m_queuedBytes;
+    private readonly Channel<byte[]> m_SendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private volatile bool m_Closed;
+    private long m_QueuedBytes;
 
     public SocketConnection(TcpClient client, byte[] readBuffer, MemoryStream memStream, BinaryReader reader, int maxFrameBytes, int maxQueuedBytes)
     {
@@ -41,33 +41,33 @@ internal sealed class SocketConnection
 
     public NetworkStream? Stream { get; set; }
 
-    public bool IsClosed => m_closed;
+    public bool IsClosed => m_Closed;
 
-    public ChannelReader<byte[]> SendQueue => m_sendQueue.Reader;
+    public ChannelReader<byte[]> SendQueue => m_SendQueue.Reader;
 
     /// <summary>Queues a frame for the writer; false when the connection is closed.</summary>
     /// <exception cref="InvalidOperationException">The frame would take the queue past <see cref="MaxQueuedBytes"/>.</exception>
     public bool Enqueue(byte[] frame)
     {
-        if (Interlocked.Add(ref m_queuedBytes, frame.Length) > MaxQueuedBytes)
+        if (Interlocked.Add(ref m_QueuedBytes, frame.Length) > MaxQueuedBytes)
         {
-            Interlocked.Add(ref m_queuedBytes, -frame.Length);
+            Interlocked.Add(ref m_QueuedBytes, -frame.Length);
             throw new InvalidOperationException(
                 $"more than {MaxQueuedBytes} bytes wait to be sent (MaxSendQueueBytes): the server is not reading");
         }
-        if (m_sendQueue.Writer.TryWrite(frame)) return true;
-        Interlocked.Add(ref m_queuedBytes, -frame.Length);
+        if (m_SendQueue.Writer.TryWrite(frame)) return true;
+        Interlocked.Add(ref m_QueuedBytes, -frame.Length);
         return false;
     }
 
     /// <summary>The writer has handed a frame to the socket.</summary>
-    public void Written(byte[] frame) => Interlocked.Add(ref m_queuedBytes, -frame.Length);
+    public void Written(byte[] frame) => Interlocked.Add(ref m_QueuedBytes, -frame.Length);
 
     public void Close()
     {
-        if (m_closed) return;
-        m_closed = true;
-        m_sendQueue.Writer.TryComplete();
+        if (m_Closed) return;
+        m_Closed = true;
+        m_SendQueue.Writer.TryComplete();
         Client.Dispose();
     }
 }

@@ -13,7 +13,7 @@ public class GameObjectPool
     private Node? m_PoolRoot;
     private int m_InitSize;
     private string m_PoolName;
-    private object prefab;
+    private object m_Prefab;
     private Stack<SceneObject> m_PoolStack;
 
     /// <summary>Called with each object on its way back, before it is deactivated.</summary>
@@ -32,7 +32,7 @@ public class GameObjectPool
         ArgumentNullException.ThrowIfNull(prefab);
         m_PoolStack = new Stack<SceneObject>();
         m_PoolName = poolName ?? string.Empty;
-        this.prefab = prefab;
+        m_Prefab = prefab;
         m_InitSize = initCount;
         for (int i = 0; i < initCount; i++) RecyleToPool(Copy(null));
     }
@@ -87,7 +87,7 @@ public class GameObjectPool
         gameObj.Node.SetParent(PoolRoot, keepWorldPlacement: false);
     }
 
-    private SceneObject Copy(Node? parent) => prefab switch
+    private SceneObject Copy(Node? parent) => m_Prefab switch
     {
         Template template => SceneObject.Instantiate(template, parent),
         SceneObject live => SceneObject.Instantiate(live, parent),

@@ -18,7 +18,7 @@ public class ResourceManager : ScriptComponent
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BundleOpenOperation> m_currLoad = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleOpenOperation> m_CurrLoad = new(StringComparer.Ordinal);
 
     public string BaseDownloadingURL { get; set; } = string.Empty;
 
@@ -115,7 +115,7 @@ public class ResourceManager : ScriptComponent
         if (m_LoadRequests.ContainsKey(name)) return;
         info.mAssetBundle.Unload(isThorough);
         m_LoadedAssetBundles.Remove(name);
-        m_currLoad.Remove(name);
+        m_CurrLoad.Remove(name);
         Util.Log(name + " has been unloaded successfully");
     }
 
@@ -226,9 +226,9 @@ public class ResourceManager : ScriptComponent
             chain.RemoveAt(chain.Count - 1);
 
             string name = top.Name;
-            if (m_currLoad.TryGetValue(name, out BundleOpenOperation? other))
+            if (m_CurrLoad.TryGetValue(name, out BundleOpenOperation? other))
             {
-                while (m_currLoad.TryGetValue(name, out other) && !other.IsDone) yield return null;
+                while (m_CurrLoad.TryGetValue(name, out other) && !other.IsDone) yield return null;
                 continue;
             }
             string path = Util.DataPath + GameConst.AssetsDir + "/" + name;
@@ -237,7 +237,7 @@ public class ResourceManager : ScriptComponent
                 ? $" (read from byte {offset}, the BundleEncryptOffest of {ShellSettings.FileName}; content built with another offset fails like this)"
                 : null;
             BundleOpenOperation opening = ContentBundle.LoadFromFileAsync(path, offset, name, note);
-            m_currLoad[name] = opening;
+            m_CurrLoad[name] = opening;
             yield return opening;
             if (m_LoadedAssetBundles.ContainsKey(name)) continue;
             if (opening.Bundle is { } bundle) m_LoadedAssetBundles[name] = new AssetBundleInfo(bundle);

@@ -3,7 +3,7 @@ namespace Framework;
 /// <summary>Build and run-time flags, and the fixed names and numbers of the content pipeline.</summary>
 public static class GameConst
 {
-    private static ShellSettings? s_settings;
+    private static ShellSettings? m_Settings;
 
     public static bool DebugMode = false;
     public static bool LogMode = false;
@@ -24,7 +24,7 @@ public static class GameConst
     public const string AppStoreConfig = "appStoreConfig.txt";
 
     /// <summary>The settings in force: the file beside the app unless <see cref="Apply"/> chose others.</summary>
-    public static ShellSettings Settings => s_settings ??= ShellSettings.Load(ShellSettings.DefaultPath);
+    public static ShellSettings Settings => m_Settings ??= ShellSettings.Load(ShellSettings.DefaultPath);
 
     /// <summary>Content server base URL; its path ends in "/public/resource/".</summary>
     public static string WebUrl => Settings.WebUrl;
@@ -34,7 +34,7 @@ public static class GameConst
     public static int BundleEncryptOffest => Settings.BundleEncryptOffest;
 
     /// <summary>Replaces the settings (a launch option, a test, the content pipeline's --settings).</summary>
-    public static void Apply(ShellSettings settings) => s_settings = settings;
+    public static void Apply(ShellSettings settings) => m_Settings = settings;
 
     /// <summary>Restores the run-time flags and settings to their start-up values.</summary>
     public static void ResetFlags()
@@ -46,6 +46,6 @@ public static class GameConst
         LuaBundleMode = true;
         AppStoreReview = false;
         Platform = "tap_apk";
-        s_settings = null;
+        m_Settings = null;
     }
 }

@@ -11,7 +11,7 @@ public static class Singleton
     public const string GameManagerName = "GameManager";
 
     private static SceneObject? m_ManagerObj;
-    private static readonly Dictionary<string, Component?> mSingletonMap = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Component?> m_SingletonMap = new(StringComparer.Ordinal);
 
     /// <summary>The object that received the most recently created manager.</summary>
     public static SceneObject? ManagerObject => m_ManagerObj;
@@ -25,13 +25,13 @@ public static class Singleton
     public static T? GetSingleInstance<T>(string objName, SceneObject? gameObj) where T : Component, new()
     {
         string key = typeof(T).Name;
-        if (!mSingletonMap.TryGetValue(key, out Component? entry))
+        if (!m_SingletonMap.TryGetValue(key, out Component? entry))
         {
             gameObj ??= GetManagerObj(objName);
             m_ManagerObj = gameObj;
             gameObj.MarkPersistent();
             entry = gameObj.AddComponent<T>();
-            mSingletonMap[key] = entry;
+            m_SingletonMap[key] = entry;
             Util.Log("manager {0} created on \"{1}\"", key, gameObj.Name);
         }
         if (entry is null) return null;
@@ -44,13 +44,13 @@ public static class Singleton
     /// <summary>Closes the Lua state and forgets every manager, as a new process starts.</summary>
     internal static void Reset()
     {
-        if (mSingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager)
+        if (m_SingletonMap.TryGetValue(nameof(LuaManager), out Component? lua) && lua is LuaManager manager)
         {
             // The reset may run on another thread than the run it ends; it is the only user of the state now.
             manager.mLuaState?.TakeOver();
             manager.Close();
         }
-        mSingletonMap.Clear();
+        m_SingletonMap.Clear();
         m_ManagerObj = null;
     }
 }

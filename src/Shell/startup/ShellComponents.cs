@@ -11,7 +11,7 @@ namespace Framework;
 /// </summary>
 internal static class ShellComponents
 {
-    private static readonly Type[] s_types =
+    private static readonly Type[] m_Types =
     [
         typeof(GameEntry), typeof(GameManager), typeof(PoolManager), typeof(AdsManager), typeof(UIManager),
         typeof(ResourceManager), typeof(DownloadManager), typeof(DownloadView), typeof(LuaManager), typeof(NetworkManager),
@@ -29,6 +29,6 @@ internal static class ShellComponents
 #pragma warning restore CA2255
     internal static void Register()
     {
-        foreach (Type type in s_types) ComponentTypes.Register(type, type.Name);
+        foreach (Type type in m_Types) ComponentTypes.Register(type, type.Name);
     }
 }

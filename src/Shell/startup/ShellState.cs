@@ -13,7 +13,7 @@ namespace Framework;
 /// </summary>
 internal static class ShellState
 {
-    private static readonly List<Action> s_perType = new();
+    private static readonly List<Action> m_PerType = new();
 
     // Runs before any shell code: whatever the shell touches is then covered by every reset of the host.
 #pragma warning disable CA2255
@@ -24,14 +24,14 @@ internal static class ShellState
     /// <summary>Adds the reset of one generic instance holder (one per closed type, known only when first used).</summary>
     internal static void Track(Action reset)
     {
-        lock (s_perType) s_perType.Add(reset);
+        lock (m_PerType) m_PerType.Add(reset);
     }
 
     internal static void Reset()
     {
         Singleton.Reset();
         Action[] perType;
-        lock (s_perType) perType = s_perType.ToArray();
+        lock (m_PerType) perType = m_PerType.ToArray();
         foreach (Action reset in perType) reset();
         GameConst.ResetFlags();
         LuaConst.Reset();

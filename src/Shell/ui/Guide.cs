@@ -24,8 +24,8 @@ public class Guide : ScriptComponent, ICanvasRaycastFilter
     public Rect2 rect;
     public float yVelocity;
 
-    private Canvas? uiCanvas;
-    private Canvas? mapCanvas;
+    private Canvas? m_UiCanvas;
+    private Canvas? m_MapCanvas;
     private Canvas? m_Chosen;
 
     protected override void Awake() => material = GuidanceCanvas.MaterialOf(SceneObject);
@@ -33,7 +33,7 @@ public class Guide : ScriptComponent, ICanvasRaycastFilter
     /// <summary>Aims the hole at <paramref name="target"/>; answers the hole centre in the chosen canvas's local units.</summary>
     public Vector2 SetTarget(RectTransform target, bool isUICanvas)
     {
-        Canvas? canvas = isUICanvas ? Tagged(ref uiCanvas, "UICanvas") : Tagged(ref mapCanvas, "MapCanvas");
+        Canvas? canvas = isUICanvas ? Tagged(ref m_UiCanvas, "UICanvas") : Tagged(ref m_MapCanvas, "MapCanvas");
         m_Chosen = canvas;
         Camera? camera = canvas?.SceneObject.GetComponentInChildren<Camera>();
         Vector3 world = target.Node.Position;
@@ -75,7 +75,7 @@ public class Guide : ScriptComponent, ICanvasRaycastFilter
         material?.SetFloat("_Silder", current);
     }
 
-    protected override void LateUpdate() => GuidanceCanvas.Apply(material, m_Chosen ?? Tagged(ref uiCanvas, "UICanvas"));
+    protected override void LateUpdate() => GuidanceCanvas.Apply(material, m_Chosen ?? Tagged(ref m_UiCanvas, "UICanvas"));
 
     /// <summary>True (the mask catches the point) unless it lies in the target's screen rectangle.</summary>
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>

@@ -12,14 +12,14 @@ internal static class ModelViewRender
     public const int ViewLayer = 5;
 
     // Renders do not nest (a camera asked to render inside another's render waits), so one set of lists serves all.
-    private static readonly List<Renderer> s_parts = new();
-    private static readonly List<int> s_layers = new();
+    private static readonly List<Renderer> m_Parts = new();
+    private static readonly List<int> m_Layers = new();
 
     public static void Render(Camera? camera, RenderTexture? renderTexture, SceneObject? target)
     {
         if (camera is null || renderTexture is null || target is null || !target.IsAlive) return;
-        List<Renderer> parts = s_parts;
-        List<int> layers = s_layers;
+        List<Renderer> parts = m_Parts;
+        List<int> layers = m_Layers;
         target.GetComponentsInChildren(parts);
         layers.Clear();
         for (int i = 0; i < parts.Count; i++) layers.Add(0);

@@ -5,7 +5,7 @@ namespace Framework.Utility;
 /// <summary>How scripts reach the managers, plus two small calling aids.</summary>
 public static class LuaHelper
 {
-    private static readonly Lazy<Dictionary<string, Type>> s_shellTypes = new(() =>
+    private static readonly Lazy<Dictionary<string, Type>> m_ShellTypes = new(() =>
         typeof(LuaHelper).Assembly.GetTypes()
             .Where(t => t.FullName is not null && !t.FullName.Contains('<'))
             .GroupBy(t => t.FullName!.Replace('+', '.'))
@@ -13,7 +13,7 @@ public static class LuaHelper
 
     /// <summary>A type of the shell's own code by its full name ("Framework.UIManager"), or null.</summary>
     public static Type? GetType(string classname) =>
-        s_shellTypes.Value.TryGetValue(classname, out Type? type) ? type : null;
+        m_ShellTypes.Value.TryGetValue(classname, out Type? type) ? type : null;
 
     /// <summary>The tips manager, created (with its pools) on first request.</summary>
     public static TipsManager? GetTipsManager() => Singleton.GetInstance<TipsManager>();

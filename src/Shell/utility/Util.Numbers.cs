@@ -6,7 +6,7 @@ namespace Framework.Utility;
 /// <summary>Number conversions and size text.</summary>
 public static partial class Util
 {
-    private static readonly string[] s_byteUnits = ["Byte", "KB", "MB", "GB", "TB"];
+    private static readonly string[] m_ByteUnits = ["Byte", "KB", "MB", "GB", "TB"];
 
     /// <summary>A number (fractions to the nearest integer, halves to even) or integer text as a 32-bit integer.</summary>
     public static int Int(object obj) => checked((int)Long(obj));
@@ -54,7 +54,7 @@ public static partial class Util
             while (last >= 1048576);
             value = last / 1024.0;
         }
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.##}{1}", value, s_byteUnits[Math.Min(index, s_byteUnits.Length - 1)]);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.##}{1}", value, m_ByteUnits[Math.Min(index, m_ByteUnits.Length - 1)]);
     }
 
     /// <summary>False for null or empty text; otherwise whether every character is a Unicode number.</summary>

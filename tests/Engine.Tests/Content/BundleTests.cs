@@ -13,7 +13,7 @@ public class BundleTests : EngineFixture
     private const string MaterialJson = """{"material": {"shader": "UI/Grey", "floats": {"_Amount": 0.5}, "colors": {"_Color": [1, 0, 0, 1]}}}""";
     private const string AtlasJson = """{"atlas": {"texture": "sheet", "sprites": {"ok": [0, 0, 4, 2], "no": [4, 0, 4, 2]}}}""";
 
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("quenmoor-bundle-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("quenmoor-bundle-").FullName;
 
     private static byte[] SampleBundle()
     {
@@ -79,7 +79,7 @@ public class BundleTests : EngineFixture
     [Fact]
     public void Async_open_at_an_offset_and_async_load_finish_on_the_main_thread()
     {
-        string file = Path.Combine(m_Dir, "ui_main");
+        string file = Path.Combine(_dir, "ui_main");
         byte[] filler = Enumerable.Repeat((byte)1, 32).ToArray();
         File.WriteAllBytes(file, [.. filler, .. SampleBundle()]);
 
@@ -99,7 +99,7 @@ public class BundleTests : EngineFixture
     [Fact]
     public void Opening_without_skipping_the_filler_fails_with_a_log_naming_the_bundle()
     {
-        string file = Path.Combine(m_Dir, "scrambled");
+        string file = Path.Combine(_dir, "scrambled");
         File.WriteAllBytes(file, [.. Enumerable.Repeat((byte)1, 32), .. SampleBundle()]);
 
         BundleOpenOperation open = ContentBundle.LoadFromFileAsync(file, 0, "ui/scrambled");
@@ -179,11 +179,11 @@ public class BundleTests : EngineFixture
         string name = "hostile/" + what.Replace(' ', '_');
         Assert.Null(ContentBundle.LoadFromMemory(archive, name));
 
-        string file = Path.Combine(m_Dir, "hostile");
+        string file = Path.Combine(_dir, "hostile");
         File.WriteAllBytes(file, archive);
         Assert.Null(ContentBundle.LoadFromFile(file, 0, name));
         Assert.Equal(2, Logged.Count(e => e.Level == LogLevel.Error && e.Message.Contains('"' + name + '"')));
-        Assert.Equal(["hostile"], Directory.GetFiles(m_Dir).Select(Path.GetFileName));
+        Assert.Equal(["hostile"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -206,16 +206,16 @@ public class BundleTests : EngineFixture
     [Fact]
     public void An_offset_beyond_the_file_fails_cleanly()
     {
-        string file = Path.Combine(m_Dir, "short");
+        string file = Path.Combine(_dir, "short");
         File.WriteAllBytes(file, SampleBundle());
         Assert.Null(ContentBundle.LoadFromFile(file, 1 << 30, "short"));
-        Assert.Null(ContentBundle.LoadFromFile(Path.Combine(m_Dir, "missing"), 0, "missing"));
+        Assert.Null(ContentBundle.LoadFromFile(Path.Combine(_dir, "missing"), 0, "missing"));
         Assert.Equal(2, Logged.Count(e => e.Level == LogLevel.Error));
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        Directory.Delete(m_Dir, true);
+        Directory.Delete(_dir, true);
     }
 }

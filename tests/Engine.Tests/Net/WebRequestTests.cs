@@ -12,13 +12,13 @@ namespace Quenmoor.Engine.Tests;
 
 public class WebRequestTests : EngineFixture
 {
-    private readonly string m_Packaged = Directory.CreateTempSubdirectory("quenmoor-pkg-").FullName;
+    private readonly string _packaged = Directory.CreateTempSubdirectory("quenmoor-pkg-").FullName;
 
     public WebRequestTests()
     {
-        PlatformFacts.PackagedContentFolder = m_Packaged;
-        Directory.CreateDirectory(Path.Combine(m_Packaged, "lua"));
-        File.WriteAllText(Path.Combine(m_Packaged, "version.bytes"), "lua/a.bundle|abc|3\r\n");
+        PlatformFacts.PackagedContentFolder = _packaged;
+        Directory.CreateDirectory(Path.Combine(_packaged, "lua"));
+        File.WriteAllText(Path.Combine(_packaged, "version.bytes"), "lua/a.bundle|abc|3\r\n");
     }
 
     /// <summary>A one-route HTTP/1.1 server on 127.0.0.1: "/ok" answers 200 with a body, anything else 404.</summary>
@@ -102,7 +102,7 @@ public class WebRequestTests : EngineFixture
     [InlineData("jar")]
     public void Local_and_packaged_urls_read_the_file(string form)
     {
-        string file = Path.Combine(m_Packaged, "version.bytes");
+        string file = Path.Combine(_packaged, "version.bytes");
         string url = form switch
         {
             "file" => new Uri(file).AbsoluteUri,
@@ -129,7 +129,7 @@ public class WebRequestTests : EngineFixture
     [Fact]
     public void Text_read_before_the_end_does_not_hide_the_body()
     {
-        WebRequest request = WebRequest.Get(Path.Combine(m_Packaged, "version.bytes"));
+        WebRequest request = WebRequest.Get(Path.Combine(_packaged, "version.bytes"));
         request.Send();
         Assert.Equal(string.Empty, request.Text);
         StepUntil(() => request.IsDone);
@@ -169,7 +169,7 @@ public class WebRequestTests : EngineFixture
         int? completedOn = null;
         string? text = null;
         int mainThread = Environment.CurrentManagedThreadId;
-        WebRequest request = WebRequest.Get(Path.Combine(m_Packaged, "version.bytes"));
+        WebRequest request = WebRequest.Get(Path.Combine(_packaged, "version.bytes"));
         request.Send().Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         runner.StartTask(Load());
         StepUntil(() => text is not null);
@@ -186,6 +186,6 @@ public class WebRequestTests : EngineFixture
     public override void Dispose()
     {
         base.Dispose();
-        Directory.Delete(m_Packaged, true);
+        Directory.Delete(_packaged, true);
     }
 }

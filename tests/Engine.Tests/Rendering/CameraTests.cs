@@ -7,13 +7,13 @@ namespace Quenmoor.Engine.Tests.Rendering;
 
 public sealed class CameraTests : EngineFixture
 {
-    private static readonly Mesh Cube = Mesh.Quad("Cube");
+    private static readonly Mesh _cube = Mesh.Quad("_cube");
 
     private static MeshRenderer Part(string name, int layer, Vector3 position, Node? parent = null)
     {
         var o = new SceneObject(name, parent) { Layer = layer };
         o.Node.Position = position;
-        o.AddComponent<MeshFilter>().Mesh = Cube;
+        o.AddComponent<MeshFilter>().Mesh = _cube;
         return o.AddComponent<MeshRenderer>();
     }
 
@@ -60,7 +60,7 @@ public sealed class CameraTests : EngineFixture
         DrawCall drawn = Assert.Single(Meshes);
         Assert.Equal(target.GetTarget(Backend).Id, drawn.Target);
         Assert.Equal(clear.Target, drawn.Target);
-        Assert.Equal("Cube", drawn.Geometry);
+        Assert.Equal("_cube", drawn.Geometry);
     }
 
     [Theory]

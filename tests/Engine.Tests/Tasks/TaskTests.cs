@@ -6,37 +6,37 @@ namespace Quenmoor.Engine.Tests;
 
 public class TaskTests : EngineFixture
 {
-    private readonly List<string> m_Steps = new();
-    private readonly Runner m_Runner;
+    private readonly List<string> _steps = new();
+    private readonly Runner _runner;
 
-    public TaskTests() => m_Runner = new SceneObject("runner").AddComponent<Runner>();
+    public TaskTests() => _runner = new SceneObject("runner").AddComponent<Runner>();
 
     private IEnumerator Routine(string name, params object?[] yields)
     {
-        m_Steps.Add($"{name}0@{EngineTime.FrameCount}");
+        _steps.Add($"{name}0@{EngineTime.FrameCount}");
         for (int i = 0; i < yields.Length; i++)
         {
             yield return yields[i];
-            m_Steps.Add($"{name}{i + 1}@{EngineTime.FrameCount}");
+            _steps.Add($"{name}{i + 1}@{EngineTime.FrameCount}");
         }
     }
 
     [Fact]
     public void A_task_runs_synchronously_up_to_its_first_yield()
     {
-        TaskHandle h = m_Runner.StartTask(Routine("a", null, null));
-        Assert.Equal(["a0@0"], m_Steps);
+        TaskHandle h = _runner.StartTask(Routine("a", null, null));
+        Assert.Equal(["a0@0"], _steps);
         Assert.False(h.IsDone);
         Frames(2);
-        Assert.Equal(["a0@0", "a1@1", "a2@2"], m_Steps);
+        Assert.Equal(["a0@0", "a1@1", "a2@2"], _steps);
         Assert.True(h.IsDone);
     }
 
     [Fact]
     public void A_task_without_yields_is_done_at_once()
     {
-        Assert.True(m_Runner.StartTask(Routine("a")).IsDone);
-        Assert.Equal(["a0@0"], m_Steps);
+        Assert.True(_runner.StartTask(Routine("a")).IsDone);
+        Assert.Equal(["a0@0"], _steps);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public class TaskTests : EngineFixture
         probe.OnUpdate = _ =>
         {
             probe.OnUpdate = null;
-            m_Runner.StartTask(Journal());
+            _runner.StartTask(Journal());
         };
         Frames(2);
         Assert.Equal("u:Update t0 u:LateUpdate u:Update t1 u:LateUpdate", string.Join(' ', Probe.Journal));
@@ -65,15 +65,15 @@ public class TaskTests : EngineFixture
     public void Waits_for_seconds_use_scaled_time_and_realtime_ignores_the_scale()
     {
         EngineTime.TimeScale = 0.5f;
-        TaskHandle scaled = m_Runner.StartTask(Routine("s", new WaitForSeconds(0.5f)));
-        TaskHandle real = m_Runner.StartTask(Routine("r", new WaitForSecondsRealtime(0.5f)));
+        TaskHandle scaled = _runner.StartTask(Routine("s", new WaitForSeconds(0.5f)));
+        TaskHandle real = _runner.StartTask(Routine("r", new WaitForSecondsRealtime(0.5f)));
         Frames(5, 0.1f);
         Assert.False(scaled.IsDone);
         Assert.True(real.IsDone);
         Frames(5, 0.1f);
         Assert.True(scaled.IsDone);
-        Assert.Contains("r1@5", m_Steps);
-        Assert.Contains("s1@10", m_Steps);
+        Assert.Contains("r1@5", _steps);
+        Assert.Contains("s1@10", _steps);
     }
 
     [Fact]
@@ -83,18 +83,18 @@ public class TaskTests : EngineFixture
         probe.OnUpdate = _ =>
         {
             probe.OnUpdate = null;
-            m_Runner.StartTask(Routine("e", new WaitForEndOfFrame(), new WaitForEndOfFrame()));
+            _runner.StartTask(Routine("e", new WaitForEndOfFrame(), new WaitForEndOfFrame()));
         };
         Frames(2);
-        Assert.Equal(["e0@1", "e1@1", "e2@2"], m_Steps);
+        Assert.Equal(["e0@1", "e1@1", "e2@2"], _steps);
     }
 
     [Fact]
     public void Waits_for_an_operation_and_for_another_task()
     {
         var op = new ManualAsyncOperation();
-        TaskHandle first = m_Runner.StartTask(Routine("a", op));
-        TaskHandle second = m_Runner.StartTask(Routine("b", first));
+        TaskHandle first = _runner.StartTask(Routine("a", op));
+        TaskHandle second = _runner.StartTask(Routine("b", first));
         Frames(3);
         Assert.False(second.IsDone);
         op.Complete();
@@ -102,18 +102,18 @@ public class TaskTests : EngineFixture
         Assert.True(first.IsDone);
         Frames(1);
         Assert.True(second.IsDone);
-        Assert.Equal(["a0@0", "b0@0", "a1@4", "b1@4"], m_Steps);
+        Assert.Equal(["a0@0", "b0@0", "a1@4", "b1@4"], _steps);
     }
 
     [Fact]
     public void An_exception_ends_only_that_task_and_is_logged()
     {
-        TaskHandle bad = m_Runner.StartTask(Failing());
-        TaskHandle good = m_Runner.StartTask(Routine("g", null, null));
+        TaskHandle bad = _runner.StartTask(Failing());
+        TaskHandle good = _runner.StartTask(Routine("g", null, null));
         Frames(3);
         Assert.True(bad.IsDone);
         Assert.True(good.IsDone);
-        Assert.Equal(["g0@0", "g1@1", "g2@2"], m_Steps);
+        Assert.Equal(["g0@0", "g1@1", "g2@2"], _steps);
         Assert.Contains(Logged, e => e.Level == Diagnostics.LogLevel.Exception && e.Message.Contains("task failed"));
 
         static IEnumerator Failing()
@@ -130,26 +130,26 @@ public class TaskTests : EngineFixture
     [InlineData("deactivate")]
     public void Tasks_stop_when_asked_or_when_their_object_goes(string how)
     {
-        TaskHandle h = m_Runner.StartTask(Routine("a", null, null, null));
+        TaskHandle h = _runner.StartTask(Routine("a", null, null, null));
         Frames(1);
         switch (how)
         {
-            case "stop-task": m_Runner.StopTask(h); break;
-            case "stop-all": m_Runner.StopAllTasks(); break;
-            case "destroy": SceneObject.Destroy(m_Runner.SceneObject); break;
-            case "deactivate": m_Runner.SceneObject.SetActive(false); break;
+            case "stop-task": _runner.StopTask(h); break;
+            case "stop-all": _runner.StopAllTasks(); break;
+            case "destroy": SceneObject.Destroy(_runner.SceneObject); break;
+            case "deactivate": _runner.SceneObject.SetActive(false); break;
         }
         Frames(3);
         Assert.True(h.IsDone);
         Assert.True(h.WasStopped);
-        Assert.Equal(["a0@0", "a1@1"], m_Steps);
+        Assert.Equal(["a0@0", "a1@1"], _steps);
     }
 
     [Fact]
     public void Disabling_the_component_keeps_its_tasks_running()
     {
-        TaskHandle h = m_Runner.StartTask(Routine("a", null, null));
-        m_Runner.Enabled = false;
+        TaskHandle h = _runner.StartTask(Routine("a", null, null));
+        _runner.Enabled = false;
         Frames(2);
         Assert.True(h.IsDone);
         Assert.False(h.WasStopped);
@@ -158,10 +158,10 @@ public class TaskTests : EngineFixture
     [Fact]
     public void A_task_cannot_start_on_an_inactive_object()
     {
-        m_Runner.SceneObject.SetActive(false);
-        TaskHandle h = m_Runner.StartTask(Routine("a", [null]));
+        _runner.SceneObject.SetActive(false);
+        TaskHandle h = _runner.StartTask(Routine("a", [null]));
         Assert.True(h.IsDone);
-        Assert.Empty(m_Steps);
+        Assert.Empty(_steps);
         Assert.Contains(Logged, e => e.Level == Diagnostics.LogLevel.Error && e.Message.Contains("runner"));
     }
 
@@ -169,17 +169,17 @@ public class TaskTests : EngineFixture
     public void A_task_that_stops_itself_is_not_resumed()
     {
         TaskHandle? self = null;
-        self = m_Runner.StartTask(StopsItself());
+        self = _runner.StartTask(StopsItself());
         Frames(3);
-        Assert.Equal(["before"], m_Steps);
+        Assert.Equal(["before"], _steps);
 
         IEnumerator StopsItself()
         {
             yield return null;
-            m_Steps.Add("before");
-            m_Runner.StopTask(self);
+            _steps.Add("before");
+            _runner.StopTask(self);
             yield return null;
-            m_Steps.Add("after");
+            _steps.Add("after");
         }
     }
 

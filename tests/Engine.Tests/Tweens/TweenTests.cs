@@ -7,9 +7,9 @@ namespace Quenmoor.Engine.Tests.Tweens;
 
 public class TweenTests : EngineFixture
 {
-    private readonly Node m_Node;
+    private readonly Node _node;
 
-    public TweenTests() => m_Node = new SceneObject("Moved").Node;
+    public TweenTests() => _node = new SceneObject("Moved").Node;
 
     [Theory]
     [InlineData(Ease.Linear, 0.5f, 0.5f)]
@@ -26,12 +26,12 @@ public class TweenTests : EngineFixture
     [Fact]
     public void A_tween_starts_from_the_value_it_finds_when_it_first_plays()
     {
-        m_Node.LocalPosition = new Vector3(1, 10, 3);
-        Tweening.MoveLocalY(m_Node, 20, 1f).SetEase(Ease.Linear);
+        _node.LocalPosition = new Vector3(1, 10, 3);
+        Tweening.MoveLocalY(_node, 20, 1f).SetEase(Ease.Linear);
         Frames(1, 0.25f);
-        Assert.Equal(new Vector3(1, 12.5f, 3), m_Node.LocalPosition);
+        Assert.Equal(new Vector3(1, 12.5f, 3), _node.LocalPosition);
         Frames(4, 0.25f);
-        Assert.Equal(20f, m_Node.LocalPosition.Y);
+        Assert.Equal(20f, _node.LocalPosition.Y);
         Assert.Equal(0, Tweening.PlayingCount);
     }
 
@@ -42,26 +42,26 @@ public class TweenTests : EngineFixture
         image.Color = new Quenmoor.Engine.Rendering.Color(1, 0.5f, 0.25f, 0f);
         var done = new List<float>();
         Sequence seq = Tweening.NewSequence();
-        seq.Append(Tweening.MoveLocalY(m_Node, 100, 1f).SetEase(Ease.Linear));
+        seq.Append(Tweening.MoveLocalY(_node, 100, 1f).SetEase(Ease.Linear));
         seq.Join(Tweening.Fade(image, 1f, 0.5f).SetEase(Ease.Linear));
         seq.AppendInterval(1f);
         seq.AppendCallback(() => done.Add(-1));
-        seq.Append(Tweening.MoveLocalY(m_Node, 0, 1f).SetEase(Ease.Linear));
-        seq.OnComplete(() => done.Add(m_Node.LocalPosition.Y));
+        seq.Append(Tweening.MoveLocalY(_node, 0, 1f).SetEase(Ease.Linear));
+        seq.OnComplete(() => done.Add(_node.LocalPosition.Y));
         Assert.Equal(3f, seq.Duration);
 
         Frames(1, 0.25f);
-        Assert.Equal(25f, m_Node.LocalPosition.Y, 0.001f);
+        Assert.Equal(25f, _node.LocalPosition.Y, 0.001f);
         Assert.Equal(0.5f, image.Color.A, 0.001f);
         Assert.Equal(new Quenmoor.Engine.Rendering.Color(1, 0.5f, 0.25f, 0.5f), image.Color);
         Frames(5, 0.25f);
-        Assert.Equal(100f, m_Node.LocalPosition.Y, 0.001f);
+        Assert.Equal(100f, _node.LocalPosition.Y, 0.001f);
         Assert.Equal(1f, image.Color.A);
         Assert.Empty(done);
         Frames(2, 0.25f);
         Assert.Equal([-1f], done);
         Frames(1, 0.25f);
-        Assert.Equal(75f, m_Node.LocalPosition.Y, 0.001f);
+        Assert.Equal(75f, _node.LocalPosition.Y, 0.001f);
         Frames(3, 0.25f);
         Assert.Equal([-1f, 0f], done);
         Assert.True(seq.IsComplete);
@@ -71,31 +71,31 @@ public class TweenTests : EngineFixture
     public void A_large_step_plays_every_part_of_a_sequence_in_order()
     {
         Sequence seq = Tweening.NewSequence();
-        seq.Append(Tweening.MoveLocalY(m_Node, 100, 0.4f));
+        seq.Append(Tweening.MoveLocalY(_node, 100, 0.4f));
         seq.AppendInterval(1f);
-        seq.Append(Tweening.MoveLocalY(m_Node, 250, 0.4f));
+        seq.Append(Tweening.MoveLocalY(_node, 250, 0.4f));
         EngineTime.MaximumDeltaTime = 10f;
         Frames(1, 5f);
-        Assert.Equal(250f, m_Node.LocalPosition.Y);
+        Assert.Equal(250f, _node.LocalPosition.Y);
     }
 
     [Fact]
     public void Killing_without_completing_stops_where_it_is_and_skips_the_callback()
     {
         bool completed = false;
-        Tweener t = Tweening.MoveLocalX(m_Node, 10, 1f).SetEase(Ease.Linear);
+        Tweener t = Tweening.MoveLocalX(_node, 10, 1f).SetEase(Ease.Linear);
         t.OnComplete(() => completed = true);
         Frames(2, 0.25f);
         t.Kill();
         Frames(4, 0.25f);
-        Assert.Equal(5f, m_Node.LocalPosition.X, 0.001f);
+        Assert.Equal(5f, _node.LocalPosition.X, 0.001f);
         Assert.False(completed);
         Assert.False(t.IsActive);
 
-        Tweener u = Tweening.MoveLocalX(m_Node, 20, 1f);
+        Tweener u = Tweening.MoveLocalX(_node, 20, 1f);
         u.OnComplete(() => completed = true);
         u.Kill(complete: true);
-        Assert.Equal(20f, m_Node.LocalPosition.X);
+        Assert.Equal(20f, _node.LocalPosition.X);
         Assert.True(completed);
     }
 
@@ -108,20 +108,20 @@ public class TweenTests : EngineFixture
     [InlineData(LoopType.Yoyo, 3, 3f, 10f)]
     public void Loops_restart_or_play_back(LoopType type, int loops, float seconds, float expected)
     {
-        Tweening.To(v => m_Node.LocalPosition = new Vector3(v, 0, 0), 0f, 10f, 1f).SetEase(Ease.Linear).SetLoops(loops, type);
+        Tweening.To(v => _node.LocalPosition = new Vector3(v, 0, 0), 0f, 10f, 1f).SetEase(Ease.Linear).SetLoops(loops, type);
         Frames((int)(seconds / 0.25f), 0.25f);
-        Assert.Equal(expected, m_Node.LocalPosition.X, 0.001f);
+        Assert.Equal(expected, _node.LocalPosition.X, 0.001f);
     }
 
     [Fact]
     public void Tweens_that_ignore_the_time_scale_keep_playing_when_time_stops()
     {
         Node other = new SceneObject("Other").Node;
-        Tweening.MoveLocalX(m_Node, 10, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        Tweening.MoveLocalX(_node, 10, 1f).SetEase(Ease.Linear).SetUpdate(true);
         Tweening.MoveLocalX(other, 10, 1f).SetEase(Ease.Linear);
         EngineTime.TimeScale = 0f;
         Frames(2, 0.25f);
-        Assert.Equal(5f, m_Node.LocalPosition.X, 0.001f);
+        Assert.Equal(5f, _node.LocalPosition.X, 0.001f);
         Assert.Equal(0f, other.LocalPosition.X);
     }
 
@@ -129,10 +129,10 @@ public class TweenTests : EngineFixture
     public void A_scale_tween_and_the_default_ease_apply_and_destroyed_targets_end_quietly()
     {
         Tweening.DefaultEase = Ease.Linear;
-        Tweening.ScaleTo(m_Node, new Vector3(3, 3, 1), 1f);
+        Tweening.ScaleTo(_node, new Vector3(3, 3, 1), 1f);
         Frames(2, 0.25f);
-        Assert.Equal(new Vector3(2, 2, 1), m_Node.LocalScale);
-        SceneObject.Destroy(m_Node.SceneObject);
+        Assert.Equal(new Vector3(2, 2, 1), _node.LocalScale);
+        SceneObject.Destroy(_node.SceneObject);
         Frames(4, 0.25f);
         Assert.Equal(0, Tweening.PlayingCount);
         Assert.DoesNotContain(Logged, e => e.Level == Diagnostics.LogLevel.Error);
@@ -141,7 +141,7 @@ public class TweenTests : EngineFixture
     [Fact]
     public void A_tween_cannot_be_placed_in_two_sequences()
     {
-        Tweener t = Tweening.MoveLocalX(m_Node, 1, 1f);
+        Tweener t = Tweening.MoveLocalX(_node, 1, 1f);
         Tweening.NewSequence().Append(t);
         Assert.Throws<InvalidOperationException>(() => Tweening.NewSequence().Append(t));
     }

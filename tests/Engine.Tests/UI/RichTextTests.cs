@@ -5,7 +5,7 @@ namespace Quenmoor.Engine.Tests.UI;
 
 public class RichTextTests
 {
-    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color _red = new(1, 0, 0);
 
     public static TheoryData<string, string[], string?[]> Cases => new()
     {
@@ -32,7 +32,7 @@ public class RichTextTests
     {
         Assert.True(RichText.TryParseColor("red", out Color named));
         Assert.True(RichText.TryParseColor("#FF0000", out Color hex));
-        Assert.Equal(Red, named);
+        Assert.Equal(_red, named);
         Assert.Equal(named, hex);
         Assert.False(RichText.TryParseColor("#12345", out _));
     }

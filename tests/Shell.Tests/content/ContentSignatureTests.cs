@@ -6,10 +6,10 @@ namespace Quenmoor.Shell.Tests.Content;
 
 public sealed class ContentSignatureTests : IDisposable
 {
-    private readonly ECDsa m_Key = ContentKeys.Create();
+    private readonly ECDsa _key = ContentKeys.Create();
 
     private string SignedText() =>
-        Encoding.UTF8.GetString(ContentSignature.For("a|0123456789abcdef0123456789abcdef|1\r\n"u8, 12, new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero)).Sign([m_Key]));
+        Encoding.UTF8.GetString(ContentSignature.For("a|0123456789abcdef0123456789abcdef|1\r\n"u8, 12, new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero)).Sign([_key]));
 
     [Fact]
     public void What_is_written_reads_back_and_verifies_by_its_key_alone()
@@ -18,11 +18,11 @@ public sealed class ContentSignatureTests : IDisposable
         Assert.Equal(12, signed.Statement.Sequence);
         Assert.Equal(new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero), signed.Statement.Expires);
         Assert.Equal(ContentSignature.DigestOf("a|0123456789abcdef0123456789abcdef|1\r\n"u8), signed.Statement.ListSha256);
-        Assert.Equal([ContentKeys.IdOf(m_Key)], signed.KeyIds);
-        Assert.True(signed.IsSignedBy(m_Key));
+        Assert.Equal([ContentKeys.IdOf(_key)], signed.KeyIds);
+        Assert.True(signed.IsSignedBy(_key));
         using var other = ContentKeys.Create();
         Assert.False(signed.IsSignedBy(other));
-        using var publicOnly = ContentKeys.ImportPublicKey(ContentKeys.PublicKeyText(m_Key));
+        using var publicOnly = ContentKeys.ImportPublicKey(ContentKeys.PublicKeyText(_key));
         Assert.True(signed.IsSignedBy(publicOnly));
     }
 
@@ -65,5 +65,5 @@ public sealed class ContentSignatureTests : IDisposable
         Assert.Contains("more than the", error.Message);
     }
 
-    public void Dispose() => m_Key.Dispose();
+    public void Dispose() => _key.Dispose();
 }

@@ -21,8 +21,8 @@ public abstract class DeliveryFixture : ShellStateTest
     protected readonly TempFolder Root = new();
     protected readonly List<LogEntry> Logged = new();
     protected ProgressProbe Probe = null!;
-    private ContentServer? m_Server;
-    private readonly List<string> m_Requests = new();
+    private ContentServer? _server;
+    private readonly List<string> _requests = new();
 
     protected DeliveryFixture()
     {
@@ -49,14 +49,14 @@ public abstract class DeliveryFixture : ShellStateTest
 
     protected string ServerFolder => Path.Combine(ServerRoot, "public", "resource", GameConst.VersionNumber, "StandaloneWindows");
 
-    protected ContentServer Server => m_Server ?? throw new InvalidOperationException("server not started");
+    protected ContentServer Server => _server ?? throw new InvalidOperationException("server not started");
 
     /// <summary>Request lines "GET /path?query STATUS", in the order the server finished them.</summary>
     protected List<string> Requests
     {
         get
         {
-            lock (m_Requests) return m_Requests.ToList();
+            lock (_requests) return _requests.ToList();
         }
     }
 
@@ -73,14 +73,14 @@ public abstract class DeliveryFixture : ShellStateTest
 
     protected Uri StartServer()
     {
-        m_Server = new ContentServer
+        _server = new ContentServer
         {
             RequestLog = line =>
             {
-                lock (m_Requests) m_Requests.Add(line);
+                lock (_requests) _requests.Add(line);
             },
         };
-        Uri address = m_Server.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
+        Uri address = _server.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
         UseWebUrl(new Uri(address, "public/resource/").ToString());
         return address;
     }
@@ -182,7 +182,7 @@ public abstract class DeliveryFixture : ShellStateTest
     {
         Log.MessageReceived -= OnLog;
         base.Dispose();
-        m_Server?.StopAsync().GetAwaiter().GetResult();
+        _server?.StopAsync().GetAwaiter().GetResult();
         Root.Dispose();
     }
 }

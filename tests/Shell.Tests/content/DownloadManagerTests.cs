@@ -8,18 +8,18 @@ namespace Quenmoor.Shell.Tests.Content;
 
 public sealed class DownloadManagerTests : DeliveryFixture
 {
-    private readonly Uri m_Address;
-    private readonly DownloadManager m_Manager;
+    private readonly Uri _address;
+    private readonly DownloadManager _manager;
 
     public DownloadManagerTests()
     {
-        m_Address = StartServer();
+        _address = StartServer();
         Probe = new SceneObject("ProgressProbe").AddComponent<ProgressProbe>();
-        m_Manager = Singleton.GetInstance<DownloadManager>()!;
+        _manager = Singleton.GetInstance<DownloadManager>()!;
         Directory.CreateDirectory(DataPath);
     }
 
-    private string Url(string path) => new Uri(m_Address, path).ToString();
+    private string Url(string path) => new Uri(_address, path).ToString();
 
     private List<object?> Updates => Probe.Bodies(NotifyName.DownloadUpdate).ToList();
 
@@ -34,7 +34,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
         string target = DataPath + "blob";
         string? seenAtReport = null;
         Probe.Heard.Clear();
-        m_Manager.SceneObject.AddComponent<ReportWatcher>().OnReport = () => seenAtReport = File.Exists(target) ? Md5File(target) : "missing";
+        _manager.SceneObject.AddComponent<ReportWatcher>().OnReport = () => seenAtReport = File.Exists(target) ? Md5File(target) : "missing";
         Frames(1);
         Request(Url("blob?v=1"), target, "300000");
         // The watcher hears the report on the download thread, after the probe does.
@@ -95,8 +95,8 @@ public sealed class DownloadManagerTests : DeliveryFixture
         Request(Url("slow"), DataPath + "slow", "200000");
         StepUntil(() => Probe.Bodies(NotifyName.DownloadSpeed).Any(), "a speed report");
         var worker = typeof(DownloadManager).GetField("m_Thread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        var thread = (Thread)worker.GetValue(m_Manager)!;
-        SceneObject.DestroyComponent(m_Manager);
+        var thread = (Thread)worker.GetValue(_manager)!;
+        SceneObject.DestroyComponent(_manager);
         Assert.False(thread.IsAlive);
         StepUntil(() => Updates.Count == 1, "the cancelled transfer's report");
         Assert.False(File.Exists(DataPath + "slow"));
@@ -108,7 +108,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     {
         File.WriteAllBytes(Path.Combine(ServerRoot, "slow"), new byte[60_000]);
         Server.Faults.Slow("/slow", 100_000);
-        m_Manager.SceneObject.AddComponent<ThrowingSpeedReceiver>();
+        _manager.SceneObject.AddComponent<ThrowingSpeedReceiver>();
         Frames(1);
         Request(Url("slow"), DataPath + "slow", "60000");
         StepUntil(() => Updates.Count == 1, "the report after a failing speed receiver");

@@ -12,13 +12,13 @@ namespace Quenmoor.Shell.Tests.Content;
 public class DownloadViewTests : UISceneFixture
 {
     private static Facade Bus => Singleton<Facade>.Instance;
-    private readonly BusProbe m_Probe;
+    private readonly BusProbe _probe;
 
     public DownloadViewTests()
     {
         PlatformFacts.Language = SystemLanguage.ChineseSimplified;
         Manager.ShowUI2(DownloadView.Name, "DownloadView");
-        m_Probe = BusProbe.Listen(NotifyName.ResourceInited, NotifyName.UnpackOrDownload);
+        _probe = BusProbe.Listen(NotifyName.ResourceInited, NotifyName.UnpackOrDownload);
     }
 
     public override void Dispose()
@@ -26,7 +26,7 @@ public class DownloadViewTests : UISceneFixture
         // Views stay on the bus after their window is gone; take this test's off so the next one starts clean.
         DownloadView view = Window.GetComponent<DownloadView>()!;
         Singleton<Controller>.Instance.RemoveViewCommand(view, view.MessageArray!);
-        Singleton<Controller>.Instance.RemoveViewCommand(m_Probe, [NotifyName.ResourceInited, NotifyName.UnpackOrDownload]);
+        Singleton<Controller>.Instance.RemoveViewCommand(_probe, [NotifyName.ResourceInited, NotifyName.UnpackOrDownload]);
         base.Dispose();
     }
 
@@ -77,12 +77,12 @@ public class DownloadViewTests : UISceneFixture
         Assert.Equal("正在下载资源2.93KB ... 50%", Desc);
         List<string> progress = Logged.Select(e => e.Message).Where(m => m.StartsWith("下载")).ToList();
         Assert.Equal(["下载进度0.33333334", "下载进度0.5", "下载速度12KB/s..."], progress);
-        Assert.Empty(m_Probe.Seen);
+        Assert.Empty(_probe.Seen);
 
         Send(NotifyName.DownloadUpdate, "1500");
         Loop.Step(1f / 60f);
         Assert.EndsWith("... 100%", Desc);
-        Assert.Equal([NotifyName.ResourceInited], m_Probe.Seen);
+        Assert.Equal([NotifyName.ResourceInited], _probe.Seen);
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public class DownloadViewTests : UISceneFixture
             Send(NotifyName.DownloadUpdate, "100");
             Loop.Step(1f / 60f);
             Assert.Equal("下载{新}资源100Byte ... 100%", Desc);
-            Assert.Equal([NotifyName.ResourceInited], m_Probe.Seen);
+            Assert.Equal([NotifyName.ResourceInited], _probe.Seen);
         }
         finally
         {
@@ -137,7 +137,7 @@ public class DownloadViewTests : UISceneFixture
     public void Nothing_to_download_finishes_at_once_without_the_pop_up()
     {
         Send(NotifyName.DownloadTotolBytes, 0f);
-        Assert.Equal([NotifyName.ResourceInited], m_Probe.Seen);
+        Assert.Equal([NotifyName.ResourceInited], _probe.Seen);
         Assert.False(PopShown);
     }
 
@@ -148,7 +148,7 @@ public class DownloadViewTests : UISceneFixture
         Assert.True(PopShown);
         Assert.Equal("网络连接失败，请检查网络后重试", Pop);
         Window.Node.Find("pop/btnPop")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Equal([NotifyName.UnpackOrDownload], m_Probe.Seen);
+        Assert.Equal([NotifyName.UnpackOrDownload], _probe.Seen);
         Assert.False(PopShown);
     }
 
@@ -177,6 +177,6 @@ public class DownloadViewTests : UISceneFixture
         Loop.Step(1f / 60f);
         backend.ReleasePointer(input);
         Loop.Step(1f / 60f);
-        Assert.Equal([NotifyName.UnpackOrDownload], m_Probe.Seen);
+        Assert.Equal([NotifyName.UnpackOrDownload], _probe.Seen);
     }
 }

@@ -7,7 +7,7 @@ namespace Quenmoor.Shell.Tests.Content;
 
 public sealed class ExtractionTests : DeliveryFixture
 {
-    private static readonly (string, string)[] ThreeFiles =
+    private static readonly (string, string)[] _threeFiles =
     {
         ("a.txt", "alpha"), ("sub/deeper/b.txt", "bravo!"), ("lua/c", "charlie-charlie"),
     };
@@ -22,7 +22,7 @@ public sealed class ExtractionTests : DeliveryFixture
     public void First_start_copies_every_file_and_reports_in_order(PlatformId platform)
     {
         PlatformFacts.Platform = platform;
-        WriteContent(Packaged, 3, ThreeFiles);
+        WriteContent(Packaged, 3, _threeFiles);
         StartApp();
         StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
 
@@ -34,7 +34,7 @@ public sealed class ExtractionTests : DeliveryFixture
                 (NotifyName.UnpackTotolCount, 3), (NotifyName.UnpackUpdate, 1), (NotifyName.UnpackUpdate, 2), (NotifyName.UnpackUpdate, 3),
             },
             heard);
-        foreach (var (path, text) in ThreeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(DataPath, path)));
+        foreach (var (path, text) in _threeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(DataPath, path)));
         Assert.Equal("3", File.ReadAllText(DataPath + GameConst.VersionCode));
         Assert.Equal(File.ReadAllText(Path.Combine(Packaged, GameConst.VersionBytes)), File.ReadAllText(DataPath + GameConst.VersionBytes));
         Assert.Contains("解包完成!!!", Messages(LogLevel.Info));
@@ -51,13 +51,13 @@ public sealed class ExtractionTests : DeliveryFixture
         if (earlierContent) WriteContent(elsewhere, 1, ("stale.txt", "from an earlier update"));
         Directory.CreateDirectory(PlatformFacts.WritableDataFolder);
         Directory.CreateSymbolicLink(DataPath.TrimEnd('/'), elsewhere);
-        WriteContent(Packaged, 3, ThreeFiles);
+        WriteContent(Packaged, 3, _threeFiles);
 
         StartApp();
         StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
 
         Assert.Equal(elsewhere, new DirectoryInfo(DataPath.TrimEnd('/')).LinkTarget);
-        foreach (var (path, text) in ThreeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(elsewhere, path)));
+        foreach (var (path, text) in _threeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(elsewhere, path)));
         Assert.False(File.Exists(Path.Combine(elsewhere, "stale.txt")));
         Assert.Empty(Messages(LogLevel.Exception));
     }
@@ -68,8 +68,8 @@ public sealed class ExtractionTests : DeliveryFixture
     public void Partial_files_left_by_a_killed_run_are_removed_at_start(int packagedCode)
     {
         // A kill during the copy of the last listed file used to leave its partial copy for good.
-        WriteContent(Packaged, packagedCode, ThreeFiles);
-        WriteContent(DataPath, 3, ThreeFiles);
+        WriteContent(Packaged, packagedCode, _threeFiles);
+        WriteContent(DataPath, 3, _threeFiles);
         string[] partials = [DataPath + GameConst.VersionCode + ContentFiles.PartialSuffix, DataPath + "sub/deeper/b.txt" + ContentFiles.PartialSuffix];
         foreach (string partial in partials) File.WriteAllText(partial, "half");
 
@@ -87,7 +87,7 @@ public sealed class ExtractionTests : DeliveryFixture
     [InlineData(9, 8, true, false)]
     public void The_version_codes_and_the_local_list_decide(int local, int packaged, bool localList, bool extract)
     {
-        WriteContent(Packaged, packaged, ThreeFiles);
+        WriteContent(Packaged, packaged, _threeFiles);
         WriteContent(DataPath, local, ("stale.txt", "from an earlier update"));
         if (!localList) File.Delete(DataPath + GameConst.VersionBytes);
         StartApp();
@@ -102,7 +102,7 @@ public sealed class ExtractionTests : DeliveryFixture
     public void DebugMode_never_extracts()
     {
         GameConst.DebugMode = true;
-        WriteContent(Packaged, 3, ThreeFiles);
+        WriteContent(Packaged, 3, _threeFiles);
         StartApp();
         StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation");
         Assert.False(Extracted);
@@ -131,7 +131,7 @@ public sealed class ExtractionTests : DeliveryFixture
     [Fact]
     public void A_missing_packaged_file_ends_the_extraction_and_the_next_start_updates_instead()
     {
-        WriteContent(Packaged, 3, ThreeFiles);
+        WriteContent(Packaged, 3, _threeFiles);
         File.Delete(Path.Combine(Packaged, "sub/deeper/b.txt"));
         StartApp();
         StepUntil(() => Messages(LogLevel.Exception).Any(m => m.Contains("b.txt", StringComparison.Ordinal)), "the copy error");

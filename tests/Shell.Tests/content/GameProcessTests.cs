@@ -14,24 +14,24 @@ public sealed class GameProcessTests : DeliveryFixture
     private const int SigInt = 2;
     private const int SigTerm = 15;
 
-    private readonly AppProcess m_App;
-    private readonly GameServer m_Game = GameServer.Start();
-    private readonly WebService m_Web;
-    private readonly Uri m_Address;
+    private readonly AppProcess _app;
+    private readonly GameServer _game = GameServer.Start();
+    private readonly WebService _web;
+    private readonly Uri _address;
 
     public GameProcessTests()
     {
-        m_App = new AppProcess(Root.File("app"));
+        _app = new AppProcess(Root.File("app"));
         string game = GameContent.CopyGame(Root.File("game"));
         GameContent.Build(game, Packaged);
         GameContent.Publish(Packaged, ServerRoot);
-        m_Address = StartServer();
-        m_Web = WebService.StartAsync(0, m_Game.Port).GetAwaiter().GetResult();
-        m_App.Environment["QUENMOOR_GAME_WEB_URL"] = m_Web.BaseUrl;
+        _address = StartServer();
+        _web = WebService.StartAsync(0, _game.Port).GetAwaiter().GetResult();
+        _app.Environment["QUENMOOR_GAME_WEB_URL"] = _web.BaseUrl;
     }
 
     private string[] Args(params string[] more) =>
-        ["--data-root", Root.File("data"), "--web-url", new Uri(m_Address, "public/resource/").ToString(), .. more];
+        ["--data-root", Root.File("data"), "--web-url", new Uri(_address, "public/resource/").ToString(), .. more];
 
     [Theory]
     [InlineData(SigTerm, "SIGTERM")]
@@ -39,11 +39,11 @@ public sealed class GameProcessTests : DeliveryFixture
     public void A_headless_game_idles_at_its_frame_rate_prints_to_the_log_talks_to_its_own_servers_and_quits_on_a_signal(int signal, string name)
     {
         string log = Root.File("game.log");
-        using var run = m_App.Start(Args("--headless", "--log", log));
+        using var run = _app.Start(Args("--headless", "--log", log));
         Assert.True(run.WaitForOutput(o => o.Contains(OnInit, StringComparison.Ordinal), 60), "the game did not start:\n" + run.Output + run.Errors);
         // The login goes to this test's web service, whose reply sends the game to this test's game server.
         Assert.True(run.WaitForOutput(o => o.Contains("chat: joined", StringComparison.Ordinal), 30), "no chat from our game server:\n" + run.Output);
-        Assert.Equal(1, m_Game.AcceptedCount);
+        Assert.Equal(1, _game.AcceptedCount);
 
         double cpuBefore = run.CpuSeconds();
         Thread.Sleep(2000);
@@ -72,14 +72,14 @@ public sealed class GameProcessTests : DeliveryFixture
     public void Headless_frames_are_paced_like_the_window_so_the_game_starts_within_a_frame_count()
     {
         var clock = Stopwatch.StartNew();
-        AppExit paced = m_App.Run(60, Args("--headless", "--frames", "180"));
+        AppExit paced = _app.Run(60, Args("--headless", "--frames", "180"));
         double pacedSeconds = clock.Elapsed.TotalSeconds;
         Assert.Equal(0, paced.Code);
         Assert.Contains(OnInit, paced.Output);
         Assert.True(pacedSeconds >= 2.9, $"180 paced frames took {pacedSeconds:F2} s");
 
         clock.Restart();
-        AppExit unpaced = m_App.Run(60, Args("--headless", "--unpaced", "--frames", "180"));
+        AppExit unpaced = _app.Run(60, Args("--headless", "--unpaced", "--frames", "180"));
         Assert.Equal(0, unpaced.Code);
         Assert.True(clock.Elapsed.TotalSeconds < pacedSeconds - 1, $"180 unpaced frames took {clock.Elapsed.TotalSeconds:F2} s");
     }
@@ -87,7 +87,7 @@ public sealed class GameProcessTests : DeliveryFixture
     [Fact]
     public void Help_lists_every_option_and_run_sh_answers_it_without_building()
     {
-        AppExit help = m_App.Run(30, "--help");
+        AppExit help = _app.Run(30, "--help");
         Assert.Equal(0, help.Code);
         string text = File.ReadAllText(Path.Combine(GameContent.RepoRoot, "src/App/help.txt"));
         Assert.Equal(text, help.Output.Replace("\n", Environment.NewLine, StringComparison.Ordinal).TrimEnd() + Environment.NewLine);
@@ -105,8 +105,8 @@ public sealed class GameProcessTests : DeliveryFixture
 
     public override void Dispose()
     {
-        m_Web.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        m_Game.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        _web.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        _game.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         base.Dispose();
     }
 }

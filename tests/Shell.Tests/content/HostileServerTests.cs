@@ -14,15 +14,15 @@ public sealed class HostileServerTests : DeliveryFixture
     private const int ListedBytes = 64 * 1024;
     private const string Finished = "更新完成!!";
 
-    private readonly AppProcess m_App;
-    private readonly byte[] m_Served = new byte[ListedBytes];
+    private readonly AppProcess _app;
+    private readonly byte[] _served = new byte[ListedBytes];
 
     public HostileServerTests()
     {
-        m_App = new AppProcess(Root.File("app"));
-        new Random(7).NextBytes(m_Served);
+        _app = new AppProcess(Root.File("app"));
+        new Random(7).NextBytes(_served);
         WriteContent(Packaged, 1, ("a.txt", "packaged"));
-        WriteContent(ServerFolder, 1, [("a.txt", "packaged"u8.ToArray()), (Listed, m_Served)]);
+        WriteContent(ServerFolder, 1, [("a.txt", "packaged"u8.ToArray()), (Listed, _served)]);
     }
 
     private string Url(string relative) => "/public/resource/0.8.9/StandaloneWindows/" + relative;
@@ -34,14 +34,14 @@ public sealed class HostileServerTests : DeliveryFixture
     /// <summary>Changes settings of the copied executable.</summary>
     private void Settings(Action<JsonObject> change)
     {
-        string file = Path.Combine(m_App.Folder, ShellSettings.FileName);
+        string file = Path.Combine(_app.Folder, ShellSettings.FileName);
         var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         change(json);
         File.WriteAllText(file, json.ToJsonString());
     }
 
     private AppProcess.Running Launch(Uri address) =>
-        m_App.Start("--headless", "--data-root", DataRoot, "--web-url", new Uri(address, "public/resource/").ToString(), "--log", Root.File("run.log"));
+        _app.Start("--headless", "--data-root", DataRoot, "--web-url", new Uri(address, "public/resource/").ToString(), "--log", Root.File("run.log"));
 
     private static bool Within(AppProcess.Running run, string text, double seconds) =>
         run.WaitForOutput(o => o.Contains(text, StringComparison.Ordinal), seconds);
@@ -93,7 +93,7 @@ public sealed class HostileServerTests : DeliveryFixture
         {
             Assert.True(Within(again, Finished, 30), "the second update did not finish:\n" + again.Output + again.Errors);
         }
-        Assert.Equal(m_Served, File.ReadAllBytes(Placed));
+        Assert.Equal(_served, File.ReadAllBytes(Placed));
     }
 
     public static TheoryData<string, HostileBody, long> Stalls => new()

@@ -15,14 +15,14 @@ public sealed class KillTests : DeliveryFixture
     private const int Fillers = 12;
     private const int FillerBytes = 128 * 1024;
 
-    private readonly string m_App;
-    private readonly Random m_Random = new(20240305);
-    private Uri m_Address = null!;
+    private readonly string _app;
+    private readonly Random _random = new(20240305);
+    private Uri _address = null!;
 
     public KillTests()
     {
-        m_App = Root.File("app");
-        AppFolder.CopyTo(m_App);
+        _app = Root.File("app");
+        AppFolder.CopyTo(_app);
     }
 
     private string PackagedList => Path.Combine(Packaged, GameConst.VersionBytes);
@@ -55,7 +55,7 @@ public sealed class KillTests : DeliveryFixture
         GameContent.Build(game, Root.File("v2"));
         GameContent.Publish(Root.File("v2"), ServerRoot);
         AddFillers(ServerFolder, PublishedList, 2);
-        m_Address = StartServer();
+        _address = StartServer();
         for (int i = 0; i < Fillers; i++) Server.Faults.Slow($"/public/resource/0.8.9/StandaloneWindows/extra/fill_{i:D2}.bin", 4 * 1024 * 1024);
     }
 
@@ -65,8 +65,8 @@ public sealed class KillTests : DeliveryFixture
         {
             ArgumentList =
             {
-                Path.Combine(m_App, "quenmoor.dll"), "--headless", "--data-root", DataRoot, "--web-url",
-                new Uri(m_Address, "public/resource/").ToString(), "--log", log,
+                Path.Combine(_app, "quenmoor.dll"), "--headless", "--data-root", DataRoot, "--web-url",
+                new Uri(_address, "public/resource/").ToString(), "--log", log,
             },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -127,8 +127,8 @@ public sealed class KillTests : DeliveryFixture
             if (Directory.Exists(DataRoot)) Directory.Delete(DataRoot, recursive: true);
             bool duringExtraction = round % 2 == 0;
             string prefix = duringExtraction ? "[info] 正在解包文件:>" : "[info] Downloading>>";
-            int after = m_Random.Next(1, (duringExtraction ? packagedLines + 1 : toDownload) + 1);
-            int delayMs = m_Random.Next(0, duringExtraction ? 4 : 60);
+            int after = _random.Next(1, (duringExtraction ? packagedLines + 1 : toDownload) + 1);
+            int delayMs = _random.Next(0, duringExtraction ? 4 : 60);
 
             string log = Root.File($"run{round}a.log");
             using (Process victim = Launch(log))

@@ -8,14 +8,14 @@ namespace Quenmoor.Shell.Tests.Content;
 /// <summary>Debian's nginx serving a folder on 127.0.0.1, run as this test's own process with everything in a temp prefix.</summary>
 public sealed partial class NginxServer : IDisposable
 {
-    private readonly string m_Prefix;
-    private Process? m_Process;
+    private readonly string _prefix;
+    private Process? _process;
 
     public NginxServer(string root, string prefix)
     {
-        m_Prefix = prefix;
+        _prefix = prefix;
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
-        for (int attempt = 0; attempt < 5 && m_Process is null; attempt++)
+        for (int attempt = 0; attempt < 5 && _process is null; attempt++)
         {
             int port = FreePort();
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
@@ -47,7 +47,7 @@ public sealed partial class NginxServer : IDisposable
             })!;
             if (WaitForPort(port, process))
             {
-                m_Process = process;
+                _process = process;
                 Address = new Uri($"http://127.0.0.1:{port}/");
             }
             else if (!process.HasExited)
@@ -56,14 +56,14 @@ public sealed partial class NginxServer : IDisposable
                 process.WaitForExit(5000);
             }
         }
-        if (m_Process is null) throw new InvalidOperationException("nginx did not start: " + ReadOrEmpty(Path.Combine(prefix, "logs", "error.log")));
+        if (_process is null) throw new InvalidOperationException("nginx did not start: " + ReadOrEmpty(Path.Combine(prefix, "logs", "error.log")));
     }
 
     public Uri Address { get; private set; } = null!;
 
     /// <summary>"GET /path?query STATUS" per logged request, in order.</summary>
     public List<string> Requests() =>
-        ReadOrEmpty(Path.Combine(m_Prefix, "logs", "access.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        ReadOrEmpty(Path.Combine(_prefix, "logs", "access.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => AccessLine().Match(l)).Where(m => m.Success).Select(m => $"{m.Groups[1].Value} {m.Groups[2].Value} {m.Groups[3].Value}").ToList();
 
     [GeneratedRegex("\"(GET|HEAD) (\\S+) [^\"]*\" (\\d{3})")]
@@ -113,11 +113,11 @@ public sealed partial class NginxServer : IDisposable
 
     public void Dispose()
     {
-        if (m_Process is { HasExited: false } process)
+        if (_process is { HasExited: false } process)
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit(5000);
         }
-        m_Process?.Dispose();
+        _process?.Dispose();
     }
 }

@@ -18,7 +18,7 @@ public sealed class ProgressProbe : View
         NotifyName.DownloadFile, NotifyName.ResourceInited,
     };
 
-    private bool m_ConfirmPending;
+    private bool _confirmPending;
 
     /// <summary>Every notification heard, in order, with its body.</summary>
     public readonly ConcurrentQueue<(string Name, object? Body)> Heard = new();
@@ -38,7 +38,7 @@ public sealed class ProgressProbe : View
         switch (message.Name)
         {
             case NotifyName.DownloadTotolBytes when (float)message.Body! > 0f:
-                m_ConfirmPending = AutoConfirm;
+                _confirmPending = AutoConfirm;
                 break;
         }
     }
@@ -50,8 +50,8 @@ public sealed class ProgressProbe : View
 
     protected override void Update()
     {
-        if (!m_ConfirmPending) return;
-        m_ConfirmPending = false;
+        if (!_confirmPending) return;
+        _confirmPending = false;
         Confirm();
     }
 

@@ -10,15 +10,15 @@ public sealed class SignedAppTests : DeliveryFixture
 {
     private const string OnInit = "GameManager.OnInit: content ready";
 
-    private readonly string m_App;
-    private readonly ECDsa m_Key = ContentKeys.Create();
-    private Uri m_Address = null!;
+    private readonly string _app;
+    private readonly ECDsa _key = ContentKeys.Create();
+    private Uri _address = null!;
 
     public SignedAppTests()
     {
-        m_App = Root.File("app");
-        AppFolder.CopyTo(m_App);
-        (GameConst.Settings with { ContentPublicKey = ContentKeys.PublicKeyText(m_Key) }).Save(Path.Combine(m_App, ShellSettings.FileName));
+        _app = Root.File("app");
+        AppFolder.CopyTo(_app);
+        (GameConst.Settings with { ContentPublicKey = ContentKeys.PublicKeyText(_key) }).Save(Path.Combine(_app, ShellSettings.FileName));
     }
 
     private string PublishedList => Path.Combine(ServerFolder, GameConst.VersionBytes);
@@ -30,8 +30,8 @@ public sealed class SignedAppTests : DeliveryFixture
         {
             ArgumentList =
             {
-                Path.Combine(m_App, "quenmoor.dll"), "--headless", "--data-root", Root.File("data"),
-                "--web-url", new Uri(m_Address, "public/resource/").ToString(), "--log", log,
+                Path.Combine(_app, "quenmoor.dll"), "--headless", "--data-root", Root.File("data"),
+                "--web-url", new Uri(_address, "public/resource/").ToString(), "--log", log,
             },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -69,8 +69,8 @@ public sealed class SignedAppTests : DeliveryFixture
         GameContent.Build(game, Packaged);
         File.AppendAllText(Path.Combine(game, "assets/common/welcome.txt"), "\nnews of the day");
         GameContent.Build(game, Root.File("v2"));
-        Publisher.Publish(Root.File("v2"), ServerRoot, ["StandaloneWindows"], _ => { }, new ContentSigning([m_Key], TimeSpan.FromDays(1)));
-        m_Address = StartServer();
+        Publisher.Publish(Root.File("v2"), ServerRoot, ["StandaloneWindows"], _ => { }, new ContentSigning([_key], TimeSpan.FromDays(1)));
+        _address = StartServer();
 
         string first = Run("signed", OnInit);
         Assert.Contains("Downloading>>", first);
@@ -93,7 +93,7 @@ public sealed class SignedAppTests : DeliveryFixture
 
     public override void Dispose()
     {
-        m_Key.Dispose();
+        _key.Dispose();
         base.Dispose();
     }
 }

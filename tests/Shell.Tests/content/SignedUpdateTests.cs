@@ -8,19 +8,19 @@ namespace Quenmoor.Shell.Tests.Content;
 /// <summary>The update step with a content key set: only a list signed by that key, current and fresh, is trusted.</summary>
 public sealed class SignedUpdateTests : DeliveryFixture
 {
-    private static readonly (string, string)[] Packed = { ("keep.txt", "unchanged"), ("lua/lua_logic", "old logic") };
+    private static readonly (string, string)[] _packed = { ("keep.txt", "unchanged"), ("lua/lua_logic", "old logic") };
 
-    private static readonly (string, string)[] Published = { ("keep.txt", "unchanged"), ("lua/lua_logic", "new logic, maybe not ours") };
+    private static readonly (string, string)[] _published = { ("keep.txt", "unchanged"), ("lua/lua_logic", "new logic, maybe not ours") };
 
-    private readonly ECDsa m_Key = ContentKeys.Create();
-    private readonly ECDsa m_OtherKey = ContentKeys.Create();
+    private readonly ECDsa _key = ContentKeys.Create();
+    private readonly ECDsa _otherKey = ContentKeys.Create();
 
     public SignedUpdateTests()
     {
         StartServer();
-        GameConst.Apply(GameConst.Settings with { ContentPublicKey = ContentKeys.PublicKeyText(m_Key) });
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        GameConst.Apply(GameConst.Settings with { ContentPublicKey = ContentKeys.PublicKeyText(_key) });
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
     }
 
     private bool Initialised => Logs("OnLoadAsset--->>>assets_dir");
@@ -32,7 +32,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     private static DateTimeOffset InADay => DateTimeOffset.UtcNow.AddDays(1);
 
     private void Sign(long sequence, DateTimeOffset expires, ECDsa? key = null) =>
-        File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), sequence, expires).Sign([key ?? m_Key]));
+        File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), sequence, expires).Sign([key ?? _key]));
 
     private string StartAndAwaitRefusal()
     {
@@ -71,8 +71,8 @@ public sealed class SignedUpdateTests : DeliveryFixture
     public void A_publication_signed_by_the_pipeline_updates()
     {
         string content = Root.File("published");
-        WriteContent(content, 2, Published);
-        Quenmoor.Pack.Publisher.Publish(content, ServerRoot, ["StandaloneWindows"], _ => { }, new Quenmoor.Pack.ContentSigning([m_Key], TimeSpan.FromDays(1)));
+        WriteContent(content, 2, _published);
+        Quenmoor.Pack.Publisher.Publish(content, ServerRoot, ["StandaloneWindows"], _ => { }, new Quenmoor.Pack.ContentSigning([_key], TimeSpan.FromDays(1)));
         StartApp();
         StepUntil(() => Initialised, "content initialisation after the signed publication");
         Assert.Equal(["lua/lua_logic"], Downloaded());
@@ -101,7 +101,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
             case "no signature":
                 break;
             case "another key":
-                Sign(7, InADay, m_OtherKey);
+                Sign(7, InADay, _otherKey);
                 break;
             case "expired":
                 Sign(7, DateTimeOffset.UtcNow.AddMinutes(-1));
@@ -125,7 +125,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
         Sign(100, InADay);
         byte[] oldList = File.ReadAllBytes(PublishedList);
         byte[] oldSignature = File.ReadAllBytes(PublishedSignature);
-        WriteContent(ServerFolder, 1, Published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "newer") : f).ToArray());
+        WriteContent(ServerFolder, 1, _published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "newer") : f).ToArray());
         Sign(101, InADay);
         StartApp();
         StepUntil(() => Initialised, "the update to the newer publication");
@@ -148,7 +148,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     [Fact]
     public void The_same_sequence_again_and_a_signature_by_several_keys_are_trusted()
     {
-        File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), 5, InADay).Sign([m_OtherKey, m_Key]));
+        File.WriteAllBytes(PublishedSignature, ContentSignature.For(File.ReadAllBytes(PublishedList), 5, InADay).Sign([_otherKey, _key]));
         StartApp();
         StepUntil(() => Initialised, "the first update");
         ResetProcess();
@@ -162,7 +162,7 @@ public sealed class SignedUpdateTests : DeliveryFixture
     public void Without_a_key_the_signature_is_neither_asked_for_nor_needed()
     {
         GameConst.Apply(GameConst.Settings with { ContentPublicKey = null });
-        Sign(7, DateTimeOffset.UtcNow.AddMinutes(-1), m_OtherKey);
+        Sign(7, DateTimeOffset.UtcNow.AddMinutes(-1), _otherKey);
         StartApp();
         StepUntil(() => Initialised, "content initialisation");
         Assert.Equal(["lua/lua_logic"], Downloaded());
@@ -172,8 +172,8 @@ public sealed class SignedUpdateTests : DeliveryFixture
 
     public override void Dispose()
     {
-        m_Key.Dispose();
-        m_OtherKey.Dispose();
+        _key.Dispose();
+        _otherKey.Dispose();
         base.Dispose();
     }
 }

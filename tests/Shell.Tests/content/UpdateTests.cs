@@ -6,12 +6,12 @@ namespace Quenmoor.Shell.Tests.Content;
 
 public sealed class UpdateTests : DeliveryFixture
 {
-    private static readonly (string, string)[] Packed =
+    private static readonly (string, string)[] _packed =
     {
         ("keep.txt", "unchanged"), ("assets_dir/ui/main", "old main"), ("lua/lua_logic", "old logic"),
     };
 
-    private static readonly (string, string)[] Published =
+    private static readonly (string, string)[] _published =
     {
         ("keep.txt", "unchanged"), ("assets_dir/ui/main", new string('m', 100)), ("lua/lua_logic", "old logic"),
         ("assets_dir/new/thing", new string('n', 250)),
@@ -26,8 +26,8 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void Changed_and_missing_files_are_downloaded_in_list_order_one_at_a_time()
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         StartApp();
         StepUntil(() => Initialised, "content initialisation after the update");
 
@@ -47,8 +47,8 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void Every_request_of_one_update_carries_the_same_stamp()
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         StartApp();
         StepUntil(() => Initialised, "content initialisation");
         var stamps = Requests.Select(r => r.Split(' ')[1]).Select(p => p[(p.IndexOf("?v=", StringComparison.Ordinal) + 3)..]).Distinct().ToList();
@@ -59,8 +59,8 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void A_second_start_downloads_nothing_and_a_new_publication_only_what_changed()
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         StartApp();
         StepUntil(() => Initialised, "first start");
 
@@ -75,7 +75,7 @@ public sealed class UpdateTests : DeliveryFixture
         Assert.Empty(Probe.Bodies(NotifyName.DownloadFile));
         Assert.Equal(before, Downloaded().Count);
 
-        WriteContent(ServerFolder, 1, Published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "changed at last") : f).ToArray());
+        WriteContent(ServerFolder, 1, _published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "changed at last") : f).ToArray());
         ResetProcess();
         lock (Logged) Logged.Clear();
         StartApp();
@@ -87,7 +87,7 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void An_unreachable_FilesList_ends_the_update_with_the_warning()
     {
-        WriteContent(Packaged, 1, Packed);
+        WriteContent(Packaged, 1, _packed);
         StopServer();
         StartApp();
         StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
@@ -101,8 +101,8 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void An_error_status_for_the_list_is_a_failure_too()
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         Server.Faults.Fail("/public/resource/0.8.9/StandaloneWindows/version.bytes", 503);
         StartApp();
         StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
@@ -115,8 +115,8 @@ public sealed class UpdateTests : DeliveryFixture
     [InlineData("drop")]
     public void A_file_that_fails_counts_as_finished_leaves_nothing_and_is_fetched_next_start(string fault)
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         const string failing = "/public/resource/0.8.9/StandaloneWindows/assets_dir/ui/main";
         if (fault == "fail") Server.Faults.Fail(failing, 404);
         else Server.Faults.Drop(failing, 40);
@@ -140,8 +140,8 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void A_listed_path_leaving_the_content_root_is_neither_counted_nor_fetched()
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         File.AppendAllText(PublishedList, "../../escape.txt|0123|999\r\n");
         StartApp();
         StepUntil(() => Initialised, "content initialisation");
@@ -160,8 +160,8 @@ public sealed class UpdateTests : DeliveryFixture
     [InlineData("12345678901234567890123456789012345678901234567890")]
     public void A_size_that_is_not_a_whole_number_of_bytes_is_a_malformed_line(string size)
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         // A negative size placed after a positive one used to cancel it out and start the game without either file.
         File.WriteAllText(PublishedList, File.ReadAllText(PublishedList).Replace("|250\r\n", "|" + size + "\r\n", StringComparison.Ordinal));
         StartApp();
@@ -176,7 +176,7 @@ public sealed class UpdateTests : DeliveryFixture
     public void With_UpdateMode_off_nothing_is_requested()
     {
         GameConst.UpdateMode = false;
-        WriteContent(Packaged, 1, Packed);
+        WriteContent(Packaged, 1, _packed);
         StartApp();
         StepUntil(() => Initialised, "content initialisation");
         Assert.Empty(Requests);
@@ -186,8 +186,8 @@ public sealed class UpdateTests : DeliveryFixture
     [Fact]
     public void The_download_waits_for_the_confirmation()
     {
-        WriteContent(Packaged, 1, Packed);
-        WriteContent(ServerFolder, 1, Published);
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
         StartApp(autoConfirm: false);
         StepUntil(() => Probe.Bodies(NotifyName.DownloadTotolBytes).Any(), "the total");
         Frames(20);

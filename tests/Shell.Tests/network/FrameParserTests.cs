@@ -11,7 +11,7 @@ public sealed class FrameParserTests
     private const int Limit = 4096;
 
     // A few seconds in the suite; QUENMOOR_FUZZ_ITER runs a longer session by hand.
-    private static readonly int Iterations =
+    private static readonly int _iterations =
         int.TryParse(Environment.GetEnvironmentVariable("QUENMOOR_FUZZ_ITER"), out int n) && n > 0 ? n : 3000;
 
     /// <summary>Feeds the stream in the given chunk sizes; answers the payloads, or the error that ended it.</summary>
@@ -73,7 +73,7 @@ public sealed class FrameParserTests
         Assert.Equal(new[] { text }, Feed(Frame(text), Enumerable.Repeat(700, 10)).Payloads);
     }
 
-    private static readonly Gen<string> GenText = Gen.OneOf(
+    private static readonly Gen<string> _genText = Gen.OneOf(
         Gen.String[Gen.Char.AlphaNumeric, 0, 40],
         Gen.String[0, 40],
         Gen.Const("世界"),
@@ -82,12 +82,12 @@ public sealed class FrameParserTests
     [Fact]
     public void Any_frames_cut_anywhere_arrive_whole_and_in_order()
     {
-        Gen.Select(GenText.Array[0, 12], Gen.Int[1, 9000].Array[1, 40]).Sample((texts, chunks) =>
+        Gen.Select(_genText.Array[0, 12], Gen.Int[1, 9000].Array[1, 40]).Sample((texts, chunks) =>
         {
             byte[] stream = texts.SelectMany(Frame).ToArray();
             var (payloads, error, _) = Feed(stream, chunks);
             return error is null && payloads.SequenceEqual(texts.Select(t => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(t))));
-        }, iter: Iterations);
+        }, iter: _iterations);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class FrameParserTests
     {
         // Valid frames with random bytes spliced in: the parser delivers a prefix of what a reference
         // reader finds, or stops with an error, and never holds much more than the limit.
-        var gen = Gen.Select(GenText.Array[0, 6], Gen.Byte.Array[0, 16], Gen.Int[0, 6], Gen.Int[1, 9000].Array[1, 30]);
+        var gen = Gen.Select(_genText.Array[0, 6], Gen.Byte.Array[0, 16], Gen.Int[0, 6], Gen.Int[1, 9000].Array[1, 30]);
         gen.Sample((texts, noise, at, chunks) =>
         {
             var frames = texts.Select(Frame).ToList();
@@ -105,7 +105,7 @@ public sealed class FrameParserTests
             var (expected, expectError) = Reference(stream);
             bool sameFrames = error is null ? !expectError && payloads.SequenceEqual(expected) : expectError && payloads.SequenceEqual(expected);
             return sameFrames && bufferBytes <= 2L * (Limit + SocketClient.Max_Read);
-        }, iter: Iterations);
+        }, iter: _iterations);
     }
 
     // Straight reading of the whole stream at once.

@@ -9,9 +9,9 @@ namespace Quenmoor.Shell.Tests.Pools;
 
 public class PoolTests : LuaHostFixture
 {
-    private readonly PoolManager m_Pools;
+    private readonly PoolManager _pools;
 
-    public PoolTests() => m_Pools = Singleton.GetInstance<PoolManager>()!;
+    public PoolTests() => _pools = Singleton.GetInstance<PoolManager>()!;
 
     private static SceneObject Template(string name)
     {
@@ -26,23 +26,23 @@ public class PoolTests : LuaHostFixture
     [Fact]
     public void A_pool_keeps_its_initial_copies_inactive_under_its_root_and_a_second_create_returns_it()
     {
-        GameObjectPool pool = m_Pools.CreatePool("Coins", Template("Coin"), 3);
+        GameObjectPool pool = _pools.CreatePool("Coins", Template("Coin"), 3);
         SceneObject root = RootNamed("Pool@Coins")!;
         Assert.Equal(3, root.Node.ChildCount);
         Assert.All(root.Node.Children, c => Assert.False(c.SceneObject.ActiveSelf));
         Assert.All(root.Node.Children, c => Assert.Equal("Coin", c.SceneObject.Name));
 
-        GameObjectPool again = m_Pools.CreatePool("Coins", Template("Gem"), 10);
+        GameObjectPool again = _pools.CreatePool("Coins", Template("Gem"), 10);
         Assert.Same(pool, again);
         Assert.Equal(3, root.Node.ChildCount);
-        Assert.Same(pool, m_Pools.GetPool("Coins"));
-        Assert.Null(m_Pools.GetPool("coins"));
+        Assert.Same(pool, _pools.GetPool("Coins"));
+        Assert.Null(_pools.GetPool("coins"));
     }
 
     [Fact]
     public void An_empty_pool_makes_a_copy_each_time_and_hands_back_the_last_returned_first()
     {
-        GameObjectPool pool = m_Pools.CreatePool("Items", Template("Item"), 0);
+        GameObjectPool pool = _pools.CreatePool("Items", Template("Item"), 0);
         SceneObject a = pool.GetGameObject();
         SceneObject b = pool.GetGameObject();
         Assert.NotSame(a, b);
@@ -51,15 +51,15 @@ public class PoolTests : LuaHostFixture
 
         pool.RecyleToPool(a);
         pool.RecyleToPool(b);
-        Assert.Same(b, m_Pools.GetGameObject("Items"));
-        Assert.Same(a, m_Pools.GetGameObject("Items"));
+        Assert.Same(b, _pools.GetGameObject("Items"));
+        Assert.Same(a, _pools.GetGameObject("Items"));
         Assert.NotSame(a, pool.GetGameObject());
     }
 
     [Fact]
     public void A_returned_object_keeps_its_local_placement_and_comes_back_active_under_the_root()
     {
-        GameObjectPool pool = m_Pools.CreatePool("Moved", Template("M"), 0);
+        GameObjectPool pool = _pools.CreatePool("Moved", Template("M"), 0);
         var parent = new SceneObject("Far");
         parent.Node.LocalPosition = new Vector3(100, 100, 0);
         parent.Node.LocalScale = new Vector3(2, 2, 2);
@@ -82,7 +82,7 @@ public class PoolTests : LuaHostFixture
     [Fact]
     public void The_recycle_handler_sees_the_object_still_active()
     {
-        GameObjectPool pool = m_Pools.CreatePool("Handled", Template("H"), 0);
+        GameObjectPool pool = _pools.CreatePool("Handled", Template("H"), 0);
         var seen = new List<bool>();
         pool.RecyleHandler = o => seen.Add(o.ActiveSelf);
         pool.RecyleToPool(pool.GetGameObject());
@@ -92,7 +92,7 @@ public class PoolTests : LuaHostFixture
     [Fact]
     public void Null_and_destroyed_objects_are_not_taken_back_and_a_lost_root_is_made_again()
     {
-        GameObjectPool pool = m_Pools.CreatePool("Lost", Template("L"), 2);
+        GameObjectPool pool = _pools.CreatePool("Lost", Template("L"), 2);
         pool.RecyleToPool(null);
         SceneObject dead = new("Dead");
         SceneObject.Destroy(dead);
@@ -111,12 +111,12 @@ public class PoolTests : LuaHostFixture
     public void Unknown_pool_names_log_and_leave_the_object_where_it_is()
     {
         var go = new SceneObject("Loose");
-        m_Pools.Recyle("Nope", go);
+        _pools.Recyle("Nope", go);
         Assert.True(go.ActiveSelf);
         Assert.Null(go.Node.Parent);
         Assert.Contains("No pool available with name: Nope", Messages(LogLevel.Warning));
 
-        Assert.Null(m_Pools.GetGameObject("Nope"));
+        Assert.Null(_pools.GetGameObject("Nope"));
         Assert.Contains("Invalid pool name specified: Nope", Messages(LogLevel.Error));
     }
 
@@ -129,13 +129,13 @@ public class PoolTests : LuaHostFixture
     {
         var got = new List<Bullet>();
         var released = new List<Bullet>();
-        ObjectPool<Bullet> pool = m_Pools.CreatePool<Bullet>(got.Add, released.Add);
+        ObjectPool<Bullet> pool = _pools.CreatePool<Bullet>(got.Add, released.Add);
         Bullet a = pool.Get(), b = pool.Get(), c = pool.Get();
         pool.Recyle(b);
         Assert.Equal(3, pool.countAll);
         Assert.Equal(1, pool.countInactive);
         Assert.Equal(2, pool.countActive);
-        Assert.Same(b, m_Pools.Get<Bullet>());
+        Assert.Same(b, _pools.Get<Bullet>());
         Assert.Equal(4, got.Count);
         Assert.Equal([b], released);
         Assert.NotSame(a, c);
@@ -144,7 +144,7 @@ public class PoolTests : LuaHostFixture
     [Fact]
     public void Returning_the_element_on_top_again_logs_and_pushes_it_anyway()
     {
-        ObjectPool<Bullet> pool = m_Pools.CreatePool<Bullet>(null, null);
+        ObjectPool<Bullet> pool = _pools.CreatePool<Bullet>(null, null);
         Bullet a = pool.Get();
         pool.Recyle(a);
         pool.Recyle(a);
@@ -155,14 +155,14 @@ public class PoolTests : LuaHostFixture
     [Fact]
     public void A_second_plain_pool_for_a_type_replaces_the_first_and_types_without_one_answer_nothing()
     {
-        ObjectPool<Bullet> first = m_Pools.CreatePool<Bullet>(null, null);
-        ObjectPool<Bullet> second = m_Pools.CreatePool<Bullet>(null, null);
+        ObjectPool<Bullet> first = _pools.CreatePool<Bullet>(null, null);
+        ObjectPool<Bullet> second = _pools.CreatePool<Bullet>(null, null);
         Assert.NotSame(first, second);
-        Assert.Same(second, m_Pools.GetPool<Bullet>());
+        Assert.Same(second, _pools.GetPool<Bullet>());
 
-        Assert.Null(m_Pools.GetPool<List<int>>());
-        Assert.Null(m_Pools.Get<List<int>>());
-        m_Pools.Recyle(new List<int>());
+        Assert.Null(_pools.GetPool<List<int>>());
+        Assert.Null(_pools.Get<List<int>>());
+        _pools.Recyle(new List<int>());
         Assert.Empty(Messages(LogLevel.Error));
         Assert.Empty(Messages(LogLevel.Warning));
     }

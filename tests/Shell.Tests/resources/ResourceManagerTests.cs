@@ -13,40 +13,40 @@ namespace Quenmoor.Shell.Tests.Bundles;
 
 public sealed class ResourceManagerTests : ShellStateTest
 {
-    private readonly TempFolder m_Data = new();
-    private readonly EngineLoop m_Loop;
-    private readonly List<LogEntry> m_Logged = new();
-    private readonly ResourceManager m_Manager;
+    private readonly TempFolder _data = new();
+    private readonly EngineLoop _loop;
+    private readonly List<LogEntry> _logged = new();
+    private readonly ResourceManager _manager;
 
     public ResourceManagerTests()
     {
         PlatformFacts.Platform = PlatformId.Android;
-        PlatformFacts.WritableDataFolder = m_Data.Path;
-        m_Loop = Loop;
+        PlatformFacts.WritableDataFolder = _data.Path;
+        _loop = Loop;
         Log.MessageReceived += OnLog;
-        m_Manager = Singleton.GetInstance<ResourceManager>()!;
+        _manager = Singleton.GetInstance<ResourceManager>()!;
     }
 
     public override void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        m_Data.Dispose();
+        _data.Dispose();
         base.Dispose();
     }
 
     private void OnLog(LogEntry e)
     {
-        lock (m_Logged) m_Logged.Add(e);
+        lock (_logged) _logged.Add(e);
     }
 
     private List<string> Errors()
     {
-        lock (m_Logged) return m_Logged.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        lock (_logged) return _logged.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
     }
 
     private List<string> Infos()
     {
-        lock (m_Logged) return m_Logged.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
+        lock (_logged) return _logged.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
     }
 
     /// <summary>Writes the bundles (name → text assets) and a manifest listing them in order with their dependencies.</summary>
@@ -74,7 +74,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     private void Initialise()
     {
         bool ready = false;
-        m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
+        _manager.Initialize(GameConst.AssetsDir, () => ready = true);
         StepUntil(() => ready, "the manifest");
     }
 
@@ -84,14 +84,14 @@ public sealed class ResourceManagerTests : ShellStateTest
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException(what + " did not arrive within 10 s");
-            m_Loop.Step(1f / 60f);
+            _loop.Step(1f / 60f);
             Thread.Sleep(1);
         }
     }
 
     private static string? Text(object? asset) => asset is TextAsset t ? t.Text : null;
 
-    private int Count(string name) => m_Manager.GetLoadedAssetBundle(name)?.ReferencedCount ?? int.MinValue;
+    private int Count(string name) => _manager.GetLoadedAssetBundle(name)?.ReferencedCount ?? int.MinValue;
 
     [Theory]
     [InlineData("main", "ui/main")]
@@ -104,7 +104,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     {
         WriteBundles(("ui/main", ["a"], []), ("other/main", ["a"], []), ("ui/bag", ["a"], []));
         Initialise();
-        Assert.Equal(expected, m_Manager.GetRealAssetPath(given));
+        Assert.Equal(expected, _manager.GetRealAssetPath(given));
         if (expected is null) Assert.Contains("GetRealAssetPath Error:>>" + given.ToLowerInvariant(), Errors());
     }
 
@@ -113,9 +113,9 @@ public sealed class ResourceManagerTests : ShellStateTest
     {
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
-        Assert.Equal("file://" + Util.DataPath + "assets_dir/", m_Manager.BaseDownloadingURL);
-        Assert.Throws<ArgumentException>(() => m_Manager.LoadPrefab("nothing", "a", (Action<object?[]>?)null));
-        Assert.Throws<ArgumentException>(() => m_Manager.UnloadAssetBundle("nothing"));
+        Assert.Equal("file://" + Util.DataPath + "assets_dir/", _manager.BaseDownloadingURL);
+        Assert.Throws<ArgumentException>(() => _manager.LoadPrefab("nothing", "a", (Action<object?[]>?)null));
+        Assert.Throws<ArgumentException>(() => _manager.UnloadAssetBundle("nothing"));
     }
 
     [Fact]
@@ -124,8 +124,8 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("ui/main", ["a", "b"], []));
         Initialise();
         var calls = new List<string>();
-        m_Manager.LoadPrefab("main", "a", objects => calls.Add("first " + Text(objects[0])));
-        m_Manager.LoadPrefab("ui/main", new[] { "b", "a" }, objects => calls.Add("second " + string.Join(",", objects.Select(Text))));
+        _manager.LoadPrefab("main", "a", objects => calls.Add("first " + Text(objects[0])));
+        _manager.LoadPrefab("ui/main", new[] { "b", "a" }, objects => calls.Add("second " + string.Join(",", objects.Select(Text))));
         StepUntil(() => calls.Count == 2, "both callbacks");
         Assert.Equal(["first ui/main:a", "second ui/main:b,ui/main:a"], calls);
         Assert.Equal(2, Count("ui/main"));
@@ -137,9 +137,9 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("ui/main", ["a", "c"], []));
         Initialise();
         object?[]? three = null, none = null;
-        m_Manager.LoadPrefab("main", new[] { "a", "b", "c" }, objects => three = objects);
+        _manager.LoadPrefab("main", new[] { "a", "b", "c" }, objects => three = objects);
         StepUntil(() => three is not null, "the first callback");
-        m_Manager.LoadPrefab("main", Array.Empty<string>(), objects => none = objects);
+        _manager.LoadPrefab("main", Array.Empty<string>(), objects => none = objects);
         // The bundle is open and nothing has to load: the callback comes before the call returns.
         Assert.NotNull(none);
         Assert.Empty(none!);
@@ -155,19 +155,19 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("common", ["x"], []), ("ui/main", ["a"], ["common"]));
         Initialise();
         bool served = false;
-        m_Manager.LoadPrefab("main", "a", _ => served = true);
+        _manager.LoadPrefab("main", "a", _ => served = true);
         StepUntil(() => served, "the callback");
         Assert.Equal(1, Count("ui/main"));
         Assert.Equal(0, Count("common"));
 
-        m_Manager.UnloadAssetBundle("main");
-        Assert.Null(m_Manager.GetLoadedAssetBundle("ui/main"));
-        Assert.Null(m_Manager.GetLoadedAssetBundle("common"));
+        _manager.UnloadAssetBundle("main");
+        Assert.Null(_manager.GetLoadedAssetBundle("ui/main"));
+        Assert.Null(_manager.GetLoadedAssetBundle("common"));
         Assert.Equal(["ui/main has been unloaded successfully", "common has been unloaded successfully"],
             Infos().Where(m => m.EndsWith("unloaded successfully", StringComparison.Ordinal)));
 
         served = false;
-        m_Manager.LoadPrefab("main", "a", _ => served = true);
+        _manager.LoadPrefab("main", "a", _ => served = true);
         StepUntil(() => served, "the callback after reopening");
         Assert.Equal(1, Count("ui/main"));
     }
@@ -178,16 +178,16 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("common", ["x"], []), ("ui/main", ["a"], ["common"]));
         Initialise();
         int served = 0;
-        m_Manager.LoadPrefab("common", "x", _ => served++);
+        _manager.LoadPrefab("common", "x", _ => served++);
         StepUntil(() => served == 1, "common");
-        m_Manager.LoadPrefab("main", "a", _ => served++);
+        _manager.LoadPrefab("main", "a", _ => served++);
         StepUntil(() => served == 2, "main");
         Assert.Equal(2, Count("common"));
 
-        m_Manager.LoadPrefab("common", "x", _ => served++);
-        m_Manager.UnloadAssetBundle("common");
-        m_Manager.UnloadAssetBundle("common");
-        Assert.NotNull(m_Manager.GetLoadedAssetBundle("common"));
+        _manager.LoadPrefab("common", "x", _ => served++);
+        _manager.UnloadAssetBundle("common");
+        _manager.UnloadAssetBundle("common");
+        Assert.NotNull(_manager.GetLoadedAssetBundle("common"));
         StepUntil(() => served == 3, "the queued request");
         Assert.Equal(1, Count("common"));
     }
@@ -198,12 +198,12 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("ui/main", ["a", "b"], []));
         Initialise();
         var calls = new List<string>();
-        m_Manager.LoadPrefab("main", "a", _ =>
+        _manager.LoadPrefab("main", "a", _ =>
         {
             calls.Add("first");
-            m_Manager.LoadPrefab("main", "b", objects => calls.Add("joined " + Text(objects[0])));
+            _manager.LoadPrefab("main", "b", objects => calls.Add("joined " + Text(objects[0])));
         });
-        m_Manager.LoadPrefab("main", "b", _ => calls.Add("second"));
+        _manager.LoadPrefab("main", "b", _ => calls.Add("second"));
         StepUntil(() => calls.Count == 3, "all three callbacks");
         Assert.Equal(["first", "second", "joined ui/main:b"], calls);
         Assert.Equal(3, Count("ui/main"));
@@ -215,12 +215,12 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
         var calls = new List<string>();
-        m_Manager.LoadPrefab("main", "a", _ => throw new InvalidOperationException("window script broke"));
-        m_Manager.LoadPrefab("main", "a", _ => calls.Add("second"));
+        _manager.LoadPrefab("main", "a", _ => throw new InvalidOperationException("window script broke"));
+        _manager.LoadPrefab("main", "a", _ => calls.Add("second"));
         StepUntil(() => calls.Count == 1, "the second callback");
         Assert.Contains(Errors(), e => e.Contains("window script broke", StringComparison.Ordinal) && e.Contains("ui/main", StringComparison.Ordinal));
 
-        m_Manager.LoadPrefab("main", "a", _ => calls.Add("later"));
+        _manager.LoadPrefab("main", "a", _ => calls.Add("later"));
         StepUntil(() => calls.Count == 2, "a later request");
         Assert.Equal(3, Count("ui/main"));
     }
@@ -233,9 +233,9 @@ public sealed class ResourceManagerTests : ShellStateTest
         var state = Singleton.GetInstance<LuaManager>()!.mLuaState!;
         state.DoString("order = {} function ok(list) order[#order + 1] = 'lua ' .. type(list) end function bad() error('lua broke') end");
         var calls = new List<string>();
-        m_Manager.LoadAsset<object>("main", ["a"], objects => calls.Add("action " + objects.Length), state.GetFunction("ok"));
-        m_Manager.LoadPrefab("main", "a", state.GetFunction("bad"));
-        m_Manager.LoadPrefab("main", "a", _ => calls.Add("after"));
+        _manager.LoadAsset<object>("main", ["a"], objects => calls.Add("action " + objects.Length), state.GetFunction("ok"));
+        _manager.LoadPrefab("main", "a", state.GetFunction("bad"));
+        _manager.LoadPrefab("main", "a", _ => calls.Add("after"));
         StepUntil(() => calls.Count == 2, "the callbacks");
         Assert.Equal(["action 1", "after"], calls);
         Assert.Equal("lua userdata", state.DoString<string>("return order[1]"));
@@ -249,7 +249,7 @@ public sealed class ResourceManagerTests : ShellStateTest
         Initialise();
         File.Delete(Util.DataPath + "assets_dir/ui/main");
         bool called = false;
-        m_Manager.LoadPrefab("main", "a", _ => called = true);
+        _manager.LoadPrefab("main", "a", _ => called = true);
         StepUntil(() => Errors().Contains("OnLoadAsset--->>>ui/main"), "the error");
         Assert.False(called);
     }
@@ -277,7 +277,7 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteManifest(Enumerable.Range(0, depth).Select(i => (Link(i), i + 1 < depth ? new[] { Link(i + 1) } : [])));
         Initialise();
         bool called = false;
-        m_Manager.LoadPrefab(Link(0), "a", _ => called = true);
+        _manager.LoadPrefab(Link(0), "a", _ => called = true);
         StepUntil(() => Errors().Contains("OnLoadAsset--->>>" + Link(0)), "the error");
         Assert.Contains($"content bundle \"{Link(0)}\" is not opened: its dependency chain is deeper than {ResourceManager.MaxDependencyDepth} bundles (at \"{Link(ResourceManager.MaxDependencyDepth)}\")", Errors());
         Assert.False(called);
@@ -288,7 +288,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     {
         WriteManifest([(Link(0), [Link(1)]), (Link(1), [Link(2)]), (Link(2), [Link(1)])]);
         Initialise();
-        m_Manager.LoadPrefab(Link(0), "a", _ => { });
+        _manager.LoadPrefab(Link(0), "a", _ => { });
         StepUntil(() => Errors().Contains("OnLoadAsset--->>>" + Link(0)), "the error");
         Assert.Contains($"content bundle \"{Link(0)}\" is not opened: its dependencies form a cycle ({Link(0)} -> {Link(1)} -> {Link(2)} -> {Link(1)})", Errors());
     }
@@ -306,7 +306,7 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteManifest(Enumerable.Range(0, depth).Select(i => (Link(i), i + 1 < depth ? new[] { Link(i + 1) } : [])));
         Initialise();
         object?[]? served = null;
-        m_Manager.LoadPrefab(Link(0), "a", objects => served = objects);
+        _manager.LoadPrefab(Link(0), "a", objects => served = objects);
         StepUntil(() => served is not null, "the chain's first bundle");
         Assert.Equal(Link(0), Text(served![0]));
         Assert.Equal(1, Count(Link(0)));
@@ -318,7 +318,7 @@ public sealed class ResourceManagerTests : ShellStateTest
     public void A_missing_manifest_never_reports_ready()
     {
         bool ready = false;
-        m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
+        _manager.Initialize(GameConst.AssetsDir, () => ready = true);
         StepUntil(() => Errors().Contains("OnLoadAsset--->>>assets_dir"), "the error");
         Assert.False(ready);
     }
@@ -329,7 +329,7 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("ui/main", ["a"], []));
         Initialise();
         WriteBundleFile("ui/main", Util.BundleScramble(File.ReadAllBytes(Util.DataPath + "assets_dir/ui/main"), 8));
-        m_Manager.LoadPrefab("main", "a", _ => { });
+        _manager.LoadPrefab("main", "a", _ => { });
         StepUntil(() => Errors().Contains("OnLoadAsset--->>>ui/main"), "the error");
         Assert.Contains(Errors(), m => m.StartsWith("content bundle \"ui/main\" could not be opened: ", StringComparison.Ordinal)
             && m.EndsWith($"(read from byte {GameConst.BundleEncryptOffest}, the BundleEncryptOffest of {ShellSettings.FileName}; content built with another offset fails like this)", StringComparison.Ordinal));
@@ -344,7 +344,7 @@ public sealed class ResourceManagerTests : ShellStateTest
         WriteBundles(("ui/main", ["a"], []));
         GameConst.DebugMode = !debug;
         bool ready = false;
-        m_Manager.Initialize(GameConst.AssetsDir, () => ready = true);
+        _manager.Initialize(GameConst.AssetsDir, () => ready = true);
         StepUntil(() => Errors().Contains("OnLoadAsset--->>>assets_dir"), "the error for the wrong offset");
         Assert.False(ready);
     }

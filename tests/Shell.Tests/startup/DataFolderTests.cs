@@ -8,12 +8,12 @@ namespace Quenmoor.Shell.Tests.Startup;
 /// <summary>The executable started on careless data folders: what is not quenmoor's is refused and left whole.</summary>
 public sealed class DataFolderTests : ShellStateTest
 {
-    private readonly TempFolder m_Root = new();
-    private readonly AppProcess m_App;
+    private readonly TempFolder _root = new();
+    private readonly AppProcess _app;
 
     public DataFolderTests()
     {
-        m_App = new AppProcess(m_Root.File("app"));
+        _app = new AppProcess(_root.File("app"));
     }
 
     private static string[] Tree(string folder) =>
@@ -27,7 +27,7 @@ public sealed class DataFolderTests : ShellStateTest
     [InlineData("notes.txt")]
     public void A_folder_holding_anything_without_the_mark_is_refused_and_nothing_is_deleted(params string[] files)
     {
-        string data = m_Root.File("data");
+        string data = _root.File("data");
         foreach (string file in files)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, file))!);
@@ -35,7 +35,7 @@ public sealed class DataFolderTests : ShellStateTest
         }
         string[] before = Tree(data);
 
-        AppExit exit = m_App.Run(60, "--headless", "--frames", "5", "--data-root", data);
+        AppExit exit = _app.Run(60, "--headless", "--frames", "5", "--data-root", data);
 
         Assert.Equal(2, exit.Code);
         Assert.Contains($"the data folder \"{data}\" already holds", exit.Errors);
@@ -46,23 +46,23 @@ public sealed class DataFolderTests : ShellStateTest
     [Fact]
     public void The_executables_own_folder_is_refused_and_the_install_keeps_working()
     {
-        string[] before = Tree(m_App.Folder);
+        string[] before = Tree(_app.Folder);
 
-        AppExit exit = m_App.Run(60, "--headless", "--frames", "5", "--data-root", m_App.Folder);
+        AppExit exit = _app.Run(60, "--headless", "--frames", "5", "--data-root", _app.Folder);
 
         Assert.Equal(2, exit.Code);
         Assert.Contains("is not quenmoor's", exit.Errors);
-        Assert.Equal(before, Tree(m_App.Folder));
-        Assert.True(Directory.Exists(Path.Combine(m_App.Folder, "resources")));
+        Assert.Equal(before, Tree(_app.Folder));
+        Assert.True(Directory.Exists(Path.Combine(_app.Folder, "resources")));
     }
 
     [Fact]
     public void A_data_folder_that_is_a_file_is_refused_by_name()
     {
-        string data = m_Root.File("data");
+        string data = _root.File("data");
         File.WriteAllText(data, "not a folder");
 
-        AppExit exit = m_App.Run(60, "--headless", "--frames", "5", "--data-root", data);
+        AppExit exit = _app.Run(60, "--headless", "--frames", "5", "--data-root", data);
 
         Assert.Equal(2, exit.Code);
         Assert.Contains($"the data folder \"{data}\" is a file, not a folder", exit.Errors);
@@ -75,11 +75,11 @@ public sealed class DataFolderTests : ShellStateTest
     [InlineData("content root only")]
     public void A_new_or_empty_folder_or_one_from_before_the_mark_is_marked_and_used(string state)
     {
-        string data = m_Root.File("fresh/data");
+        string data = _root.File("fresh/data");
         if (state != "new") Directory.CreateDirectory(data);
         if (state == "content root only") Directory.CreateDirectory(Path.Combine(data, GameConst.GameName));
 
-        AppExit exit = m_App.Run(60, "--headless", "--frames", "5", "--data-root", data);
+        AppExit exit = _app.Run(60, "--headless", "--frames", "5", "--data-root", data);
 
         // This app folder ships no content, so the start-up goes on to fail; the folder itself was taken.
         Assert.NotEqual(2, exit.Code);
@@ -90,12 +90,12 @@ public sealed class DataFolderTests : ShellStateTest
     [Fact]
     public void A_marked_folder_is_used_again_whatever_it_holds()
     {
-        string data = m_Root.File("data");
+        string data = _root.File("data");
         Directory.CreateDirectory(Path.Combine(data, "quenmoor"));
         File.WriteAllText(Path.Combine(data, DataFolderMark.FileName), "");
         File.WriteAllText(Path.Combine(data, "save.txt"), "mine");
 
-        AppExit exit = m_App.Run(60, "--headless", "--frames", "5", "--data-root", data);
+        AppExit exit = _app.Run(60, "--headless", "--frames", "5", "--data-root", data);
 
         // This app folder ships no content, so the start-up goes on to fail; the folder itself was taken.
         Assert.NotEqual(2, exit.Code);
@@ -111,7 +111,7 @@ public sealed class DataFolderTests : ShellStateTest
         Log.MessageReceived += OnLog;
         try
         {
-            string data = m_Root.File("data");
+            string data = _root.File("data");
             PlatformFacts.WritableDataFolder = data;
             Directory.CreateDirectory(Path.Combine(data, "photos"));
             Util.DeleteCache(true);
@@ -133,7 +133,7 @@ public sealed class DataFolderTests : ShellStateTest
 
     public override void Dispose()
     {
-        m_Root.Dispose();
+        _root.Dispose();
         base.Dispose();
     }
 }

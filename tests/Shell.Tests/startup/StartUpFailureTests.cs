@@ -10,12 +10,12 @@ namespace Quenmoor.Shell.Tests.Startup;
 /// </summary>
 public sealed class StartUpFailureTests : DeliveryFixture
 {
-    private readonly AppProcess m_App;
-    private readonly List<string> m_Frozen = new();
+    private readonly AppProcess _app;
+    private readonly List<string> _frozen = new();
 
     public StartUpFailureTests()
     {
-        m_App = new AppProcess(Root.File("app"));
+        _app = new AppProcess(Root.File("app"));
     }
 
     /// <summary>A folder nobody may write into, root included.</summary>
@@ -25,7 +25,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
         Directory.CreateDirectory(folder);
         if (Environment.UserName == "root") Chattr("+i", folder);
         else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        m_Frozen.Add(folder);
+        _frozen.Add(folder);
         return folder;
     }
 
@@ -63,7 +63,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
                 args.AddRange(["--screenshot", Root.File("last.tga")]);
                 break;
             case "Lua runtime":
-                m_App.Environment["QUENMOOR_LUA"] = "lua99";
+                _app.Environment["QUENMOOR_LUA"] = "lua99";
                 args.Add("--headless");
                 break;
             case "read-only data folder":
@@ -73,7 +73,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
         }
         args.AddRange(["--data-root", data]);
 
-        AppExit exit = m_App.Run(60, args.ToArray());
+        AppExit exit = _app.Run(60, args.ToArray());
 
         Assert.Equal(2, exit.Code);
         string line = Assert.Single(exit.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("quenmoor: ", StringComparison.Ordinal));
@@ -98,7 +98,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
         if (what == "404") Server.Faults.Fail("/public/resource/0.8.9/StandaloneWindows/version.bytes", 404);
         if (what == "closed port") StopServer();
 
-        AppExit exit = m_App.Run(60, "--headless", "--data-root", Root.File("data"), "--web-url", new Uri(address, "public/resource/").ToString());
+        AppExit exit = _app.Run(60, "--headless", "--data-root", Root.File("data"), "--web-url", new Uri(address, "public/resource/").ToString());
 
         Assert.Equal(1, exit.Code);
         string failure = Assert.Single(exit.Errors.Split('\n'), l => l.StartsWith("[error] start-up failed: ", StringComparison.Ordinal) || l.StartsWith("[exception] task ", StringComparison.Ordinal));
@@ -108,7 +108,7 @@ public sealed class StartUpFailureTests : DeliveryFixture
 
     public override void Dispose()
     {
-        foreach (string folder in m_Frozen)
+        foreach (string folder in _frozen)
         {
             if (Environment.UserName == "root") Chattr("-i", folder);
             else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

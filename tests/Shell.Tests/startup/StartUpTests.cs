@@ -10,7 +10,7 @@ namespace Quenmoor.Shell.Tests.Startup;
 
 public sealed class StartUpTests : ShellStateTest
 {
-    private static readonly string[] ManagerOrder =
+    private static readonly string[] _managerOrder =
     {
         "PoolManager", "AdsManager", "UIManager", "ResourceManager",
         "DownloadManager", "LuaManager", "NetworkManager", "GameManager",
@@ -66,8 +66,8 @@ public sealed class StartUpTests : ShellStateTest
 
         Assert.False(entry.IsAlive);
         var managerObject = Assert.Single(ObjectsNamed("GameManager"));
-        Assert.Equal(ManagerOrder, managerObject.Components.Select(c => c.GetType().Name));
-        Assert.Equal(ManagerOrder, created);
+        Assert.Equal(_managerOrder, managerObject.Components.Select(c => c.GetType().Name));
+        Assert.Equal(_managerOrder, created);
         Assert.True(managerObject.IsPersistent);
     }
 
@@ -77,7 +77,7 @@ public sealed class StartUpTests : ShellStateTest
         var existing = new SceneObject("GameManager");
         StartApp();
         Assert.Same(existing, Assert.Single(ObjectsNamed("GameManager")));
-        Assert.Equal(ManagerOrder.Length, existing.Components.Count);
+        Assert.Equal(_managerOrder.Length, existing.Components.Count);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class StartUpTests : ShellStateTest
         var late = Singleton.GetInstance<LateManager>();
         Assert.NotNull(late);
         Assert.Same(Singleton.ManagerObject, late!.SceneObject);
-        Assert.Equal(ManagerOrder.Length + 1, Singleton.ManagerObject!.Components.Count);
+        Assert.Equal(_managerOrder.Length + 1, Singleton.ManagerObject!.Components.Count);
     }
 
     [Fact]

@@ -9,14 +9,14 @@ namespace Quenmoor.Shell.Tests.UI;
 
 public class ListenerTests : UISceneFixture
 {
-    private readonly SceneObject m_Element;
-    private readonly List<string> m_Seen = new();
+    private readonly SceneObject _element;
+    private readonly List<string> _seen = new();
 
     public ListenerTests()
     {
-        m_Element = new SceneObject("Item", Manager.MainCanvas);
-        m_Element.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 200);
-        m_Element.AddComponent<Image>();
+        _element = new SceneObject("Item", Manager.MainCanvas);
+        _element.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 200);
+        _element.AddComponent<Image>();
         Loop.Step(0.05f);
     }
 
@@ -44,12 +44,12 @@ public class ListenerTests : UISceneFixture
 
     private EventTriggerListener Listener()
     {
-        EventTriggerListener l = EventTriggerListener.Get(m_Element);
-        l.onDown = (go, e) => m_Seen.Add("down");
-        l.onUp = (go, e) => m_Seen.Add("up");
-        l.onClick = (go, e) => m_Seen.Add("click");
-        l.onLongPress = (go, p) => m_Seen.Add($"long {p.X},{p.Y}");
-        l.onDistance = (go, p) => m_Seen.Add($"short {p.X},{p.Y}");
+        EventTriggerListener l = EventTriggerListener.Get(_element);
+        l.onDown = (go, e) => _seen.Add("down");
+        l.onUp = (go, e) => _seen.Add("up");
+        l.onClick = (go, e) => _seen.Add("click");
+        l.onLongPress = (go, p) => _seen.Add($"long {p.X},{p.Y}");
+        l.onDistance = (go, p) => _seen.Add($"short {p.X},{p.Y}");
         return l;
     }
 
@@ -59,9 +59,9 @@ public class ListenerTests : UISceneFixture
         Listener();
         Press(new Vector2(600, 350));
         Hold(0.35f);
-        Assert.Equal(["down", "long 600,350"], m_Seen);
+        Assert.Equal(["down", "long 600,350"], _seen);
         Hold(1f);
-        Assert.Single(m_Seen, s => s.StartsWith("long", StringComparison.Ordinal));
+        Assert.Single(_seen, s => s.StartsWith("long", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class ListenerTests : UISceneFixture
         Hold(0.15f);
         Release(new Vector2(600, 350));
         Hold(1f);
-        Assert.DoesNotContain(m_Seen, s => s.StartsWith("long", StringComparison.Ordinal));
+        Assert.DoesNotContain(_seen, s => s.StartsWith("long", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class ListenerTests : UISceneFixture
         Press(new Vector2(600, 350));
         Release(new Vector2(604, 350));
         Loop.Step(0.05f);
-        Assert.Equal(["down", "up", "click", "short 604,350"], m_Seen);
+        Assert.Equal(["down", "up", "click", "short 604,350"], _seen);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class ListenerTests : UISceneFixture
         Hold(0.4f);
         Release(new Vector2(600, 350));
         Loop.Step(0.05f);
-        Assert.Equal(["down", "long 600,350", "up", "click", "short 600,350"], m_Seen);
+        Assert.Equal(["down", "long 600,350", "up", "click", "short 600,350"], _seen);
     }
 
     [Fact]
@@ -103,12 +103,12 @@ public class ListenerTests : UISceneFixture
         Press(new Vector2(600, 350));
         Release(new Vector2(630, 350));
         Loop.Step(0.05f);
-        Assert.DoesNotContain(m_Seen, s => s.StartsWith("short", StringComparison.Ordinal));
+        Assert.DoesNotContain(_seen, s => s.StartsWith("short", StringComparison.Ordinal));
         Assert.True(l.IsPointerDown);
         Assert.True(l.IsPointerUp);
 
         Press(new Vector2(630, 350));
-        Assert.Contains("short 630,350", m_Seen);
+        Assert.Contains("short 630,350", _seen);
         Assert.False(l.IsPointerDown);
         Assert.False(l.IsPointerUp);
     }
@@ -126,18 +126,18 @@ public class ListenerTests : UISceneFixture
         Hold(0.5f);
         Release(new Vector2(600, 350));
         Loop.Step(0.05f);
-        Assert.Equal(longPress, m_Seen.Any(s => s.StartsWith("long", StringComparison.Ordinal)));
-        Assert.Equal(shortClick, m_Seen.Any(s => s.StartsWith("short", StringComparison.Ordinal)));
+        Assert.Equal(longPress, _seen.Any(s => s.StartsWith("long", StringComparison.Ordinal)));
+        Assert.Equal(shortClick, _seen.Any(s => s.StartsWith("short", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Get_returns_the_listener_already_there()
     {
-        EventTriggerListener a = EventTriggerListener.Get(m_Element);
-        Assert.Same(a, EventTriggerListener.Get(m_Element));
-        Assert.Single(m_Element.GetComponents<EventTriggerListener>());
-        InputTriggerListener b = InputTriggerListener.Get(m_Element);
-        Assert.Same(b, InputTriggerListener.Get(m_Element));
+        EventTriggerListener a = EventTriggerListener.Get(_element);
+        Assert.Same(a, EventTriggerListener.Get(_element));
+        Assert.Single(_element.GetComponents<EventTriggerListener>());
+        InputTriggerListener b = InputTriggerListener.Get(_element);
+        Assert.Same(b, InputTriggerListener.Get(_element));
     }
 
     [Fact]
@@ -148,41 +148,41 @@ public class ListenerTests : UISceneFixture
         Hold(0.2f);
         l.LongPress(false);
         Hold(0.5f);
-        Assert.Empty(m_Seen);
+        Assert.Empty(_seen);
         l.LongPress(true);
         Hold(0.35f);
-        Assert.Equal(["long 0,0"], m_Seen);
+        Assert.Equal(["long 0,0"], _seen);
     }
 
     [Fact]
     public void The_input_listener_has_the_long_press_but_no_short_click()
     {
-        InputTriggerListener l = InputTriggerListener.Get(m_Element);
-        l.onDown = (go, e) => m_Seen.Add("down");
-        l.onUp = (go, e) => m_Seen.Add("up");
-        l.onLongPress = (go, p) => m_Seen.Add($"long {p.X},{p.Y}");
+        InputTriggerListener l = InputTriggerListener.Get(_element);
+        l.onDown = (go, e) => _seen.Add("down");
+        l.onUp = (go, e) => _seen.Add("up");
+        l.onLongPress = (go, p) => _seen.Add($"long {p.X},{p.Y}");
         Press(new Vector2(500, 300));
         Hold(0.35f);
         Release(new Vector2(501, 300));
         Hold(0.2f);
-        Assert.Equal(["down", "long 500,300", "up"], m_Seen);
+        Assert.Equal(["down", "long 500,300", "up"], _seen);
     }
 
     [Fact]
     public void OnImage_runs_its_callback_lists_with_gestures_only_when_the_template_turns_them_on()
     {
-        OnImage image = m_Element.AddComponent<OnImage>();
-        image.onPointerDown!.AddListener(() => m_Seen.Add("down"));
-        image.onPointerUp!.AddListener(() => m_Seen.Add("up"));
-        image.onLongPress!.AddListener(() => m_Seen.Add("long"));
-        image.onDistance!.AddListener(() => m_Seen.Add("short"));
+        OnImage image = _element.AddComponent<OnImage>();
+        image.onPointerDown!.AddListener(() => _seen.Add("down"));
+        image.onPointerUp!.AddListener(() => _seen.Add("up"));
+        image.onLongPress!.AddListener(() => _seen.Add("long"));
+        image.onDistance!.AddListener(() => _seen.Add("short"));
         Press(new Vector2(600, 350));
         Hold(0.5f);
         Release(new Vector2(600, 350));
         Hold(0.1f);
-        Assert.Equal(["down", "up"], m_Seen);
+        Assert.Equal(["down", "up"], _seen);
 
-        m_Seen.Clear();
+        _seen.Clear();
         image.Ping = 0.25f;
         image.Distance = 10f;
         Press(new Vector2(600, 350));
@@ -190,7 +190,7 @@ public class ListenerTests : UISceneFixture
         Release(new Vector2(600, 350));
         Hold(0.1f);
         // The first round's release was never taken by a short click, so the new press pairs with it at once.
-        Assert.Equal(["down", "short", "long", "up"], m_Seen);
+        Assert.Equal(["down", "short", "long", "up"], _seen);
 
         UIEvent lists = image.onDrop!;
         lists.AddListener(() => { });
@@ -210,7 +210,7 @@ public class ListenerTests : UISceneFixture
               l.Ping = 0.1
             end
             """);
-        Lua.GetFunction("Hook")!.Call(m_Element);
+        Lua.GetFunction("Hook")!.Call(_element);
         Press(new Vector2(610, 340));
         Hold(0.2f);
         Release(new Vector2(610, 340));

@@ -9,9 +9,9 @@ namespace Quenmoor.Shell.Tests.UI;
 
 public class TipsTests : UISceneFixture
 {
-    private readonly TipsManager m_Tips;
+    private readonly TipsManager _tips;
 
-    public TipsTests() => m_Tips = LuaHelper.GetTipsManager()!;
+    public TipsTests() => _tips = LuaHelper.GetTipsManager()!;
 
     private void Seconds(float seconds)
     {
@@ -27,7 +27,7 @@ public class TipsTests : UISceneFixture
     [Fact]
     public void A_plain_tip_rises_into_place_holds_and_rises_away_then_returns_to_its_pool()
     {
-        m_Tips.ShowTips("你好 hello", 100f, 200f);
+        _tips.ShowTips("你好 hello", 100f, 200f);
         SceneObject tip = OnlyTip("NormalTips");
         Text text = tip.GetComponentInChildren<Text>()!;
         Near(new Vector3(100, 50, 0), tip.Node.LocalPosition);
@@ -45,14 +45,14 @@ public class TipsTests : UISceneFixture
         Near(new Vector3(100, 350, 0), tip.Node.LocalPosition);
         Assert.Equal(0f, text.Color.A);
         Assert.False(tip.ActiveSelf);
-        Assert.Same(m_Tips.TipsPool!.PoolRoot, tip.Node.Parent);
-        Assert.Equal(TipsManager.TipsCount, m_Tips.TipsPool.Count);
+        Assert.Same(_tips.TipsPool!.PoolRoot, tip.Node.Parent);
+        Assert.Equal(TipsManager.TipsCount, _tips.TipsPool.Count);
     }
 
     [Fact]
     public void A_reduction_tip_swells_to_twice_its_size_holds_and_shrinks_back()
     {
-        m_Tips.ShowReduceTips("-30", new Vector3(0, 0, 9), 100f);
+        _tips.ShowReduceTips("-30", new Vector3(0, 0, 9), 100f);
         SceneObject tip = OnlyTip("ReduceTips");
         Near(new Vector3(0, -100, 0), tip.Node.LocalPosition);
         Seconds(0.45f);
@@ -69,7 +69,7 @@ public class TipsTests : UISceneFixture
     [Fact]
     public void An_icon_tip_without_text_starts_below_the_centre_and_rises_one_and_a_half_times()
     {
-        m_Tips.ShowTips("coin", "", 80f);
+        _tips.ShowTips("coin", "", 80f);
         SceneObject tip = OnlyTip("IconTips");
         Image icon = tip.GetComponentInChildren<Image>()!;
         Assert.Equal("coin", icon.Sprite!.Name);
@@ -90,7 +90,7 @@ public class TipsTests : UISceneFixture
         var starts = new List<Vector3>();
         for (int i = 0; i < 12; i++)
         {
-            m_Tips.ShowTips(i % 2 == 0 ? "gem" : "missing", "+" + i, 50f);
+            _tips.ShowTips(i % 2 == 0 ? "gem" : "missing", "+" + i, 50f);
             SceneObject tip = Manager.TipsCanvas!.Children.Last().SceneObject;
             starts.Add(tip.Node.LocalPosition);
             Assert.Equal(1f, tip.GetComponentInChildren<Image>(true)!.Color.A);
@@ -107,17 +107,17 @@ public class TipsTests : UISceneFixture
     [Fact]
     public void Twenty_tips_at_once_use_twenty_objects_and_a_later_tip_reuses_one()
     {
-        for (int i = 0; i < 20; i++) m_Tips.ShowTips("tip " + i, 0f, 0f);
+        for (int i = 0; i < 20; i++) _tips.ShowTips("tip " + i, 0f, 0f);
         var used = Manager.TipsCanvas!.Children.Select(c => c.SceneObject).ToHashSet();
         Assert.Equal(20, used.Count);
         Seconds(2f);
         Assert.Empty(Manager.TipsCanvas.Children);
-        Assert.Equal(20, m_Tips.TipsPool!.PoolRoot.ChildCount);
+        Assert.Equal(20, _tips.TipsPool!.PoolRoot.ChildCount);
 
-        m_Tips.ShowTips("again", 0f, 0f);
+        _tips.ShowTips("again", 0f, 0f);
         SceneObject reused = OnlyTip("NormalTips");
         Assert.Contains(reused, used);
-        Assert.Equal(19, m_Tips.TipsPool.PoolRoot.ChildCount);
+        Assert.Equal(19, _tips.TipsPool.PoolRoot.ChildCount);
         Assert.Equal(Vector3.One, reused.Node.LocalScale);
         Assert.Equal(0f, reused.GetComponentInChildren<Text>()!.Color.A);
     }

@@ -9,11 +9,11 @@ namespace Quenmoor.Tools.Tests.DevServer;
 
 public sealed class GameServerTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(20);
 
     private static async Task<string> ReadFrame(NetworkStream stream)
     {
-        using var cancel = new CancellationTokenSource(Limit);
+        using var cancel = new CancellationTokenSource(_limit);
         byte[] header = new byte[4];
         await stream.ReadExactlyAsync(header, cancel.Token);
         byte[] payload = new byte[BinaryPrimitives.ReadInt32LittleEndian(header)];
@@ -63,7 +63,7 @@ public sealed class GameServerTests
         await client.ConnectAsync(IPAddress.Loopback, server.Port);
         await client.GetStream().WriteAsync(GameSession.Frame(command));
         byte[] bytes = new byte[4];
-        using var cancel = new CancellationTokenSource(Limit);
+        using var cancel = new CancellationTokenSource(_limit);
         await client.GetStream().ReadExactlyAsync(bytes, cancel.Token);
         Assert.Equal(header, Convert.ToHexString(bytes));
     }
@@ -76,14 +76,14 @@ public sealed class GameServerTests
         await client.ConnectAsync(IPAddress.Loopback, server.Port);
         await client.GetStream().WriteAsync(GameSession.Frame("x").Concat(GameSession.Frame("/close")).ToArray());
         Assert.Equal("x", await ReadFrame(client.GetStream()));
-        using var cancel = new CancellationTokenSource(Limit);
+        using var cancel = new CancellationTokenSource(_limit);
         Assert.Equal(0, await client.GetStream().ReadAsync(new byte[1], cancel.Token));
     }
 }
 
 public sealed class WebServiceTests
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private static readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     private static FormUrlEncodedContent Form(params (string, string)[] fields) =>
         new(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
@@ -92,13 +92,13 @@ public sealed class WebServiceTests
     public async Task Login_answers_json_with_the_game_port_and_refuses_a_missing_password()
     {
         await using WebService web = await WebService.StartAsync(0, gamePort: 4321);
-        using HttpResponseMessage ok = await Http.PostAsync(web.BaseUrl + "login", Form(("user", "ada"), ("password", "pw")));
+        using HttpResponseMessage ok = await _http.PostAsync(web.BaseUrl + "login", Form(("user", "ada"), ("password", "pw")));
         using var json = System.Text.Json.JsonDocument.Parse(await ok.Content.ReadAsStringAsync());
         Assert.Equal("ada", json.RootElement.GetProperty("user").GetString());
         Assert.Equal(4321, json.RootElement.GetProperty("gamePort").GetInt32());
         Assert.Equal(32, json.RootElement.GetProperty("token").GetString()!.Length);
 
-        using HttpResponseMessage refused = await Http.PostAsync(web.BaseUrl + "login", Form(("user", "ada")));
+        using HttpResponseMessage refused = await _http.PostAsync(web.BaseUrl + "login", Form(("user", "ada")));
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
     }
 
@@ -109,7 +109,7 @@ public sealed class WebServiceTests
     public async Task Status_answers_the_code_asked_for(int code)
     {
         await using WebService web = await WebService.StartAsync();
-        using HttpResponseMessage reply = await Http.PostAsync(web.BaseUrl + "status/" + code, Form());
+        using HttpResponseMessage reply = await _http.PostAsync(web.BaseUrl + "status/" + code, Form());
         Assert.Equal(code, (int)reply.StatusCode);
     }
 
@@ -117,7 +117,7 @@ public sealed class WebServiceTests
     public async Task Echo_shows_the_body_and_its_ContentType()
     {
         await using WebService web = await WebService.StartAsync();
-        using HttpResponseMessage reply = await Http.PostAsync(web.BaseUrl + "echo", Form(("a", "1 2"), ("b", "é")));
+        using HttpResponseMessage reply = await _http.PostAsync(web.BaseUrl + "echo", Form(("a", "1 2"), ("b", "é")));
         Assert.Equal("a=1+2&b=%C3%A9", await reply.Content.ReadAsStringAsync());
         Assert.Equal("application/x-www-form-urlencoded", reply.Headers.GetValues("X-Request-Content-Type").Single());
     }

@@ -13,14 +13,14 @@ public class LuaAnnotationsTests
         throw new DirectoryNotFoundException("quenmoor.sln not found above " + AppContext.BaseDirectory);
     }
 
-    private static readonly Lazy<string> s_generated = new(() => Annotations.Generate(ShellBindings.Create()));
+    private static readonly Lazy<string> _generated = new(() => Annotations.Generate(ShellBindings.Create()));
 
     [Fact]
     public void The_annotation_file_in_the_repository_is_the_one_the_surface_makes()
     {
         string path = RepoFile("docs/lua/quenmoor.lua");
         Assert.True(File.Exists(path), $"{path} is missing; building tools/LuaAnnotations writes it");
-        Assert.True(File.ReadAllText(path) == s_generated.Value,
+        Assert.True(File.ReadAllText(path) == _generated.Value,
             $"{path} disagrees with the bound surface; build the solution (tools/LuaAnnotations writes it) and commit the file");
     }
 
@@ -32,13 +32,13 @@ public class LuaAnnotationsTests
     [InlineData("---@param onGetItemByIndex fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopListView, arg2: number): Quenmoor.Engine.UI.ScrollView.LoopListViewItem")]
     [InlineData("---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write")]
     public void Names_kinds_and_read_write_rules_follow_the_bindings(string expected) =>
-        Assert.Contains(expected, s_generated.Value);
+        Assert.Contains(expected, _generated.Value);
 
     [Fact]
     public void The_annotation_file_is_valid_Lua_5_1()
     {
         string file = Path.Combine(Path.GetTempPath(), $"quenmoor-annotations-{Guid.NewGuid():N}.lua");
-        File.WriteAllText(file, s_generated.Value);
+        File.WriteAllText(file, _generated.Value);
         try
         {
             var info = new ProcessStartInfo("luac5.1") { RedirectStandardError = true, UseShellExecute = false };

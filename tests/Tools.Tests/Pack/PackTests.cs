@@ -11,16 +11,16 @@ namespace Quenmoor.Tools.Tests;
 
 public class PackTests : TestHost
 {
-    private readonly GameTree m_Tree = new();
-    private readonly List<string> m_Progress = new();
+    private readonly GameTree _tree = new();
+    private readonly List<string> _progress = new();
 
     private BuildResult Build(ShellSettings? settings = null, bool debug = false, string? output = null) => new ContentBuilder(new PackOptions
     {
-        Source = m_Tree.Source,
-        Output = output ?? m_Tree.Output,
+        Source = _tree.Source,
+        Output = output ?? _tree.Output,
         Settings = settings,
         Debug = debug,
-        Progress = m_Progress.Add,
+        Progress = _progress.Add,
     }).Build();
 
     private static ShellSettings Offsets(int lua, int bundle) => GameConst.Settings with { LuaEncryptOffset = lua, BundleEncryptOffest = bundle };
@@ -33,7 +33,7 @@ public class PackTests : TestHost
     {
         Build(Offsets(luaOffset, bundleOffset));
 
-        var lines = File.ReadAllText(m_Tree.Out(GameConst.VersionBytes)).Split("\r\n");
+        var lines = File.ReadAllText(_tree.Out(GameConst.VersionBytes)).Split("\r\n");
         Assert.Equal("", lines[^1]);
         var listed = lines[..^1].Select(l => l.Split('|')).ToDictionary(f => f[0], f => f);
         Assert.Equal(
@@ -42,24 +42,24 @@ public class PackTests : TestHost
         foreach (var (path, fields) in listed)
         {
             Assert.Equal(3, fields.Length);
-            Assert.Equal(Util.GetMd5Code(m_Tree.Out(path)), fields[1]);
-            Assert.Equal(new FileInfo(m_Tree.Out(path)).Length.ToString(), fields[2]);
+            Assert.Equal(Util.GetMd5Code(_tree.Out(path)), fields[1]);
+            Assert.Equal(new FileInfo(_tree.Out(path)).Length.ToString(), fields[2]);
         }
-        Assert.Equal("7", File.ReadAllText(m_Tree.Out(GameConst.VersionCode)));
+        Assert.Equal("7", File.ReadAllText(_tree.Out(GameConst.VersionCode)));
 
-        BundleManifest manifest = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/assets_dir"), bundleOffset)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        BundleManifest manifest = ContentBundle.LoadFromFile(_tree.Out("assets_dir/assets_dir"), bundleOffset)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
         Assert.Equal(["common", "ui/main", "ui/bag"], manifest.GetAllAssetBundles());
         Assert.Equal(["ui/main", "common"], manifest.GetAllDependencies("ui/bag"));
         foreach (string name in manifest.GetAllAssetBundles())
         {
-            byte[] stored = File.ReadAllBytes(m_Tree.Out("assets_dir/" + name));
+            byte[] stored = File.ReadAllBytes(_tree.Out("assets_dir/" + name));
             Assert.All(stored[..bundleOffset], b => Assert.Equal(1, b));
             Assert.Equal(OutputFolder.Md5(stored.AsSpan(bundleOffset)), manifest.GetAssetBundleHash(name));
-            Assert.NotNull(ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/" + name), bundleOffset, name));
+            Assert.NotNull(ContentBundle.LoadFromFile(_tree.Out("assets_dir/" + name), bundleOffset, name));
         }
-        var main = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/main"), bundleOffset)!;
+        var main = ContentBundle.LoadFromFile(_tree.Out("assets_dir/ui/main"), bundleOffset)!;
         Assert.Equal("StartButton", main.LoadAsset<Template>("MainPanel")!.Root.Children[0].Name);
-        var common = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), bundleOffset)!;
+        var common = ContentBundle.LoadFromFile(_tree.Out("assets_dir/common"), bundleOffset)!;
         Assert.Equal("欢迎\n", common.LoadAsset<TextAsset>("welcome")!.Text);
         Assert.Equal("UI/Grey", common.LoadAsset<Material>("Grey")!.Shader);
 
@@ -70,23 +70,23 @@ public class PackTests : TestHost
 
     private void AssertLua(string bundleFile, string asset, string source, int offset)
     {
-        byte[]? plain = Util.LuaOffsetDecrypt(m_Tree.Out(bundleFile), offset);
+        byte[]? plain = Util.LuaOffsetDecrypt(_tree.Out(bundleFile), offset);
         Assert.NotNull(plain);
         ContentBundle bundle = ContentBundle.LoadFromMemory(plain, bundleFile)!;
         Assert.Equal([asset], bundle.GetAllAssetNames());
-        Assert.Equal(File.ReadAllBytes(Path.Combine(m_Tree.Source, source)), bundle.LoadAsset<TextAsset>(asset)!.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_tree.Source, source)), bundle.LoadAsset<TextAsset>(asset)!.Bytes);
     }
 
     [Fact]
     public void The_settings_option_changes_the_offsets_the_command_line_build_uses()
     {
-        string settings = Path.Combine(m_Tree.Root, "other.settings.json");
+        string settings = Path.Combine(_tree.Root, "other.settings.json");
         Offsets(5, 9).Save(settings);
-        int exit = Pack.Program.Main(["build", "--source", m_Tree.Source, "--out", m_Tree.Output, "--settings", settings, "--version-code", "12"]);
+        int exit = Pack.Program.Main(["build", "--source", _tree.Source, "--out", _tree.Output, "--settings", settings, "--version-code", "12"]);
         Assert.Equal(0, exit);
-        Assert.NotNull(ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), 9));
-        Assert.NotNull(ContentBundle.LoadFromMemory(Util.LuaOffsetDecrypt(m_Tree.Out("lua/lua"), 5)!, "lua"));
-        Assert.Equal("12", File.ReadAllText(m_Tree.Out(GameConst.VersionCode)));
+        Assert.NotNull(ContentBundle.LoadFromFile(_tree.Out("assets_dir/common"), 9));
+        Assert.NotNull(ContentBundle.LoadFromMemory(Util.LuaOffsetDecrypt(_tree.Out("lua/lua"), 5)!, "lua"));
+        Assert.Equal("12", File.ReadAllText(_tree.Out(GameConst.VersionCode)));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class PackTests : TestHost
         Build(debug: true);
         foreach (string file in new[] { "assets_dir/assets_dir", "assets_dir/ui/main", "lua/lua", "lua/lua_logic" })
         {
-            byte[] bytes = File.ReadAllBytes(m_Tree.Out(file));
+            byte[] bytes = File.ReadAllBytes(_tree.Out(file));
             Assert.Equal("PK"u8.ToArray(), bytes[..2]);
             Assert.NotNull(ContentBundle.LoadFromMemory(bytes, file));
         }
@@ -105,23 +105,23 @@ public class PackTests : TestHost
     public void Rebuilding_rewrites_only_what_changed_and_output_is_deterministic()
     {
         Build();
-        var stamps = Directory.GetFiles(m_Tree.Output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var stamps = Directory.GetFiles(_tree.Output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
         var before = stamps.Keys.ToDictionary(f => f, File.ReadAllBytes);
         Thread.Sleep(20);
-        m_Tree.Write("assets/ui/bag/BagPanel.json", """{"template": {"name": "BagPanel", "layer": 5}}""");
+        _tree.Write("assets/ui/bag/BagPanel.json", """{"template": {"name": "BagPanel", "layer": 5}}""");
         BuildResult second = Build();
 
-        string[] changed = stamps.Keys.Where(f => File.GetLastWriteTimeUtc(f) != stamps[f]).Select(f => Path.GetRelativePath(m_Tree.Output, f)).Order().ToArray();
+        string[] changed = stamps.Keys.Where(f => File.GetLastWriteTimeUtc(f) != stamps[f]).Select(f => Path.GetRelativePath(_tree.Output, f)).Order().ToArray();
         Assert.Equal(["assets_dir/assets_dir", "assets_dir/ui/bag", "version.bytes"], changed);
         Assert.Equal(2, second.Written);
         Assert.Equal(second.Files, second.Written + second.Unchanged);
-        Assert.Contains(m_Progress, l => l.Contains("bundle ui/main") && l.EndsWith("unchanged"));
+        Assert.Contains(_progress, l => l.Contains("bundle ui/main") && l.EndsWith("unchanged"));
 
-        string elsewhere = Path.Combine(m_Tree.Root, "again");
+        string elsewhere = Path.Combine(_tree.Root, "again");
         Build(output: elsewhere);
         foreach (string f in stamps.Keys)
-            Assert.Equal(File.ReadAllBytes(f), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetRelativePath(m_Tree.Output, f))));
-        Assert.NotEqual(before[m_Tree.Out("assets_dir/ui/bag")], File.ReadAllBytes(m_Tree.Out("assets_dir/ui/bag")));
+            Assert.Equal(File.ReadAllBytes(f), File.ReadAllBytes(Path.Combine(elsewhere, Path.GetRelativePath(_tree.Output, f))));
+        Assert.NotEqual(before[_tree.Out("assets_dir/ui/bag")], File.ReadAllBytes(_tree.Out("assets_dir/ui/bag")));
     }
 
     [Fact]
@@ -133,26 +133,26 @@ public class PackTests : TestHost
         random.NextBytes(big.AsSpan(0, big.Length / 2));
         Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("local x = 1\n", big.Length / 24))).CopyTo(big.AsSpan(big.Length / 2));
         byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, .. big.AsSpan(0, 5000)];
-        m_Tree.Write("assets/common/big.bytes", big);
-        m_Tree.Write("assets/common/icon.png", png);
-        m_Tree.Write("assets/common/empty.txt", []);
+        _tree.Write("assets/common/big.bytes", big);
+        _tree.Write("assets/common/icon.png", png);
+        _tree.Write("assets/common/empty.txt", []);
         const int offset = 4097;
         Build(Offsets(17, offset));
 
         var expected = new BundleWriter();
-        string folder = Path.Combine(m_Tree.Source, "assets", "common");
+        string folder = Path.Combine(_tree.Source, "assets", "common");
         expected.Add("Grey.json", AssetKind.Material, File.ReadAllBytes(Path.Combine(folder, "Grey.json")));
         expected.Add("big.bytes", AssetKind.Text, big);
         expected.Add("empty.txt", AssetKind.Text, []);
         expected.Add("icon.png", AssetKind.Texture, png);
         expected.Add("welcome.txt", AssetKind.Text, File.ReadAllBytes(Path.Combine(folder, "welcome.txt")));
         byte[] archive = expected.ToArray();
-        byte[] stored = File.ReadAllBytes(m_Tree.Out("assets_dir/common"));
+        byte[] stored = File.ReadAllBytes(_tree.Out("assets_dir/common"));
         Assert.Equal(Scrambles.BundleScramble(archive, offset), stored);
-        Assert.Contains($"assets_dir/common|{OutputFolder.Md5(stored)}|{stored.Length}\r\n", File.ReadAllText(m_Tree.Out(GameConst.VersionBytes)));
-        BundleManifest manifest = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/assets_dir"), offset)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Contains($"assets_dir/common|{OutputFolder.Md5(stored)}|{stored.Length}\r\n", File.ReadAllText(_tree.Out(GameConst.VersionBytes)));
+        BundleManifest manifest = ContentBundle.LoadFromFile(_tree.Out("assets_dir/assets_dir"), offset)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
         Assert.Equal(OutputFolder.Md5(archive), manifest.GetAssetBundleHash("common"));
-        Assert.Equal(big, ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/common"), offset)!.LoadAsset<TextAsset>("big.bytes")!.Bytes);
+        Assert.Equal(big, ContentBundle.LoadFromFile(_tree.Out("assets_dir/common"), offset)!.LoadAsset<TextAsset>("big.bytes")!.Bytes);
     }
 
     [Theory]
@@ -164,7 +164,7 @@ public class PackTests : TestHost
         byte[] bytes = new byte[3 << 20];
         new Random(at).NextBytes(bytes);
         Encoding.ASCII.GetBytes("PRIVATE KEY-----").CopyTo(bytes, at);
-        m_Tree.Write("assets/common/leak.bytes", bytes);
+        _tree.Write("assets/common/leak.bytes", bytes);
         var e = Assert.Throws<PackException>(() => Build());
         Assert.Contains("leak.bytes", e.Message);
         Assert.Contains("private key", e.Message);
@@ -174,11 +174,11 @@ public class PackTests : TestHost
     public void A_bundle_dropped_from_the_description_leaves_the_output_and_the_list()
     {
         Build();
-        m_Tree.Write("build.json", """{"bundles": [{ "name": "common", "folder": "assets/common" }]}""");
+        _tree.Write("build.json", """{"bundles": [{ "name": "common", "folder": "assets/common" }]}""");
         Build();
-        Assert.False(File.Exists(m_Tree.Out("assets_dir/ui/main")));
-        Assert.False(Directory.Exists(m_Tree.Out("assets_dir/ui")));
-        Assert.DoesNotContain("ui/", File.ReadAllText(m_Tree.Out(GameConst.VersionBytes)));
+        Assert.False(File.Exists(_tree.Out("assets_dir/ui/main")));
+        Assert.False(Directory.Exists(_tree.Out("assets_dir/ui")));
+        Assert.DoesNotContain("ui/", File.ReadAllText(_tree.Out(GameConst.VersionBytes)));
     }
 
     public static TheoryData<string, string, string, string> BadInputs() => new()
@@ -206,21 +206,21 @@ public class PackTests : TestHost
     [MemberData(nameof(BadInputs))]
     public void Bad_input_is_refused_with_a_clear_error(string what, string file, string content, string expected)
     {
-        Directory.CreateDirectory(Path.Combine(m_Tree.Root, "outside"));
-        if (content is null) File.Delete(Path.Combine(m_Tree.Source, file));
-        else m_Tree.Write(file, content);
+        Directory.CreateDirectory(Path.Combine(_tree.Root, "outside"));
+        if (content is null) File.Delete(Path.Combine(_tree.Source, file));
+        else _tree.Write(file, content);
         var e = Assert.Throws<PackException>(() => Build());
         Assert.True(e.Message.Contains(expected), $"{what}: \"{e.Message}\" does not mention {expected}");
-        Assert.False(File.Exists(m_Tree.Out(GameConst.VersionBytes)), what);
+        Assert.False(File.Exists(_tree.Out(GameConst.VersionBytes)), what);
     }
 
     [Fact]
     public void A_link_out_of_the_game_folder_is_refused()
     {
-        string outside = Path.Combine(m_Tree.Root, "secret");
+        string outside = Path.Combine(_tree.Root, "secret");
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "key.txt"), "secret");
-        File.CreateSymbolicLink(Path.Combine(m_Tree.Source, "assets/common/key.txt"), Path.Combine(outside, "key.txt"));
+        File.CreateSymbolicLink(Path.Combine(_tree.Source, "assets/common/key.txt"), Path.Combine(outside, "key.txt"));
         var e = Assert.Throws<PackException>(() => Build());
         Assert.Contains("outside the game folder", e.Message);
     }
@@ -228,10 +228,10 @@ public class PackTests : TestHost
     [Fact]
     public void A_file_that_cannot_be_read_fails_the_build_with_its_own_error()
     {
-        File.CreateSymbolicLink(Path.Combine(m_Tree.Source, "assets/ui/bag/gone.txt"), Path.Combine(m_Tree.Source, "assets/ui/bag/missing.txt"));
+        File.CreateSymbolicLink(Path.Combine(_tree.Source, "assets/ui/bag/gone.txt"), Path.Combine(_tree.Source, "assets/ui/bag/missing.txt"));
         var e = Assert.ThrowsAny<IOException>(() => Build());
         Assert.Contains("gone.txt", e.Message);
-        Assert.False(File.Exists(m_Tree.Out(GameConst.VersionBytes)));
+        Assert.False(File.Exists(_tree.Out(GameConst.VersionBytes)));
     }
 
     [Fact]
@@ -244,8 +244,8 @@ public class PackTests : TestHost
         Console.SetError(error);
         try
         {
-            Assert.Equal(0, Pack.Program.Main(["build", "--source", m_Tree.Source, "--out", m_Tree.Output]));
-            Assert.Equal(1, Pack.Program.Main(["build", "--source", Path.Combine(m_Tree.Root, "nope"), "--out", m_Tree.Output]));
+            Assert.Equal(0, Pack.Program.Main(["build", "--source", _tree.Source, "--out", _tree.Output]));
+            Assert.Equal(1, Pack.Program.Main(["build", "--source", Path.Combine(_tree.Root, "nope"), "--out", _tree.Output]));
         }
         finally
         {
@@ -261,23 +261,23 @@ public class PackTests : TestHost
     public void Publish_copies_the_listed_files_under_the_platform_folders()
     {
         Build();
-        Publisher.Publish(m_Tree.Output, m_Tree.Server, ["StandaloneWindows", "Android"], m_Progress.Add);
+        Publisher.Publish(_tree.Output, _tree.Server, ["StandaloneWindows", "Android"], _progress.Add);
         foreach (string platform in new[] { "StandaloneWindows", "Android" })
         {
-            string folder = Path.Combine(m_Tree.Server, "public", "resource", "0.8.9", platform);
-            var files = Directory.GetFiles(m_Tree.Output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(m_Tree.Output, f)).Order().ToArray();
+            string folder = Path.Combine(_tree.Server, "public", "resource", "0.8.9", platform);
+            var files = Directory.GetFiles(_tree.Output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_tree.Output, f)).Order().ToArray();
             Assert.Equal(files, Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order().ToArray());
-            foreach (string f in files) Assert.Equal(File.ReadAllBytes(m_Tree.Out(f)), File.ReadAllBytes(Path.Combine(folder, f)));
+            foreach (string f in files) Assert.Equal(File.ReadAllBytes(_tree.Out(f)), File.ReadAllBytes(Path.Combine(folder, f)));
         }
-        Assert.False(Directory.Exists(Path.Combine(m_Tree.Server, "public", "resource", "0.8.9", "iOS")));
+        Assert.False(Directory.Exists(Path.Combine(_tree.Server, "public", "resource", "0.8.9", "iOS")));
     }
 
     [Fact]
     public void Publish_refuses_a_files_list_that_climbs_out_of_the_content_folder()
     {
         Build();
-        File.WriteAllText(m_Tree.Out(GameConst.VersionBytes), "../../etc/passwd|00|1\r\n");
-        var e = Assert.Throws<PackException>(() => Publisher.Publish(m_Tree.Output, m_Tree.Server, ["StandaloneWindows"], m_Progress.Add));
+        File.WriteAllText(_tree.Out(GameConst.VersionBytes), "../../etc/passwd|00|1\r\n");
+        var e = Assert.Throws<PackException>(() => Publisher.Publish(_tree.Output, _tree.Server, ["StandaloneWindows"], _progress.Add));
         Assert.Contains("leaves the content root", e.Message);
     }
 
@@ -285,14 +285,14 @@ public class PackTests : TestHost
     public void The_sample_game_builds()
     {
         string game = Path.Combine(RepoRoot(), "game");
-        BuildResult result = new ContentBuilder(new PackOptions { Source = game, Output = m_Tree.Output }).Build();
+        BuildResult result = new ContentBuilder(new PackOptions { Source = game, Output = _tree.Output }).Build();
         Assert.True(result.Bundles >= 2);
-        byte[] main = Util.LuaOffsetDecrypt(m_Tree.Out("lua/lua"), GameConst.LuaEncryptOffset)!;
+        byte[] main = Util.LuaOffsetDecrypt(_tree.Out("lua/lua"), GameConst.LuaEncryptOffset)!;
         string text = ContentBundle.LoadFromMemory(main, "lua")!.LoadAsset<TextAsset>("Main.lua.bytes")!.Text;
         Assert.Contains("function Main()", text);
-        var ui = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/mainpanel"), GameConst.BundleEncryptOffest)!;
+        var ui = ContentBundle.LoadFromFile(_tree.Out("assets_dir/ui/mainpanel"), GameConst.BundleEncryptOffest)!;
         Assert.NotNull(ui.LoadAsset<Template>("MainPanel"));
-        var bag = ContentBundle.LoadFromFile(m_Tree.Out("assets_dir/ui/bag"), GameConst.BundleEncryptOffest)!;
+        var bag = ContentBundle.LoadFromFile(_tree.Out("assets_dir/ui/bag"), GameConst.BundleEncryptOffest)!;
         Assert.NotNull(bag.LoadAsset<Template>("Bag"));
     }
 
@@ -310,6 +310,6 @@ public class PackTests : TestHost
     public override void Dispose()
     {
         base.Dispose();
-        m_Tree.Dispose();
+        _tree.Dispose();
     }
 }

@@ -8,11 +8,11 @@ namespace Quenmoor.Tools.Tests;
 
 public class SigningTests : TestHost
 {
-    private readonly GameTree m_Tree = new();
+    private readonly GameTree _tree = new();
 
-    private string KeyPath => Path.Combine(m_Tree.Root, "keys", "content.pem");
+    private string KeyPath => Path.Combine(_tree.Root, "keys", "content.pem");
 
-    private string Platform(string platform) => Path.Combine(m_Tree.Server, "public", "resource", GameConst.VersionNumber, platform);
+    private string Platform(string platform) => Path.Combine(_tree.Server, "public", "resource", GameConst.VersionNumber, platform);
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -34,12 +34,12 @@ public class SigningTests : TestHost
 
     private void BuildAndKeygen()
     {
-        Assert.Equal(0, Run("build", "--source", m_Tree.Source, "--out", m_Tree.Output).Code);
+        Assert.Equal(0, Run("build", "--source", _tree.Source, "--out", _tree.Output).Code);
         Assert.Equal(0, Run("keygen", "--key", KeyPath).Code);
     }
 
     private (int Code, string Out, string Err) PublishSigned(params string[] more) =>
-        Run(["publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", KeyPath, .. more]);
+        Run(["publish", "--content", _tree.Output, "--server", _tree.Server, "--sign-key", KeyPath, .. more]);
 
     private ContentSignature.Signed Published(string platform = "StandaloneWindows") =>
         ContentSignature.Read(File.ReadAllBytes(Path.Combine(Platform(platform), ContentSignature.FileName)));
@@ -89,7 +89,7 @@ public class SigningTests : TestHost
         byte[] scalar = key.ExportParameters(true).D!;
         var secrets = new List<byte[]> { pkcs8, scalar, Encoding.ASCII.GetBytes(Convert.ToBase64String(pkcs8)[..40]), Encoding.ASCII.GetBytes(Convert.ToHexString(scalar)), Encoding.ASCII.GetBytes(Convert.ToHexStringLower(scalar)) };
         secrets.Add(Encoding.ASCII.GetBytes(pem.Split('\n')[1]));
-        var files = Directory.GetFiles(m_Tree.Server, "*", SearchOption.AllDirectories);
+        var files = Directory.GetFiles(_tree.Server, "*", SearchOption.AllDirectories);
         Assert.Equal(3, files.Count(f => Path.GetFileName(f) == ContentSignature.FileName));
         foreach (string file in files)
         {
@@ -115,30 +115,30 @@ public class SigningTests : TestHost
     public void A_careless_key_is_refused_with_a_clear_error_and_nothing_is_published(string what, string expected)
     {
         BuildAndKeygen();
-        string inContent = Path.Combine(m_Tree.Output, "content.pem");
-        string inServer = Path.Combine(m_Tree.Server, "content.pem");
-        Directory.CreateDirectory(m_Tree.Server);
+        string inContent = Path.Combine(_tree.Output, "content.pem");
+        string inServer = Path.Combine(_tree.Server, "content.pem");
+        Directory.CreateDirectory(_tree.Server);
         File.Copy(KeyPath, inContent);
         File.Copy(KeyPath, inServer);
         var (code, _, error) = what switch
         {
             "keygen over an existing key" => Run("keygen", "--key", KeyPath),
-            "key inside the content folder" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", inContent),
-            "key inside the server tree" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", inServer),
+            "key inside the content folder" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--sign-key", inContent),
+            "key inside the server tree" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--sign-key", inServer),
             "key in the game's source" => BuildWithKeyInSource(),
-            "public key given as the signing key" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--sign-key", KeyPath + SigningKey.PublicSuffix),
-            "expiry without a key" => Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server, "--expires-days", "3"),
+            "public key given as the signing key" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--sign-key", KeyPath + SigningKey.PublicSuffix),
+            "expiry without a key" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--expires-days", "3"),
             _ => PublishSigned("--expires-days", "0"),
         };
         Assert.Equal(1, code);
         Assert.Contains(expected, error);
-        Assert.False(Directory.Exists(Path.Combine(m_Tree.Server, "public")));
+        Assert.False(Directory.Exists(Path.Combine(_tree.Server, "public")));
     }
 
     private (int, string, string) BuildWithKeyInSource()
     {
-        File.Copy(KeyPath, Path.Combine(m_Tree.Source, "assets", "common", "notes.txt"));
-        return Run("build", "--source", m_Tree.Source, "--out", m_Tree.Output);
+        File.Copy(KeyPath, Path.Combine(_tree.Source, "assets", "common", "notes.txt"));
+        return Run("build", "--source", _tree.Source, "--out", _tree.Output);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class SigningTests : TestHost
         BuildAndKeygen();
         Assert.Equal(0, PublishSigned().Code);
         Assert.True(File.Exists(Path.Combine(Platform("StandaloneWindows"), ContentSignature.FileName)));
-        Assert.Equal(0, Run("publish", "--content", m_Tree.Output, "--server", m_Tree.Server).Code);
+        Assert.Equal(0, Run("publish", "--content", _tree.Output, "--server", _tree.Server).Code);
         Assert.False(File.Exists(Path.Combine(Platform("StandaloneWindows"), ContentSignature.FileName)));
     }
 
@@ -166,6 +166,6 @@ public class SigningTests : TestHost
     public override void Dispose()
     {
         base.Dispose();
-        m_Tree.Dispose();
+        _tree.Dispose();
     }
 }

@@ -16,10 +16,10 @@ public enum MovementType
 /// </summary>
 public sealed class ScrollRect : ScriptComponent, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    private Vector2 m_PointerStart;
-    private Vector2 m_ContentStart;
-    private bool m_Dragging;
-    private Vector2 m_LastNormalized = new(float.NaN);
+    private Vector2 _pointerStart;
+    private Vector2 _contentStart;
+    private bool _dragging;
+    private Vector2 _lastNormalized = new(float.NaN);
 
     [JsonIgnore]
     public UIEvent<Vector2> OnValueChanged { get; } = new();
@@ -38,7 +38,7 @@ public sealed class ScrollRect : ScriptComponent, IInitializePotentialDragHandle
     public float ScrollSensitivity { get; set; } = 20f;
 
     [JsonIgnore]
-    public bool IsDragging => m_Dragging;
+    public bool IsDragging => _dragging;
 
     [JsonIgnore]
     public RectTransform ViewRect => Viewport ?? GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
@@ -95,19 +95,19 @@ public sealed class ScrollRect : ScriptComponent, IInitializePotentialDragHandle
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Content is null || eventData.Button != PointerButton.Left) return;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out m_PointerStart);
-        m_ContentStart = Content.AnchoredPosition;
-        m_Dragging = true;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStart);
+        _contentStart = Content.AnchoredPosition;
+        _dragging = true;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || Content is null) return;
+        if (!_dragging || Content is null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out Vector2 now)) return;
-        MoveContent(m_ContentStart + (now - m_PointerStart));
+        MoveContent(_contentStart + (now - _pointerStart));
     }
 
-    public void OnEndDrag(PointerEventData eventData) => m_Dragging = false;
+    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
     public void OnScroll(PointerEventData eventData)
     {
@@ -128,9 +128,9 @@ public sealed class ScrollRect : ScriptComponent, IInitializePotentialDragHandle
         content.AnchoredPosition = position;
         if (MovementType == MovementType.Clamped) content.AnchoredPosition = position + ClampOffset();
         Vector2 n = NormalizedPosition;
-        if (n != m_LastNormalized)
+        if (n != _lastNormalized)
         {
-            m_LastNormalized = n;
+            _lastNormalized = n;
             OnValueChanged.Invoke(n);
         }
     }

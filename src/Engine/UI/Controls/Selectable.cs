@@ -7,16 +7,16 @@ namespace Quenmoor.Engine.UI;
 /// <summary>The base of controls: interactable state, hover and press tint on a target graphic, selection.</summary>
 public abstract class Selectable : ScriptComponent, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private bool m_Interactable = true;
-    private bool m_Hovered;
-    private bool m_Pressed;
+    private bool _interactable = true;
+    private bool _hovered;
+    private bool _pressed;
 
     public bool Interactable
     {
-        get => m_Interactable;
+        get => _interactable;
         set
         {
-            m_Interactable = value;
+            _interactable = value;
             ApplyTint();
         }
     }
@@ -33,13 +33,13 @@ public abstract class Selectable : ScriptComponent, IPointerDownHandler, IPointe
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     [JsonIgnore]
-    public bool IsPressed => m_Pressed;
+    public bool IsPressed => _pressed;
 
     [JsonIgnore]
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Interactable and live (a control on a hidden object receives no events anyway).</summary>
-    public bool IsInteractable() => m_Interactable && IsActiveAndEnabled;
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled;
 
     protected override void Awake()
     {
@@ -51,32 +51,32 @@ public abstract class Selectable : ScriptComponent, IPointerDownHandler, IPointe
 
     protected override void OnDisable()
     {
-        m_Hovered = m_Pressed = false;
+        _hovered = _pressed = false;
         ApplyTint();
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        m_Pressed = true;
+        _pressed = true;
         ApplyTint();
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
-        m_Pressed = false;
+        _pressed = false;
         ApplyTint();
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
-        m_Hovered = true;
+        _hovered = true;
         ApplyTint();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
-        m_Hovered = false;
+        _hovered = false;
         ApplyTint();
     }
 
@@ -91,6 +91,6 @@ public abstract class Selectable : ScriptComponent, IPointerDownHandler, IPointe
     private void ApplyTint()
     {
         if (TargetGraphic is not { IsAlive: true } g) return;
-        g.StateTint = !m_Interactable ? DisabledColor : m_Pressed ? PressedColor : m_Hovered ? HighlightedColor : NormalColor;
+        g.StateTint = !_interactable ? DisabledColor : _pressed ? PressedColor : _hovered ? HighlightedColor : NormalColor;
     }
 }

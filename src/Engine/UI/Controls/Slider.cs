@@ -14,9 +14,9 @@ public enum SliderDirection
 /// <summary>A value between two bounds, set by pressing or dragging along it; the fill and handle follow.</summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    private float m_Value;
-    private float m_MinValue;
-    private float m_MaxValue = 1f;
+    private float _value;
+    private float _minValue;
+    private float _maxValue = 1f;
 
     [JsonIgnore]
     public UIEvent<float> OnValueChanged { get; } = new();
@@ -33,35 +33,35 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     public float MinValue
     {
-        get => m_MinValue;
+        get => _minValue;
         set
         {
-            m_MinValue = value;
-            Set(m_Value, notify: false);
+            _minValue = value;
+            Set(_value, notify: false);
         }
     }
 
     public float MaxValue
     {
-        get => m_MaxValue;
+        get => _maxValue;
         set
         {
-            m_MaxValue = value;
-            Set(m_Value, notify: false);
+            _maxValue = value;
+            Set(_value, notify: false);
         }
     }
 
     public float Value
     {
-        get => m_Value;
+        get => _value;
         set => Set(value, notify: true);
     }
 
     [JsonIgnore]
     public float NormalizedValue
     {
-        get => m_MaxValue == m_MinValue ? 0f : (m_Value - m_MinValue) / (m_MaxValue - m_MinValue);
-        set => Value = m_MinValue + (m_MaxValue - m_MinValue) * value;
+        get => _maxValue == _minValue ? 0f : (_value - _minValue) / (_maxValue - _minValue);
+        set => Value = _minValue + (_maxValue - _minValue) * value;
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
@@ -103,15 +103,15 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private void Set(float value, bool notify)
     {
-        float lo = MathF.Min(m_MinValue, m_MaxValue), hi = MathF.Max(m_MinValue, m_MaxValue);
+        float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
         float v = Math.Clamp(value, lo, hi);
         if (WholeNumbers) v = MathF.Round(v);
-        if (v == m_Value)
+        if (v == _value)
         {
             UpdateVisuals();
             return;
         }
-        m_Value = v;
+        _value = v;
         UpdateVisuals();
         if (notify) OnValueChanged.Invoke(v);
     }

@@ -5,8 +5,8 @@ namespace Quenmoor.Engine.UI;
 /// <summary>An on/off control; a click flips it (a group may keep one on). The check graphic shows while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool m_IsOn;
-    private ToggleGroup? m_Group;
+    private bool _isOn;
+    private ToggleGroup? _group;
 
     [JsonIgnore]
     public UIEvent<bool> OnValueChanged { get; } = new();
@@ -16,18 +16,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public ToggleGroup? Group
     {
-        get => m_Group;
+        get => _group;
         set
         {
-            m_Group?.Unregister(this);
-            m_Group = value;
-            if (IsActiveAndEnabled) m_Group?.Register(this);
+            _group?.Unregister(this);
+            _group = value;
+            if (IsActiveAndEnabled) _group?.Register(this);
         }
     }
 
     public bool IsOn
     {
-        get => m_IsOn;
+        get => _isOn;
         set => Set(value, notify: true);
     }
 
@@ -37,68 +37,68 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
-        IsOn = !m_IsOn;
+        IsOn = !_isOn;
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_Group?.Register(this);
+        _group?.Register(this);
         ShowGraphic();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        m_Group?.Unregister(this);
+        _group?.Unregister(this);
     }
 
     internal void ForceOff()
     {
-        m_IsOn = false;
+        _isOn = false;
         ShowGraphic();
         OnValueChanged.Invoke(false);
     }
 
     private void Set(bool value, bool notify)
     {
-        if (m_IsOn == value) return;
-        if (!value && m_Group is { AllowSwitchOff: false } g && g.IsActiveAndEnabled && g.OnlyOn(this)) return;
-        m_IsOn = value;
-        if (value) m_Group?.TurnOthersOff(this);
+        if (_isOn == value) return;
+        if (!value && _group is { AllowSwitchOff: false } g && g.IsActiveAndEnabled && g.OnlyOn(this)) return;
+        _isOn = value;
+        if (value) _group?.TurnOthersOff(this);
         ShowGraphic();
         if (notify) OnValueChanged.Invoke(value);
     }
 
     private void ShowGraphic()
     {
-        if (Graphic is { IsAlive: true } g) g.Enabled = m_IsOn;
+        if (Graphic is { IsAlive: true } g) g.Enabled = _isOn;
     }
 }
 
 /// <summary>Toggles that are at most one on (and, unless switching off is allowed, exactly one once any is on).</summary>
 public sealed class ToggleGroup : Scene.ScriptComponent
 {
-    private readonly List<Toggle> m_Toggles = new();
+    private readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => m_Toggles;
+    public IReadOnlyList<Toggle> Toggles => _toggles;
 
-    public bool AnyTogglesOn() => m_Toggles.Exists(t => t.IsOn);
+    public bool AnyTogglesOn() => _toggles.Exists(t => t.IsOn);
 
     internal void Register(Toggle t)
     {
-        if (!m_Toggles.Contains(t)) m_Toggles.Add(t);
+        if (!_toggles.Contains(t)) _toggles.Add(t);
     }
 
-    internal void Unregister(Toggle t) => m_Toggles.Remove(t);
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
 
-    internal bool OnlyOn(Toggle t) => t.IsOn && m_Toggles.TrueForAll(o => o == t || !o.IsOn);
+    internal bool OnlyOn(Toggle t) => t.IsOn && _toggles.TrueForAll(o => o == t || !o.IsOn);
 
     internal void TurnOthersOff(Toggle on)
     {
-        foreach (Toggle t in m_Toggles.ToArray())
+        foreach (Toggle t in _toggles.ToArray())
         {
             if (t != on && t.IsOn) t.ForceOff();
         }

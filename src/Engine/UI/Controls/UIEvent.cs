@@ -6,37 +6,37 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
-    private readonly List<TDelegate> m_Listeners = new();
-    private TDelegate[] m_Snapshot = [];
-    private bool m_SnapshotStale;
+    private readonly List<TDelegate> _listeners = new();
+    private TDelegate[] _snapshot = [];
+    private bool _snapshotStale;
 
-    public int ListenerCount => m_Listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(TDelegate listener)
     {
-        m_Listeners.Add(listener);
-        m_SnapshotStale = true;
+        _listeners.Add(listener);
+        _snapshotStale = true;
     }
 
     public void RemoveListener(TDelegate listener)
     {
-        if (m_Listeners.Remove(listener)) m_SnapshotStale = true;
+        if (_listeners.Remove(listener)) _snapshotStale = true;
     }
 
     public void RemoveAllListeners()
     {
-        m_Listeners.Clear();
-        m_SnapshotStale = true;
+        _listeners.Clear();
+        _snapshotStale = true;
     }
 
     protected TDelegate[] Snapshot()
     {
-        if (m_SnapshotStale)
+        if (_snapshotStale)
         {
-            m_Snapshot = m_Listeners.ToArray();
-            m_SnapshotStale = false;
+            _snapshot = _listeners.ToArray();
+            _snapshotStale = false;
         }
-        return m_Snapshot;
+        return _snapshot;
     }
 }
 

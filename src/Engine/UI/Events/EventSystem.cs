@@ -11,51 +11,51 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public sealed class EventSystem
 {
-    private static EventSystem? s_current;
+    private static EventSystem? _current;
 
-    private readonly PointerEventData m_Pointer = new();
-    private readonly BaseEventData m_Base = new();
-    private readonly AxisEventData m_Axis = new();
-    private readonly List<SceneObject> m_Hovered = new();
-    private Vector2 m_LastPosition;
-    private bool m_HasLast;
-    private SceneObject? m_Selected;
+    private readonly PointerEventData _pointer = new();
+    private readonly BaseEventData _base = new();
+    private readonly AxisEventData _axis = new();
+    private readonly List<SceneObject> _hovered = new();
+    private Vector2 _lastPosition;
+    private bool _hasLast;
+    private SceneObject? _selected;
 
-    public static EventSystem Current => s_current ??= new EventSystem();
+    public static EventSystem Current => _current ??= new EventSystem();
 
     public bool Enabled { get; set; } = true;
 
     /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    public SceneObject? CurrentSelectedGameObject => m_Selected is { IsAlive: true } ? m_Selected : null;
+    public SceneObject? CurrentSelectedGameObject => _selected is { IsAlive: true } ? _selected : null;
 
     /// <summary>The pointer state of the current frame.</summary>
-    public PointerEventData Pointer => m_Pointer;
+    public PointerEventData Pointer => _pointer;
 
-    public bool IsPointerOverGameObject() => m_Pointer.PointerCurrentRaycast is { IsAlive: true };
+    public bool IsPointerOverGameObject() => _pointer.PointerCurrentRaycast is { IsAlive: true };
 
     public void SetSelectedGameObject(SceneObject? selected)
     {
-        if (selected == m_Selected) return;
-        SceneObject? old = m_Selected;
-        m_Selected = selected;
-        m_Base.SelectedObject = selected;
-        if (old is { IsAlive: true }) ExecuteEvents.Execute(old, m_Base, ExecuteEvents.Deselect);
-        if (selected is { IsAlive: true }) ExecuteEvents.Execute(selected, m_Base, ExecuteEvents.Select);
+        if (selected == _selected) return;
+        SceneObject? old = _selected;
+        _selected = selected;
+        _base.SelectedObject = selected;
+        if (old is { IsAlive: true }) ExecuteEvents.Execute(old, _base, ExecuteEvents.Deselect);
+        if (selected is { IsAlive: true }) ExecuteEvents.Execute(selected, _base, ExecuteEvents.Select);
     }
 
-    internal static void ResetCurrent() => s_current = null;
+    internal static void ResetCurrent() => _current = null;
 
     internal void Process()
     {
         if (!Enabled) return;
         Vector2 position = RectTransformUtility.FromInput(Input.PointerPosition);
-        PointerEventData data = m_Pointer;
+        PointerEventData data = _pointer;
         data.Reset();
-        data.Delta = m_HasLast ? position - m_LastPosition : Vector2.Zero;
-        m_LastPosition = position;
-        m_HasLast = true;
+        data.Delta = _hasLast ? position - _lastPosition : Vector2.Zero;
+        _lastPosition = position;
+        _hasLast = true;
         data.Position = position;
         data.Button = PointerButton.Left;
         Camera? camera = null;
@@ -73,12 +73,12 @@ public sealed class EventSystem
             ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.Scroll);
         }
         data.ScrollDelta = Vector2.Zero;
-        if (m_Selected is not null)
+        if (_selected is not null)
         {
-            if (!m_Selected.IsAlive) m_Selected = null;
-            else ExecuteEvents.Execute(m_Selected, m_Base, ExecuteEvents.UpdateSelected);
+            if (!_selected.IsAlive) _selected = null;
+            else ExecuteEvents.Execute(_selected, _base, ExecuteEvents.UpdateSelected);
         }
-        if (m_Selected is not null) SendNavigation(m_Selected);
+        if (_selected is not null) SendNavigation(_selected);
     }
 
     /// <summary>Arrow keys move the selection, Return submits and Escape cancels, on the selected object.</summary>
@@ -91,12 +91,12 @@ public sealed class EventSystem
             : MoveDirection.None;
         if (dir != MoveDirection.None)
         {
-            m_Axis.MoveDir = dir;
-            m_Axis.SelectedObject = selected;
-            ExecuteEvents.Execute(selected, m_Axis, ExecuteEvents.Move);
+            _axis.MoveDir = dir;
+            _axis.SelectedObject = selected;
+            ExecuteEvents.Execute(selected, _axis, ExecuteEvents.Move);
         }
-        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter)) ExecuteEvents.Execute(selected, m_Base, ExecuteEvents.Submit);
-        if (Input.GetKeyDown(Key.Escape) && selected.IsAlive) ExecuteEvents.Execute(selected, m_Base, ExecuteEvents.Cancel);
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter)) ExecuteEvents.Execute(selected, _base, ExecuteEvents.Submit);
+        if (Input.GetKeyDown(Key.Escape) && selected.IsAlive) ExecuteEvents.Execute(selected, _base, ExecuteEvents.Cancel);
     }
 
     private void Press(PointerEventData data, SceneObject? hit, Camera? camera)
@@ -111,7 +111,7 @@ public sealed class EventSystem
         SceneObject? pressed = hit is null ? null
             : ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDown) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         SceneObject? selectable = hit is null ? null : ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
-        if (selectable != m_Selected) SetSelectedGameObject(selectable);
+        if (selectable != _selected) SetSelectedGameObject(selectable);
         float now = (float)EngineTime.UnscaledTime;
         data.ClickCount = pressed is not null && pressed == data.PointerPress && now - data.ClickTime < 0.3f ? data.ClickCount + 1 : 1;
         data.ClickTime = now;
@@ -168,11 +168,11 @@ public sealed class EventSystem
     {
         if (newEnter is null || data.PointerEnter is null || !data.PointerEnter.IsAlive)
         {
-            for (int i = 0; i < m_Hovered.Count; i++)
+            for (int i = 0; i < _hovered.Count; i++)
             {
-                if (m_Hovered[i].IsAlive) ExecuteEvents.Execute(m_Hovered[i], data, ExecuteEvents.PointerExit);
+                if (_hovered[i].IsAlive) ExecuteEvents.Execute(_hovered[i], data, ExecuteEvents.PointerExit);
             }
-            m_Hovered.Clear();
+            _hovered.Clear();
             data.PointerEnter = null;
             if (newEnter is null) return;
         }
@@ -183,7 +183,7 @@ public sealed class EventSystem
             for (Node? n = data.PointerEnter.Node; n is not null && n.SceneObject != common; n = n.Parent)
             {
                 ExecuteEvents.Execute(n.SceneObject, data, ExecuteEvents.PointerExit);
-                m_Hovered.Remove(n.SceneObject);
+                _hovered.Remove(n.SceneObject);
             }
         }
         data.PointerEnter = newEnter;
@@ -191,7 +191,7 @@ public sealed class EventSystem
         for (Node? n = newEnter.Node; n is not null && n.SceneObject != common; n = n.Parent)
         {
             ExecuteEvents.Execute(n.SceneObject, data, ExecuteEvents.PointerEnter);
-            m_Hovered.Add(n.SceneObject);
+            _hovered.Add(n.SceneObject);
         }
     }
 

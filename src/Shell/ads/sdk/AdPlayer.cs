@@ -26,7 +26,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
     public const string ObjectName = "AdPlayer";
     public const float SkipAfterSeconds = 3f;
 
-    private static AdPlayer? s_instance;
+    private static AdPlayer? m_Instance;
 
     private VideoAd? m_Ad;
     private IVideoAdInteractionListener? m_Listener;
@@ -44,16 +44,16 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
     {
         get
         {
-            if (s_instance is { IsAlive: true }) return s_instance;
+            if (m_Instance is { IsAlive: true }) return m_Instance;
             var holder = new SceneObject(ObjectName);
             holder.MarkPersistent();
-            s_instance = holder.AddComponent<AdPlayer>();
-            return s_instance;
+            m_Instance = holder.AddComponent<AdPlayer>();
+            return m_Instance;
         }
     }
 
     /// <summary>The player if one exists, without creating it.</summary>
-    public static AdPlayer? Existing => s_instance is { IsAlive: true } ? s_instance : null;
+    public static AdPlayer? Existing => m_Instance is { IsAlive: true } ? m_Instance : null;
 
     /// <summary>Whether ended videos close by themselves; null decides by the backend (headless plays itself).</summary>
     public static bool? SelfPlay { get; set; }
@@ -184,7 +184,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        if (m_Instance == this) m_Instance = null;
     }
 
     private GuiStyle? m_Backdrop;

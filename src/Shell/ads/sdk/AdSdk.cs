@@ -12,17 +12,17 @@ namespace Quenmoor.Ads;
 /// </summary>
 public static class AdSdk
 {
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler()) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-    private static Uri? s_service;
-    private static TimeSpan s_timeout = TimeSpan.FromSeconds(10);
-    private static int s_generation;
+    private static readonly HttpClient m_Http = new(new SocketsHttpHandler()) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static Uri? m_Service;
+    private static TimeSpan m_Timeout = TimeSpan.FromSeconds(10);
+    private static int m_Generation;
 
-    public static bool IsInitialized => s_service is not null;
+    public static bool IsInitialized => m_Service is not null;
 
     /// <summary>Base URL of the ad service.</summary>
-    public static Uri ServiceUrl => s_service ?? throw new InvalidOperationException("the ad SDK is not initialised: call AdSdk.Init with the ad service address first");
+    public static Uri ServiceUrl => m_Service ?? throw new InvalidOperationException("the ad SDK is not initialised: call AdSdk.Init with the ad service address first");
 
-    public static TimeSpan Timeout => s_timeout;
+    public static TimeSpan Timeout => m_Timeout;
 
     public static void Init(Uri serviceUrl, TimeSpan timeout)
     {
@@ -30,18 +30,18 @@ public static class AdSdk
         if (!serviceUrl.IsAbsoluteUri || (serviceUrl.Scheme != "http" && serviceUrl.Scheme != "https"))
             throw new ArgumentException($"the ad service address must be an http(s) URL, got \"{serviceUrl}\"", nameof(serviceUrl));
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "the ad request time-out must be positive");
-        s_service = serviceUrl;
-        s_timeout = timeout;
+        m_Service = serviceUrl;
+        m_Timeout = timeout;
     }
 
     /// <summary>Counts resets: a reply that arrives after one belongs to a game that is gone.</summary>
-    internal static int Generation => Volatile.Read(ref s_generation);
+    internal static int Generation => Volatile.Read(ref m_Generation);
 
     internal static void Reset()
     {
-        Interlocked.Increment(ref s_generation);
-        s_service = null;
-        s_timeout = TimeSpan.FromSeconds(10);
+        Interlocked.Increment(ref m_Generation);
+        m_Service = null;
+        m_Timeout = TimeSpan.FromSeconds(10);
         AdPlayer.SelfPlay = null;
     }
 
@@ -73,17 +73,17 @@ public static class AdSdk
     private static async Task<AdReply> SendAsync(Func<HttpRequestMessage> build, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(s_timeout);
+        timeout.CancelAfter(m_Timeout);
         try
         {
             using HttpRequestMessage request = build();
-            using HttpResponseMessage response = await s_http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await m_Http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             byte[] body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             return new AdReply((int)response.StatusCode, body, null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new AdReply(0, [], new AdFailure(AdErrorCode.Timeout, $"the ad service did not answer within {s_timeout.TotalSeconds:0.###} s"));
+            return new AdReply(0, [], new AdFailure(AdErrorCode.Timeout, $"the ad service did not answer within {m_Timeout.TotalSeconds:0.###} s"));
         }
         catch (HttpRequestException e)
         {
