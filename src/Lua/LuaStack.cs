@@ -83,15 +83,9 @@ internal static unsafe class LuaStack
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    public static bool IsString(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TSTRING;
-
     public static bool IsNumber(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TNUMBER;
 
     public static bool IsBoolean(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TBOOLEAN;
-
-    public static bool IsNil(IntPtr l, int idx) => LuaApi.lua_type(l, idx) <= LuaApi.LUA_TNIL;
-
-    public static bool IsTable(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE;
 
     public static bool IsStringOrNil(IntPtr l, int idx)
     {
@@ -110,8 +104,6 @@ internal static unsafe class LuaStack
         int t = LuaApi.lua_type(l, idx);
         return t == LuaApi.LUA_TTABLE || t <= LuaApi.LUA_TNIL;
     }
-
-    public static bool IsAny(IntPtr l, int idx) => true;
 
     public static double ToDouble(IntPtr l, int idx) => LuaApi.lua_tonumber(l, idx);
 
@@ -134,10 +126,6 @@ internal static unsafe class LuaStack
         LuaApi.LUA_TUSERDATA => "userdata",
         _ => "thread",
     };
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int AbsIndex(IntPtr l, int idx) =>
-        idx > 0 || idx <= LuaApi.LUA_REGISTRYINDEX ? idx : LuaApi.lua_gettop(l) + idx + 1;
 
     public static bool TryVector(IntPtr l, int idx, int n, Span<double> result)
     {

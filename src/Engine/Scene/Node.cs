@@ -75,12 +75,6 @@ public class Node
         set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
-    public Vector3 EulerAngles
-    {
-        get => ToEuler(Rotation);
-        set => Rotation = FromEuler(value);
-    }
-
     /// <summary>World scale, ignoring the skew a rotated non-uniform parent would add.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
@@ -135,8 +129,6 @@ public class Node
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>The descendant at a "a/b/c" path of child names below this node, or null.</summary>
     public Node? Find(string path)

@@ -67,7 +67,7 @@ internal static class AdapterBuilder
             string member = declaration.LuaName + "." + property.Name;
             adapter.ValueTypes[property.Name] = property.PropertyType;
             if (property.GetMethod is { IsPublic: true })
-                (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = CompileGetter(type, member, property.PropertyType, isStatic, self => Expression.Property(self, property));
+                (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = CompileGetter(type, member, isStatic, self => Expression.Property(self, property));
             if (property.SetMethod is { IsPublic: true } && !declaration.ReadOnly.Contains(property.Name))
                 (isStatic ? adapter.StaticSetters : adapter.Setters)[property.Name] = CompileSetter(type, member, property.PropertyType, isStatic, (self, value) => Expression.Assign(Expression.Property(self, property), value));
         }
@@ -81,10 +81,10 @@ internal static class AdapterBuilder
             if (field.IsLiteral)
             {
                 object? constant = field.GetRawConstantValue();
-                getters[field.Name] = CompileGetter(type, member, field.FieldType, true, _ => Expression.Constant(constant is null ? null : field.FieldType.IsEnum ? Enum.ToObject(field.FieldType, constant) : constant, field.FieldType));
+                getters[field.Name] = CompileGetter(type, member, true, _ => Expression.Constant(constant is null ? null : field.FieldType.IsEnum ? Enum.ToObject(field.FieldType, constant) : constant, field.FieldType));
                 continue;
             }
-            getters[field.Name] = CompileGetter(type, member, field.FieldType, field.IsStatic, self => Expression.Field(self, field));
+            getters[field.Name] = CompileGetter(type, member, field.IsStatic, self => Expression.Field(self, field));
             if (!field.IsInitOnly && !declaration.ReadOnly.Contains(field.Name))
                 (field.IsStatic ? adapter.StaticSetters : adapter.Setters)[field.Name] = CompileSetter(type, member, field.FieldType, field.IsStatic, (self, value) => Expression.Assign(Expression.Field(self, field), value));
         }
@@ -172,7 +172,7 @@ internal static class AdapterBuilder
         return Expression.Block(ValueExpressions.Push(call, state, l), Expression.Constant(1));
     }
 
-    private static LuaCallback CompileGetter(Type type, string member, Type valueType, bool isStatic, Func<Expression?, Expression> read)
+    private static LuaCallback CompileGetter(Type type, string member, bool isStatic, Func<Expression?, Expression> read)
     {
         var state = Expression.Parameter(typeof(LuaState), "state");
         var l = Expression.Parameter(typeof(IntPtr), "L");
