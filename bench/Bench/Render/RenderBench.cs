@@ -29,11 +29,13 @@ public static class RenderBench
         string glb = Path.Combine(Environment.GetEnvironmentVariable("QUENMOOR_REPO_ROOT") ?? ".", "game/assets/ui/bag/gem.glb");
         Mesh gem = Model.Parse("gem.glb", File.ReadAllBytes(glb)).FindMesh()!;
         int frames = quick ? 60 : 600;
-        int rounds = quick ? 3 : 5;
+        // Many short interleaved rounds, best of each: the machine may be busy with other work at any moment.
+        int rounds = quick ? 4 : 12;
 
         EngineLoop loop = Start(new HeadlessBackend { Record = false }, gem, 0);
         BenchReport.Row("render, no model views, headless frame allocation", Allocation(loop, frames), "bytes/frame");
         loop = Start(new HeadlessBackend { Record = false }, gem);
+        BenchReport.Row($"render, {Views} model views open, headless frame", Frames(loop, frames), "us/frame");
         BenchReport.Row($"render, {Views} model views open, headless frame allocation", Allocation(loop, frames), "bytes/frame");
         BenchReport.Row("render, model view opened and closed, headless", OpenClose(loop, gem, quick ? 100 : 1000, out _), "us/cycle");
 
@@ -160,7 +162,12 @@ public static class RenderBench
         public PlainRaylib(string glb)
         {
             _model = Raylib.LoadModel(glb);
-            for (int i = 0; i < Views; i++) _targets[i] = Raylib.LoadRenderTexture(TextureSize, TextureSize);
+            for (int i = 0; i < Views; i++)
+            {
+                _targets[i] = Raylib.LoadRenderTexture(TextureSize, TextureSize);
+                // Shown smaller than drawn, as ours: filtered the same way.
+                Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
+            }
         }
 
         public double Frames(int frames)

@@ -161,4 +161,34 @@ public sealed class CameraTests : EngineFixture
         Assert.Equal(0, RenderTexturePool.FreeCount);
         Assert.Equal(0, Backend.LiveRenderTargets);
     }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, 30f)]
+    public void The_drawing_matrices_put_a_point_where_the_camera_says_it_is_on_screen(bool orthographic, float yaw)
+    {
+        Camera camera = MakeCamera("cam");
+        (camera.Orthographic, camera.FieldOfView, camera.OrthographicSize) = (orthographic, 50f, 4f);
+        camera.Node.LocalEulerAngles = new Vector3(10f, yaw, 0f);
+        camera.TargetTexture = new RenderTexture(400, 200);
+        Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+
+        foreach (Vector3 world in new[] { new Vector3(1f, 2f, 5f), new Vector3(-3f, 0.5f, 12f), new Vector3(0f, -1f, 2f) })
+        {
+            Vector4 clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+            Vector3 expected = camera.WorldToScreenPoint(world);
+            // Clip space to pixels: x and y from -1..1 to 0..size, z from -1 at the near plane to 1 at the far plane.
+            Assert.Equal(expected.X, (clip.X / clip.W + 1f) / 2f * 400f, 2);
+            Assert.Equal(expected.Y, (clip.Y / clip.W + 1f) / 2f * 200f, 2);
+            Assert.InRange(clip.Z / clip.W, -1f, 1f);
+        }
+        // Along one line of sight, the nearer point has the smaller depth.
+        float Depth(float distance)
+        {
+            Vector4 c = Vector4.Transform(new Vector4(camera.ScreenToWorldPoint(new Vector3(150f, 60f, distance)), 1f), viewProjection);
+            return c.Z / c.W;
+        }
+        Assert.True(Depth(3f) < Depth(8f));
+    }
 }
