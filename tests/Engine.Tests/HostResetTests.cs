@@ -26,6 +26,8 @@ public class HostResetTests : EngineFixture
         Diagnostics.Log.Info("nobody listens on the main thread");
         Assert.Equal(0, _leftoverSubscriberCalls);
         Assert.False(Quenmoor.Engine.ImmediateGui.Gui.HasKeyboardFocus);
+        Assert.Equal((0, 0, 0), (Quenmoor.Engine.Rendering.RenderTexturePool.TakenCount, Quenmoor.Engine.Rendering.RenderTexturePool.FreeCount, Camera.AllEnabled.Count));
+        Assert.Equal(256, Quenmoor.Engine.Rendering.RenderTexture.Shared("shadow").Width);
 
         UseManualClock();
         new SceneObject("left behind").MarkPersistent();
@@ -43,6 +45,10 @@ public class HostResetTests : EngineFixture
         Backend.PressPointer(new System.Numerics.Vector2(5, 5));
         Frames(1);
         Assert.True(Quenmoor.Engine.ImmediateGui.Gui.HasKeyboardFocus);
+        Quenmoor.Engine.Rendering.RenderTexture.ReleaseTemporary(Quenmoor.Engine.Rendering.RenderTexture.GetTemporary(8, 8));
+        _ = Quenmoor.Engine.Rendering.RenderTexture.GetTemporary(16, 16);
+        Quenmoor.Engine.Rendering.RenderTexture.Shared("shadow").SetSize(1024, 576);
+        new SceneObject("camera").AddComponent<Camera>();
     }
 
     private sealed class GuiField : ScriptComponent, Quenmoor.Engine.ImmediateGui.IImmediateGui

@@ -42,6 +42,7 @@ internal static class ShellState
         DownloadManager.ForgetDigests();
         CircleGuidance.instance = null;
         RectGuidance.instance = null;
+        RenderTextureMgr.mgr = null;
         Quenmoor.Ads.AdSdk.Reset();
     }
 }

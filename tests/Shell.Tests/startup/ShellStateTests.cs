@@ -36,6 +36,7 @@ public sealed class ShellStateTests : ShellStateTest
         Assert.Equal(PlatformFacts.ApplicationDataPath + "/Lua", LuaConst.luaDir);
         Assert.Null(CircleGuidance.instance);
         Assert.Null(RectGuidance.instance);
+        Assert.Null(RenderTextureMgr.mgr);
         Assert.False(Quenmoor.Ads.AdSdk.IsInitialized);
         Assert.Null(Quenmoor.Ads.AdPlayer.SelfPlay);
         Assert.Null(Quenmoor.Ads.AdPlayer.Existing);
@@ -57,6 +58,7 @@ public sealed class ShellStateTests : ShellStateTest
         masks.AddComponent<CircleGuidance>();
         masks.AddComponent<RectGuidance>();
         Assert.NotNull(CircleGuidance.instance);
+        Assert.NotNull(RenderTextureMgr.GetIns());
         Quenmoor.Ads.AdSdk.Init(new Uri("http://127.0.0.1:9/"), TimeSpan.FromSeconds(1));
         Quenmoor.Ads.AdPlayer.SelfPlay = false;
         Assert.NotNull(Quenmoor.Ads.AdPlayer.Instance);
