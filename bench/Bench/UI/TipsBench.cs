@@ -129,6 +129,8 @@ public static class TipsBench
         GameHost.Current.Reset();
     }
 
+    internal static string AppResourcesFolder => AppResources();
+
     private static string AppResources()
     {
         string dir = AppContext.BaseDirectory;

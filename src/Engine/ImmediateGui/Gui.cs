@@ -131,12 +131,7 @@ public static class Gui
         IRenderBackend backend = Backend();
         Rect r = Offset(rect);
         Fill(r, style.Background);
-        GuiTextLayout layout = Layout(text, style);
-        Rect clip = r.Intersect(CurrentClip(backend));
-        if (clip.Width <= 0f || clip.Height <= 0f) return;
-        backend.PushClip(clip);
-        layout.Draw(TextOrigin(r, style, layout), clip, style.TextColor);
-        backend.PopClip();
+        DrawText(backend, r, Layout(text, style), style);
     }
 
     /// <summary>A button; true in the pass where a press that began on it is released on it.</summary>
@@ -158,8 +153,11 @@ public static class Gui
         return clicked;
     }
 
-    /// <summary>A one-line text field: a click gives it the keyboard; typed characters, Backspace, Delete, the arrows, Home and End edit it.</summary>
-    public static string TextField(Rect rect, string text, GuiStyle? style = null)
+    /// <summary>
+    /// A one-line text field: a click gives it the keyboard; typed characters, Backspace, Delete, the arrows, Home and
+    /// End edit it. <paramref name="placeholder"/> shows, faint, while it is empty and without the keyboard.
+    /// </summary>
+    public static string TextField(Rect rect, string text, GuiStyle? style = null, string? placeholder = null)
     {
         style ??= Skin.GetStyle(GuiSkin.TextField);
         int id = _nextId++;
@@ -179,10 +177,11 @@ public static class Gui
         if (clip.Width <= 0f || clip.Height <= 0f) return text;
         backend.PushClip(clip);
         float y = r.Y + (r.Height - size) / 2f;
-        float caretX = text.Length == 0 ? 0f : backend.MeasureText(backend.DefaultFont, text[..Math.Min(_caret, text.Length)], size).X;
+        float caretX = !focused || text.Length == 0 ? 0f : backend.MeasureText(backend.DefaultFont, text[..Math.Min(_caret, text.Length)], size).X;
         // Text longer than the field scrolls so the caret stays in view.
         float shift = focused ? MathF.Max(0f, caretX - (r.Width - 2 * style.Padding - 2f)) : 0f;
         if (text.Length > 0) backend.DrawText(backend.DefaultFont, text, new Vector2(r.X + style.Padding - shift, y), size, style.TextColor);
+        else if (!focused && !string.IsNullOrEmpty(placeholder)) backend.DrawText(backend.DefaultFont, placeholder, new Vector2(r.X + style.Padding, y), size, style.TextColor.WithAlpha(style.TextColor.A * 0.4f));
         if (focused && (int)(EngineTime.RealtimeSinceStartup * 2) % 2 == 0)
             backend.FillRect(new Rect(r.X + style.Padding + caretX - shift, y, 2f, size), style.TextColor);
         backend.PopClip();
@@ -382,11 +381,26 @@ public static class Gui
     {
         if (text.Length == 0) return;
         IRenderBackend backend = Backend();
-        GuiTextLayout layout = Layout(text, style);
+        DrawText(backend, r, Layout(text, style), style);
+    }
+
+    /// <summary>
+    /// Draws laid-out text in <paramref name="r"/>. A clip is pushed only for text that spills out of its rectangle:
+    /// each clip change makes the window flush what it has batched.
+    /// </summary>
+    private static void DrawText(IRenderBackend backend, Rect r, GuiTextLayout layout, GuiStyle style)
+    {
         Rect clip = r.Intersect(CurrentClip(backend));
         if (clip.Width <= 0f || clip.Height <= 0f) return;
+        Vector2 origin = TextOrigin(r, style, layout);
+        bool inside = origin.X >= r.X && origin.Y >= r.Y && origin.X + layout.Width <= r.Right && origin.Y + layout.Height <= r.Bottom;
+        if (inside)
+        {
+            layout.Draw(origin, clip, style.TextColor);
+            return;
+        }
         backend.PushClip(clip);
-        layout.Draw(TextOrigin(r, style, layout), clip, style.TextColor);
+        layout.Draw(origin, clip, style.TextColor);
         backend.PopClip();
     }
 

@@ -103,7 +103,8 @@ internal sealed class GuiTextLayout
                 if (piece.Length > 0)
                 {
                     float width = _backend.MeasureText(_font, piece, Size).X;
-                    current.Add(new Run(piece, run.Color, x, width));
+                    // Blank runs (the tabs that end console lines) take room but draw nothing.
+                    if (!string.IsNullOrWhiteSpace(piece)) current.Add(new Run(piece, run.Color, x, width));
                     plain.Append(piece);
                     x += width;
                 }

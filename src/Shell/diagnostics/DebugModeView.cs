@@ -126,7 +126,7 @@ public class DebugModeView : ScriptComponent, IImmediateGui
         if (Gui.Button(new Rect(4 * w, 0, w, h), "Warns", button)) m_logs = m_WarnListStr;
         if (Gui.Button(new Rect(5 * w, 0, w, h), "Errors", button)) m_logs = m_ErrorListStr;
         if (Gui.Button(new Rect(6 * w, 0, 1.5f * w, h), "Exceptions", button)) m_logs = m_ExceptionListStr;
-        FilterText = Gui.TextField(new Rect(7.5f * w, 0, 1.5f * w, h), FilterText, skin.GetStyle(GuiSkin.TextField));
+        FilterText = Gui.TextField(new Rect(7.5f * w, 0, 1.5f * w, h), FilterText, skin.GetStyle(GuiSkin.TextField), "Filter");
         if (Gui.Button(new Rect(9 * w, 0, w, h), "Copy", button)) CopyShownLines();
 
         GuiStyle area = skin.GetStyle(GuiSkin.TextArea);
@@ -139,7 +139,7 @@ public class DebugModeView : ScriptComponent, IImmediateGui
         Gui.Label(new Rect(0, 0, size.X, size.Y), shown, WithoutBackground(area));
         Gui.EndScrollView();
 
-        m_TextInput = Gui.TextField(new Rect(0, height - h, width - w, h), m_TextInput, skin.GetStyle(GuiSkin.TextField));
+        m_TextInput = Gui.TextField(new Rect(0, height - h, width - w, h), m_TextInput, skin.GetStyle(GuiSkin.TextField), "GM command");
         if (Gui.Button(new Rect(width - w, height - h, w, h), "Enter", button)) SendCommand();
     }
 
