@@ -127,6 +127,21 @@ EventTriggerListener = {}
 ---@overload fun(component: Quenmoor.Engine.Scene.Component): EventTriggerListener
 ---@return EventTriggerListener
 function EventTriggerListener.Get(go) end
+---@param fn function
+---@param self_ table
+---@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData)
+---@return fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData)
+function EventTriggerListener.VoidDelegate(fn, self_) end
+---@param fn function
+---@param self_ table
+---@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3)
+---@return fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3)
+function EventTriggerListener.VoidDelegate1(fn, self_) end
+---@param fn function
+---@param self_ table
+---@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any)
+---@return fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any)
+function EventTriggerListener.VoidDelegate2(fn, self_) end
 ---@param isStart boolean
 function EventTriggerListener:LongPress(isStart) end
 ---@param eventData Quenmoor.Engine.UI.PointerEventData
@@ -161,6 +176,16 @@ InputTriggerListener = {}
 ---@overload fun(component: Quenmoor.Engine.Scene.Component): InputTriggerListener
 ---@return InputTriggerListener
 function InputTriggerListener.Get(go) end
+---@param fn function
+---@param self_ table
+---@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData)
+---@return fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData)
+function InputTriggerListener.VoidDelegate(fn, self_) end
+---@param fn function
+---@param self_ table
+---@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3)
+---@return fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3)
+function InputTriggerListener.VoidDelegate1(fn, self_) end
 ---@param isStart boolean
 function InputTriggerListener:LongPress(isStart) end
 ---@param eventData Quenmoor.Engine.UI.PointerEventData

@@ -102,6 +102,20 @@ public class GlobalThing
     public static string Hello() => "hi";
 }
 
+/// <summary>A type with callback kinds of its own, as the pointer listeners declare them.</summary>
+public class Trigger
+{
+    public delegate void Pressed(string name, int count);
+
+    public delegate string Named(string name);
+
+    public Pressed? onPress;
+
+    public void Press(string name, int count) => onPress?.Invoke(name, count);
+
+    public static string Ask(Named named) => named("bag");
+}
+
 namespace Quenmoor.Lua.Tests
 {
     internal static class Fixture

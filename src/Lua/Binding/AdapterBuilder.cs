@@ -60,6 +60,14 @@ internal static class AdapterBuilder
             }
         }
 
+        foreach (Type kind in DelegateKinds.DeclaredIn(type))
+        {
+            if (!Wanted(kind.Name)) continue;
+            List<MethodBase> makers = DelegateKinds.Makers(kind);
+            adapter.StaticMethods[kind.Name] = CompileGroup(type, declaration.LuaName + "." + kind.Name, makers, isStatic: true);
+            adapter.Overloads[(kind.Name, true)] = makers;
+        }
+
         foreach (PropertyInfo property in type.GetProperties(flags))
         {
             if (!Wanted(property.Name) || property.GetIndexParameters().Length > 0 || !ValueExpressions.IsSupported(property.PropertyType)) continue;

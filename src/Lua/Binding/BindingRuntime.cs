@@ -35,13 +35,16 @@ internal static class BindingRuntime
 
     public static bool IsVector(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE;
 
-    public static bool IsDelegate(IntPtr l, int idx) => LuaStack.IsFunctionOrNil(l, idx);
+    /// <summary>A function, nil, or a callback of the kind already made (read back from a field or made by its kind).</summary>
+    public static bool IsDelegate<T>(LuaState state, IntPtr l, int idx) where T : Delegate =>
+        LuaStack.IsFunctionOrNil(l, idx) || (LuaApi.lua_type(l, idx) == LuaApi.LUA_TUSERDATA && state.ToBoundObject(l, idx) is T);
 
-    public static T? ToDelegate<T>(LuaState state, IntPtr l, int idx) where T : Delegate
+    public static T? ToDelegate<T>(LuaState state, IntPtr l, int idx) where T : Delegate => LuaApi.lua_type(l, idx) switch
     {
-        if (LuaApi.lua_type(l, idx) != LuaApi.LUA_TFUNCTION) return null;
-        return (T)LuaDelegates.Create(typeof(T), state.NewRefTo<LuaFunction>(l, idx), null);
-    }
+        LuaApi.LUA_TFUNCTION => (T)LuaDelegates.Create(typeof(T), state.NewRefTo<LuaFunction>(l, idx), null),
+        LuaApi.LUA_TUSERDATA => state.ToBoundObject(l, idx) as T,
+        _ => null,
+    };
 
     public static LuaFunction? ToFunction(LuaState state, IntPtr l, int idx) =>
         LuaApi.lua_type(l, idx) == LuaApi.LUA_TFUNCTION ? state.NewRefTo<LuaFunction>(l, idx) : null;
@@ -75,7 +78,9 @@ internal static class BindingRuntime
         if (type == typeof(string) || type == typeof(byte[])) return lt == LuaApi.LUA_TSTRING;
         if (type == typeof(bool)) return lt == LuaApi.LUA_TBOOLEAN;
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return lt == LuaApi.LUA_TNUMBER;
-        if (type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type)) return lt == LuaApi.LUA_TFUNCTION;
+        if (type == typeof(LuaFunction)) return lt == LuaApi.LUA_TFUNCTION;
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return lt == LuaApi.LUA_TFUNCTION || (lt == LuaApi.LUA_TUSERDATA && type.IsInstanceOfType(state.ToBoundObject(l, idx)));
         if (type == typeof(LuaTable) || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
             return lt == LuaApi.LUA_TTABLE;
         return lt == LuaApi.LUA_TUSERDATA && type.IsInstanceOfType(state.ToBoundObject(l, idx));

@@ -62,7 +62,7 @@ internal static class ValueExpressions
         if (type == typeof(LuaFunction)) return Expression.Call(_isFunctionOrNil, l, idx);
         if (type == typeof(LuaTable)) return Expression.Call(_isTableOrNil, l, idx);
         if (IsVectorType(type)) return Expression.Call(_isVector, l, idx);
-        if (typeof(Delegate).IsAssignableFrom(type)) return Expression.Call(_isDelegate, l, idx);
+        if (typeof(Delegate).IsAssignableFrom(type)) return Expression.Call(_isDelegate.MakeGenericMethod(type), state, l, idx);
         return Expression.Call(_isObject.MakeGenericMethod(type), state, l, idx);
     }
 

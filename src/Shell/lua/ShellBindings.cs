@@ -49,10 +49,12 @@ public static class ShellBindings
             "Get", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect", "OnUpdateSelected",
             "OnDrag", "OnScroll", "OnEndDrag", "LongPress", "onClick", "onDown", "onEnter", "onExit", "onUp", "onDrag", "onScroll",
             "onEndDrag", "onDistance", "onLongPress", "onSelect", "onUpdateSelect", "Ping", "Distance",
+            "VoidDelegate", "VoidDelegate1", "VoidDelegate2",
         });
         list.Add<InputTriggerListener>("InputTriggerListener", new[]
         {
             "Get", "OnPointerDown", "OnPointerUp", "LongPress", "onDown", "onUp", "onLongPress", "Ping", "Distance",
+            "VoidDelegate", "VoidDelegate1",
         });
         list.Add<CircleGuidance>("CircleGuidance", new[] { "Init", "instance", "target", "center" });
         list.Add<RectGuidance>("RectGuidance", new[] { "Init", "instance", "target", "center" });

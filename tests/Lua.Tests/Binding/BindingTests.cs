@@ -220,6 +220,26 @@ public class BindingTests : TestHost
     }
 
     [Fact]
+    public void A_type_s_callback_kinds_make_callbacks_with_or_without_a_self_table_that_read_back_and_assign_again()
+    {
+        using var lua = new LuaState();
+        lua.Bind(new LuaBindList().Add<Trigger>(members: ["New", "Pressed", "Named", "onPress", "Press", "Ask"]));
+        lua.DoString("""
+            panel = { name = 'bag' }
+            function panel.OnPress(self, name, count) seen = self.name .. ':' .. name .. count end
+            a, b = Trigger.New(), Trigger.New()
+            a.onPress = Trigger.Pressed(panel.OnPress, panel)
+            b.onPress = a.onPress
+            """);
+        lua.Get<Trigger>("b")!.Press("item", 2);
+        Assert.Equal("bag:item2", lua.Get<string>("seen"));
+        Assert.Equal("bag!", lua.DoString<string>("return Trigger.Ask(Trigger.Named(function(n) return n .. '!' end))"));
+        Assert.EndsWith("Trigger.Pressed: expected a function", Fixture.ErrorOf(lua, "Trigger.Pressed(nil)"));
+        Assert.EndsWith("invalid arguments to method: Trigger.Pressed", Fixture.ErrorOf(lua, "Trigger.Pressed(1)"));
+        Assert.EndsWith("invalid arguments to method: Trigger.onPress", Fixture.ErrorOf(lua, "a.onPress = Trigger.New()"));
+    }
+
+    [Fact]
     public void Delegates_made_in_managed_code_pass_the_self_table_first()
     {
         using var lua = new LuaState();

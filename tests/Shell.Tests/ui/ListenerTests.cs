@@ -217,4 +217,29 @@ public class ListenerTests : UISceneFixture
         Assert.Equal("Item 610,340", Lua.DoString<string>("return LONG"));
         Assert.Equal(610f, Lua.DoString<float>("return CLICK"));
     }
+
+    [Fact]
+    public void Scripts_make_callbacks_of_the_listeners_own_kinds_with_their_panel_first()
+    {
+        Lua.DoString("""
+            Panel = { name = "Bag", seen = {} }
+            function Panel:OnDown(go, data) table.insert(self.seen, self.name .. " down " .. go.Name) end
+            function Panel:OnShort(go, pos) table.insert(self.seen, self.name .. " short " .. pos.x) end
+            function Hook(obj)
+              local l = EventTriggerListener.Get(obj)
+              l.onDown = EventTriggerListener.VoidDelegate(Panel.OnDown, Panel)
+              l.onDistance = EventTriggerListener.VoidDelegate1(Panel.OnShort, Panel)
+              l.onUp = l.onDown
+              local input = InputTriggerListener.Get(obj)
+              input.onLongPress = InputTriggerListener.VoidDelegate1(function(go, pos) LONG = pos.y end)
+            end
+            """);
+        Lua.GetFunction("Hook")!.Call(m_Element);
+        Press(new Vector2(600, 350));
+        Hold(0.35f);
+        Release(new Vector2(602, 350));
+        Loop.Step(0.05f);
+        Assert.Equal("Bag down Item|Bag down Item|Bag short 602", Lua.DoString<string>("return table.concat(Panel.seen, '|')"));
+        Assert.Equal(350f, Lua.DoString<float>("return LONG"));
+    }
 }
