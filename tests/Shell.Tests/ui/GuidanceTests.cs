@@ -63,6 +63,19 @@ public class GuidanceTests : UISceneFixture
     }
 
     [Theory]
+    [InlineData(200, 100, 50)]
+    [InlineData(100, 200, 50)]
+    [InlineData(64, 64, 32)]
+    public void The_circle_radius_is_the_smaller_half_side(float width, float height, float radius)
+    {
+        (RectTransform target, _) = Target(new Vector2(width, height), new Vector2(-100, 40));
+        CircleGuidance circle = Mask<CircleGuidance>("CircleGuidance");
+        circle.Init(target);
+        Assert.Equal(radius, circle.material!.GetFloat("_Slider"), 0.001f);
+        Assert.Equal(new Vector4(-100, 40, 0, 0), circle.material.GetVector("_Center"));
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(640, 360)]

@@ -130,6 +130,66 @@ public class ListenerTests : UISceneFixture
         Assert.Equal(shortClick, _seen.Any(s => s.StartsWith("short", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(EventTriggerType.PointerClick, "onClick")]
+    [InlineData(EventTriggerType.PointerDown, "onDown")]
+    [InlineData(EventTriggerType.PointerEnter, "onEnter")]
+    [InlineData(EventTriggerType.PointerExit, "onExit")]
+    [InlineData(EventTriggerType.PointerUp, "onUp")]
+    [InlineData(EventTriggerType.Drag, "onDrag")]
+    [InlineData(EventTriggerType.Scroll, "onScroll")]
+    [InlineData(EventTriggerType.EndDrag, "onEndDrag")]
+    [InlineData(EventTriggerType.Select, "onSelect")]
+    [InlineData(EventTriggerType.UpdateSelected, "onUpdateSelect")]
+    [InlineData(EventTriggerType.BeginDrag, "entry BeginDrag")]
+    [InlineData(EventTriggerType.Drop, "entry Drop")]
+    [InlineData(EventTriggerType.Deselect, "entry Deselect")]
+    [InlineData(EventTriggerType.Move, "entry Move")]
+    [InlineData(EventTriggerType.Submit, "entry Submit")]
+    [InlineData(EventTriggerType.Cancel, "entry Cancel")]
+    [InlineData(EventTriggerType.InitializePotentialDrag, "entry InitializePotentialDrag")]
+    public void The_listener_takes_its_ten_events_and_leaves_the_others_to_the_configured_entries(EventTriggerType kind, string expected)
+    {
+        EventTriggerListener l = EventTriggerListener.Get(_element);
+        foreach (EventTriggerType k in Enum.GetValues<EventTriggerType>())
+            l.GetEntry(k).Callback.AddListener(_ => _seen.Add("entry " + k));
+        void Pointer(string name, PointerEventData d) => _seen.Add(name + (d is null ? " without data" : string.Empty));
+        l.onClick = (go, d) => Pointer("onClick", d);
+        l.onDown = (go, d) => Pointer("onDown", d);
+        l.onEnter = (go, d) => Pointer("onEnter", d);
+        l.onExit = (go, d) => Pointer("onExit", d);
+        l.onUp = (go, d) => Pointer("onUp", d);
+        l.onDrag = (go, d) => Pointer("onDrag", d);
+        l.onScroll = (go, d) => Pointer("onScroll", d);
+        l.onEndDrag = (go, d) => Pointer("onEndDrag", d);
+        l.onSelect = (go, d) => _seen.Add(go == _element ? "onSelect" : "onSelect elsewhere");
+        l.onUpdateSelect = (go, d) => _seen.Add(go == _element ? "onUpdateSelect" : "onUpdateSelect elsewhere");
+
+        var pointer = new PointerEventData();
+        var selection = new BaseEventData();
+        switch (kind)
+        {
+            case EventTriggerType.PointerClick: ((IPointerClickHandler)l).OnPointerClick(pointer); break;
+            case EventTriggerType.PointerDown: ((IPointerDownHandler)l).OnPointerDown(pointer); break;
+            case EventTriggerType.PointerEnter: ((IPointerEnterHandler)l).OnPointerEnter(pointer); break;
+            case EventTriggerType.PointerExit: ((IPointerExitHandler)l).OnPointerExit(pointer); break;
+            case EventTriggerType.PointerUp: ((IPointerUpHandler)l).OnPointerUp(pointer); break;
+            case EventTriggerType.Drag: ((IDragHandler)l).OnDrag(pointer); break;
+            case EventTriggerType.Scroll: ((IScrollHandler)l).OnScroll(pointer); break;
+            case EventTriggerType.EndDrag: ((IEndDragHandler)l).OnEndDrag(pointer); break;
+            case EventTriggerType.Select: ((ISelectHandler)l).OnSelect(selection); break;
+            case EventTriggerType.UpdateSelected: ((IUpdateSelectedHandler)l).OnUpdateSelected(selection); break;
+            case EventTriggerType.BeginDrag: ((IBeginDragHandler)l).OnBeginDrag(pointer); break;
+            case EventTriggerType.Drop: ((IDropHandler)l).OnDrop(pointer); break;
+            case EventTriggerType.Deselect: ((IDeselectHandler)l).OnDeselect(selection); break;
+            case EventTriggerType.Move: ((IMoveHandler)l).OnMove(new AxisEventData()); break;
+            case EventTriggerType.Submit: ((ISubmitHandler)l).OnSubmit(selection); break;
+            case EventTriggerType.Cancel: ((ICancelHandler)l).OnCancel(selection); break;
+            case EventTriggerType.InitializePotentialDrag: ((IInitializePotentialDragHandler)l).OnInitializePotentialDrag(pointer); break;
+        }
+        Assert.Equal([expected], _seen);
+    }
+
     [Fact]
     public void Get_returns_the_listener_already_there()
     {
@@ -234,7 +294,7 @@ public class ListenerTests : UISceneFixture
               input.onLongPress = InputTriggerListener.VoidDelegate1(function(go, pos) LONG = pos.y end)
             end
             """);
-        Lua.GetFunction("Hook")!.Call(m_Element);
+        Lua.GetFunction("Hook")!.Call(_element);
         Press(new Vector2(600, 350));
         Hold(0.35f);
         Release(new Vector2(602, 350));

@@ -123,6 +123,22 @@ public class TipsTests : UISceneFixture
     }
 
     [Fact]
+    public void Without_a_tips_canvas_a_tip_stays_under_its_pool_root_on_the_default_layer_and_still_animates()
+    {
+        SceneObject.Destroy(Manager.TipsCanvas!.SceneObject);
+        Loop.Step(0.01f);
+        _tips.ShowTips("lost", 10f, 20f);
+        SceneObject tip = _tips.TipsPool!.PoolRoot.Children.Select(c => c.SceneObject).Single(o => o.ActiveSelf);
+        Assert.Equal(Layers.Default, tip.Layer);
+        Near(new Vector3(10, -130, 0), tip.Node.LocalPosition);
+        Seconds(0.5f);
+        Near(new Vector3(10, 20, 0), tip.Node.LocalPosition);
+        Seconds(1.4f);
+        Near(new Vector3(10, 170, 0), tip.Node.LocalPosition);
+        Assert.False(tip.ActiveSelf);
+    }
+
+    [Fact]
     public void Scripts_reach_the_tips_through_the_helper()
     {
         Lua.DoString("""
