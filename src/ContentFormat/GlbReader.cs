@@ -45,7 +45,7 @@ public static class GlbReader
         {
             throw Bad(name, "has JSON that does not parse: " + e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or FormatException and not GlbFormatException)
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or OverflowException or ArgumentException or FormatException and not GlbFormatException)
         {
             throw Bad(name, "is malformed: " + e.Message);
         }

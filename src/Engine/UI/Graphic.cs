@@ -94,7 +94,7 @@ public abstract class Graphic : ScriptComponent
     protected virtual TextureBase? MeshTexture => null;
 
     /// <summary>The full-transform path is taken when the element builds geometry or is turned about z.</summary>
-    internal bool DrawsTransformed(Node node) => UsesMesh || (CanTurn && IsTurned(node.Rotation));
+    internal bool DrawsTransformed(Node node) => UsesMesh || (CanTurn && IsTurned(node));
 
     internal void DrawMesh(IRenderBackend backend, Color tint)
     {
@@ -131,7 +131,16 @@ public abstract class Graphic : ScriptComponent
         backend.DrawTriangles(handle, _placed.AsSpan(0, local.Length), texture?.WrapMode ?? TextureWrap.Clamp);
     }
 
-    private static bool IsTurned(System.Numerics.Quaternion q) => MathF.Abs(q.Z) > 1e-6f || MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Y) > 1e-6f;
+    /// <summary>True when the node or one above it has a turn of its own (cheaper than composing the world rotation).</summary>
+    private static bool IsTurned(Node node)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+        {
+            System.Numerics.Quaternion q = n.LocalRotation;
+            if (MathF.Abs(q.Z) > 1e-6f || MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Y) > 1e-6f) return true;
+        }
+        return false;
+    }
 
     protected override void Awake() => _ = RectTransform;
 
