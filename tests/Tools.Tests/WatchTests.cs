@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Tools.Tests;
 
 /// <summary>./run.sh --watch end to end: a Lua file saved on disk reaches the running game through its update.</summary>
-public sealed class WatchTests : IDisposable
+public sealed class WatchTests : TestHost
 {
     private readonly string _root = Directory.CreateTempSubdirectory("quenmoor-watch-").FullName;
 
@@ -86,8 +87,9 @@ public sealed class WatchTests : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
+        base.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -1,8 +1,9 @@
 using Quenmoor.App;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Window.Tests;
 
-public sealed class CommandLineTests : IDisposable
+public sealed class CommandLineTests : TestHost
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quenmoor-cli-").FullName;
 
@@ -25,8 +26,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"cannot write the log file \"{_folder}\"", captured.ToString());
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
+        base.Dispose();
         Directory.Delete(_folder, true);
     }
 }

@@ -4,7 +4,7 @@ using Framework;
 
 namespace Quenmoor.Shell.Tests.Content;
 
-public sealed class ContentSignatureTests : IDisposable
+public sealed class ContentSignatureTests : ShellStateTest
 {
     private readonly ECDsa _key = ContentKeys.Create();
 
@@ -65,5 +65,9 @@ public sealed class ContentSignatureTests : IDisposable
         Assert.Contains("more than the", error.Message);
     }
 
-    public void Dispose() => _key.Dispose();
+    public override void Dispose()
+    {
+        base.Dispose();
+        _key.Dispose();
+    }
 }

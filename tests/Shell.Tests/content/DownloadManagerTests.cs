@@ -121,7 +121,7 @@ public sealed class DownloadManagerTests : DeliveryFixture
     [InlineData(51200, 2.0, "25.00 kb/s")]
     [InlineData(1000, 3.0, "0.33 kb/s")]
     [InlineData(1000, 0.0, null)]
-    public void SpeedText(long bytes, double seconds, string? expected) =>
+    public void SpeedText_is_kilobytes_a_second_with_two_decimals_and_none_for_no_time(long bytes, double seconds, string? expected) =>
         Assert.Equal(expected, DownloadManager.SpeedText(bytes, seconds));
 
     /// <summary>Looks at the target when "DownloadUpdate" arrives, on the reporting thread.</summary>

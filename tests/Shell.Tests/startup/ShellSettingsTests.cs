@@ -2,11 +2,15 @@ using Framework;
 
 namespace Quenmoor.Shell.Tests.Startup;
 
-public sealed class ShellSettingsTests : IDisposable
+public sealed class ShellSettingsTests : ShellStateTest
 {
     private readonly TempFolder _temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public override void Dispose()
+    {
+        base.Dispose();
+        _temp.Dispose();
+    }
 
     private string Write(string json)
     {

@@ -165,7 +165,7 @@ public sealed class WidgetTests : ModelViewFixture
     [InlineData(2436, 1125, 126.72f, 60.48f, -126.72f, 0f)]
     [InlineData(1125, 2436, 0f, 58.52217f, 0f, -58.52217f)]
     [InlineData(1920, 1080, 0f, 0f, 0f, 0f)]
-    public void iPhone_X_screens_inset_the_panel_by_the_reference_height(int width, int height, float minX, float minY, float maxX, float maxY)
+    public void On_iPhone_X_screens_the_panel_is_inset_by_the_reference_height(int width, int height, float minX, float minY, float maxX, float maxY)
     {
         Screen(width, height);
         Frames(1);

@@ -105,7 +105,7 @@ public sealed class PathsTests : ShellStateTest
     [InlineData(NetworkReachability.NotReachable, false, false)]
     [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true, false)]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true, true)]
-    public void Reachability(NetworkReachability state, bool available, bool wifi)
+    public void NetAvailable_and_IsWifi_follow_the_reachability(NetworkReachability state, bool available, bool wifi)
     {
         PlatformFacts.Reachability = state;
         Assert.Equal((available, wifi), (Util.NetAvailable, Util.IsWifi));
@@ -117,7 +117,7 @@ public sealed class PathsTests : ShellStateTest
     [InlineData(SystemLanguage.Chinese, true)]
     [InlineData(SystemLanguage.English, false)]
     [InlineData(SystemLanguage.Japanese, false)]
-    public void Chinese(SystemLanguage language, bool expected)
+    public void IsChinese_for_every_Chinese_language_only(SystemLanguage language, bool expected)
     {
         PlatformFacts.Language = language;
         Assert.Equal(expected, Util.IsChinese);

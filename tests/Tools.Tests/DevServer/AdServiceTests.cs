@@ -1,10 +1,11 @@
 using System.Net;
 using System.Text.Json;
 using Quenmoor.DevServer;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Tools.Tests.DevServer;
 
-public sealed class AdServiceTests : IAsyncLifetime
+public sealed class AdServiceTests : TestHost, IAsyncLifetime
 {
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private AdService _service = null!;

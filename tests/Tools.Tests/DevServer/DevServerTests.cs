@@ -3,10 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quenmoor.DevServer;
+using Quenmoor.Testing;
 
 namespace Quenmoor.Tools.Tests;
 
-public class DevServerTests : IAsyncLifetime
+public class DevServerTests : TestHost, IAsyncLifetime
 {
     private const string FilePath = "public/resource/0.8.9/StandaloneWindows/assets_dir/common";
 
