@@ -258,16 +258,11 @@ public sealed class LuaFunction : LuaRef
     /// <summary>The error handler and the function pushed; the stack top below them.</summary>
     private int Begin()
     {
+        // Checked before the call opens: nothing may throw between BeginCall and the caller's EndCall.
+        int reference = Reference;
+        if (reference <= 0) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua reference has been released");
         int top = State.BeginCall();
-        try
-        {
-            PushTo(State, State.L);
-        }
-        catch
-        {
-            State.EndCall(top);
-            throw;
-        }
+        LuaApi.lua_rawgeti(State.L, LuaApi.LUA_REGISTRYINDEX, reference);
         return top;
     }
 

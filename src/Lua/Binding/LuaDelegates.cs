@@ -65,17 +65,15 @@ public sealed class LuaDelegateTarget
     public int Begin()
     {
         LuaState state = Function.State;
+        int function = Function.Reference;
+        int self = Self?.Reference ?? 0;
+        if (function <= 0 || (Self is not null && self <= 0))
+            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua reference of a callback has been released");
+        if (Self is not null && !ReferenceEquals(Self.State, state))
+            throw new InvalidOperationException("a callback's table belongs to another Lua state");
         int top = state.BeginCall();
-        try
-        {
-            Function.PushTo(state, state.L);
-            if (Self is not null) Self.PushTo(state, state.L);
-        }
-        catch
-        {
-            state.EndCall(top);
-            throw;
-        }
+        Native.LuaApi.lua_rawgeti(state.L, Native.LuaApi.LUA_REGISTRYINDEX, function);
+        if (self > 0) Native.LuaApi.lua_rawgeti(state.L, Native.LuaApi.LUA_REGISTRYINDEX, self);
         return top;
     }
 
