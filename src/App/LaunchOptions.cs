@@ -7,7 +7,7 @@ namespace Quenmoor.App;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME] (--help for more)";
+        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME] (--help for more)";
 
     public bool Headless { get; init; }
 
@@ -19,6 +19,9 @@ public sealed record LaunchOptions
 
     /// <summary>Confirms a pending download by itself, as a headless run does (the watch mode of run.sh restarts into updates).</summary>
     public bool AcceptUpdates { get; init; }
+
+    /// <summary>Draws the on-screen log console (the run-time flag LogMode), for a development build.</summary>
+    public bool LogConsole { get; init; }
 
     public int? Frames { get; init; }
 
@@ -52,6 +55,7 @@ public sealed record LaunchOptions
                 "--unpaced" => options with { Unpaced = true },
                 "--help" or "-h" => options with { Help = true },
                 "--accept-updates" => options with { AcceptUpdates = true },
+                "--log-console" => options with { LogConsole = true },
                 "--frames" => options with { Frames = ParseFrames(Value()) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
                 "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },

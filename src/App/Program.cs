@@ -44,6 +44,7 @@ public static class Program
         if (!ClaimDataFolder()) return 2;
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
+        if (options.LogConsole) GameConst.LogMode = true;
         if ((LuaRuntimeProblem() ?? ScreenshotProblem(options.ScreenshotPath)) is { } problem)
         {
             Log.Error("quenmoor: " + problem);

@@ -11,6 +11,7 @@ public class LaunchOptionsTests
         LaunchOptions o = LaunchOptions.Parse(["--frames", "30", "--screenshot", "s.png", "--data-root", "/tmp/d", "--web-url", "http://127.0.0.1:8080/public/resource/", "--log", "l.txt", "--language", "chinesesimplified"]);
         Assert.Equal(new LaunchOptions { Frames = 30, ScreenshotPath = "s.png", DataRoot = "/tmp/d", WebUrl = "http://127.0.0.1:8080/public/resource/", LogPath = "l.txt", Language = SystemLanguage.ChineseSimplified }, o);
         Assert.True(LaunchOptions.Parse(["--headless"]).Headless);
+        Assert.True(LaunchOptions.Parse(["--log-console"]).LogConsole);
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]));
     }
 

@@ -27,11 +27,14 @@ public sealed record AdUnit(string Id)
     /// <summary>Whether the reward verification endpoint verifies this unit's views.</summary>
     public bool Verify { get; init; } = true;
 
+    /// <summary>Whether the served video plays; a broken one fails when shown.</summary>
+    public bool Playable { get; init; } = true;
+
     /// <summary>Networks of the mediation waterfall reported as not filled.</summary>
     public IReadOnlyList<string> WaterfallFailures { get; init; } = [];
 
     /// <summary>
-    /// Reads "ID=fill|nofill[,seconds=N][,status=CODE][,delay=MS][,verify=ok|fail][,title=TEXT][,waterfall=NET+NET]".
+    /// Reads "ID=fill|nofill[,seconds=N][,status=CODE][,delay=MS][,verify=ok|fail][,playback=ok|fail][,title=TEXT][,waterfall=NET+NET]".
     /// </summary>
     public static AdUnit Parse(string spec)
     {
@@ -55,6 +58,7 @@ public sealed record AdUnit(string Id)
                 "status" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c is >= 100 and <= 599 => unit with { Status = c },
                 "delay" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d <= AdService.MaxDelayMs => unit with { DelayMs = d },
                 "verify" when value is "ok" or "fail" => unit with { Verify = value == "ok" },
+                "playback" when value is "ok" or "fail" => unit with { Playable = value == "ok" },
                 "title" => unit with { Title = value },
                 "waterfall" => unit with { WaterfallFailures = value.Split('+', StringSplitOptions.RemoveEmptyEntries) },
                 _ => throw new ArgumentException($"--ad-unit \"{spec}\": bad option \"{option}\""),
@@ -155,7 +159,7 @@ public sealed class AdService : IAsyncDisposable
             return Results.Json(new { fill = true, adId, title = unit.Title, videoSeconds = unit.VideoSeconds, videoUrl = "/ads/video/" + adId, waterfall });
         });
         _app.MapGet("/ads/video/{adId}", (string adId) =>
-            _served.ContainsKey(adId) ? Results.Bytes(VideoBytes(adId), "application/octet-stream") : Results.NotFound($"no ad \"{adId}\""));
+            _served.TryGetValue(adId, out AdUnit? unit) ? Results.Bytes(VideoBytes(adId, unit.Playable), "application/octet-stream") : Results.NotFound($"no ad \"{adId}\""));
         _app.MapPost("/ads/verify", async (HttpContext context) =>
         {
             Interlocked.Increment(ref _verifyRequests);
@@ -169,11 +173,14 @@ public sealed class AdService : IAsyncDisposable
         });
     }
 
-    /// <summary>A stand-in for the video file: a few kilobytes that name the ad.</summary>
-    private static byte[] VideoBytes(string adId)
+    /// <summary>The first bytes of a playable stand-in video.</summary>
+    public const string VideoMagic = "QUENMOOR-AD";
+
+    /// <summary>A stand-in for the video file: a few kilobytes that name the ad; a broken one lacks the header.</summary>
+    private static byte[] VideoBytes(string adId, bool playable)
     {
         byte[] bytes = new byte[16 * 1024];
-        System.Text.Encoding.ASCII.GetBytes("QUENMOOR-AD " + adId).CopyTo(bytes, 0);
+        System.Text.Encoding.ASCII.GetBytes((playable ? VideoMagic + " " : "broken ") + adId).CopyTo(bytes, 0);
         return bytes;
     }
 

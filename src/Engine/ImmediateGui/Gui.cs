@@ -33,6 +33,7 @@ public static class Gui
     private static int _focused = -1;
     private static int _caret;
     private static bool _focusClaimed;
+    private static bool _focusDrawn;
     private static bool _scrollUsed;
     private static Vector2 _dragStart;
     private static Vector2 _dragScrollStart;
@@ -80,6 +81,7 @@ public static class Gui
         _pass++;
         _nextId = 0;
         _focusClaimed = false;
+        _focusDrawn = false;
         _scrollUsed = false;
         _blockedNext.Clear();
         HookList list = World.GuiList;
@@ -111,7 +113,8 @@ public static class Gui
             _backend = null;
             _skin = null;
         }
-        if (Input.PointerDown && !_focusClaimed) _focused = -1;
+        // A press elsewhere takes the keyboard away, and so does a pass that no longer draws the focused field.
+        if ((Input.PointerDown && !_focusClaimed) || !_focusDrawn) _focused = -1;
         if (!Input.PointerHeld) _hot = -1;
         (_blocked, _blockedNext) = (_blockedNext, _blocked);
         EvictLayouts();
@@ -169,6 +172,7 @@ public static class Gui
             _focusClaimed = true;
         }
         bool focused = _focused == id;
+        if (focused) _focusDrawn = true;
         if (focused) text = Edit(text);
         Fill(r, focused ? style.Active : PointerIn(r) ? style.Hover : style.Background);
         IRenderBackend backend = Backend();

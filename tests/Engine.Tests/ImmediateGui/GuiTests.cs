@@ -78,6 +78,15 @@ public sealed class GuiTests : EngineFixture
         Assert.Equal(">b 世", text);
         Assert.True(Gui.HasKeyboardFocus);
 
+        // A pass without the field takes the keyboard away too.
+        Action? field = _probe.Pass;
+        _probe.Pass = null;
+        Frames(1);
+        Assert.False(Gui.HasKeyboardFocus);
+        _probe.Pass = field;
+        Click(new Vector2(20, 20));
+        Assert.True(Gui.HasKeyboardFocus);
+
         // A press outside the field takes the keyboard away.
         Click(new Vector2(600, 600));
         Backend.TypeText("zz");

@@ -14,7 +14,8 @@ public sealed class AdsManagerTests : AdsFixture
             new AdUnit("broken") { Status = 500 },
             new AdUnit("slow") { DelayMs = 3000 },
             new AdUnit("waterfall") { Fill = false, WaterfallFailures = ["netA", "netB"] },
-            new AdUnit("banner") { Title = "Tea House" })
+            new AdUnit("banner") { Title = "Tea House" },
+            new AdUnit("unplayable") { VideoSeconds = 0.25, Playable = false })
     {
     }
 
@@ -153,6 +154,18 @@ public sealed class AdsManagerTests : AdsFixture
         Manager.ShowRewardVideo(false);
         PumpUntilCalled("OnAdClose");
         Assert.Equal(["OnLoadRewardVideo", "OnLoadRewardVideoComplete", "OnAdShow", "OnVideoVerifyFail", "OnVideoComplete", "OnAdClose"], Calls());
+    }
+
+    [Fact]
+    public void A_video_that_cannot_be_played_gives_OnVideoError_after_OnAdShow_and_no_reward()
+    {
+        Manager.LoadRewardVideo("unplayable", false);
+        PumpUntilCalled("OnLoadRewardVideoComplete");
+        Manager.ShowRewardVideo(false);
+        PumpUntilCalled("OnAdClose");
+        PumpQuietly();
+        Assert.Equal(["OnLoadRewardVideo", "OnLoadRewardVideoComplete", "OnAdShow", "OnVideoError", "OnAdClose"], Calls());
+        Assert.Equal(0, Service.VerifyRequests);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class AdNative
                 error(problem.Code, "the ad's video could not be cached: " + problem.Message);
                 return;
             }
-            ad.MarkCached();
+            ad.MarkCached(video.Body.AsSpan().StartsWith("QUENMOOR-AD"u8));
             cached(ad);
         }, generation);
     }

@@ -32,6 +32,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
     private IVideoAdInteractionListener? m_Listener;
     private BannerAd? m_Banner;
     private float m_Elapsed;
+    private bool m_PlaybackFailed;
     private int m_Countdown = -1;
     private string m_CountdownText = string.Empty;
     private GuiStyle? m_Title;
@@ -136,8 +137,11 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
         m_Ad = ad;
         m_Listener = listener;
         m_Elapsed = 0f;
-        Phase = AdPlayerPhase.Playing;
+        m_PlaybackFailed = !ad.IsPlayable;
+        Phase = m_PlaybackFailed ? AdPlayerPhase.Ended : AdPlayerPhase.Playing;
         AdSdk.Post(listener.OnAdShow);
+        // A video that cannot be played ends at once, with nothing to reward; the player closes it.
+        if (m_PlaybackFailed) AdSdk.Post(listener.OnVideoError);
     }
 
     internal void ShowBanner(BannerAd banner)
@@ -174,6 +178,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
         {
             AdPlayerPhase.Playing => CountdownText(),
             AdPlayerPhase.Verifying => "Verifying the reward…",
+            _ when m_PlaybackFailed => "The video could not be played",
             _ => "Thanks for watching",
         };
         Gui.Label(new Rect(0, Display.Height / 2f + 0.4f * u, Display.Width, 1.2f * u), status, m_Small);

@@ -29,7 +29,14 @@ public abstract class VideoAd
     /// <summary>Full-screen videos may be skipped after a few seconds; rewarded videos may not.</summary>
     public abstract bool CanSkip { get; }
 
-    internal void MarkCached() => IsCached = true;
+    /// <summary>Whether the cached video can be played; a broken one fails once it is shown.</summary>
+    public bool IsPlayable { get; private set; }
+
+    internal void MarkCached(bool playable)
+    {
+        IsCached = true;
+        IsPlayable = playable;
+    }
 
     private protected void Show(IVideoAdInteractionListener listener, AdShowScene? scene)
     {
