@@ -222,6 +222,12 @@ public sealed unsafe partial class LuaState
         int top = BeginCall();
         try
         {
+            if (!module.Contains('.'))
+            {
+                PushDispatch(module, function, args.Length);
+                foreach (object? arg in args) PushAny(L, arg);
+                return RunDispatch(args.Length, top);
+            }
             PushPath(module);
             PushField(function);
             if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION) return false;

@@ -179,6 +179,36 @@ public sealed class CallByNameTests
     }
 
     [Fact]
+    public void TryCall_looks_the_function_up_afresh_each_call_through_metatables_too()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            seen = {}
+            Network = setmetatable({}, { __index = function(_, k) return function(id, text) seen[#seen + 1] = k .. ":" .. id .. ":" .. text end end })
+            """);
+        Assert.True(lua.TryCall("Network", "OnSocket", 100104, "a"));
+        lua.DoString("Network = { OnSocket = function(id, text) seen[#seen + 1] = 'replaced:' .. text end }");
+        Assert.True(lua.TryCall("Network", "OnSocket", 100104, "b"));
+        lua.DoString("Network = 5");
+        Assert.False(lua.TryCall("Network", "OnSocket", 100104, "c"));
+        lua.DoString("Network = nil");
+        Assert.False(lua.TryCall("Network", "OnSocket", 100104, "d"));
+
+        Assert.Equal(["OnSocket:100104:a", "replaced:b"], lua.DoString<string>("return table.concat(seen, '|')")!.Split('|'));
+        Assert.Equal(0, lua.StackTop);
+    }
+
+    [Fact]
+    public void TryCall_through_strict_globals_raises_their_error()
+    {
+        using var lua = new LuaState();
+        lua.DoString("setmetatable(_G, { __index = function(_, k) error('undeclared global ' .. k, 2) end })");
+        var e = Assert.Throws<LuaScriptException>(() => lua.TryCall("Network", "OnSocket", 100104, "x"));
+        Assert.Contains("undeclared global Network", e.Message);
+        Assert.Equal(0, lua.StackTop);
+    }
+
+    [Fact]
     public void TryCall_raises_the_Lua_error_and_leaves_the_stack_clean()
     {
         using var lua = new LuaState();

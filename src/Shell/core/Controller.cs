@@ -10,13 +10,13 @@ public class Controller : Singleton<Controller>, IController
     // A compiled constructor per command type, so each notification builds a new command without reflection.
     private static readonly ConcurrentDictionary<Type, Func<object>> m_Factories = new();
 
-    private readonly object m_SyncRoot;
+    private readonly Lock m_SyncRoot;
     private Dictionary<string, Type> m_CommandMap = null!;
     private List<KeyValuePair<IView, List<string>>> m_ViewCmdMap = null!;
 
     public Controller()
     {
-        m_SyncRoot = new object();
+        m_SyncRoot = new Lock();
         InitializeController();
     }
 

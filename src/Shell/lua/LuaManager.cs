@@ -136,6 +136,14 @@ public class LuaManager : ScriptComponent
         return null;
     }
 
+    internal object? CallFunction<T1, T2>(string module, string func, T1 arg1, T2 arg2)
+    {
+        if (mLuaState is null) return null;
+        if (func.Contains('.')) return CallFunction(module, func, [arg1, arg2]);
+        if (!mLuaState.TryCall(module, func, arg1, arg2)) LogMissing(module.Length == 0 ? func : module + "." + func);
+        return null;
+    }
+
     public void SetField(string path, object? value)
     {
         mLuaState?.Set(path, value);

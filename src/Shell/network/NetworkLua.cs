@@ -19,4 +19,14 @@ internal static class NetworkLua
         }
         Util.CallMethod(Module, func, args);
     }
+
+    public static void Call<T1, T2>(string func, T1 arg1, T2 arg2)
+    {
+        if (Override is { } call)
+        {
+            call(func, [arg1, arg2]);
+            return;
+        }
+        Util.CallMethod(Module, func, arg1, arg2);
+    }
 }

@@ -16,7 +16,7 @@ public class NetworkManager : ScriptComponent
     private SocketClient? m_SocketClient;
     private Network.HttpClient? m_HttpClient;
 
-    private static readonly object m_LockObject = new();
+    private static readonly Lock m_LockObject = new();
     private static readonly Queue<KeyValuePair<int, string>> m_EventQuene = new();
     private static long m_Accepted;
 

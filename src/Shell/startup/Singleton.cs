@@ -24,7 +24,7 @@ public static class Singleton
 
     public static T? GetSingleInstance<T>(string objName, SceneObject? gameObj) where T : Component, new()
     {
-        string key = typeof(T).Name;
+        string key = ManagerKey<T>.Name;
         if (!m_SingletonMap.TryGetValue(key, out Component? entry))
         {
             gameObj ??= GetManagerObj(objName);
@@ -37,6 +37,12 @@ public static class Singleton
         if (entry is null) return null;
         if (entry is T typed) return typed;
         throw new InvalidCastException($"manager \"{key}\" is a {entry.GetType().FullName}, not a {typeof(T).FullName}");
+    }
+
+    // Type.Name is looked up by reflection; the socket road asks for the Lua manager once per message.
+    private static class ManagerKey<T>
+    {
+        public static readonly string Name = typeof(T).Name;
     }
 
     public static SceneObject GetManagerObj(string objName) => SceneObject.Find(objName) ?? new SceneObject(objName);
