@@ -127,4 +127,41 @@ public sealed class RenderingTests : TestHost
         }
         Assert.Equal(4, bands);
     }
+
+    private static SceneObject Board(string name, int layer, Vector3 position, Vector3 size, Color color)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Node.Position = position;
+        o.Node.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        o.Node.LocalScale = size;
+        o.AddComponent<MeshFilter>().Mesh = Mesh.Quad(name);
+        var material = new Material(name, "Standard");
+        material.SetColor("_Color", color);
+        o.AddComponent<MeshRenderer>().Material = material;
+        return o;
+    }
+
+    [Fact]
+    public void A_depth_only_camera_draws_over_the_one_before_it_and_keeps_its_picture()
+    {
+        Texture shot = Shoot(_ =>
+        {
+            foreach ((string name, float depth, int mask, CameraClearFlags flags) in new[] { ("first", 0f, 1, CameraClearFlags.SolidColor), ("second", 1f, 1 << 9, CameraClearFlags.Depth) })
+            {
+                var o = new SceneObject(name);
+                o.Node.Position = new Vector3(0f, 0f, -10f);
+                Camera c = o.AddComponent<Camera>();
+                (c.Depth, c.CullingMask, c.ClearFlags, c.BackgroundColor) = (depth, mask, flags, Color.FromBytes(20, 20, 200));
+            }
+            // The first camera's board is nearer than the second's, which only a cleared depth lets through.
+            Board("near", 0, new Vector3(0f, 0f, 2f), new Vector3(4f, 1f, 4f), _red);
+            Board("far", 9, new Vector3(-2f, 0f, 6f), new Vector3(4f, 1f, 4f), Color.FromBytes(20, 200, 20));
+        });
+
+        Color overlap = Screens.PixelAt(shot, 640 - 40, 360);
+        Assert.True(overlap.G8 > 150 && overlap.R8 < 80, $"where the boards overlap the window shows {overlap}");
+        Assert.True(IsRed(Screens.PixelAt(shot, 640 + 40, 360)), $"the first board is gone: {Screens.PixelAt(shot, 640 + 40, 360)}");
+        Color corner = Screens.PixelAt(shot, 1200, 40);
+        Assert.True(corner.B8 > 150 && corner.R8 < 60, $"the first camera's background is gone: {corner}");
+    }
 }

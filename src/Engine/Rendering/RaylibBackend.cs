@@ -219,8 +219,16 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void Clear(Color? color, bool depth)
     {
-        if (color is { } c) Raylib.ClearBackground(ToRl(c));
-        else if (depth) Rlgl.ClearScreenBuffers();
+        if (color is { } c)
+        {
+            Raylib.ClearBackground(ToRl(c));
+        }
+        else if (depth)
+        {
+            // What is batched was drawn before the clear.
+            Rlgl.DrawRenderBatchActive();
+            GlDepthClear.Clear();
+        }
     }
 
     public MeshHandle CreateMesh(Mesh mesh) => _meshes.Create(mesh);
