@@ -6,9 +6,10 @@ using Quenmoor.Engine.Tasks;
 namespace Quenmoor.Engine;
 
 /// <summary>
-/// The running game: the frame loop, the backend it draws with and the clock that times it. The static classes the
-/// scripts name (time, input, display, scenes, resources, UI...) answer from the state this host owns, and
-/// <see cref="Reset"/> puts every part of it back at once; assemblies above the engine add their own state with
+/// The running game: the frame loop, the backend it draws with, the clock that times it, and the frame time, input,
+/// screen and application switches that <see cref="EngineTime"/>, <see cref="Engine.Input"/>, <see cref="Display"/>
+/// and <see cref="AppSettings"/> answer from. <see cref="Reset"/> puts all of it back at once, with the other static
+/// parts the scripts name (tasks, scenes, resources, UI...); assemblies above the engine add their own state with
 /// <see cref="RegisterReset"/>.
 /// </summary>
 public sealed class GameHost
@@ -17,6 +18,7 @@ public sealed class GameHost
 
     private GameHost()
     {
+        Time = new FrameTime(Clock);
     }
 
     /// <summary>The process's one host.</summary>
@@ -29,8 +31,21 @@ public sealed class GameHost
     public void UseClock(TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(clock);
-        EngineTime.Rebase(clock, () => Clock = clock);
+        Time.Rebase(clock);
+        Clock = clock;
     }
+
+    /// <summary>The frame time <see cref="EngineTime"/> answers from.</summary>
+    internal FrameTime Time { get; private set; }
+
+    /// <summary>The switches <see cref="AppSettings"/> answers from.</summary>
+    internal AppState App { get; private set; } = new();
+
+    /// <summary>The screen <see cref="Display"/> answers from.</summary>
+    internal ScreenState Screen { get; private set; } = new();
+
+    /// <summary>The frame's input <see cref="Engine.Input"/> answers from.</summary>
+    internal InputState Input { get; private set; } = new();
 
     public EngineLoop? Loop { get; private set; }
 
@@ -67,11 +82,11 @@ public sealed class GameHost
         TaskHandle.ForgetFailedHandlers();
         Tweens.Tweening.Reset();
         MainThread.Reset();
-        EngineTime.Reset();
-        Input.Reset();
+        Time = new FrameTime(Clock);
+        Input = new InputState();
         Audio.AudioOutput.Reset();
-        Display.Reset();
-        AppSettings.Reset();
+        Screen = new ScreenState();
+        App = new AppState();
         SceneManager.ResetState();
         Resources.Reset();
         UI.UISystem.Reset();

@@ -3,50 +3,105 @@ using System.Numerics;
 namespace Quenmoor.Engine;
 
 /// <summary>
-/// Input of the current frame, filled by the render backend at the start of each frame.
-/// Pointer positions are window pixels with the origin at the top left.
+/// Input of the current frame, filled by the render backend at the start of each frame and answered from the host's
+/// <see cref="InputState"/>. Pointer positions are window pixels with the origin at the top left.
 /// </summary>
 public static class Input
 {
-    private static ulong _keysHeld;
-    private static ulong _keysDown;
-    private static ulong _keysUp;
-    private static ulong _keysRepeated;
-    private static readonly System.Text.StringBuilder _typed = new();
-    private static string _typedText = string.Empty;
+    private static InputState State => GameHost.Current.Input;
 
-    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerPosition => State.PointerPosition;
 
     /// <summary>The pointer (mouse button or first touch) went down this frame.</summary>
-    public static bool PointerDown { get; private set; }
+    public static bool PointerDown => State.PointerDown;
 
-    public static bool PointerUp { get; private set; }
+    public static bool PointerUp => State.PointerUp;
 
-    public static bool PointerHeld { get; private set; }
+    public static bool PointerHeld => State.PointerHeld;
 
-    public static float ScrollDelta { get; private set; }
+    public static float ScrollDelta => State.ScrollDelta;
 
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled
+    {
+        get => State.MultiTouchEnabled;
+        set => State.MultiTouchEnabled = value;
+    }
 
     /// <summary>The characters typed this frame, in order (the window's character queue).</summary>
-    public static string InputString => _typedText.Length == _typed.Length ? _typedText : _typedText = _typed.ToString();
+    public static string InputString => State.TypedText;
 
-    public static bool GetKey(Key key) => (_keysHeld & Bit(key)) != 0;
+    public static bool GetKey(Key key) => (State.KeysHeld & Bit(key)) != 0;
 
-    public static bool GetKeyDown(Key key) => (_keysDown & Bit(key)) != 0;
+    public static bool GetKeyDown(Key key) => (State.KeysDown & Bit(key)) != 0;
 
     /// <summary>The key went down this frame or is held long enough to repeat, as a text box sees it.</summary>
-    public static bool GetKeyTyped(Key key) => ((_keysDown | _keysRepeated) & Bit(key)) != 0;
+    public static bool GetKeyTyped(Key key) => ((State.KeysDown | State.KeysRepeated) & Bit(key)) != 0;
 
     /// <summary>The key was released this frame.</summary>
-    public static bool GetKeyUp(Key key) => (_keysUp & Bit(key)) != 0;
+    public static bool GetKeyUp(Key key) => (State.KeysUp & Bit(key)) != 0;
 
     /// <summary>Starts a frame's input: what happened last frame is forgotten, held state is kept.</summary>
-    internal static void BeginFrame()
+    internal static void BeginFrame() => State.BeginFrame();
+
+    /// <summary>A typed character; control characters are left to the keys.</summary>
+    internal static void AddCharacter(int codepoint)
     {
-        _keysDown = 0;
-        _keysUp = 0;
-        _keysRepeated = 0;
+        if (codepoint < 32 || codepoint == 127 || !System.Text.Rune.IsValid(codepoint)) return;
+        State.Type(new System.Text.Rune(codepoint).ToString());
+    }
+
+    internal static void SetPointer(Vector2 position, bool held)
+    {
+        InputState s = State;
+        s.PointerPosition = position;
+        if (held && !s.PointerHeld) s.PointerDown = true;
+        if (!held && s.PointerHeld) s.PointerUp = true;
+        s.PointerHeld = held;
+    }
+
+    internal static void AddScroll(float delta) => State.ScrollDelta += delta;
+
+    internal static void SetKey(Key key, bool held)
+    {
+        InputState s = State;
+        ulong bit = Bit(key);
+        bool was = (s.KeysHeld & bit) != 0;
+        if (held && !was) s.KeysDown |= bit;
+        if (!held && was) s.KeysUp |= bit;
+        s.KeysHeld = held ? s.KeysHeld | bit : s.KeysHeld & ~bit;
+    }
+
+    internal static void RepeatKey(Key key) => State.KeysRepeated |= Bit(key);
+
+    private static ulong Bit(Key key) => 1UL << (int)key;
+}
+
+/// <summary>The running game's input, owned by the host.</summary>
+internal sealed class InputState
+{
+    private readonly System.Text.StringBuilder _typed = new();
+    private string _typedText = string.Empty;
+
+    public ulong KeysHeld;
+    public ulong KeysDown;
+    public ulong KeysUp;
+    public ulong KeysRepeated;
+    public Vector2 PointerPosition;
+    public bool PointerDown;
+    public bool PointerUp;
+    public bool PointerHeld;
+    public float ScrollDelta;
+    public bool MultiTouchEnabled = true;
+
+    public string TypedText => _typedText.Length == _typed.Length ? _typedText : _typedText = _typed.ToString();
+
+    public void Type(string text) => _typed.Append(text);
+
+    public void BeginFrame()
+    {
+        KeysDown = 0;
+        KeysUp = 0;
+        KeysRepeated = 0;
         PointerDown = false;
         PointerUp = false;
         ScrollDelta = 0f;
@@ -56,45 +111,4 @@ public static class Input
             _typedText = string.Empty;
         }
     }
-
-    /// <summary>A typed character; control characters are left to the keys.</summary>
-    internal static void AddCharacter(int codepoint)
-    {
-        if (codepoint < 32 || codepoint == 127 || !System.Text.Rune.IsValid(codepoint)) return;
-        _typed.Append(new System.Text.Rune(codepoint).ToString());
-    }
-
-    internal static void SetPointer(Vector2 position, bool held)
-    {
-        PointerPosition = position;
-        if (held && !PointerHeld) PointerDown = true;
-        if (!held && PointerHeld) PointerUp = true;
-        PointerHeld = held;
-    }
-
-    internal static void AddScroll(float delta) => ScrollDelta += delta;
-
-    internal static void SetKey(Key key, bool held)
-    {
-        ulong bit = Bit(key);
-        bool was = (_keysHeld & bit) != 0;
-        if (held && !was) _keysDown |= bit;
-        if (!held && was) _keysUp |= bit;
-        _keysHeld = held ? _keysHeld | bit : _keysHeld & ~bit;
-    }
-
-    internal static void RepeatKey(Key key) => _keysRepeated |= Bit(key);
-
-    internal static void Reset()
-    {
-        _keysHeld = _keysDown = _keysUp = _keysRepeated = 0;
-        PointerPosition = Vector2.Zero;
-        PointerDown = PointerUp = PointerHeld = false;
-        ScrollDelta = 0f;
-        _typed.Clear();
-        _typedText = string.Empty;
-        MultiTouchEnabled = true;
-    }
-
-    private static ulong Bit(Key key) => 1UL << (int)key;
 }
