@@ -114,6 +114,11 @@ public class Trigger
     public void Press(string name, int count) => onPress?.Invoke(name, count);
 
     public static string Ask(Named named) => named("bag");
+
+    public static string Repeat(string text, int times = 2, DayOfWeek day = DayOfWeek.Friday, bool loud = false) =>
+        string.Concat(Enumerable.Repeat(loud ? text.ToUpperInvariant() : text, times)) + " " + day;
+
+    public static string Repeat(string text, string separator) => text + separator + text;
 }
 
 namespace Quenmoor.Lua.Tests

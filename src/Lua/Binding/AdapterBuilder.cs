@@ -134,36 +134,58 @@ internal static class AdapterBuilder
             ParameterInfo[] ps = overload.GetParameters();
             bool hasParams = ps.Length > 0 && IsParamsArray(ps[^1]);
             int fixedCount = hasParams ? ps.Length - 1 : ps.Length;
+            // Trailing parameters with defaults may be left out; the shortest call is tried last.
+            int required = fixedCount;
+            while (!hasParams && required > 0 && ps[required - 1].HasDefaultValue) required--;
 
-            Expression test = hasParams
-                ? Expression.GreaterThanOrEqual(n, Expression.Constant(fixedCount + offset))
-                : Expression.Equal(n, Expression.Constant(fixedCount + offset));
-            var args = new List<Expression>();
-            for (int i = 0; i < fixedCount; i++)
+            for (int given = fixedCount; given >= required; given--)
             {
-                var idx = Expression.Constant(i + 1 + offset);
-                test = Expression.AndAlso(test, ValueExpressions.Check(ps[i].ParameterType, state, l, idx));
-                args.Add(ValueExpressions.Convert(ps[i].ParameterType, state, l, idx));
-            }
-            if (hasParams)
-            {
-                Type element = ps[^1].ParameterType.GetElementType()!;
-                var start = Expression.Constant(fixedCount + 1 + offset);
-                test = Expression.AndAlso(test, Expression.Call(_isParams.MakeGenericMethod(element), state, l, start, n));
-                args.Add(Expression.Call(_toParams.MakeGenericMethod(element), state, l, start, n));
-            }
+                Expression test = hasParams
+                    ? Expression.GreaterThanOrEqual(n, Expression.Constant(fixedCount + offset))
+                    : Expression.Equal(n, Expression.Constant(given + offset));
+                var args = new List<Expression>();
+                for (int i = 0; i < fixedCount; i++)
+                {
+                    if (i >= given)
+                    {
+                        args.Add(DefaultOf(ps[i]));
+                        continue;
+                    }
+                    var idx = Expression.Constant(i + 1 + offset);
+                    test = Expression.AndAlso(test, ValueExpressions.Check(ps[i].ParameterType, state, l, idx));
+                    args.Add(ValueExpressions.Convert(ps[i].ParameterType, state, l, idx));
+                }
+                if (hasParams)
+                {
+                    Type element = ps[^1].ParameterType.GetElementType()!;
+                    var start = Expression.Constant(fixedCount + 1 + offset);
+                    test = Expression.AndAlso(test, Expression.Call(_isParams.MakeGenericMethod(element), state, l, start, n));
+                    args.Add(Expression.Call(_toParams.MakeGenericMethod(element), state, l, start, n));
+                }
 
-            Expression call = overload switch
-            {
-                ConstructorInfo ctor => Expression.New(ctor, args),
-                MethodInfo method when method.IsStatic => Expression.Call(method, args),
-                MethodInfo method => Expression.Call(SelfExpression(type, method.DeclaringType!, state, l, member), method, args),
-                _ => throw new NotSupportedException(overload.ToString()),
-            };
-            body.Add(Expression.IfThen(test, Expression.Return(ret, PushResult(call, state, l))));
+                Expression call = overload switch
+                {
+                    ConstructorInfo ctor => Expression.New(ctor, args),
+                    MethodInfo method when method.IsStatic => Expression.Call(method, args),
+                    MethodInfo method => Expression.Call(SelfExpression(type, method.DeclaringType!, state, l, member), method, args),
+                    _ => throw new NotSupportedException(overload.ToString()),
+                };
+                body.Add(Expression.IfThen(test, Expression.Return(ret, PushResult(call, state, l))));
+            }
         }
         body.Add(Expression.Label(ret, Expression.Call(_invalid, l, Expression.Constant(member))));
         return Expression.Lambda<LuaCallback>(Expression.Block([n], body), $"{member}", [state, l]).Compile();
+    }
+
+    /// <summary>The value a parameter left out of a call takes.</summary>
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        Type type = p.ParameterType;
+        object? value = p.DefaultValue;
+        if (value is null || value is DBNull || value is System.Reflection.Missing) return Expression.Default(type);
+        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        if (target.IsEnum) value = Enum.ToObject(target, value);
+        return Expression.Convert(Expression.Constant(value), type);
     }
 
     private static Expression SelfExpression(Type type, Type declaring, ParameterExpression state, ParameterExpression l, string member)

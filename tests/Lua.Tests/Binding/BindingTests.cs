@@ -239,6 +239,20 @@ public class BindingTests : TestHost
         Assert.EndsWith("invalid arguments to method: Trigger.onPress", Fixture.ErrorOf(lua, "a.onPress = Trigger.New()"));
     }
 
+    [Theory]
+    [InlineData("Trigger.Repeat('ab')", "abab Friday")]
+    [InlineData("Trigger.Repeat('ab', 3)", "ababab Friday")]
+    [InlineData("Trigger.Repeat('ab', 1, 1)", "ab Monday")]
+    [InlineData("Trigger.Repeat('ab', 1, 1, true)", "AB Monday")]
+    [InlineData("Trigger.Repeat('ab', '-')", "ab-ab")]
+    public void Trailing_parameters_with_defaults_may_be_left_out(string call, string expected)
+    {
+        using var lua = new LuaState();
+        lua.Bind(new LuaBindList().Add<Trigger>());
+        Assert.Equal(expected, lua.DoString<string>("return " + call));
+        Assert.EndsWith("invalid arguments to method: Trigger.Repeat", Fixture.ErrorOf(lua, "Trigger.Repeat()"));
+    }
+
     [Fact]
     public void Delegates_made_in_managed_code_pass_the_self_table_first()
     {
