@@ -8,6 +8,7 @@
 # QUENMOOR_NO_BUILD=1 skips the set-up and the builds (for tests that have built everything already).
 set -euo pipefail
 cd "$(dirname "$0")"
+. scripts/software-gl.sh
 for a in "$@"; do
   if [ "$a" = "--help" ] || [ "$a" = "-h" ]; then
     echo "usage: ./run.sh [--watch] [OPTION]..."
@@ -100,7 +101,7 @@ for a in "${pass[@]}"; do [ "$a" = "--headless" ] && headless=1; done
 args=(--web-url "${url}public/resource/" "${pass[@]}")
 run_app() {
   if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "$@"
+    "${software_gl[@]}" xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "$@"
   else
     "$app" "$@"
   fi

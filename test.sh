@@ -8,6 +8,7 @@
 # Any argument is passed to every dotnet test run. Exits non-zero when any run fails.
 set -euo pipefail
 cd "$(dirname "$0")"
+. scripts/software-gl.sh
 ./scripts/setup.sh
 dotnet build quenmoor.sln -c Release --no-restore --verbosity quiet
 export QUENMOOR_REPO_ROOT="$PWD"
@@ -26,7 +27,7 @@ slow="Category=Slow"
 on_display() {
   local first=$1
   shift
-  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -n "$first" -s "-screen 0 1920x1080x24" "$@"; fi
+  if [ -n "${DISPLAY:-}" ]; then "$@"; else "${software_gl[@]}" xvfb-run -a -n "$first" -s "-screen 0 1920x1080x24" "$@"; fi
 }
 
 # stage NAME COMMAND...: runs the command in the background, its output, status and seconds kept under NAME.
