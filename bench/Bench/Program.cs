@@ -1,6 +1,7 @@
 using Quenmoor.Bench.Delivery;
 using Quenmoor.Bench.Lua;
 using Quenmoor.Bench.Network;
+using Quenmoor.Bench.Startup;
 using Quenmoor.Bench.Render;
 using Quenmoor.Bench.UI;
 
@@ -17,6 +18,7 @@ public static class Program
         ["network"] = NetworkBench.Run,
         ["pipeline"] = PipelineBench.Run,
         ["ui"] = UiBench.Run,
+        ["startup"] = StartupBench.Run,
         ["render"] = RenderBench.Run,
     };
 
@@ -28,13 +30,26 @@ public static class Program
         if (topic == "lua-nlua") return LuaBench.RunBaseline(quick);
         // Loopback figures differ from process to process, so each side runs in several fresh ones.
         if (topic == "network-child") return NetworkBench.RunChild(args[1], quick);
-        if (topic is null || !_topics.TryGetValue(topic, out Func<bool, int>? run))
+        if (topic == "startup-plain") return StartupBench.RunPlainWindow();
+        if (topic == "all")
         {
-            Console.Error.WriteLine($"usage: ./bench.sh TOPIC [--quick]; topics: {string.Join(", ", _topics.Keys)}");
+            int worst = 0;
+            foreach (string each in _topics.Keys) worst = Math.Max(worst, RunTopic(each, quick));
+            return worst;
+        }
+        if (topic is null || !_topics.ContainsKey(topic))
+        {
+            Console.Error.WriteLine($"usage: ./bench.sh TOPIC [--quick]; topics: {string.Join(", ", _topics.Keys)}, all");
             return 2;
         }
+        return RunTopic(topic, quick);
+    }
+
+    private static int RunTopic(string topic, bool quick)
+    {
         Console.Error.WriteLine($"bench {topic}{(quick ? " (quick)" : string.Empty)}");
-        int code = run(quick);
+        Console.WriteLine($"# {topic}");
+        int code = _topics[topic](quick);
         BenchReport.Print();
         return code;
     }
