@@ -254,8 +254,12 @@ public static class Gui
     /// <summary>The lines of <paramref name="text"/> as drawn, without tags.</summary>
     public static IEnumerable<string> PlainLines(string text, GuiStyle style) => Layout(text, style).PlainLines();
 
-    /// <summary>Puts text on the system clipboard.</summary>
-    public static void CopyToClipboard(string text) => Backend().SetClipboardText(text);
+    /// <summary>Puts text on the system clipboard (the running backend's, inside or outside a GUI pass).</summary>
+    public static void CopyToClipboard(string text)
+    {
+        IRenderBackend backend = _backend ?? GameHost.Current.Backend ?? throw new InvalidOperationException("nothing to copy to: no backend is running");
+        backend.SetClipboardText(text);
+    }
 
     internal static void Reset()
     {

@@ -154,7 +154,6 @@ public class DebugModeView : ScriptComponent, IImmediateGui
     private void Clear()
     {
         m_logs = m_listStr = m_logListStr = m_WarnListStr = m_ErrorListStr = m_ExceptionListStr = string.Empty;
-        m_scroll = Vector2.Zero;
     }
 
     private GuiStyle? m_AreaText;

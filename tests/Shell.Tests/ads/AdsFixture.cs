@@ -35,7 +35,7 @@ public abstract class AdsFixture : LuaHostFixture
     protected AdsFixture(params AdUnit[] units)
     {
         Service = Await(AdService.StartAsync(0, units.Length > 0 ? units : AdService.SampleUnits));
-        GameConst.Apply(GameConst.Settings with { AdServiceUrl = Service.BaseUrl, AdTimeoutSeconds = 1 });
+        GameConst.Apply(GameConst.Settings with { AdServiceUrl = Service.BaseUrl });
         AdPlayer.SelfPlay = null;
         Lua = Host.mLuaState!;
         Lua.DoString(AdsModule);

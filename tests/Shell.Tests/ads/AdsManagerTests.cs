@@ -12,7 +12,7 @@ public sealed class AdsManagerTests : AdsFixture
             new AdUnit("fullscreen") { VideoSeconds = 10 },
             new AdUnit("unverified") { VideoSeconds = 0.25, Verify = false },
             new AdUnit("broken") { Status = 500 },
-            new AdUnit("slow") { DelayMs = 3000 },
+            new AdUnit("slow") { DelayMs = 60_000 },
             new AdUnit("waterfall") { Fill = false, WaterfallFailures = ["netA", "netB"] },
             new AdUnit("banner") { Title = "Tea House" },
             new AdUnit("unplayable") { VideoSeconds = 0.25, Playable = false })
@@ -48,10 +48,25 @@ public sealed class AdsManagerTests : AdsFixture
         Assert.Equal(("banner", "320", "150", "10"), (byUnit["banner"]["kind"], byUnit["banner"]["w"], byUnit["banner"]["h"], byUnit["banner"]["refresh"]));
     }
 
+    [Fact]
+    public void A_reply_slower_than_the_time_out_ends_in_OnVideoError()
+    {
+        Testing.ManualClock clock = UseManualClock();
+        Manager.LoadRewardVideo("slow", false);
+        PumpUntil(() => Service.Loads.Count == 1, "the load request at the service");
+        // The time-out's timer starts on a worker: the clock moves on each frame until it has run out.
+        PumpUntil(() =>
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            return Calls().Length > 0;
+        }, "the time-out");
+        Assert.Equal(["OnVideoError"], Calls());
+        Assert.Contains(Messages(Quenmoor.Engine.Diagnostics.LogLevel.Info), m => m.Contains("did not answer within 10 s", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("nothing-here")]
     [InlineData("broken")]
-    [InlineData("slow")]
     public void A_load_without_an_ad_ends_in_OnVideoError(string unit)
     {
         Manager.LoadRewardVideo(unit, false);

@@ -72,8 +72,9 @@ public static class AdSdk
 
     private static async Task<AdReply> SendAsync(Func<HttpRequestMessage> build, CancellationToken cancel)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(m_Timeout);
+        // The time-out counts by the host's clock, so a test can run it out without waiting.
+        using var deadline = new CancellationTokenSource(m_Timeout, GameHost.Current.Clock);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel, deadline.Token);
         try
         {
             using HttpRequestMessage request = build();
