@@ -200,6 +200,7 @@ public class PackTests : TestHost
         { "game manager without OnInit", "lua/Logic/GameManager.lua", "GameManager = {}\nfunction GameManager.OnStart() end\n", "GameManager.OnInit in \"Logic/GameManager.lua\"" },
         { "bad template", "assets/ui/main/Broken.json", """{"template": {"name": 5}}""", "Broken.json" },
         { "bad JSON asset", "assets/common/data.json", """{"a": """, "data.json" },
+        { "bad model", "assets/ui/bag/gem.glb", "a text file named like a model", "model \"gem.glb\" is not a glTF binary file" },
     };
 
     [Theory]
