@@ -45,7 +45,7 @@ public sealed class GameViewTests
         run.StartToMainWindow();
         Open(run, "Bag");
         // A red board on the model's own layer just behind it: a camera that saw the scene would show it.
-        SceneObject gem = SceneObject.Find("Bag")!.Node.Find("ItemStage/ItemModel/Gem")!.SceneObject;
+        SceneObject gem = SceneObject.Find("Bag")!.Node.Find("ItemStage/ItemModel/Gem1")!.SceneObject;
         var decoy = new SceneObject("Decoy") { Layer = 8 };
         decoy.Node.Position = gem.Node.Position + new Vector3(0f, 0.4f, 0.8f);
         decoy.Node.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
@@ -70,6 +70,13 @@ public sealed class GameViewTests
         Rect panel = GameRun.WindowBox(GameRun.Part<Image>("Bag", "Panel").SceneObject);
         Assert.DoesNotContain(Pixels(shot, panel), IsGem);
         Assert.Equal("木剑 Wooden sword", GameRun.Part<Text>("Bag", "Preview/Caption").Content);
+
+        // Choosing the potion shows its red gem in the same view.
+        GameRun.Part<Button>("Bag", "Panel/List/Content/Item2").OnClick.Invoke();
+        Texture potion = run.ShootWhen(() => true, "the bag with the potion");
+        Assert.Equal("药水 Potion", GameRun.Part<Text>("Bag", "Preview/Caption").Content);
+        Assert.True(Pixels(potion, view).Count(c => c.R8 > 150 && c.G8 < 110 && c.B8 < 120) > inside.Length / 20, "the potion's gem is not shown");
+        Assert.DoesNotContain(Pixels(potion, view), IsGem);
         Assert.Empty(run.Errors());
     }
 

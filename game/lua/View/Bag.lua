@@ -91,7 +91,11 @@ local function spin(model)
     end, 0, 360, 6):SetEase(Ease.Linear):SetLoops(-1, LoopType.Restart)
 end
 
+-- Each item has its own gem below the model's root ("Gem1" to "Gem8"); only the chosen one is shown.
 function Bag.Select(item)
+    local model = find(Bag.gameObject, "ItemStage/ItemModel")
+    if Bag.selected then find(model, "Gem" .. Bag.selected.index):SetActive(false) end
+    find(model, "Gem" .. item.index):SetActive(true)
     Bag.selected = item
     Bag.caption.Content = item.name
 end
@@ -100,7 +104,7 @@ function Bag.Awake(obj)
     Bag.gameObject = obj
     Bag.caption = find(obj, "Preview/Caption"):GetComponent("Text")
     setLayer(find(obj, "ItemStage/ItemModel"), ModelLayer)
-    Bag.spin = spin(find(obj, "ItemStage/ItemModel/Gem"))
+    Bag.spin = spin(find(obj, "ItemStage/ItemModel"))
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find(obj, "Panel/BtnClose"), Bag.OnCloseClick)
     behaviour:AddScrollRectChange(find(obj, "Panel/List"), Bag.OnScroll)
