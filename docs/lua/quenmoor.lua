@@ -376,7 +376,7 @@ function Framework_ResourceManager:Initialize(manifestName, initOK) end
 ---@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: function)
 function Framework_ResourceManager:LoadPrefab(abName, assetName, func) end
 ---@param abName string
----@param isThorough boolean
+---@param isThorough? boolean
 function Framework_ResourceManager:UnloadAssetBundle(abName, isThorough) end
 Framework.ResourceManager = Framework_ResourceManager
 
@@ -708,13 +708,13 @@ function Quenmoor_Engine_Scene_SceneObject.Find(name) end
 ---@return Quenmoor.Engine.Scene.SceneObject
 function Quenmoor_Engine_Scene_SceneObject.FindWithTag(tag) end
 ---@param template Quenmoor.Engine.Scene.SceneObject
----@param parent Quenmoor.Engine.Scene.Node
----@overload fun(template: any, parent: Quenmoor.Engine.Scene.Node): Quenmoor.Engine.Scene.SceneObject
+---@param parent? Quenmoor.Engine.Scene.Node
+---@overload fun(template: any, parent?: Quenmoor.Engine.Scene.Node): Quenmoor.Engine.Scene.SceneObject
 ---@return Quenmoor.Engine.Scene.SceneObject
 function Quenmoor_Engine_Scene_SceneObject.Instantiate(template, parent) end
 ---@param name string
 ---@param parent Quenmoor.Engine.Scene.Node
----@overload fun(name: string): Quenmoor.Engine.Scene.SceneObject
+---@overload fun(name?: string): Quenmoor.Engine.Scene.SceneObject
 ---@return Quenmoor.Engine.Scene.SceneObject
 function Quenmoor_Engine_Scene_SceneObject.New(name, parent) end
 ---@param type any
@@ -745,7 +745,7 @@ function Quenmoor_Engine_Scene_Node:GetChild(index) end
 function Quenmoor_Engine_Scene_Node:GetSiblingIndex() end
 function Quenmoor_Engine_Scene_Node:SetAsLastSibling() end
 ---@param parent Quenmoor.Engine.Scene.Node
----@param keepWorldPlacement boolean
+---@param keepWorldPlacement? boolean
 function Quenmoor_Engine_Scene_Node:SetParent(parent, keepWorldPlacement) end
 Quenmoor.Engine.Scene.Node = Quenmoor_Engine_Scene_Node
 
@@ -863,7 +863,7 @@ function Tweening.To(setter, from, to, duration) end
 ---@field LoopType number @read-only
 ---@field Loops number @read-only
 Tween = {}
----@param complete boolean
+---@param complete? boolean
 function Tween:Kill(complete) end
 ---@param action fun()
 ---@return Tween
@@ -871,7 +871,7 @@ function Tween:OnComplete(action) end
 function Tween:Pause() end
 function Tween:Play() end
 ---@param loops number
----@param loopType number
+---@param loopType? number
 ---@return Tween
 function Tween:SetLoops(loops, loopType) end
 ---@param ignoreTimeScale boolean
@@ -1092,7 +1092,7 @@ local Quenmoor_Engine_Audio_AudioSource = {}
 function Quenmoor_Engine_Audio_AudioSource.New() end
 function Quenmoor_Engine_Audio_AudioSource:Play() end
 ---@param clip Quenmoor.Engine.Audio.AudioClip
----@param volumeScale number
+---@param volumeScale? number
 function Quenmoor_Engine_Audio_AudioSource:PlayOneShot(clip, volumeScale) end
 ---@param routine any
 ---@return any

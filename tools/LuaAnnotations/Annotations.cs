@@ -78,12 +78,12 @@ public static class Annotations
         foreach (ParameterInfo p in ps)
         {
             bool rest = p.IsDefined(typeof(ParamArrayAttribute), false);
-            text.Append("---@param ").Append(rest ? "..." : Name(p)).Append(' ')
+            text.Append("---@param ").Append(rest ? "..." : Name(p) + Optional(p)).Append(' ')
                 .Append(rest ? LuaType(p.ParameterType.GetElementType(), names) : LuaType(p.ParameterType, names)).Append('\n');
         }
         foreach (MethodBase other in overloads.Skip(1))
         {
-            var args = other.GetParameters().Select(p => Name(p) + ": " + LuaType(p.ParameterType, names));
+            var args = other.GetParameters().Select(p => Name(p) + Optional(p) + ": " + LuaType(p.ParameterType, names));
             if (!isStatic) args = args.Prepend("self: " + type.LuaName);
             text.Append("---@overload fun(").Append(string.Join(", ", args)).Append(')');
             string r = ResultOf(other, type, names);
@@ -104,6 +104,9 @@ public static class Annotations
 
     private static readonly HashSet<string> _luaWords =
         ["self", "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "if", "in", "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while"];
+
+    /// <summary>A trailing parameter with a default may be left out of a call.</summary>
+    private static string Optional(ParameterInfo p) => p.HasDefaultValue && !p.IsDefined(typeof(ParamArrayAttribute), false) ? "?" : string.Empty;
 
     private static string Name(ParameterInfo p)
     {

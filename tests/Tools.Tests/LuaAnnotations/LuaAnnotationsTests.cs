@@ -31,6 +31,7 @@ public class LuaAnnotationsTests
     [InlineData("---@param data string\nfunction Framework_NetworkManager:SendNetMessage(data) end")]
     [InlineData("---@param onGetItemByIndex fun(arg1: Quenmoor.Engine.UI.ScrollView.LoopListView, arg2: number): Quenmoor.Engine.UI.ScrollView.LoopListViewItem")]
     [InlineData("---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write")]
+    [InlineData("---@param complete? boolean\nfunction Tween:Kill(complete) end")]
     public void Names_kinds_and_read_write_rules_follow_the_bindings(string expected) =>
         Assert.Contains(expected, _generated.Value);
 
