@@ -29,6 +29,11 @@ public sealed class BundleManifest
         var names = new List<string>();
         foreach (Entry e in entries)
         {
+            // Bundle names become file paths under the bundle folder.
+            foreach (string name in e.Dependencies.Concat(e.AllDependencies).Prepend(e.Name))
+            {
+                if (!ContentPath.IsSafeRelative(name)) throw new FormatException($"bundle manifest names \"{name}\", a path that leaves the content root");
+            }
             if (!_entries.TryAdd(e.Name, e)) throw new FormatException($"bundle manifest lists \"{e.Name}\" twice");
             names.Add(e.Name);
         }

@@ -76,7 +76,7 @@ public class ResourceManager : ScriptComponent
     {
         if (abName == GameConst.AssetsDir) return abName;
         string lower = abName.ToLowerInvariant();
-        if (lower.Contains('/')) return lower;
+        if (lower.Contains('/') && ContentPath.IsSafeRelative(lower)) return lower;
         foreach (string full in m_AllManifest)
         {
             int slash = full.LastIndexOf('/');

@@ -100,6 +100,9 @@ public sealed class ResourceManagerTests : ShellStateTest
     [InlineData("assets_dir", "assets_dir")]
     [InlineData("Assets_Dir", null)]
     [InlineData("nothing", null)]
+    [InlineData("../../etc/main", null)]
+    [InlineData("ui//main", null)]
+    [InlineData("/ui/main", null)]
     public void Names_resolve_through_the_manifest(string given, string? expected)
     {
         WriteBundles(("ui/main", ["a"], []), ("other/main", ["a"], []), ("ui/bag", ["a"], []));
