@@ -1,6 +1,20 @@
 ---@meta
 -- The script surface of quenmoor, generated from its bindings by tools/LuaAnnotations on every build; do not edit.
 
+---@class LayerSetting
+---@field Default string @static, read-only
+---@field EffectLayer string @static, read-only
+---@field MapLayer string @static, read-only
+---@field UI string @static, read-only
+---@field UILayer string @static, read-only
+LayerSetting = {}
+---@param gameObj Quenmoor.Engine.Scene.SceneObject
+---@param layerName string
+---@overload fun(component: Quenmoor.Engine.Scene.Component, layerName: string)
+function LayerSetting.ChangeLayer(gameObj, layerName) end
+---@return LayerSetting
+function LayerSetting.New() end
+
 ---@class GameConst
 ---@field AppStoreConfig string @static, read-only
 ---@field AppStoreReview boolean @static, read/write
@@ -18,6 +32,8 @@
 ---@field VersionNumber string @static, read-only
 ---@field WebUrl string @static, read-only
 GameConst = {}
+---@return GameConst
+function GameConst.New() end
 
 ---@class LuaListItem : Quenmoor.Engine.Scene.Component
 LuaListItem = {}
@@ -72,40 +88,37 @@ function LuaBehaviour:ClearClick() end
 ---@param gameObj Quenmoor.Engine.Scene.SceneObject
 function LuaBehaviour:RemoveClick(gameObj) end
 
-Framework = Framework or {}
-
----@class Framework.AdsManager : Quenmoor.Engine.Scene.Component
-local Framework_AdsManager = {}
-function Framework_AdsManager:HideBanner() end
+---@class AdsManager : Quenmoor.Engine.Scene.Component
+AdsManager = {}
+function AdsManager:HideBanner() end
 ---@param slotId string
-function Framework_AdsManager:LoadBanner(slotId) end
+function AdsManager:LoadBanner(slotId) end
 ---@param slotId string
 ---@param isFullScreen boolean
-function Framework_AdsManager:LoadRewardVideo(slotId, isFullScreen) end
+function AdsManager:LoadRewardVideo(slotId, isFullScreen) end
 ---@param slotId string
-function Framework_AdsManager:LoadSplash(slotId) end
-function Framework_AdsManager:OnAdClose() end
-function Framework_AdsManager:OnAdShow() end
-function Framework_AdsManager:OnAdShowFail() end
-function Framework_AdsManager:OnAdVideoBarClick() end
-function Framework_AdsManager:OnBannerClick() end
-function Framework_AdsManager:OnBannerDismiss() end
-function Framework_AdsManager:OnBannerError() end
-function Framework_AdsManager:OnBannerShow() end
-function Framework_AdsManager:OnLoadBannerComplete() end
-function Framework_AdsManager:OnLoadRewardVideo() end
-function Framework_AdsManager:OnLoadRewardVideoComplete() end
-function Framework_AdsManager:OnLoadRewardVideoFail() end
-function Framework_AdsManager:OnVideoComplete() end
-function Framework_AdsManager:OnVideoError() end
-function Framework_AdsManager:OnVideoSkip() end
-function Framework_AdsManager:OnVideoVerify() end
-function Framework_AdsManager:OnVideoVerifyFail() end
-function Framework_AdsManager:OnWaterfallRitFillFail() end
-function Framework_AdsManager:ShowBanner() end
+function AdsManager:LoadSplash(slotId) end
+function AdsManager:OnAdClose() end
+function AdsManager:OnAdShow() end
+function AdsManager:OnAdShowFail() end
+function AdsManager:OnAdVideoBarClick() end
+function AdsManager:OnBannerClick() end
+function AdsManager:OnBannerDismiss() end
+function AdsManager:OnBannerError() end
+function AdsManager:OnBannerShow() end
+function AdsManager:OnLoadBannerComplete() end
+function AdsManager:OnLoadRewardVideo() end
+function AdsManager:OnLoadRewardVideoComplete() end
+function AdsManager:OnLoadRewardVideoFail() end
+function AdsManager:OnVideoComplete() end
+function AdsManager:OnVideoError() end
+function AdsManager:OnVideoSkip() end
+function AdsManager:OnVideoVerify() end
+function AdsManager:OnVideoVerifyFail() end
+function AdsManager:OnWaterfallRitFillFail() end
+function AdsManager:ShowBanner() end
 ---@param isFullScreen boolean
-function Framework_AdsManager:ShowRewardVideo(isFullScreen) end
-Framework.AdsManager = Framework_AdsManager
+function AdsManager:ShowRewardVideo(isFullScreen) end
 
 ---@class EventTriggerListener : Quenmoor.Engine.Scene.Component
 ---@field Distance number @read/write
@@ -209,6 +222,7 @@ RectGuidance = {}
 ---@param target Quenmoor.Engine.UI.RectTransform
 function RectGuidance:Init(target) end
 
+Framework = Framework or {}
 
 ---@class Framework.MapLine : Quenmoor.Engine.Scene.Component
 local Framework_MapLine = {}
@@ -593,7 +607,7 @@ Framework.Utility.Util = Framework_Utility_Util
 
 ---@class Framework.Utility.LuaHelper
 local Framework_Utility_LuaHelper = {}
----@return Framework.AdsManager
+---@return AdsManager
 function Framework_Utility_LuaHelper.GetAdsManager() end
 ---@return Framework.LuaManager
 function Framework_Utility_LuaHelper.GetLuaManager() end

@@ -59,6 +59,8 @@ namespace Framework
 
         public static byte[] Reverse(byte[] bytes) => bytes.Reverse().ToArray();
 
+        public static string Shout(string text) => text + "!";
+
         public static Vector3 Scale(Vector3 v, float k) => v * k;
 
         public static Quaternion Identity() => Quaternion.Identity;

@@ -96,8 +96,39 @@ internal static class AdapterBuilder
             if (!field.IsInitOnly && !declaration.ReadOnly.Contains(field.Name))
                 (field.IsStatic ? adapter.StaticSetters : adapter.Setters)[field.Name] = CompileSetter(type, member, field.FieldType, field.IsStatic, (self, value) => Expression.Assign(Expression.Field(self, field), value));
         }
+        if (typeof(System.Collections.IList).IsAssignableFrom(type)) AddListAccess(adapter, declaration.LuaName);
         return adapter;
     }
+
+    /// <summary>Arrays and lists read (and, unless fixed in size or read-only, write) by managed index from Lua.</summary>
+    private static void AddListAccess(TypeAdapter adapter, string luaName)
+    {
+        adapter.IndexGetter = (state, l) =>
+        {
+            var list = BindingRuntime.Self<System.Collections.IList>(state, l, 1, luaName + "[]");
+            BindingRuntime.PushAny(state, l, list[BindingRuntime.ListIndex(l, list.Count, luaName)]);
+            return 1;
+        };
+        adapter.IndexSetter = (state, l) =>
+        {
+            var list = BindingRuntime.Self<System.Collections.IList>(state, l, 1, luaName + "[]");
+            if (list.IsReadOnly) throw new LuaBindingException($"{luaName} is read-only");
+            int index = BindingRuntime.ListIndex(l, list.Count, luaName);
+            list[index] = state.ToObjectOf(l, 3, ElementType(list.GetType()));
+            return 0;
+        };
+        adapter.Length = (state, l) =>
+        {
+            LuaStack.PushNumber(l, BindingRuntime.Self<System.Collections.IList>(state, l, 1, luaName + ".Count").Count);
+            return 1;
+        };
+        adapter.Getters.TryAdd("Count", adapter.Length);
+    }
+
+    private static Type ElementType(Type listType) =>
+        listType.IsArray ? listType.GetElementType()!
+        : listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0]
+          ?? typeof(object);
 
     private static bool Bindable(MethodBase method)
     {
@@ -129,7 +160,10 @@ internal static class AdapterBuilder
             body.Add(Expression.IfThen(Expression.Equal(n, Expression.Constant(0)),
                 Expression.Return(ret, PushResult(Expression.Convert(Expression.New(type), typeof(object)), state, l))));
         }
-        foreach (MethodBase overload in ordered)
+        // Exact kinds first; then, as Lua itself converts, a number where a text is expected.
+        var passes = ordered.Select(o => (Overload: o, Coerce: false))
+            .Concat(ordered.Where(o => o.GetParameters().Any(p => p.ParameterType == typeof(string))).Select(o => (Overload: o, Coerce: true)));
+        foreach ((MethodBase overload, bool coerce) in passes)
         {
             ParameterInfo[] ps = overload.GetParameters();
             bool hasParams = ps.Length > 0 && IsParamsArray(ps[^1]);
@@ -152,8 +186,8 @@ internal static class AdapterBuilder
                         continue;
                     }
                     var idx = Expression.Constant(i + 1 + offset);
-                    test = Expression.AndAlso(test, ValueExpressions.Check(ps[i].ParameterType, state, l, idx));
-                    args.Add(ValueExpressions.Convert(ps[i].ParameterType, state, l, idx));
+                    test = Expression.AndAlso(test, ValueExpressions.Check(ps[i].ParameterType, state, l, idx, coerce));
+                    args.Add(ValueExpressions.Convert(ps[i].ParameterType, state, l, idx, coerce));
                 }
                 if (hasParams)
                 {
@@ -223,8 +257,8 @@ internal static class AdapterBuilder
         }
         Expression? self = isStatic ? null : Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
         Expression body = Expression.Condition(
-            ValueExpressions.Check(valueType, state, l, idx),
-            Expression.Block(write(self, ValueExpressions.Convert(valueType, state, l, idx)), Expression.Constant(0)),
+            ValueExpressions.Check(valueType, state, l, idx, coerceNumbers: true),
+            Expression.Block(write(self, ValueExpressions.Convert(valueType, state, l, idx, coerceNumbers: true)), Expression.Constant(0)),
             Expression.Call(_invalid, l, Expression.Constant(member)));
         return Expression.Lambda<LuaCallback>(body, "set " + member, [state, l]).Compile();
     }

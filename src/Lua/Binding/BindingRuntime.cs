@@ -33,6 +33,21 @@ internal static class BindingRuntime
 
     public static T? ToObject<T>(LuaState state, IntPtr l, int idx) => (T?)state.ToBoundObject(l, idx);
 
+    /// <summary>The whole-number index at stack slot 2, checked against a list of <paramref name="count"/> entries.</summary>
+    public static int ListIndex(IntPtr l, int count, string luaName)
+    {
+        double key = LuaApi.lua_tonumber(l, 2);
+        if (key != Math.Floor(key) || key < 0 || key >= count)
+            throw new LuaBindingException($"index {key} is outside the {luaName} of {count} entries (indices run from 0 to {count - 1})");
+        return (int)key;
+    }
+
+    public static bool IsStringNumberOrNil(IntPtr l, int idx)
+    {
+        int type = LuaApi.lua_type(l, idx);
+        return type == LuaApi.LUA_TSTRING || type == LuaApi.LUA_TNUMBER || type <= LuaApi.LUA_TNIL;
+    }
+
     public static bool IsVector(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE;
 
     /// <summary>A function, nil, or a callback of the kind already made (read back from a field or made by its kind).</summary>

@@ -12,6 +12,13 @@ internal sealed class LuaBinder
     private static readonly LuaTypeDeclaration _fallback =
         new(typeof(object), "System.Object", new HashSet<string> { "ToString", "Equals", "GetHashCode" }, new HashSet<string>());
 
+    // Arrays and lists handed to scripts are read by index (from 0) and # wherever they come from.
+    private static readonly LuaTypeDeclaration _array =
+        new(typeof(Array), "System.Array", new HashSet<string> { "Length", "ToString" }, new HashSet<string>());
+
+    private static readonly LuaTypeDeclaration _list =
+        new(typeof(System.Collections.IList), "System.Collections.IList", new HashSet<string> { "Contains", "IndexOf", "ToString" }, new HashSet<string>());
+
     private readonly LuaState _state;
     private readonly Dictionary<string, LuaTypeDeclaration> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LuaTypeDeclaration> _byType = [];
@@ -73,6 +80,8 @@ internal sealed class LuaBinder
             if (_byType.TryGetValue(t, out LuaTypeDeclaration? declaration)) return declaration;
         foreach (Type i in type.GetInterfaces())
             if (_byType.TryGetValue(i, out LuaTypeDeclaration? declaration)) return declaration;
+        if (type.IsArray) return _array;
+        if (typeof(System.Collections.IList).IsAssignableFrom(type)) return _list;
         return _fallback;
     }
 
@@ -175,8 +184,17 @@ internal sealed class LuaBinder
         LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _eqRef);
         LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _gcRef);
         LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _toStringRef);
-        Call(l, 7, 1);
+        PushOptional(l, adapter.IndexGetter);
+        PushOptional(l, adapter.IndexSetter);
+        PushOptional(l, adapter.Length);
+        Call(l, 10, 1);
         return LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private void PushOptional(IntPtr l, LuaCallback? function)
+    {
+        if (function is null) LuaApi.lua_pushnil(l);
+        else _state.PushCallback(l, function);
     }
 
     private void PushFunctions(IntPtr l, Dictionary<string, LuaCallback> functions)

@@ -26,6 +26,14 @@ internal sealed class TypeAdapter(Type type, string luaName)
         Methods.ContainsKey(name) || Getters.ContainsKey(name) || Setters.ContainsKey(name)
         || StaticMethods.ContainsKey(name) || StaticGetters.ContainsKey(name) || StaticSetters.ContainsKey(name);
 
+    /// <summary>obj[i] for arrays and lists (managed indices, from 0); null for other types.</summary>
+    public LuaCallback? IndexGetter { get; set; }
+
+    public LuaCallback? IndexSetter { get; set; }
+
+    /// <summary>#obj: the number of entries of an array or list.</summary>
+    public LuaCallback? Length { get; set; }
+
     /// <summary>What each compiled function calls: the overloads of a method group ("New": the constructors).</summary>
     public Dictionary<(string Name, bool IsStatic), List<System.Reflection.MethodBase>> Overloads { get; } = new();
 

@@ -18,6 +18,8 @@ internal static class ValueExpressions
     private static readonly MethodInfo _toDouble = Stack(nameof(LuaStack.ToDouble));
     private static readonly MethodInfo _toBoolean = Stack(nameof(LuaStack.ToBoolean));
     private static readonly MethodInfo _toString = Stack(nameof(LuaStack.ToStringOrNull));
+    private static readonly MethodInfo _toStringCoerced = Stack(nameof(LuaStack.ToStringCoerced));
+    private static readonly MethodInfo _isStringNumberOrNil = Runtime(nameof(BindingRuntime.IsStringNumberOrNil));
     private static readonly MethodInfo _toBytes = Stack(nameof(LuaStack.ToBytes));
     private static readonly MethodInfo _toVector2 = Stack(nameof(LuaStack.ToVector2));
     private static readonly MethodInfo _toVector3 = Stack(nameof(LuaStack.ToVector3));
@@ -53,9 +55,11 @@ internal static class ValueExpressions
     /// <summary>How general a parameter type is: overloads with more general parameters are tried later.</summary>
     public static int Generality(Type type) => type == typeof(object) ? 2 : type.IsInterface || type.IsAbstract ? 1 : 0;
 
-    public static Expression Check(Type type, Expression state, Expression l, Expression idx)
+    /// <param name="coerceNumbers">A number fits a text parameter and becomes the text Lua's tostring gives.</param>
+    public static Expression Check(Type type, Expression state, Expression l, Expression idx, bool coerceNumbers = false)
     {
         if (type == typeof(object)) return Expression.Constant(true);
+        if (coerceNumbers && type == typeof(string)) return Expression.Call(_isStringNumberOrNil, l, idx);
         if (IsNumeric(type)) return Expression.Call(_isNumber, l, idx);
         if (type == typeof(bool)) return Expression.Call(_isBoolean, l, idx);
         if (type == typeof(string) || type == typeof(byte[])) return Expression.Call(_isStringOrNil, l, idx);
@@ -66,9 +70,10 @@ internal static class ValueExpressions
         return Expression.Call(_isObject.MakeGenericMethod(type), state, l, idx);
     }
 
-    public static Expression Convert(Type type, Expression state, Expression l, Expression idx)
+    public static Expression Convert(Type type, Expression state, Expression l, Expression idx, bool coerceNumbers = false)
     {
         if (type == typeof(object)) return Expression.Call(_toAny, state, l, idx);
+        if (coerceNumbers && type == typeof(string)) return Expression.Call(_toStringCoerced, l, idx);
         if (type == typeof(double)) return Expression.Call(_toDouble, l, idx);
         if (type.IsEnum)
             return Expression.Convert(Expression.Convert(Expression.Call(_toDouble, l, idx), Enum.GetUnderlyingType(type)), type);

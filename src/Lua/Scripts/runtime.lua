@@ -35,9 +35,10 @@ local function missing(name, key)
     return "field or property '" .. tostring(key) .. "' does not exist in " .. name
 end
 
-function rt.makemeta(name, methods, getters, setters, eq, gc, tostr)
+function rt.makemeta(name, methods, getters, setters, eq, gc, tostr, geti, seti, len)
     local mt = {}
     mt.__index = function(obj, key)
+        if geti ~= nil and type(key) == "number" then return geti(obj, key) end
         local m = methods[key]
         if m ~= nil then return m end
         local g = getters[key]
@@ -45,11 +46,13 @@ function rt.makemeta(name, methods, getters, setters, eq, gc, tostr)
         error(missing(name, key), 2)
     end
     mt.__newindex = function(obj, key, value)
+        if seti ~= nil and type(key) == "number" then seti(obj, key, value) return end
         local s = setters[key]
         if s ~= nil then s(obj, value) return end
         if getters[key] ~= nil then error("property '" .. tostring(key) .. "' of " .. name .. " is read-only", 2) end
         error(missing(name, key), 2)
     end
+    mt.__len = len
     mt.__eq = eq
     mt.__gc = gc
     mt.__tostring = tostr

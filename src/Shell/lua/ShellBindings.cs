@@ -27,8 +27,9 @@ public static class ShellBindings
     public static LuaBindList Create()
     {
         var list = new LuaBindList();
+        list.Add<LayerSetting>("LayerSetting", new[] { "New", "ChangeLayer", "Default", "UILayer", "MapLayer", "UI", "EffectLayer" });
         list.Add(typeof(GameConst), "GameConst",
-            m_GameConstFlags.Concat(new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" }),
+            m_GameConstFlags.Concat(new[] { "New", "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" }),
             readOnly: new[] { "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" });
         list.Add<LuaListItem>("LuaListItem", new[] { "AddClick", "AddSliderChange", "AddToggleClick", "RemoveClick", "ClearClick" });
         list.Add<LuaBehaviour>("LuaBehaviour", new[]
@@ -36,14 +37,7 @@ public static class ShellBindings
             "AddClick", "AddToggleClick", "AddClickWithoutSound", "AddScrollRectChange", "AddSliderChange", "AddItemTogClick",
             "RemoveClick", "ClearClick",
         });
-        list.Add<AdsManager>(members: new[]
-        {
-            "LoadRewardVideo", "ShowRewardVideo", "LoadBanner", "ShowBanner", "HideBanner", "LoadSplash",
-            "OnAdShow", "OnAdShowFail", "OnAdVideoBarClick", "OnVideoSkip", "OnAdClose", "OnLoadRewardVideo",
-            "OnLoadRewardVideoComplete", "OnLoadRewardVideoFail", "OnVideoComplete", "OnVideoError", "OnVideoVerify",
-            "OnVideoVerifyFail", "OnWaterfallRitFillFail", "OnBannerError", "OnBannerShow", "OnBannerDismiss", "OnBannerClick",
-            "OnLoadBannerComplete",
-        });
+        list.Add<AdsManager>("AdsManager", m_AdsMembers);
         list.Add<EventTriggerListener>("EventTriggerListener", new[]
         {
             "Get", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect", "OnUpdateSelected",
@@ -129,6 +123,14 @@ public static class ShellBindings
         list.Add(typeof(Quenmoor.Engine.Tweens.Ease), "Ease");
         list.Add(typeof(Quenmoor.Engine.Tweens.LoopType), "LoopType");
     }
+
+    private static readonly string[] m_AdsMembers =
+    {
+        "LoadRewardVideo", "ShowRewardVideo", "LoadBanner", "ShowBanner", "HideBanner", "LoadSplash",
+        "OnAdShow", "OnAdShowFail", "OnAdVideoBarClick", "OnVideoSkip", "OnAdClose", "OnLoadRewardVideo",
+        "OnLoadRewardVideoComplete", "OnLoadRewardVideoFail", "OnVideoComplete", "OnVideoError", "OnVideoVerify", "OnVideoVerifyFail",
+        "OnWaterfallRitFillFail", "OnBannerError", "OnBannerShow", "OnBannerDismiss", "OnBannerClick", "OnLoadBannerComplete",
+    };
 
     private static readonly string[] m_UtilMembers =
     {

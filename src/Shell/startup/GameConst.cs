@@ -1,7 +1,10 @@
 namespace Framework;
 
-/// <summary>Build and run-time flags, and the fixed names and numbers of the content pipeline.</summary>
-public static class GameConst
+/// <summary>
+/// Build and run-time flags, and the fixed names and numbers of the content pipeline. Every name is static;
+/// scripts may also construct one (an instance has no state of its own).
+/// </summary>
+public sealed class GameConst
 {
     private static ShellSettings? m_Settings;
 

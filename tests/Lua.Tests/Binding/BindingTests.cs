@@ -99,10 +99,36 @@ public class BindingTests : TestHost
         Assert.Equal(expected, lua.DoString<string>($"return Framework.Calculator.Pick({args})"));
     }
 
+    [Fact]
+    public void Arrays_and_lists_handed_to_scripts_are_read_by_index_from_0_and_counted()
+    {
+        using var lua = Fixture.Bound();
+        string[] names = ["a", "b"];
+        lua.Set("names", names);
+        lua.Set("list", new List<int> { 1, 2, 3 });
+        Assert.Equal("a b 2 2 | 3 3 3", lua.DoString<string>("return names[0] .. ' ' .. names[1] .. ' ' .. #names .. ' ' .. names.Length .. ' | ' .. list[2] .. ' ' .. #list .. ' ' .. list.Count"));
+        lua.DoString("names[1] = 'c' list[0] = 7");
+        Assert.Equal("c", names[1]);
+        Assert.Contains("index 2 is outside the System.Array of 2 entries", Assert.Throws<LuaScriptException>(() => lua.DoString("return names[2]")).Message);
+        Assert.Contains("index 0.5 is outside", Assert.Throws<LuaScriptException>(() => lua.DoString("return list[0.5]")).Message);
+        Assert.Equal(7, lua.DoString<int>("return list[0]"));
+    }
+
+    [Fact]
+    public void A_number_where_a_text_is_expected_becomes_its_text_and_an_exact_overload_still_wins()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal("int:5", lua.DoString<string>("return Framework.Calculator.Pick(5)"));
+        Assert.Equal("12! 2.5! 1e+20! nil", lua.DoString<string>(
+            "local C = Framework.Calculator return C.Shout(12) .. ' ' .. C.Shout(2.5) .. ' ' .. C.Shout(1e20) .. ' ' .. tostring(pcall(C.Shout, true) and 'ok' or nil)"));
+        Assert.Equal("invalid arguments", lua.DoString<string>("local ok, e = pcall(Framework.Calculator.Shout, true) return e:match('invalid arguments')"));
+    }
+
     [Theory]
     [InlineData("Framework.Calculator.Pick(1, 2, 3, 4)", "invalid arguments to method: Framework.Calculator.Pick")]
     [InlineData("Framework.Calculator.Add('a', 2)", "invalid arguments to method: Framework.Calculator.Add")]
-    [InlineData("Framework.Network.Client.New():SendNetMessage(1)", "invalid arguments to method: Framework.Network.Client.SendNetMessage")]
+    [InlineData("Framework.Network.Client.New():SendNetMessage(true)", "invalid arguments to method: Framework.Network.Client.SendNetMessage")]
+    [InlineData("Framework.Network.Client.New():SendNetMessage({})", "invalid arguments to method: Framework.Network.Client.SendNetMessage")]
     public void No_fitting_overload_raises_the_invalid_arguments_error(string code, string expected)
     {
         using var lua = Fixture.Bound();

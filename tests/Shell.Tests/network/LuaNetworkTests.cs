@@ -42,6 +42,16 @@ public sealed class LuaNetworkTests : NetworkTest
     private string[] Events() => Enumerable.Range(1, Count("events")).Select(i => _state.DoString<string>($"return Network.events[{i}]")!).ToArray();
 
     [Fact]
+    public void A_number_sent_as_a_message_goes_out_as_its_text_as_Lua_would_convert_it()
+    {
+        _state.DoString($"net:OnInit() net:SendConnect('127.0.0.1', {_server.Port})");
+        PumpUntil(() => Count("events") == 1, "Connect in Lua");
+        _state.DoString("net:SendNetMessage(123) net:SendNetMessage(2.5)");
+        PumpUntil(() => Count("events") == 3, "the echoes in Lua");
+        Assert.Equal(new[] { "100101:", "100104:123", "100104:2.5" }, Events());
+    }
+
+    [Fact]
     public void Scripts_connect_send_and_receive_through_OnSocket()
     {
         _state.DoString($"net:OnInit() net:SendConnect('127.0.0.1', {_server.Port})");

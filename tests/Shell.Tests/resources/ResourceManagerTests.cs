@@ -135,6 +135,25 @@ public sealed class ResourceManagerTests : ShellStateTest
     }
 
     [Fact]
+    public void A_script_reads_the_loaded_assets_from_the_array_its_callback_receives()
+    {
+        WriteBundles(("ui/main", ["a", "b"], []));
+        Initialise();
+        Quenmoor.Lua.LuaState lua = Singleton.GetInstance<LuaManager>()!.mLuaState!;
+        lua.DoString("""
+            Framework.Utility.LuaHelper.GetResManager():LoadPrefab("main", "b", function(objs)
+                Got = { n = #objs, length = objs.Length, count = objs.Count, first = objs[0] }
+                Got.beyond = select(2, pcall(function() return objs[1] end))
+            end)
+            """);
+        StepUntil(() => lua.DoString<bool>("return Got ~= nil"), "the Lua callback");
+
+        Assert.Equal("1 1 1", lua.DoString<string>("return Got.n .. ' ' .. Got.length .. ' ' .. Got.count"));
+        Assert.Equal("ui/main:b", Text(lua.DoString<object>("return Got.first")));
+        Assert.Contains("index 1 is outside the System.Array of 1 entries", lua.DoString<string>("return Got.beyond"));
+    }
+
+    [Fact]
     public void Missing_assets_are_null_slots_and_an_empty_request_still_counts()
     {
         WriteBundles(("ui/main", ["a", "c"], []));
