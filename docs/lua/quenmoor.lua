@@ -120,7 +120,7 @@ function AdsManager:ShowBanner() end
 ---@param isFullScreen boolean
 function AdsManager:ShowRewardVideo(isFullScreen) end
 
----@class EventTriggerListener : Quenmoor.Engine.Scene.Component
+---@class EventTriggerListener : Quenmoor.Engine.UI.EventTrigger
 ---@field Distance number @read/write
 ---@field Ping number @read/write
 ---@field onClick fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
@@ -132,9 +132,9 @@ function AdsManager:ShowRewardVideo(isFullScreen) end
 ---@field onExit fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
 ---@field onLongPress fun(go: Quenmoor.Engine.Scene.SceneObject, pos: Vector3) @read/write
 ---@field onScroll fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
----@field onSelect fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any) @read/write
+---@field onSelect fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.BaseEventData) @read/write
 ---@field onUp fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.PointerEventData) @read/write
----@field onUpdateSelect fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any) @read/write
+---@field onUpdateSelect fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.BaseEventData) @read/write
 EventTriggerListener = {}
 ---@param go Quenmoor.Engine.Scene.SceneObject
 ---@overload fun(component: Quenmoor.Engine.Scene.Component): EventTriggerListener
@@ -173,9 +173,9 @@ function EventTriggerListener:OnPointerExit(eventData) end
 function EventTriggerListener:OnPointerUp(eventData) end
 ---@param eventData Quenmoor.Engine.UI.PointerEventData
 function EventTriggerListener:OnScroll(eventData) end
----@param eventData any
+---@param eventData Quenmoor.Engine.UI.BaseEventData
 function EventTriggerListener:OnSelect(eventData) end
----@param eventData any
+---@param eventData Quenmoor.Engine.UI.BaseEventData
 function EventTriggerListener:OnUpdateSelected(eventData) end
 
 ---@class InputTriggerListener : Quenmoor.Engine.Scene.Component
@@ -312,12 +312,12 @@ Framework.LuaManager = Framework_LuaManager
 
 ---@class Framework.UIManager : Quenmoor.Engine.Scene.Component
 ---@field BgCanvas Quenmoor.Engine.Scene.Node @read-only
----@field Grey any @read-only
+---@field Grey Quenmoor.Engine.Assets.Material @read-only
 ---@field GuideCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field MainCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field PopCanvas Quenmoor.Engine.Scene.Node @read-only
 ---@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
----@field UICanvas Quenmoor.Engine.Scene.Component @read-only
+---@field UICanvas Quenmoor.Engine.UI.Canvas @read-only
 local Framework_UIManager = {}
 function Framework_UIManager:CloseAllUI() end
 ---@param uiName string
@@ -330,7 +330,7 @@ function Framework_UIManager:PeekOrNull() end
 function Framework_UIManager:Pop() end
 ---@param nextContext Quenmoor.Engine.Scene.SceneObject
 function Framework_UIManager:Push(nextContext) end
----@param sprite Quenmoor.Engine.Scene.Component
+---@param sprite Quenmoor.Engine.UI.Graphic
 ---@param isDissolve boolean
 ---@param scale Vector2
 ---@param color Vector4
@@ -338,7 +338,7 @@ function Framework_UIManager:Push(nextContext) end
 ---@param width number
 ---@param softness number
 function Framework_UIManager:SetDissolve(sprite, isDissolve, scale, color, range, width, softness) end
----@param sprite Quenmoor.Engine.Scene.Component
+---@param sprite Quenmoor.Engine.UI.Graphic
 ---@param isGrey boolean
 function Framework_UIManager:SetGrey(sprite, isGrey) end
 ---@param uiName string
@@ -442,8 +442,8 @@ function Framework_Utility_Util.DeleteCache(isDelete) end
 ---@param gameObject Quenmoor.Engine.Scene.SceneObject
 ---@param className string
 function Framework_Utility_Util.DestroyComponent(gameObject, className) end
----@param action fun(obj: any)
----@param spriteAtlas any
+---@param action fun(obj: Quenmoor.Engine.Assets.SpriteAtlas)
+---@param spriteAtlas Quenmoor.Engine.Assets.SpriteAtlas
 ---@return boolean
 function Framework_Utility_Util.DoAction(action, spriteAtlas) end
 ---@param message string
@@ -474,7 +474,7 @@ function Framework_Utility_Util.GetLuaFeild(module, feild) end
 ---@param file string
 ---@return string
 function Framework_Utility_Util.GetMd5Code(file) end
----@param sprite any
+---@param sprite Quenmoor.Engine.Assets.Sprite
 ---@return Vector4
 function Framework_Utility_Util.GetOuterUV(sprite) end
 ---@param go Quenmoor.Engine.Scene.SceneObject
@@ -484,7 +484,7 @@ function Framework_Utility_Util.GetParticleDuration(go) end
 ---@return Vector2
 function Framework_Utility_Util.GetRectTransformCenter(rect) end
 ---@param bytes string
----@return any
+---@return Quenmoor.Engine.Assets.Sprite
 function Framework_Utility_Util.GetSprite(bytes) end
 ---@return number
 function Framework_Utility_Util.GetTime() end
@@ -499,7 +499,7 @@ function Framework_Utility_Util.HideFile(path) end
 ---@param obj any
 ---@return number
 function Framework_Utility_Util.Int(obj) end
----@param animator Quenmoor.Engine.Scene.Component
+---@param animator Quenmoor.Engine.Physics.Animator
 ---@param name string
 ---@return boolean
 function Framework_Utility_Util.IsCurrAnim(animator, name) end
@@ -594,11 +594,11 @@ function Framework_Utility_Util.SetRectOffMax(rect, offsetMax, x, y) end
 function Framework_Utility_Util.StopParticle(go) end
 ---@param uObject any
 function Framework_Utility_Util.UnLoad(uObject) end
----@param camera Quenmoor.Engine.Scene.Component
+---@param camera Quenmoor.Engine.Scene.Camera
 ---@param position Vector3
 ---@return Vector2
 function Framework_Utility_Util.WorldToScreenPoint(camera, position) end
----@param camera Quenmoor.Engine.Scene.Component
+---@param camera Quenmoor.Engine.Scene.Camera
 ---@param position Vector3
 ---@return Vector2
 function Framework_Utility_Util.WorldToUIPoint(camera, position) end
@@ -772,21 +772,21 @@ local Quenmoor_Engine_UI_RectTransform = {}
 Quenmoor.Engine.UI.RectTransform = Quenmoor_Engine_UI_RectTransform
 
 
----@class Quenmoor.Engine.UI.Text : Quenmoor.Engine.Scene.Component
+---@class Quenmoor.Engine.UI.Text : Quenmoor.Engine.UI.Graphic
 ---@field Color any @read/write
 ---@field Content string @read/write
 local Quenmoor_Engine_UI_Text = {}
 Quenmoor.Engine.UI.Text = Quenmoor_Engine_UI_Text
 
 
----@class Quenmoor.Engine.UI.TextLabel : Quenmoor.Engine.Scene.Component
+---@class Quenmoor.Engine.UI.TextLabel : Quenmoor.Engine.UI.Graphic
 ---@field Color any @read/write
 ---@field Content string @read/write
 local Quenmoor_Engine_UI_TextLabel = {}
 Quenmoor.Engine.UI.TextLabel = Quenmoor_Engine_UI_TextLabel
 
 
----@class Quenmoor.Engine.UI.PointerEventData
+---@class Quenmoor.Engine.UI.PointerEventData : Quenmoor.Engine.UI.BaseEventData
 ---@field ClickCount number @read-only
 ---@field Delta Vector2 @read-only
 ---@field Position Vector2 @read-only
@@ -795,26 +795,26 @@ local Quenmoor_Engine_UI_PointerEventData = {}
 Quenmoor.Engine.UI.PointerEventData = Quenmoor_Engine_UI_PointerEventData
 
 
----@class Quenmoor.Engine.UI.Image : Quenmoor.Engine.Scene.Component
+---@class Quenmoor.Engine.UI.Image : Quenmoor.Engine.UI.Graphic
 ---@field FillAmount number @read/write
 local Quenmoor_Engine_UI_Image = {}
 Quenmoor.Engine.UI.Image = Quenmoor_Engine_UI_Image
 
 
----@class Quenmoor.Engine.UI.Button : Quenmoor.Engine.Scene.Component
+---@class Quenmoor.Engine.UI.Button : Quenmoor.Engine.UI.Selectable
 ---@field Interactable boolean @read/write
 local Quenmoor_Engine_UI_Button = {}
 Quenmoor.Engine.UI.Button = Quenmoor_Engine_UI_Button
 
 
----@class Quenmoor.Engine.UI.Toggle : Quenmoor.Engine.Scene.Component
+---@class Quenmoor.Engine.UI.Toggle : Quenmoor.Engine.UI.Selectable
 ---@field Interactable boolean @read/write
 ---@field IsOn boolean @read/write
 local Quenmoor_Engine_UI_Toggle = {}
 Quenmoor.Engine.UI.Toggle = Quenmoor_Engine_UI_Toggle
 
 
----@class Quenmoor.Engine.UI.Slider : Quenmoor.Engine.Scene.Component
+---@class Quenmoor.Engine.UI.Slider : Quenmoor.Engine.UI.Selectable
 ---@field Interactable boolean @read/write
 ---@field MaxValue number @read/write
 ---@field MinValue number @read/write
@@ -829,11 +829,1425 @@ Quenmoor.Engine.UI.Slider = Quenmoor_Engine_UI_Slider
 local Quenmoor_Engine_UI_ScrollRect = {}
 Quenmoor.Engine.UI.ScrollRect = Quenmoor_Engine_UI_ScrollRect
 
+
+---@class Quenmoor.Engine.Scene.Camera : Quenmoor.Engine.Scene.Component
+---@field AllEnabled any @static, read-only
+---@field Main Quenmoor.Engine.Scene.Camera @static, read-only
+---@field MainCameraTag string @static, read-only
+---@field AllowMSAA boolean @read/write
+---@field Aspect number @read-only
+---@field BackgroundColor any @read/write
+---@field ClearFlags number @read/write
+---@field CullingMask number @read/write
+---@field Depth number @read/write
+---@field Enabled boolean @read/write
+---@field FarClipPlane number @read/write
+---@field FieldOfView number @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field NearClipPlane number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field Orthographic boolean @read/write
+---@field OrthographicSize number @read/write
+---@field PixelHeight number @read-only
+---@field PixelWidth number @read-only
+---@field ProjectionMatrix any @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field TargetTexture Quenmoor.Engine.Rendering.RenderTexture @read/write
+---@field ViewMatrix any @read-only
+local Quenmoor_Engine_Scene_Camera = {}
+---@return Quenmoor.Engine.Scene.Camera
+function Quenmoor_Engine_Scene_Camera.New() end
+function Quenmoor_Engine_Scene_Camera:Render() end
+---@param screen Vector2
+---@return any
+function Quenmoor_Engine_Scene_Camera:ScreenPointToRay(screen) end
+---@param screen Vector3
+---@return Vector3
+function Quenmoor_Engine_Scene_Camera:ScreenToWorldPoint(screen) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Scene_Camera:StartTask(routine) end
+function Quenmoor_Engine_Scene_Camera:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Scene_Camera:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Scene_Camera:ToString() end
+---@param world Vector3
+---@return Vector3
+function Quenmoor_Engine_Scene_Camera:WorldToScreenPoint(world) end
+Quenmoor.Engine.Scene.Camera = Quenmoor_Engine_Scene_Camera
+
+
+---@class Quenmoor.Engine.Scene.CameraClearFlags
+---@field Depth number @static, read-only
+---@field Nothing number @static, read-only
+---@field Skybox number @static, read-only
+---@field SolidColor number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_Scene_CameraClearFlags = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_Scene_CameraClearFlags.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_Scene_CameraClearFlags.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_Scene_CameraClearFlags.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Scene_CameraClearFlags.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Scene_CameraClearFlags.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Scene_CameraClearFlags.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_Scene_CameraClearFlags.IsDefined(enumType, value) end
+function Quenmoor_Engine_Scene_CameraClearFlags.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_Scene_CameraClearFlags.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_Scene_CameraClearFlags.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_Scene_CameraClearFlags:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_Scene_CameraClearFlags:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Scene_CameraClearFlags:GetHashCode() end
+---@return number
+function Quenmoor_Engine_Scene_CameraClearFlags:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_Scene_CameraClearFlags:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.Scene.CameraClearFlags, format: string): string
+---@overload fun(self: Quenmoor.Engine.Scene.CameraClearFlags, provider: any): string
+---@overload fun(self: Quenmoor.Engine.Scene.CameraClearFlags): string
+---@return string
+function Quenmoor_Engine_Scene_CameraClearFlags:ToString(format, provider) end
+Quenmoor.Engine.Scene.CameraClearFlags = Quenmoor_Engine_Scene_CameraClearFlags
+
+Quenmoor.Engine.Rendering = Quenmoor.Engine.Rendering or {}
+
+---@class Quenmoor.Engine.Rendering.Light : Quenmoor.Engine.Scene.Component
+---@field Ambient any @static, read/write
+---@field Color any @read/write
+---@field Direction Vector3 @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field Intensity number @read/write
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field Type number @read/write
+local Quenmoor_Engine_Rendering_Light = {}
+---@return Quenmoor.Engine.Rendering.Light
+function Quenmoor_Engine_Rendering_Light.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Rendering_Light:StartTask(routine) end
+function Quenmoor_Engine_Rendering_Light:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Rendering_Light:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Rendering_Light:ToString() end
+Quenmoor.Engine.Rendering.Light = Quenmoor_Engine_Rendering_Light
+
+
+---@class Quenmoor.Engine.Rendering.Renderer : Quenmoor.Engine.Scene.Component
+---@field Bounds any @read-only
+---@field DrawnMesh any @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Material Quenmoor.Engine.Assets.Material @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Rendering_Renderer = {}
+---@param node Quenmoor.Engine.Scene.Node
+---@return any
+function Quenmoor_Engine_Rendering_Renderer.WorldMatrix(node) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Rendering_Renderer:StartTask(routine) end
+function Quenmoor_Engine_Rendering_Renderer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Rendering_Renderer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Rendering_Renderer:ToString() end
+Quenmoor.Engine.Rendering.Renderer = Quenmoor_Engine_Rendering_Renderer
+
+
+---@class Quenmoor.Engine.Rendering.MeshRenderer : Quenmoor.Engine.Rendering.Renderer
+---@field Bounds any @read-only
+---@field DrawnMesh any @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Material Quenmoor.Engine.Assets.Material @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Rendering_MeshRenderer = {}
+---@return Quenmoor.Engine.Rendering.MeshRenderer
+function Quenmoor_Engine_Rendering_MeshRenderer.New() end
+---@param node Quenmoor.Engine.Scene.Node
+---@return any
+function Quenmoor_Engine_Rendering_MeshRenderer.WorldMatrix(node) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Rendering_MeshRenderer:StartTask(routine) end
+function Quenmoor_Engine_Rendering_MeshRenderer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Rendering_MeshRenderer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Rendering_MeshRenderer:ToString() end
+Quenmoor.Engine.Rendering.MeshRenderer = Quenmoor_Engine_Rendering_MeshRenderer
+
+
+---@class Quenmoor.Engine.Rendering.MeshFilter : Quenmoor.Engine.Scene.Component
+---@field InstanceId number @read-only
+---@field IsAlive boolean @read-only
+---@field Mesh any @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Rendering_MeshFilter = {}
+---@return Quenmoor.Engine.Rendering.MeshFilter
+function Quenmoor_Engine_Rendering_MeshFilter.New() end
+---@return string
+function Quenmoor_Engine_Rendering_MeshFilter:ToString() end
+Quenmoor.Engine.Rendering.MeshFilter = Quenmoor_Engine_Rendering_MeshFilter
+
+
+---@class Quenmoor.Engine.Rendering.SkinnedMeshRenderer : Quenmoor.Engine.Rendering.Renderer
+---@field Bounds any @read-only
+---@field DrawnMesh any @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Material Quenmoor.Engine.Assets.Material @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field SharedMesh any @read/write
+---@field Tag string @read/write
+local Quenmoor_Engine_Rendering_SkinnedMeshRenderer = {}
+---@return Quenmoor.Engine.Rendering.SkinnedMeshRenderer
+function Quenmoor_Engine_Rendering_SkinnedMeshRenderer.New() end
+---@param node Quenmoor.Engine.Scene.Node
+---@return any
+function Quenmoor_Engine_Rendering_SkinnedMeshRenderer.WorldMatrix(node) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Rendering_SkinnedMeshRenderer:StartTask(routine) end
+function Quenmoor_Engine_Rendering_SkinnedMeshRenderer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Rendering_SkinnedMeshRenderer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Rendering_SkinnedMeshRenderer:ToString() end
+Quenmoor.Engine.Rendering.SkinnedMeshRenderer = Quenmoor_Engine_Rendering_SkinnedMeshRenderer
+
+
+---@class Quenmoor.Engine.Rendering.Texture
+---@field Height number @read-only
+---@field Name string @read-only
+---@field Pixels string @read-only
+---@field Width number @read-only
+---@field WrapMode number @read/write
+local Quenmoor_Engine_Rendering_Texture = {}
+---@param name string
+---@param bytes string
+---@return Quenmoor.Engine.Rendering.Texture
+function Quenmoor_Engine_Rendering_Texture.FromImage(name, bytes) end
+---@param name string
+---@param png string
+---@return Quenmoor.Engine.Rendering.Texture
+function Quenmoor_Engine_Rendering_Texture.FromPng(name, png) end
+---@param name string
+---@param width number
+---@param height number
+---@param rgba string
+---@return Quenmoor.Engine.Rendering.Texture
+function Quenmoor_Engine_Rendering_Texture.New(name, width, height, rgba) end
+function Quenmoor_Engine_Rendering_Texture:Apply() end
+---@param backend any
+---@return any
+function Quenmoor_Engine_Rendering_Texture:GetHandle(backend) end
+function Quenmoor_Engine_Rendering_Texture:Release() end
+---@return string
+function Quenmoor_Engine_Rendering_Texture:ToString() end
+Quenmoor.Engine.Rendering.Texture = Quenmoor_Engine_Rendering_Texture
+
+Quenmoor.Engine.Assets = Quenmoor.Engine.Assets or {}
+
+---@class Quenmoor.Engine.Assets.Material
+---@field DefaultUI Quenmoor.Engine.Assets.Material @static, read-only
+---@field Colors any @read-only
+---@field Floats any @read-only
+---@field LoadedTextures any @read-only
+---@field Name string @read/write
+---@field Revision number @read-only
+---@field Shader string @read/write
+---@field TextureScales any @read-only
+---@field Textures any @read-only
+---@field Vectors any @read-only
+local Quenmoor_Engine_Assets_Material = {}
+---@param name string
+---@param shader string
+---@return Quenmoor.Engine.Assets.Material
+function Quenmoor_Engine_Assets_Material.New(name, shader) end
+---@return Quenmoor.Engine.Assets.Material
+function Quenmoor_Engine_Assets_Material:Clone() end
+---@param property string
+---@return any
+function Quenmoor_Engine_Assets_Material:GetColor(property) end
+---@param property string
+---@return number
+function Quenmoor_Engine_Assets_Material:GetFloat(property) end
+---@param property string
+---@return Quenmoor.Engine.Rendering.Texture
+function Quenmoor_Engine_Assets_Material:GetTexture(property) end
+---@param property string
+---@return Vector2
+function Quenmoor_Engine_Assets_Material:GetTextureScale(property) end
+---@param property string
+---@return Vector4
+function Quenmoor_Engine_Assets_Material:GetVector(property) end
+---@param property string
+---@return boolean
+function Quenmoor_Engine_Assets_Material:HasProperty(property) end
+---@param property string
+---@param value any
+function Quenmoor_Engine_Assets_Material:SetColor(property, value) end
+---@param property string
+---@param value number
+function Quenmoor_Engine_Assets_Material:SetFloat(property, value) end
+---@param property string
+---@param texture Quenmoor.Engine.Rendering.Texture
+function Quenmoor_Engine_Assets_Material:SetTexture(property, texture) end
+---@param property string
+---@param scale Vector2
+function Quenmoor_Engine_Assets_Material:SetTextureScale(property, scale) end
+---@param property string
+---@param value Vector4
+function Quenmoor_Engine_Assets_Material:SetVector(property, value) end
+---@return string
+function Quenmoor_Engine_Assets_Material:ToString() end
+Quenmoor.Engine.Assets.Material = Quenmoor_Engine_Assets_Material
+
+
+---@class Quenmoor.Engine.Scene.Layers
+---@field Default number @static, read-only
+---@field UI number @static, read-only
+local Quenmoor_Engine_Scene_Layers = {}
+---@param layer number
+---@return string
+function Quenmoor_Engine_Scene_Layers.LayerToName(layer) end
+---@param name string
+---@return number
+function Quenmoor_Engine_Scene_Layers.NameToLayer(name) end
+---@return string
+function Quenmoor_Engine_Scene_Layers:ToString() end
+Quenmoor.Engine.Scene.Layers = Quenmoor_Engine_Scene_Layers
+
+
+---@class Quenmoor.Engine.UI.Canvas : Quenmoor.Engine.Scene.Component
+---@field Enabled boolean @read/write
+---@field EventCamera Quenmoor.Engine.Scene.Camera @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsRootCanvas boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field OverrideSorting boolean @read/write
+---@field PlaneDistance number @read/write
+---@field RectTransform Quenmoor.Engine.UI.RectTransform @read-only
+---@field RenderMode number @read/write
+---@field ScaleFactor number @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field SortingOrder number @read/write
+---@field Tag string @read/write
+---@field WorldCamera Quenmoor.Engine.Scene.Camera @read/write
+local Quenmoor_Engine_UI_Canvas = {}
+---@return Quenmoor.Engine.UI.Canvas
+function Quenmoor_Engine_UI_Canvas.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_Canvas:StartTask(routine) end
+function Quenmoor_Engine_UI_Canvas:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_Canvas:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_Canvas:ToString() end
+Quenmoor.Engine.UI.Canvas = Quenmoor_Engine_UI_Canvas
+
+
+---@class Quenmoor.Engine.UI.CanvasScaler : Quenmoor.Engine.Scene.Component
+---@field InstanceId number @read-only
+---@field IsAlive boolean @read-only
+---@field MatchWidthOrHeight number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field ReferenceResolution Vector2 @read/write
+---@field ScaleFactor number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field UiScaleMode number @read/write
+local Quenmoor_Engine_UI_CanvasScaler = {}
+---@return Quenmoor.Engine.UI.CanvasScaler
+function Quenmoor_Engine_UI_CanvasScaler.New() end
+---@param screenWidth number
+---@param screenHeight number
+---@return number
+function Quenmoor_Engine_UI_CanvasScaler:ComputeScale(screenWidth, screenHeight) end
+---@return string
+function Quenmoor_Engine_UI_CanvasScaler:ToString() end
+Quenmoor.Engine.UI.CanvasScaler = Quenmoor_Engine_UI_CanvasScaler
+
+
+---@class Quenmoor.Engine.UI.Graphic : Quenmoor.Engine.Scene.Component
+---@field Canvas Quenmoor.Engine.UI.Canvas @read-only
+---@field Color any @read/write
+---@field DefaultMaterial Quenmoor.Engine.Assets.Material @read-only
+---@field Enabled boolean @read/write
+---@field HasCustomMaterial boolean @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Material Quenmoor.Engine.Assets.Material @read/write
+---@field Mesh any @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field RaycastTarget boolean @read/write
+---@field RectTransform Quenmoor.Engine.UI.RectTransform @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field StateTint any @read/write
+---@field Tag string @read/write
+local Quenmoor_Engine_UI_Graphic = {}
+---@param screenPoint Vector2
+---@param eventCamera Quenmoor.Engine.Scene.Camera
+---@return boolean
+function Quenmoor_Engine_UI_Graphic:Raycast(screenPoint, eventCamera) end
+function Quenmoor_Engine_UI_Graphic:SetNativeSize() end
+function Quenmoor_Engine_UI_Graphic:SetVerticesDirty() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_Graphic:StartTask(routine) end
+function Quenmoor_Engine_UI_Graphic:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_Graphic:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_Graphic:ToString() end
+Quenmoor.Engine.UI.Graphic = Quenmoor_Engine_UI_Graphic
+
+
+---@class Quenmoor.Engine.UI.RawImage : Quenmoor.Engine.UI.Graphic
+---@field Canvas Quenmoor.Engine.UI.Canvas @read-only
+---@field Color any @read/write
+---@field DefaultMaterial Quenmoor.Engine.Assets.Material @read-only
+---@field Enabled boolean @read/write
+---@field HasCustomMaterial boolean @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Material Quenmoor.Engine.Assets.Material @read/write
+---@field Mesh any @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field RaycastTarget boolean @read/write
+---@field RectTransform Quenmoor.Engine.UI.RectTransform @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field StateTint any @read/write
+---@field Tag string @read/write
+---@field Texture any @read/write
+---@field UvRect Vector4 @read/write
+local Quenmoor_Engine_UI_RawImage = {}
+---@return Quenmoor.Engine.UI.RawImage
+function Quenmoor_Engine_UI_RawImage.New() end
+---@param screenPoint Vector2
+---@param eventCamera Quenmoor.Engine.Scene.Camera
+---@return boolean
+function Quenmoor_Engine_UI_RawImage:Raycast(screenPoint, eventCamera) end
+function Quenmoor_Engine_UI_RawImage:SetNativeSize() end
+function Quenmoor_Engine_UI_RawImage:SetVerticesDirty() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_RawImage:StartTask(routine) end
+function Quenmoor_Engine_UI_RawImage:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_RawImage:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_RawImage:ToString() end
+Quenmoor.Engine.UI.RawImage = Quenmoor_Engine_UI_RawImage
+
+
+---@class Quenmoor.Engine.UI.Selectable : Quenmoor.Engine.Scene.Component
+---@field DisabledColor any @read/write
+---@field Enabled boolean @read/write
+---@field HighlightedColor any @read/write
+---@field InstanceId number @read-only
+---@field Interactable boolean @read/write
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsPressed boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field NormalColor any @read/write
+---@field PressedColor any @read/write
+---@field RectTransform Quenmoor.Engine.UI.RectTransform @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field TargetGraphic Quenmoor.Engine.UI.Graphic @read/write
+local Quenmoor_Engine_UI_Selectable = {}
+---@return boolean
+function Quenmoor_Engine_UI_Selectable:IsInteractable() end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_Selectable:OnDeselect(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_Selectable:OnPointerDown(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_Selectable:OnPointerEnter(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_Selectable:OnPointerExit(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_Selectable:OnPointerUp(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_Selectable:OnSelect(eventData) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_Selectable:StartTask(routine) end
+function Quenmoor_Engine_UI_Selectable:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_Selectable:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_Selectable:ToString() end
+Quenmoor.Engine.UI.Selectable = Quenmoor_Engine_UI_Selectable
+
+
+---@class Quenmoor.Engine.UI.ToggleGroup : Quenmoor.Engine.Scene.Component
+---@field AllowSwitchOff boolean @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field Toggles any @read-only
+local Quenmoor_Engine_UI_ToggleGroup = {}
+---@return Quenmoor.Engine.UI.ToggleGroup
+function Quenmoor_Engine_UI_ToggleGroup.New() end
+---@return boolean
+function Quenmoor_Engine_UI_ToggleGroup:AnyTogglesOn() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_ToggleGroup:StartTask(routine) end
+function Quenmoor_Engine_UI_ToggleGroup:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_ToggleGroup:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_ToggleGroup:ToString() end
+Quenmoor.Engine.UI.ToggleGroup = Quenmoor_Engine_UI_ToggleGroup
+
+
+---@class Quenmoor.Engine.UI.RectMask : Quenmoor.Engine.Scene.Component
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field RectTransform Quenmoor.Engine.UI.RectTransform @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_UI_RectMask = {}
+---@return Quenmoor.Engine.UI.RectMask
+function Quenmoor_Engine_UI_RectMask.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_RectMask:StartTask(routine) end
+function Quenmoor_Engine_UI_RectMask:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_RectMask:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_RectMask:ToString() end
+Quenmoor.Engine.UI.RectMask = Quenmoor_Engine_UI_RectMask
+
+
+---@class Quenmoor.Engine.UI.RectTransformUtility
+local Quenmoor_Engine_UI_RectTransformUtility = {}
+---@param inputPosition Vector2
+---@return Vector2
+function Quenmoor_Engine_UI_RectTransformUtility.FromInput(inputPosition) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@param screenPoint Vector2
+---@param camera Quenmoor.Engine.Scene.Camera
+---@return boolean
+function Quenmoor_Engine_UI_RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, camera) end
+---@param screenPoint Vector2
+---@return Vector2
+function Quenmoor_Engine_UI_RectTransformUtility.ToWindow(screenPoint) end
+---@param camera Quenmoor.Engine.Scene.Camera
+---@param world Vector3
+---@return Vector2
+function Quenmoor_Engine_UI_RectTransformUtility.WorldToScreenPoint(camera, world) end
+---@return string
+function Quenmoor_Engine_UI_RectTransformUtility:ToString() end
+Quenmoor.Engine.UI.RectTransformUtility = Quenmoor_Engine_UI_RectTransformUtility
+
+
+---@class Quenmoor.Engine.UI.EventSystem
+---@field Current Quenmoor.Engine.UI.EventSystem @static, read-only
+---@field CurrentSelectedGameObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field DragThreshold number @read/write
+---@field Enabled boolean @read/write
+---@field Pointer Quenmoor.Engine.UI.PointerEventData @read-only
+local Quenmoor_Engine_UI_EventSystem = {}
+---@return Quenmoor.Engine.UI.EventSystem
+function Quenmoor_Engine_UI_EventSystem.New() end
+---@return boolean
+function Quenmoor_Engine_UI_EventSystem:IsPointerOverGameObject() end
+---@param selected Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_UI_EventSystem:SetSelectedGameObject(selected) end
+---@return string
+function Quenmoor_Engine_UI_EventSystem:ToString() end
+Quenmoor.Engine.UI.EventSystem = Quenmoor_Engine_UI_EventSystem
+
+
+---@class Quenmoor.Engine.UI.BaseEventData
+---@field SelectedObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Used boolean @read-only
+local Quenmoor_Engine_UI_BaseEventData = {}
+---@return Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_BaseEventData.New() end
+---@return string
+function Quenmoor_Engine_UI_BaseEventData:ToString() end
+function Quenmoor_Engine_UI_BaseEventData:Use() end
+Quenmoor.Engine.UI.BaseEventData = Quenmoor_Engine_UI_BaseEventData
+
+
+---@class Quenmoor.Engine.UI.EventTrigger : Quenmoor.Engine.Scene.Component
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field Triggers any @read/write
+local Quenmoor_Engine_UI_EventTrigger = {}
+---@return Quenmoor.Engine.UI.EventTrigger
+function Quenmoor_Engine_UI_EventTrigger.New() end
+---@param kind number
+---@return any
+function Quenmoor_Engine_UI_EventTrigger:GetEntry(kind) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnBeginDrag(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_EventTrigger:OnCancel(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_EventTrigger:OnDeselect(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnDrag(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnDrop(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnEndDrag(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnInitializePotentialDrag(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_EventTrigger:OnMove(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnPointerClick(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnPointerDown(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnPointerEnter(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnPointerExit(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnPointerUp(eventData) end
+---@param eventData Quenmoor.Engine.UI.PointerEventData
+function Quenmoor_Engine_UI_EventTrigger:OnScroll(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_EventTrigger:OnSelect(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_EventTrigger:OnSubmit(eventData) end
+---@param eventData Quenmoor.Engine.UI.BaseEventData
+function Quenmoor_Engine_UI_EventTrigger:OnUpdateSelected(eventData) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_UI_EventTrigger:StartTask(routine) end
+function Quenmoor_Engine_UI_EventTrigger:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_UI_EventTrigger:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_UI_EventTrigger:ToString() end
+Quenmoor.Engine.UI.EventTrigger = Quenmoor_Engine_UI_EventTrigger
+
+
+---@class Quenmoor.Engine.UI.EventTriggerType
+---@field BeginDrag number @static, read-only
+---@field Cancel number @static, read-only
+---@field Deselect number @static, read-only
+---@field Drag number @static, read-only
+---@field Drop number @static, read-only
+---@field EndDrag number @static, read-only
+---@field InitializePotentialDrag number @static, read-only
+---@field Move number @static, read-only
+---@field PointerClick number @static, read-only
+---@field PointerDown number @static, read-only
+---@field PointerEnter number @static, read-only
+---@field PointerExit number @static, read-only
+---@field PointerUp number @static, read-only
+---@field Scroll number @static, read-only
+---@field Select number @static, read-only
+---@field Submit number @static, read-only
+---@field UpdateSelected number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_UI_EventTriggerType = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_UI_EventTriggerType.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_UI_EventTriggerType.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_UI_EventTriggerType.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_UI_EventTriggerType.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_UI_EventTriggerType.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_UI_EventTriggerType.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_UI_EventTriggerType.IsDefined(enumType, value) end
+function Quenmoor_Engine_UI_EventTriggerType.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_UI_EventTriggerType.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_UI_EventTriggerType.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_UI_EventTriggerType:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_UI_EventTriggerType:Equals(obj) end
+---@return number
+function Quenmoor_Engine_UI_EventTriggerType:GetHashCode() end
+---@return number
+function Quenmoor_Engine_UI_EventTriggerType:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_UI_EventTriggerType:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.UI.EventTriggerType, format: string): string
+---@overload fun(self: Quenmoor.Engine.UI.EventTriggerType, provider: any): string
+---@overload fun(self: Quenmoor.Engine.UI.EventTriggerType): string
+---@return string
+function Quenmoor_Engine_UI_EventTriggerType:ToString(format, provider) end
+Quenmoor.Engine.UI.EventTriggerType = Quenmoor_Engine_UI_EventTriggerType
+
+
+---@class Quenmoor.Engine.UI.SpriteAtlasManager
+local Quenmoor_Engine_UI_SpriteAtlasManager = {}
+---@param tag string
+---@return Quenmoor.Engine.Assets.SpriteAtlas
+function Quenmoor_Engine_UI_SpriteAtlasManager.Get(tag) end
+---@param tag string
+---@param atlas Quenmoor.Engine.Assets.SpriteAtlas
+function Quenmoor_Engine_UI_SpriteAtlasManager.Register(tag, atlas) end
+---@param tag string
+---@param onReady fun(obj: Quenmoor.Engine.Assets.SpriteAtlas)
+function Quenmoor_Engine_UI_SpriteAtlasManager.Request(tag, onReady) end
+function Quenmoor_Engine_UI_SpriteAtlasManager.RetryWaiting() end
+---@return string
+function Quenmoor_Engine_UI_SpriteAtlasManager:ToString() end
+Quenmoor.Engine.UI.SpriteAtlasManager = Quenmoor_Engine_UI_SpriteAtlasManager
+
+
+---@class Quenmoor.Engine.Input
+---@field InputString string @static, read-only
+---@field MultiTouchEnabled boolean @static, read/write
+---@field PointerDown boolean @static, read-only
+---@field PointerHeld boolean @static, read-only
+---@field PointerPosition Vector2 @static, read-only
+---@field PointerUp boolean @static, read-only
+---@field ScrollDelta number @static, read-only
+local Quenmoor_Engine_Input = {}
+---@param key number
+---@return boolean
+function Quenmoor_Engine_Input.GetKey(key) end
+---@param key number
+---@return boolean
+function Quenmoor_Engine_Input.GetKeyDown(key) end
+---@param key number
+---@return boolean
+function Quenmoor_Engine_Input.GetKeyTyped(key) end
+---@param key number
+---@return boolean
+function Quenmoor_Engine_Input.GetKeyUp(key) end
+---@return string
+function Quenmoor_Engine_Input:ToString() end
+Quenmoor.Engine.Input = Quenmoor_Engine_Input
+
+
+---@class Quenmoor.Engine.Key
+---@field BackQuote number @static, read-only
+---@field Backspace number @static, read-only
+---@field Delete number @static, read-only
+---@field Down number @static, read-only
+---@field End number @static, read-only
+---@field Escape number @static, read-only
+---@field F1 number @static, read-only
+---@field Home number @static, read-only
+---@field KeypadEnter number @static, read-only
+---@field Left number @static, read-only
+---@field Return number @static, read-only
+---@field Right number @static, read-only
+---@field Shift number @static, read-only
+---@field Space number @static, read-only
+---@field Tab number @static, read-only
+---@field Up number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_Key = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_Key.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_Key.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_Key.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Key.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Key.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_Key.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_Key.IsDefined(enumType, value) end
+function Quenmoor_Engine_Key.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_Key.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_Key.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_Key:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_Key:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Key:GetHashCode() end
+---@return number
+function Quenmoor_Engine_Key:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_Key:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.Key, format: string): string
+---@overload fun(self: Quenmoor.Engine.Key, provider: any): string
+---@overload fun(self: Quenmoor.Engine.Key): string
+---@return string
+function Quenmoor_Engine_Key:ToString(format, provider) end
+Quenmoor.Engine.Key = Quenmoor_Engine_Key
+
+
+---@class Quenmoor.Engine.EngineTime
+---@field DefaultFixedDeltaTime number @static, read-only
+---@field DeltaTime number @static, read-only
+---@field FixedDeltaTime number @static, read/write
+---@field FrameCount number @static, read-only
+---@field MaximumDeltaTime number @static, read/write
+---@field RealtimeSinceStartup number @static, read-only
+---@field Time number @static, read-only
+---@field TimeScale number @static, read/write
+---@field UnscaledDeltaTime number @static, read-only
+---@field UnscaledTime number @static, read-only
+local Quenmoor_Engine_EngineTime = {}
+---@return string
+function Quenmoor_Engine_EngineTime:ToString() end
+Quenmoor.Engine.EngineTime = Quenmoor_Engine_EngineTime
+
+
+---@class Quenmoor.Engine.Display
+---@field AutorotateToLandscapeLeft boolean @static, read/write
+---@field AutorotateToLandscapeRight boolean @static, read/write
+---@field AutorotateToPortrait boolean @static, read/write
+---@field AutorotateToPortraitUpsideDown boolean @static, read/write
+---@field DefaultHeight number @static, read-only
+---@field DefaultWidth number @static, read-only
+---@field Dpi number @static, read-only
+---@field FullScreen boolean @static, read-only
+---@field Height number @static, read-only
+---@field Orientation number @static, read/write
+---@field SleepTimeout number @static, read/write
+---@field Width number @static, read-only
+local Quenmoor_Engine_Display = {}
+---@param width number
+---@param height number
+---@param fullScreen boolean
+function Quenmoor_Engine_Display.SetResolution(width, height, fullScreen) end
+---@return string
+function Quenmoor_Engine_Display:ToString() end
+Quenmoor.Engine.Display = Quenmoor_Engine_Display
+
+
+---@class Quenmoor.Engine.ScreenOrientation
+---@field AutoRotation number @static, read-only
+---@field LandscapeLeft number @static, read-only
+---@field LandscapeRight number @static, read-only
+---@field Portrait number @static, read-only
+---@field PortraitUpsideDown number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_ScreenOrientation = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_ScreenOrientation.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_ScreenOrientation.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_ScreenOrientation.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_ScreenOrientation.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_ScreenOrientation.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_ScreenOrientation.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_ScreenOrientation.IsDefined(enumType, value) end
+function Quenmoor_Engine_ScreenOrientation.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_ScreenOrientation.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_ScreenOrientation.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_ScreenOrientation:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_ScreenOrientation:Equals(obj) end
+---@return number
+function Quenmoor_Engine_ScreenOrientation:GetHashCode() end
+---@return number
+function Quenmoor_Engine_ScreenOrientation:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_ScreenOrientation:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.ScreenOrientation, format: string): string
+---@overload fun(self: Quenmoor.Engine.ScreenOrientation, provider: any): string
+---@overload fun(self: Quenmoor.Engine.ScreenOrientation): string
+---@return string
+function Quenmoor_Engine_ScreenOrientation:ToString(format, provider) end
+Quenmoor.Engine.ScreenOrientation = Quenmoor_Engine_ScreenOrientation
+
+
+---@class Quenmoor.Engine.SleepTimeout
+---@field NeverSleep number @static, read-only
+---@field SystemSetting number @static, read-only
+local Quenmoor_Engine_SleepTimeout = {}
+---@return string
+function Quenmoor_Engine_SleepTimeout:ToString() end
+Quenmoor.Engine.SleepTimeout = Quenmoor_Engine_SleepTimeout
+
+
+---@class Quenmoor.Engine.AppSettings
+---@field IsFocused boolean @static, read-only
+---@field IsPaused boolean @static, read-only
+---@field QuitRequested boolean @static, read-only
+---@field RunInBackground boolean @static, read/write
+---@field TargetFrameRate number @static, read/write
+local Quenmoor_Engine_AppSettings = {}
+function Quenmoor_Engine_AppSettings.Quit() end
+---@return string
+function Quenmoor_Engine_AppSettings:ToString() end
+Quenmoor.Engine.AppSettings = Quenmoor_Engine_AppSettings
+
+
+---@class Quenmoor.Engine.Resources
+---@field DefaultRoot string @static, read-only
+---@field Root string @static, read/write
+local Quenmoor_Engine_Resources = {}
+---@param path string
+---@return boolean
+function Quenmoor_Engine_Resources.Exists(path) end
+---@param path string
+---@return any
+function Quenmoor_Engine_Resources.Load(path) end
+---@param resource any
+function Quenmoor_Engine_Resources.Unload(resource) end
+function Quenmoor_Engine_Resources.UnloadUnused() end
+---@return string
+function Quenmoor_Engine_Resources:ToString() end
+Quenmoor.Engine.Resources = Quenmoor_Engine_Resources
+
+
+---@class Quenmoor.Engine.SceneManager
+---@field ActiveScene string @static, read-only
+local Quenmoor_Engine_SceneManager = {}
+---@param name string
+---@return boolean
+function Quenmoor_Engine_SceneManager.Load(name) end
+---@return string
+function Quenmoor_Engine_SceneManager:ToString() end
+Quenmoor.Engine.SceneManager = Quenmoor_Engine_SceneManager
+
+Quenmoor.Engine.Platform = Quenmoor.Engine.Platform or {}
+
+---@class Quenmoor.Engine.Platform.PlatformFacts
+---@field ApplicationDataPath string @static, read/write
+---@field DeviceId string @static, read/write
+---@field IsConsole boolean @static, read/write
+---@field IsEditor boolean @static, read-only
+---@field IsMobile boolean @static, read-only
+---@field Language number @static, read/write
+---@field PackagedContentFolder string @static, read/write
+---@field Platform number @static, read/write
+---@field Reachability number @static, read/write
+---@field WritableDataFolder string @static, read/write
+local Quenmoor_Engine_Platform_PlatformFacts = {}
+---@param applicationId string
+---@return string
+function Quenmoor_Engine_Platform_PlatformFacts.DataFolderFor(applicationId) end
+function Quenmoor_Engine_Platform_PlatformFacts.Reset() end
+---@return string
+function Quenmoor_Engine_Platform_PlatformFacts:ToString() end
+Quenmoor.Engine.Platform.PlatformFacts = Quenmoor_Engine_Platform_PlatformFacts
+
+
+---@class Quenmoor.Engine.Assets.Sprite
+---@field Height number @read/write
+---@field Name string @read/write
+---@field OuterUV Vector4 @read-only
+---@field Rect any @read-only
+---@field Texture Quenmoor.Engine.Rendering.Texture @read/write
+---@field Width number @read/write
+---@field X number @read/write
+---@field Y number @read/write
+local Quenmoor_Engine_Assets_Sprite = {}
+---@param Name string
+---@param Texture Quenmoor.Engine.Rendering.Texture
+---@param X number
+---@param Y number
+---@param Width number
+---@param Height number
+---@return Quenmoor.Engine.Assets.Sprite
+function Quenmoor_Engine_Assets_Sprite.New(Name, Texture, X, Y, Width, Height) end
+---@param texture Quenmoor.Engine.Rendering.Texture
+---@return Quenmoor.Engine.Assets.Sprite
+function Quenmoor_Engine_Assets_Sprite.Whole(texture) end
+---@return Quenmoor.Engine.Assets.Sprite
+function Quenmoor_Engine_Assets_Sprite:<Clone>$() end
+---@param obj any
+---@overload fun(self: Quenmoor.Engine.Assets.Sprite, other: Quenmoor.Engine.Assets.Sprite): boolean
+---@return boolean
+function Quenmoor_Engine_Assets_Sprite:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Assets_Sprite:GetHashCode() end
+---@return string
+function Quenmoor_Engine_Assets_Sprite:ToString() end
+Quenmoor.Engine.Assets.Sprite = Quenmoor_Engine_Assets_Sprite
+
+
+---@class Quenmoor.Engine.Assets.SpriteAtlas
+---@field Name string @read-only
+---@field SpriteCount number @read-only
+---@field SpriteNames any @read-only
+---@field Texture Quenmoor.Engine.Rendering.Texture @read-only
+local Quenmoor_Engine_Assets_SpriteAtlas = {}
+---@param name string
+---@param texture Quenmoor.Engine.Rendering.Texture
+---@return Quenmoor.Engine.Assets.SpriteAtlas
+function Quenmoor_Engine_Assets_SpriteAtlas.New(name, texture) end
+---@param name string
+---@param x number
+---@param y number
+---@param width number
+---@param height number
+function Quenmoor_Engine_Assets_SpriteAtlas:Add(name, x, y, width, height) end
+---@param name string
+---@return Quenmoor.Engine.Assets.Sprite
+function Quenmoor_Engine_Assets_SpriteAtlas:GetSprite(name) end
+---@return string
+function Quenmoor_Engine_Assets_SpriteAtlas:ToString() end
+Quenmoor.Engine.Assets.SpriteAtlas = Quenmoor_Engine_Assets_SpriteAtlas
+
+
+---@class Quenmoor.Engine.Assets.TextAsset
+---@field Bytes string @read-only
+---@field Name string @read-only
+---@field Text string @read-only
+local Quenmoor_Engine_Assets_TextAsset = {}
+---@param name string
+---@param bytes string
+---@return Quenmoor.Engine.Assets.TextAsset
+function Quenmoor_Engine_Assets_TextAsset.New(name, bytes) end
+---@return string
+function Quenmoor_Engine_Assets_TextAsset:ToString() end
+Quenmoor.Engine.Assets.TextAsset = Quenmoor_Engine_Assets_TextAsset
+
+Quenmoor.Engine.Net = Quenmoor.Engine.Net or {}
+
+---@class Quenmoor.Engine.Net.WebRequest
+---@field Bytes string @read-only
+---@field Clock any @read/write
+---@field DownloadProgress number @read-only
+---@field DownloadedBytes number @read-only
+---@field Error string @read-only
+---@field IsDone boolean @read-only
+---@field MaxBytes number @read/write
+---@field ResponseCode number @read-only
+---@field Result number @read-only
+---@field StallTimeoutSeconds number @read/write
+---@field Text string @read-only
+---@field TimeoutSeconds number @read/write
+---@field Url string @read-only
+local Quenmoor_Engine_Net_WebRequest = {}
+---@param url string
+---@return Quenmoor.Engine.Net.WebRequest
+function Quenmoor_Engine_Net_WebRequest.Get(url) end
+function Quenmoor_Engine_Net_WebRequest:Abort() end
+---@return any
+function Quenmoor_Engine_Net_WebRequest:Send() end
+---@return string
+function Quenmoor_Engine_Net_WebRequest:ToString() end
+Quenmoor.Engine.Net.WebRequest = Quenmoor_Engine_Net_WebRequest
+
+Quenmoor.Engine.Physics = Quenmoor.Engine.Physics or {}
+
+---@class Quenmoor.Engine.Physics.ParticleSystem : Quenmoor.Engine.Scene.Component
+---@field Duration number @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsPaused boolean @read-only
+---@field IsPlaying boolean @read-only
+---@field Loop boolean @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field PlayOnAwake boolean @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field SimulationSpeed number @read/write
+---@field Tag string @read/write
+---@field Time number @read-only
+local Quenmoor_Engine_Physics_ParticleSystem = {}
+---@return Quenmoor.Engine.Physics.ParticleSystem
+function Quenmoor_Engine_Physics_ParticleSystem.New() end
+function Quenmoor_Engine_Physics_ParticleSystem:Pause() end
+function Quenmoor_Engine_Physics_ParticleSystem:Play() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_ParticleSystem:StartTask(routine) end
+function Quenmoor_Engine_Physics_ParticleSystem:Stop() end
+function Quenmoor_Engine_Physics_ParticleSystem:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_ParticleSystem:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_ParticleSystem:ToString() end
+Quenmoor.Engine.Physics.ParticleSystem = Quenmoor_Engine_Physics_ParticleSystem
+
+
+---@class Quenmoor.Engine.Physics.Animator : Quenmoor.Engine.Scene.Component
+---@field CurrentStateName string @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Physics_Animator = {}
+---@return Quenmoor.Engine.Physics.Animator
+function Quenmoor_Engine_Physics_Animator.New() end
+---@param stateName string
+function Quenmoor_Engine_Physics_Animator:Play(stateName) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_Animator:StartTask(routine) end
+function Quenmoor_Engine_Physics_Animator:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_Animator:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_Animator:ToString() end
+Quenmoor.Engine.Physics.Animator = Quenmoor_Engine_Physics_Animator
+
+
+---@class Quenmoor.Engine.Physics.Collider : Quenmoor.Engine.Scene.Component
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Physics_Collider = {}
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_Collider:StartTask(routine) end
+function Quenmoor_Engine_Physics_Collider:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_Collider:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_Collider:ToString() end
+Quenmoor.Engine.Physics.Collider = Quenmoor_Engine_Physics_Collider
+
+
+---@class Quenmoor.Engine.Physics.PhysicsWorld
+---@field DefaultRaycastLayers number @static, read-only
+local Quenmoor_Engine_Physics_PhysicsWorld = {}
+---@return string
+function Quenmoor_Engine_Physics_PhysicsWorld:ToString() end
+Quenmoor.Engine.Physics.PhysicsWorld = Quenmoor_Engine_Physics_PhysicsWorld
+
+
+---@class Quenmoor.Engine.Physics.BoxCollider : Quenmoor.Engine.Physics.Collider
+---@field Center Vector3 @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Size Vector3 @read/write
+---@field Tag string @read/write
+---@field WorldBounds any @read-only
+local Quenmoor_Engine_Physics_BoxCollider = {}
+---@return Quenmoor.Engine.Physics.BoxCollider
+function Quenmoor_Engine_Physics_BoxCollider.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_BoxCollider:StartTask(routine) end
+function Quenmoor_Engine_Physics_BoxCollider:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_BoxCollider:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_BoxCollider:ToString() end
+Quenmoor.Engine.Physics.BoxCollider = Quenmoor_Engine_Physics_BoxCollider
+
+
+---@class Quenmoor.Engine.Physics.MeshCollider : Quenmoor.Engine.Physics.Collider
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field SharedMesh any @read/write
+---@field Tag string @read/write
+local Quenmoor_Engine_Physics_MeshCollider = {}
+---@return Quenmoor.Engine.Physics.MeshCollider
+function Quenmoor_Engine_Physics_MeshCollider.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_MeshCollider:StartTask(routine) end
+function Quenmoor_Engine_Physics_MeshCollider:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_MeshCollider:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_MeshCollider:ToString() end
+Quenmoor.Engine.Physics.MeshCollider = Quenmoor_Engine_Physics_MeshCollider
+
+
+---@class Quenmoor.Engine.Physics.SphereCollider : Quenmoor.Engine.Physics.Collider
+---@field Center Vector3 @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field Radius number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Physics_SphereCollider = {}
+---@return Quenmoor.Engine.Physics.SphereCollider
+function Quenmoor_Engine_Physics_SphereCollider.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_SphereCollider:StartTask(routine) end
+function Quenmoor_Engine_Physics_SphereCollider:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_SphereCollider:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_SphereCollider:ToString() end
+Quenmoor.Engine.Physics.SphereCollider = Quenmoor_Engine_Physics_SphereCollider
+
+
+---@class Quenmoor.Engine.Physics.CapsuleCollider : Quenmoor.Engine.Physics.Collider
+---@field Center Vector3 @read/write
+---@field Direction number @read/write
+---@field Enabled boolean @read/write
+---@field Height number @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field Radius number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Physics_CapsuleCollider = {}
+---@return Quenmoor.Engine.Physics.CapsuleCollider
+function Quenmoor_Engine_Physics_CapsuleCollider.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_CapsuleCollider:StartTask(routine) end
+function Quenmoor_Engine_Physics_CapsuleCollider:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_CapsuleCollider:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_CapsuleCollider:ToString() end
+Quenmoor.Engine.Physics.CapsuleCollider = Quenmoor_Engine_Physics_CapsuleCollider
+
+
+---@class Quenmoor.Engine.Rendering.RenderTexture
+---@field Depth number @read-only
+---@field Format number @read-only
+---@field Height number @read-only
+---@field IsCreated boolean @read-only
+---@field Name string @read-only
+---@field Width number @read-only
+---@field WrapMode number @read/write
+local Quenmoor_Engine_Rendering_RenderTexture = {}
+---@param width number
+---@param height number
+---@param depth number
+---@param format number
+---@return Quenmoor.Engine.Rendering.RenderTexture
+function Quenmoor_Engine_Rendering_RenderTexture.GetTemporary(width, height, depth, format) end
+---@param width number
+---@param height number
+---@param depth number
+---@param format number
+---@param name string
+---@overload fun(): Quenmoor.Engine.Rendering.RenderTexture
+---@return Quenmoor.Engine.Rendering.RenderTexture
+function Quenmoor_Engine_Rendering_RenderTexture.New(width, height, depth, format, name) end
+---@param texture Quenmoor.Engine.Rendering.RenderTexture
+function Quenmoor_Engine_Rendering_RenderTexture.ReleaseTemporary(texture) end
+---@param name string
+---@return Quenmoor.Engine.Rendering.RenderTexture
+function Quenmoor_Engine_Rendering_RenderTexture.Shared(name) end
+---@param backend any
+---@return any
+function Quenmoor_Engine_Rendering_RenderTexture:GetHandle(backend) end
+---@param backend any
+---@return any
+function Quenmoor_Engine_Rendering_RenderTexture:GetTarget(backend) end
+function Quenmoor_Engine_Rendering_RenderTexture:Release() end
+---@param width number
+---@param height number
+function Quenmoor_Engine_Rendering_RenderTexture:SetSize(width, height) end
+---@return string
+function Quenmoor_Engine_Rendering_RenderTexture:ToString() end
+Quenmoor.Engine.Rendering.RenderTexture = Quenmoor_Engine_Rendering_RenderTexture
+
 ---@class Tweening
 ---@field DefaultEase number @static, read/write
 ---@field PlayingCount number @static, read-only
 Tweening = {}
----@param graphic Quenmoor.Engine.Scene.Component
+---@param graphic Quenmoor.Engine.UI.Graphic
 ---@param alpha number
 ---@param duration number
 ---@return Tweener

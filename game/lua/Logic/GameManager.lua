@@ -8,6 +8,7 @@ end
 function GameManager.OnInit()
     log("GameManager.OnInit: content ready")
     require("SoundManager")
+    SoundManager.PlayMusic()
     require("Ads")
     require("View/MainPanel")
     require("View/Bag")

@@ -79,6 +79,7 @@ public static class ShellBindings
         });
         list.Add<View>(members: new[] { "OnMessage", "SendNotification" });
         AddEngineTypes(list);
+        EngineBindings.AddTo(list);
         AddTweens(list);
         PackageBindings.AddTo(list);
         return list;

@@ -34,4 +34,36 @@ public sealed class ScriptReachTests : UISceneFixture
         Lua.DoString("local t = Framework.Utility.Util.AddComponent(Quenmoor.Engine.Scene.SceneObject.New('Label'), 'Text') t.Content = 3.25 Content = t.Content");
         Assert.Equal("3.25", Lua.DoString<string>("return Content"));
     }
+
+    [Theory]
+    [InlineData("Quenmoor.Engine.Physics", "BoxCollider")]
+    [InlineData("Quenmoor.Engine.Physics", "MeshCollider")]
+    [InlineData("Quenmoor.Engine.Physics", "SphereCollider")]
+    [InlineData("Quenmoor.Engine.Physics", "CapsuleCollider")]
+    [InlineData("Quenmoor.Engine.Rendering", "RenderTexture")]
+    public void A_lazily_bound_type_is_built_the_first_time_a_script_names_it(string space, string name)
+    {
+        Assert.Equal("false true table", Lua.DoString<string>(
+            $"local ns = {space} local before = rawget(ns, '{name}') ~= nil local t = ns.{name} return tostring(before) .. ' ' .. tostring(rawget(ns, '{name}') ~= nil) .. ' ' .. type(t)"));
+    }
+
+    [Theory]
+    [InlineData("return Quenmoor.Engine.Display.Width > 0 and Quenmoor.Engine.Display.Height > 0")]
+    [InlineData("return Quenmoor.Engine.Input.PointerHeld == false and Quenmoor.Engine.Input.GetKey(Quenmoor.Engine.Key.Space) == false")]
+    [InlineData("return Quenmoor.Engine.EngineTime.FrameCount > 0 and Quenmoor.Engine.EngineTime.DeltaTime >= 0")]
+    [InlineData("return Framework.Utility.LuaHelper.GetUIManager().UICanvas.SortingOrder ~= nil")]
+    [InlineData("return Quenmoor.Engine.UI.EventSystem.Current ~= nil")]
+    public void Engine_classes_answer_from_Lua(string chunk) => Assert.True(Lua.DoString<bool>(chunk));
+
+    [Fact]
+    public void The_sample_games_sound_manager_makes_its_sounds_and_plays_them_silently_headless()
+    {
+        string source = File.ReadAllText(Path.Combine(Content.GameContent.RepoRoot, "game", "lua", "SoundManager.lua"));
+        Lua.DoString(source, "SoundManager.lua");
+        Lua.DoString("SoundManager.PlayMusic() SoundManager.PlayClick() SoundManager.PlayClick()");
+        var device = Assert.IsType<Quenmoor.Engine.Audio.SilentAudioDevice>(Quenmoor.Engine.Audio.AudioOutput.Device);
+        Assert.Equal(["bgm", "click", "click"], device.Played);
+        Assert.Equal(4.0, Lua.DoString<double>("return SoundManager.music.Clip.Length"), 2);
+        Assert.True(Lua.DoString<bool>("return SoundManager.music.IsPlaying"));
+    }
 }
