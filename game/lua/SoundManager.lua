@@ -64,7 +64,17 @@ function SoundManager.PlayMusic()
     if not SoundManager.music.IsPlaying then SoundManager.music:Play() end
 end
 
+function SoundManager.StopMusic()
+    if SoundManager.music then SoundManager.music:Stop() end
+end
+
+function SoundManager.SetVolume(volume)
+    SoundManager.Init()
+    SoundManager.music.Volume = volume
+end
+
 function SoundManager.PlayClick()
+    Util.Log("PlayClick")
     SoundManager.Init()
     SoundManager.sfx:PlayOneShot(SoundManager.click, 0.8)
 end

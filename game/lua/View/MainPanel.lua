@@ -79,11 +79,13 @@ end
 function MainPanel.OnMusicToggle(toggle, isOn)
     MainPanel.musicOn = isOn
     Util.Log("MainPanel: music " .. tostring(isOn))
+    if isOn then SoundManager.PlayMusic() else SoundManager.StopMusic() end
     showStatus()
 end
 
 function MainPanel.OnVolumeChange(slider, value)
     MainPanel.volume = value
+    SoundManager.SetVolume(value)
     showStatus()
 end
 

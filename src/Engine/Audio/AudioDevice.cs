@@ -12,6 +12,9 @@ public interface IAudioDevice
     void Stop(AudioClip clip);
 
     bool IsPlaying(AudioClip clip);
+
+    /// <summary>Changes the loudness of a clip that is sounding.</summary>
+    void SetVolume(AudioClip clip, float volume);
 }
 
 /// <summary>Plays nothing but remembers what it was asked to play and for how long it would sound.</summary>
@@ -34,6 +37,10 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Stop(AudioClip clip) => _endTimes.Remove(clip);
 
     public bool IsPlaying(AudioClip clip) => _endTimes.TryGetValue(clip, out double end) && EngineTime.UnscaledTime < end;
+
+    public void SetVolume(AudioClip clip, float volume)
+    {
+    }
 }
 
 public static class AudioOutput

@@ -7,11 +7,20 @@ namespace Quenmoor.Engine.Audio;
 public sealed class AudioSource : ScriptComponent
 {
     private bool _wantPlaying;
+    private float _volume = 1f;
 
     [JsonIgnore]
     public AudioClip? Clip { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (Clip is not null && _wantPlaying) AudioOutput.Device.SetVolume(Clip, _volume);
+        }
+    }
 
     public bool Loop { get; set; }
 

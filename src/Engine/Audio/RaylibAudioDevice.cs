@@ -31,6 +31,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (_sounds.TryGetValue(clip, out Sound sound)) Raylib.StopSound(sound);
     }
 
+    public void SetVolume(AudioClip clip, float volume)
+    {
+        if (_sounds.TryGetValue(clip, out Sound sound)) Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+    }
+
     public bool IsPlaying(AudioClip clip) => _sounds.TryGetValue(clip, out Sound sound) && Raylib.IsSoundPlaying(sound);
 
     private Sound SoundOf(AudioClip clip)
