@@ -152,8 +152,8 @@ function EventTriggerListener.VoidDelegate(fn, self_) end
 function EventTriggerListener.VoidDelegate1(fn, self_) end
 ---@param fn function
 ---@param self_ table
----@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any)
----@return fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: any)
+---@overload fun(fn: function): fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.BaseEventData)
+---@return fun(go: Quenmoor.Engine.Scene.SceneObject, eventData: Quenmoor.Engine.UI.BaseEventData)
 function EventTriggerListener.VoidDelegate2(fn, self_) end
 ---@param isStart boolean
 function EventTriggerListener:LongPress(isStart) end
@@ -1939,8 +1939,6 @@ function Quenmoor_Engine_Assets_Sprite.New(Name, Texture, X, Y, Width, Height) e
 ---@param texture Quenmoor.Engine.Rendering.Texture
 ---@return Quenmoor.Engine.Assets.Sprite
 function Quenmoor_Engine_Assets_Sprite.Whole(texture) end
----@return Quenmoor.Engine.Assets.Sprite
-function Quenmoor_Engine_Assets_Sprite:<Clone>$() end
 ---@param obj any
 ---@overload fun(self: Quenmoor.Engine.Assets.Sprite, other: Quenmoor.Engine.Assets.Sprite): boolean
 ---@return boolean

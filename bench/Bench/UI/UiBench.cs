@@ -44,6 +44,7 @@ public static class UiBench
         long bytes = IdleAllocation(new HeadlessBackend { Record = false }, frames);
         BenchReport.Row("ui idle frame allocation, headless", bytes / (double)frames, "bytes/frame");
         TipsBench.Run(quick);
+        ScrollBench.Run(quick);
         ConsoleBench.Run(quick);
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -17,13 +17,51 @@ local function find(root, path)
     return node and node.SceneObject
 end
 
+-- The ground (roads and avatar) pans with a drag and zooms with the wheel or a pinch, around the panel's centre.
+local MinZoom, MaxZoom = 0.5, 2.5
+
+local function layout()
+    local obj = Map.gameObject
+    local function place(p) return p * Map.zoom + Map.offset end
+    for _, road in ipairs(Roads) do
+        find(obj, road[1]):GetComponent("MapLine"):SetLine(place(road[2]), place(road[3]))
+    end
+    local at = place(Crossing)
+    Map.avatar.AnchoredPosition = Vector2.New(at.x, at.y)
+end
+
+local GestureState = Quenmoor.Engine.Gestures.GestureRecognizerState
+
+function Map.OnPan(pan)
+    if pan.State == GestureState.Began or pan.State == GestureState.Executing then
+        Map.offset = Map.offset + Vector3.New(pan.DeltaX, pan.DeltaY, 0)
+        layout()
+    end
+end
+
+function Map.OnZoom(scale)
+    local zoom = math.max(MinZoom, math.min(MaxZoom, Map.zoom * scale.ScaleMultiplier))
+    -- Zooming keeps the ground point at the panel's centre in place.
+    local factor = zoom / Map.zoom
+    Map.offset = Map.offset * factor
+    Map.zoom = zoom
+    layout()
+end
+
 function Map.Awake(obj)
     Map.gameObject = obj
+    Map.offset, Map.zoom = Vector3.New(0, 0, 0), 1
+    Map.avatar = find(obj, "Panel/Avatar"):GetComponent("RectTransform")
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find(obj, "Panel/BtnClose"), Map.OnCloseClick)
-    for _, road in ipairs(Roads) do
-        find(obj, road[1]):GetComponent("MapLine"):SetLine(road[2], road[3])
-    end
+    local view = find(obj, "Panel"):GetComponent("RectTransform")
+    local pan = Util.AddComponent(obj, "PanGestureRecognizer")
+    pan.View = view
+    pan.StateUpdated = Map.OnPan
+    local zoom = Util.AddComponent(obj, "ScaleGestureRecognizer")
+    zoom.View = view
+    zoom.StateUpdated = Map.OnZoom
+    layout()
     Util.Log("Map.Awake")
 end
 

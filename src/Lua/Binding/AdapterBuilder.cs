@@ -38,7 +38,7 @@ internal static class AdapterBuilder
 
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
         var methods = type.GetMethods(flags)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m.Name) && Bindable(m))
+            .Where(m => !m.IsSpecialName && IsLuaName(m.Name) && !m.IsGenericMethodDefinition && Wanted(m.Name) && Bindable(m))
             .Where(m => m.DeclaringType != typeof(object) || m.Name == nameof(ToString))
             .Where(m => !_objectMethods.Contains(m.Name) || m.DeclaringType != typeof(object));
         foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
@@ -129,6 +129,9 @@ internal static class AdapterBuilder
         listType.IsArray ? listType.GetElementType()!
         : listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0]
           ?? typeof(object);
+
+    // Compiler-made members (a record's "<Clone>$") are no names a script could write.
+    private static bool IsLuaName(string name) => name.Length > 0 && (char.IsLetter(name[0]) || name[0] == '_') && name.All(c => char.IsLetterOrDigit(c) || c == '_');
 
     private static bool Bindable(MethodBase method)
     {
