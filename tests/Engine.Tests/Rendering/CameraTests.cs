@@ -7,7 +7,7 @@ namespace Quenmoor.Engine.Tests.Rendering;
 
 public sealed class CameraTests : EngineFixture
 {
-    private static readonly Mesh _cube = Mesh.Quad("_cube");
+    private static readonly Mesh _cube = Mesh.Quad("Cube");
 
     private static MeshRenderer Part(string name, int layer, Vector3 position, Node? parent = null)
     {
@@ -60,7 +60,7 @@ public sealed class CameraTests : EngineFixture
         DrawCall drawn = Assert.Single(Meshes);
         Assert.Equal(target.GetTarget(Backend).Id, drawn.Target);
         Assert.Equal(clear.Target, drawn.Target);
-        Assert.Equal("_cube", drawn.Geometry);
+        Assert.Equal("Cube", drawn.Geometry);
     }
 
     [Theory]
@@ -190,5 +190,40 @@ public sealed class CameraTests : EngineFixture
             return c.Z / c.W;
         }
         Assert.True(Depth(3f) < Depth(8f));
+    }
+
+    [Fact]
+    public void A_renderer_draws_with_its_materials_texture_and_colour_or_else_its_meshes_own_colour()
+    {
+        var texture = new Texture("skin", 2, 2, new byte[16]);
+        var material = new Material("skin", "Standard");
+        material.SetTexture("_MainTex", texture);
+        material.SetColor("_Color", new Color(0.5f, 0.25f, 1f));
+        Part("dressed", 0, Vector3.Zero).Material = material;
+        var plain = new Mesh("plain", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], null, null, [0, 1, 2]) { BaseColor = new Color(0f, 1f, 0f) };
+        var bare = new SceneObject("bare");
+        bare.AddComponent<SkinnedMeshRenderer>().SharedMesh = plain;
+        MakeCamera("cam");
+        Frames(1);
+
+        Assert.Equal(new[] { "Cube", "plain" }, Meshes.Select(c => c.Geometry).Order().ToArray());
+        DrawCall dressed = Meshes.Single(c => c.Geometry == "Cube");
+        Assert.Equal((texture.GetHandle(Backend).Id, new Color(0.5f, 0.25f, 1f)), (dressed.Texture, dressed.Color));
+        DrawCall naked = Meshes.Single(c => c.Geometry == "plain");
+        Assert.Equal((0, new Color(0f, 1f, 0f)), (naked.Texture, naked.Color));
+    }
+
+    [Fact]
+    public void A_mesh_collider_is_hit_on_its_triangles_not_their_box()
+    {
+        var triangle = new Mesh("triangle", [Vector3.Zero, new Vector3(2f, 0f, 0f), new Vector3(0f, 2f, 0f)], null, null, [0, 1, 2]);
+        var o = new SceneObject("sail");
+        o.Node.Position = new Vector3(0f, 0f, 5f);
+        o.AddComponent<MeshFilter>().Mesh = triangle;
+        o.AddComponent<Quenmoor.Engine.Physics.MeshCollider>();
+
+        Assert.True(Quenmoor.Engine.Physics.PhysicsWorld.Raycast(new Vector3(0.4f, 0.4f, -10f), Vector3.UnitZ, out var hit));
+        Assert.Equal(15f, hit.Distance, 3);
+        Assert.False(Quenmoor.Engine.Physics.PhysicsWorld.Raycast(new Vector3(1.8f, 1.8f, -10f), Vector3.UnitZ, out _));
     }
 }
