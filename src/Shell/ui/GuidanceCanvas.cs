@@ -34,7 +34,9 @@ internal static class GuidanceCanvas
         if (material.GetVector(CanvasToScreen) != value) material.SetVector(CanvasToScreen, value);
     }
 
-    /// <summary>The image's own material; null when it draws with the shared default.</summary>
-    public static Material? MaterialOf(SceneObject owner) =>
-        owner.GetComponent<Image>() is { HasCustomMaterial: true } image ? image.Material : null;
+    /// <summary>
+    /// The material the image draws with, not a copy: masks that share a material share their hole. An image
+    /// without one of its own answers the shared default, whose shader ignores the hole's values.
+    /// </summary>
+    public static Material? MaterialOf(SceneObject owner) => owner.GetComponent<Image>()?.Material;
 }

@@ -62,6 +62,36 @@ public class GuidanceTests : UISceneFixture
         Assert.Same(rect.GetComponent<Image>()!.Material, rect.material);
     }
 
+    [Fact]
+    public void A_mask_built_without_a_material_of_its_own_sets_its_hole_on_the_material_its_image_draws_with()
+    {
+        (RectTransform target, _) = Target(new Vector2(200, 100), new Vector2(50, -20));
+        SceneObject Plain(string name)
+        {
+            var o = new SceneObject(name, Manager.GuideCanvas);
+            o.AddComponent<RectTransform>();
+            o.AddComponent<Image>();
+            return o;
+        }
+        SceneObject circleObject = Plain("Circle");
+        CircleGuidance circle = circleObject.AddComponent<CircleGuidance>();
+        circle.Init(target);
+        Assert.Same(circleObject.GetComponent<Image>()!.Material, circle.material);
+        Assert.Equal(new Vector4(50, -20, 0, 0), circle.material!.GetVector("_Center"));
+        Assert.Equal(50f, circle.material.GetFloat("_Slider"), 0.001f);
+
+        RectGuidance rect = Plain("Rect").AddComponent<RectGuidance>();
+        rect.Init(target);
+        Assert.Equal(100f, rect.material!.GetFloat("_SliderX"), 0.001f);
+        Assert.Equal(50f, rect.material.GetFloat("_SliderY"), 0.001f);
+
+        SceneObject guideObject = Plain("Guide");
+        Guide guide = guideObject.AddComponent<Guide>();
+        Assert.Same(guideObject.GetComponent<Image>()!.Material, guide.material);
+        guide.SetTarget(target, true);
+        Assert.Equal(guide.current, guide.material!.GetFloat("_Silder"));
+    }
+
     [Theory]
     [InlineData(200, 100, 50)]
     [InlineData(100, 200, 50)]
