@@ -16,6 +16,7 @@ public class PoolManager : ScriptComponent
     /// <summary>The pool called <paramref name="poolName"/>; made with <paramref name="initSize"/> copies only when there is none yet.</summary>
     public GameObjectPool CreatePool(string poolName, SceneObject prefab, int initSize)
     {
+        ArgumentNullException.ThrowIfNull(poolName);
         if (m_GameObjectPools.TryGetValue(poolName, out GameObjectPool? pool)) return pool;
         pool = new GameObjectPool(poolName, prefab, initSize);
         m_GameObjectPools[poolName] = pool;
@@ -24,26 +25,30 @@ public class PoolManager : ScriptComponent
 
     public GameObjectPool CreatePool(string poolName, Template prefab, int initSize)
     {
+        ArgumentNullException.ThrowIfNull(poolName);
         if (m_GameObjectPools.TryGetValue(poolName, out GameObjectPool? pool)) return pool;
         pool = new GameObjectPool(poolName, prefab, initSize);
         m_GameObjectPools[poolName] = pool;
         return pool;
     }
 
-    public GameObjectPool? GetPool(string poolName) => m_GameObjectPools.GetValueOrDefault(poolName);
+    public GameObjectPool? GetPool(string? poolName) => Find(poolName);
 
-    public SceneObject? GetGameObject(string poolName)
+    public SceneObject? GetGameObject(string? poolName)
     {
-        if (m_GameObjectPools.TryGetValue(poolName, out GameObjectPool? pool)) return pool.GetGameObject();
+        if (Find(poolName) is { } pool) return pool.GetGameObject();
         Util.LogError("Invalid pool name specified: " + poolName);
         return null;
     }
 
-    public void Recyle(string poolName, SceneObject? go)
+    public void Recyle(string? poolName, SceneObject? go)
     {
-        if (m_GameObjectPools.TryGetValue(poolName, out GameObjectPool? pool)) pool.RecyleToPool(go);
+        if (Find(poolName) is { } pool) pool.RecyleToPool(go);
         else Util.LogWarning("No pool available with name: " + poolName);
     }
+
+    // A script's nil name is one no pool has.
+    private GameObjectPool? Find(string? poolName) => poolName is null ? null : m_GameObjectPools.GetValueOrDefault(poolName);
 
     /// <summary>A new plain-object pool for <typeparamref name="T"/>, replacing the one it had.</summary>
     public ObjectPool<T> CreatePool<T>(Action<T>? actionOnGet, Action<T>? actionOnRecyle) where T : class, new()

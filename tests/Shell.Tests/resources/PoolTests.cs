@@ -120,6 +120,20 @@ public class PoolTests : LuaHostFixture
         Assert.Contains("Invalid pool name specified: Nope", Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_script_s_nil_pool_name_is_an_unknown_name()
+    {
+        Host.mLuaState!.DoString("""
+            local pools = Framework.Utility.LuaHelper.GetPoolManager()
+            GOT = tostring(pools:GetGameObject(nil)) .. " " .. tostring(pools:GetPool(nil))
+            pools:Recyle(nil, nil)
+            """);
+        Assert.Equal("nil nil", Host.mLuaState!.Get<string>("GOT"));
+        Assert.Contains("Invalid pool name specified: ", Messages(LogLevel.Error));
+        Assert.Contains("No pool available with name: ", Messages(LogLevel.Warning));
+        Assert.Throws<ArgumentNullException>(() => _pools.CreatePool(null!, new SceneObject("T"), 1));
+    }
+
     private sealed class Bullet
     {
     }
