@@ -1409,7 +1409,7 @@ local Quenmoor_Engine_UI_RectTransformUtility = {}
 function Quenmoor_Engine_UI_RectTransformUtility.FromInput(inputPosition) end
 ---@param rect Quenmoor.Engine.UI.RectTransform
 ---@param screenPoint Vector2
----@param camera Quenmoor.Engine.Scene.Camera
+---@param camera? Quenmoor.Engine.Scene.Camera
 ---@return boolean
 function Quenmoor_Engine_UI_RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, camera) end
 ---@param screenPoint Vector2
@@ -2210,15 +2210,15 @@ Quenmoor.Engine.Physics.CapsuleCollider = Quenmoor_Engine_Physics_CapsuleCollide
 local Quenmoor_Engine_Rendering_RenderTexture = {}
 ---@param width number
 ---@param height number
----@param depth number
----@param format number
+---@param depth? number
+---@param format? number
 ---@return Quenmoor.Engine.Rendering.RenderTexture
 function Quenmoor_Engine_Rendering_RenderTexture.GetTemporary(width, height, depth, format) end
 ---@param width number
 ---@param height number
----@param depth number
----@param format number
----@param name string
+---@param depth? number
+---@param format? number
+---@param name? string
 ---@overload fun(): Quenmoor.Engine.Rendering.RenderTexture
 ---@return Quenmoor.Engine.Rendering.RenderTexture
 function Quenmoor_Engine_Rendering_RenderTexture.New(width, height, depth, format, name) end

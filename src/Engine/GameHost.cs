@@ -7,10 +7,10 @@ namespace Quenmoor.Engine;
 
 /// <summary>
 /// The running game: the frame loop, the backend it draws with, the clock that times it, and the frame time, input,
-/// screen and application switches that <see cref="EngineTime"/>, <see cref="Engine.Input"/>, <see cref="Display"/>
-/// and <see cref="AppSettings"/> answer from. <see cref="Reset"/> puts all of it back at once, with the other static
-/// parts the scripts name (tasks, scenes, resources, UI...); assemblies above the engine add their own state with
-/// <see cref="RegisterReset"/>.
+/// screen, application switches and main-thread queue that <see cref="EngineTime"/>, <see cref="Engine.Input"/>,
+/// <see cref="Display"/>, <see cref="AppSettings"/> and <see cref="MainThread"/> answer from. <see cref="Reset"/>
+/// puts all of it back at once, with the other static parts the scripts name (tasks, scenes, resources, UI...);
+/// assemblies above the engine add their own state with <see cref="RegisterReset"/>.
 /// </summary>
 public sealed class GameHost
 {
@@ -47,6 +47,9 @@ public sealed class GameHost
     /// <summary>The frame's input <see cref="Engine.Input"/> answers from.</summary>
     internal InputState Input { get; private set; } = new();
 
+    /// <summary>The queue <see cref="MainThread"/> posts to and drains, and the thread it calls the main one.</summary>
+    internal MainThreadState MainThreadWork { get; private set; } = new();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -81,7 +84,7 @@ public sealed class GameHost
         TaskRunner.Reset();
         TaskHandle.ForgetFailedHandlers();
         Tweens.Tweening.Reset();
-        MainThread.Reset();
+        MainThreadWork = new MainThreadState();
         Time = new FrameTime(Clock);
         Input = new InputState();
         Audio.AudioOutput.Reset();

@@ -3,27 +3,30 @@ using Quenmoor.Engine.Diagnostics;
 
 namespace Quenmoor.Engine;
 
-/// <summary>Work handed to the main thread from anywhere; drained once per frame by the frame loop.</summary>
+/// <summary>
+/// Work handed to the main thread from anywhere; drained once per frame by the frame loop. The queue and the main
+/// thread's identity belong to the host (<see cref="MainThreadState"/>): work queued for a run that was reset is dropped.
+/// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> _queue = new();
-    private static volatile int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static MainThreadState State => GameHost.Current.MainThreadWork;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == State.ThreadId;
 
-    public static int Pending => _queue.Count;
+    public static int Pending => State.Queue.Count;
 
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _queue.Enqueue(action);
+        State.Queue.Enqueue(action);
     }
 
     /// <summary>Runs what was queued before the call; work queued meanwhile waits for the next frame.</summary>
     public static void Drain()
     {
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out Action? action); i++)
+        ConcurrentQueue<Action> queue = State.Queue;
+        int count = queue.Count;
+        for (int i = 0; i < count && queue.TryDequeue(out Action? action); i++)
         {
             try
             {
@@ -37,12 +40,12 @@ public static class MainThread
     }
 
     /// <summary>Makes the calling thread the main thread; the frame loop claims its thread, since a worker may touch this class first.</summary>
-    internal static void Claim() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal static void Claim() => State.ThreadId = Environment.CurrentManagedThreadId;
+}
 
-    /// <summary>Makes the calling thread the main thread and forgets queued work.</summary>
-    internal static void Reset()
-    {
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        _queue.Clear();
-    }
+/// <summary>The running game's main-thread queue and the thread that drains it, owned by the host.</summary>
+internal sealed class MainThreadState
+{
+    public readonly ConcurrentQueue<Action> Queue = new();
+    public volatile int ThreadId = Environment.CurrentManagedThreadId;
 }

@@ -33,7 +33,7 @@ public class OptionsAndTimeTests : EngineFixture
     [Fact]
     public void The_frame_loop_thread_is_the_main_thread_even_when_a_worker_touched_it_first()
     {
-        var worker = new Thread(() => MainThread.Reset());
+        var worker = new Thread(MainThread.Claim);
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
         Assert.False(MainThread.IsMainThread);
