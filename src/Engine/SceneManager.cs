@@ -32,5 +32,9 @@ public static class SceneManager
         return true;
     }
 
-    internal static void ResetState() => ActiveScene = string.Empty;
+    internal static void ResetState()
+    {
+        ActiveScene = string.Empty;
+        SceneLoaded = null;
+    }
 }
