@@ -15,6 +15,8 @@ public static class ConsoleBench
 {
     private const int Lines = 5000;
 
+    private const int FewLines = 50;
+
     public static void Run(bool quick)
     {
         RunOn(new HeadlessBackend { Record = false }, "headless", quick);
@@ -28,8 +30,29 @@ public static class ConsoleBench
 
     private static void RunOn(IRenderBackend backend, string where, bool quick)
     {
-        GameHost.Current.Reset();
-        EngineLoop loop = GameHost.Current.Start(backend);
+        (EngineLoop few, DebugModeView fewView) = Start(backend, FewLines);
+        int fewFrames = quick ? 100 : 600;
+        fewView.isShowLog = true;
+        Frames(few, fewFrames / 4);
+        double overFew = Frames(few, fewFrames);
+        (EngineLoop loop, DebugModeView view) = Start(GameHost.Current.Backend!, Lines, keepBackend: true);
+        Measure(loop, view, where, quick, overFew);
+    }
+
+    private static (EngineLoop, DebugModeView) Start(IRenderBackend backend, int lines, bool keepBackend = false)
+    {
+        EngineLoop loop;
+        if (keepBackend)
+        {
+            // The window stays open: only the scene goes.
+            foreach (SceneObject root in World.Roots.ToArray()) SceneObject.Destroy(root);
+            loop = GameHost.Current.Loop!;
+        }
+        else
+        {
+            GameHost.Current.Reset();
+            loop = GameHost.Current.Start(backend);
+        }
         // The frame counter would cap the window at 60 frames a second.
         AppSettings.TargetFrameRate = 0;
         Resources.Root = TipsBench.AppResourcesFolder;
@@ -37,14 +60,18 @@ public static class ConsoleBench
         bool console = EngineLog.WriteToConsole;
         EngineLog.WriteToConsole = false;
         DebugModeView view = new SceneObject("Debug").AddComponent<DebugModeView>();
-        for (int i = 0; i < Lines; i++)
+        for (int i = 0; i < lines; i++)
         {
             if (i % 10 == 0) EngineLog.Warning($"line {i}: the socket answered late");
             else EngineLog.Info($"line {i}: player {i % 97} picked up item {i % 13}");
         }
         EngineLog.WriteToConsole = console;
         for (int i = 0; i < 10; i++) loop.Step(1f / 60f);
+        return (loop, view);
+    }
 
+    private static void Measure(EngineLoop loop, DebugModeView view, string where, bool quick, double overFew)
+    {
         int frames = quick ? 100 : 600;
         int rounds = quick ? 3 : 7;
         double open = double.MaxValue, closed = double.MaxValue;
@@ -60,6 +87,7 @@ public static class ConsoleBench
         }
         BenchReport.Row($"ui frame, console open over {Lines} lines, {where} (best of {rounds})", open, "us/frame", "same frame, console folded", closed);
         BenchReport.Row($"ui console open over {Lines} lines, extra cost per frame, {where} (goal under 1000)", open - closed, "us/frame");
+        BenchReport.Row($"ui frame, console open over {Lines} lines, {where}", open, "us/frame", $"same frame over {FewLines} lines", overFew);
 
         view.isShowLog = true;
         for (int i = 0; i < 5; i++) loop.Step(1f / 60f);
