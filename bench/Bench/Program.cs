@@ -33,8 +33,17 @@ public static class Program
         if (topic == "startup-plain") return StartupBench.RunPlainWindow();
         if (topic == "all")
         {
+            // Each topic in a process of its own: one topic's leftovers (Lua states, threads, heap) must not slow the next.
             int worst = 0;
-            foreach (string each in _topics.Keys) worst = Math.Max(worst, RunTopic(each, quick));
+            foreach (string each in _topics.Keys)
+            {
+                var info = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+                info.ArgumentList.Add(each);
+                if (quick) info.ArgumentList.Add("--quick");
+                using var child = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException($"cannot start the {each} benchmarks");
+                child.WaitForExit();
+                worst = Math.Max(worst, child.ExitCode);
+            }
             return worst;
         }
         if (topic is null || !_topics.ContainsKey(topic))
