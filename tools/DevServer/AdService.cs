@@ -36,17 +36,17 @@ public sealed record AdUnit(string Id)
     /// <summary>
     /// Reads "ID=fill|nofill[,seconds=N][,status=CODE][,delay=MS][,verify=ok|fail][,playback=ok|fail][,title=TEXT][,waterfall=NET+NET]".
     /// </summary>
-    public static AdUnit Parse(string spec)
+    public static AdUnit Parse(string definition)
     {
-        int eq = spec.IndexOf('=');
-        if (eq <= 0) throw new ArgumentException($"--ad-unit \"{spec}\" must be ID=fill|nofill[,option=value...]");
-        string[] parts = spec[(eq + 1)..].Split(',');
-        var unit = new AdUnit(spec[..eq]);
+        int eq = definition.IndexOf('=');
+        if (eq <= 0) throw new ArgumentException($"--ad-unit \"{definition}\" must be ID=fill|nofill[,option=value...]");
+        string[] parts = definition[(eq + 1)..].Split(',');
+        var unit = new AdUnit(definition[..eq]);
         unit = parts[0] switch
         {
             "fill" => unit with { Fill = true },
             "nofill" => unit with { Fill = false },
-            _ => throw new ArgumentException($"--ad-unit \"{spec}\": expected fill or nofill, got \"{parts[0]}\""),
+            _ => throw new ArgumentException($"--ad-unit \"{definition}\": expected fill or nofill, got \"{parts[0]}\""),
         };
         foreach (string option in parts.Skip(1))
         {
@@ -61,7 +61,7 @@ public sealed record AdUnit(string Id)
                 "playback" when value is "ok" or "fail" => unit with { Playable = value == "ok" },
                 "title" => unit with { Title = value },
                 "waterfall" => unit with { WaterfallFailures = value.Split('+', StringSplitOptions.RemoveEmptyEntries) },
-                _ => throw new ArgumentException($"--ad-unit \"{spec}\": bad option \"{option}\""),
+                _ => throw new ArgumentException($"--ad-unit \"{definition}\": bad option \"{option}\""),
             };
         }
         return unit;

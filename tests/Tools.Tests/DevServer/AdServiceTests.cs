@@ -61,9 +61,9 @@ public sealed class AdServiceTests : TestHost, IAsyncLifetime
     [InlineData("x=maybe", "expected fill or nofill")]
     [InlineData("x=fill,seconds=0", "bad option \"seconds=0\"")]
     [InlineData("x=fill,verify=perhaps", "bad option \"verify=perhaps\"")]
-    public void A_bad_unit_specification_names_what_is_wrong(string spec, string expected)
+    public void A_bad_unit_definition_names_what_is_wrong(string definition, string expected)
     {
-        var error = Assert.Throws<ArgumentException>(() => AdUnit.Parse(spec));
+        var error = Assert.Throws<ArgumentException>(() => AdUnit.Parse(definition));
         Assert.Contains(expected, error.Message);
     }
 }
