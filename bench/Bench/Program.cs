@@ -20,6 +20,7 @@ public static class Program
         ["ui"] = UiBench.Run,
         ["startup"] = StartupBench.Run,
         ["render"] = RenderBench.Run,
+        ["watch"] = Watch.WatchBench.Run,
     };
 
     public static int Main(string[] args)
