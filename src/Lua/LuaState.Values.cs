@@ -65,6 +65,8 @@ public sealed unsafe partial class LuaState
 
     internal void PushVector2(IntPtr l, Vector2 v) => GlueApi.qm_pushvector(l, 2, v.X, v.Y, 0, 0, _vectorMeta[Vector2Kind]);
 
+    internal void PushVector3Meta(IntPtr l) => LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _vectorMeta[Vector3Kind]);
+
     internal void PushVector3(IntPtr l, Vector3 v) => GlueApi.qm_pushvector(l, 3, v.X, v.Y, v.Z, 0, _vectorMeta[Vector3Kind]);
 
     internal void PushVector4(IntPtr l, Vector4 v) => GlueApi.qm_pushvector(l, 4, v.X, v.Y, v.Z, v.W, _vectorMeta[Vector4Kind]);

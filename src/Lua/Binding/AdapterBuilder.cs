@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
 using Quenmoor.Lua.Interop;
 using Quenmoor.Lua.Native;
@@ -19,6 +20,8 @@ internal static class AdapterBuilder
     private static readonly MethodInfo _self = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.Self))!;
     private static readonly MethodInfo _isParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.IsParams))!;
     private static readonly MethodInfo _toParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.ToParams))!;
+    private static readonly MethodInfo _pushComponents = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.PushComponents))!;
+    private static readonly MethodInfo _fromComponents = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.FromComponents))!;
 
     private static readonly HashSet<string> _objectMethods = ["Equals", "GetHashCode", "GetType", "ReferenceEquals", "MemberwiseClone", "Finalize"];
 
@@ -74,10 +77,17 @@ internal static class AdapterBuilder
             bool isStatic = (property.GetMethod ?? property.SetMethod)!.IsStatic;
             string member = declaration.LuaName + "." + property.Name;
             adapter.ValueTypes[property.Name] = property.PropertyType;
+            bool components = !isStatic && property.PropertyType == typeof(Vector3);
             if (property.GetMethod is { IsPublic: true })
+            {
                 (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = CompileGetter(type, member, isStatic, self => Expression.Property(self, property));
+                if (components) adapter.Vector3Getters[property.Name] = CompileComponentGetter(type, member, self => Expression.Property(self, property));
+            }
             if (property.SetMethod is { IsPublic: true } && !declaration.ReadOnly.Contains(property.Name))
+            {
                 (isStatic ? adapter.StaticSetters : adapter.Setters)[property.Name] = CompileSetter(type, member, property.PropertyType, isStatic, (self, value) => Expression.Assign(Expression.Property(self, property), value));
+                if (components && !type.IsValueType) adapter.Vector3Setters[property.Name] = CompileComponentSetter(type, member, (self, value) => Expression.Assign(Expression.Property(self, property), value));
+            }
         }
 
         foreach (FieldInfo field in type.GetFields(flags))
@@ -93,8 +103,13 @@ internal static class AdapterBuilder
                 continue;
             }
             getters[field.Name] = CompileGetter(type, member, field.IsStatic, self => Expression.Field(self, field));
+            bool fieldComponents = !field.IsStatic && field.FieldType == typeof(Vector3);
+            if (fieldComponents) adapter.Vector3Getters[field.Name] = CompileComponentGetter(type, member, self => Expression.Field(self, field));
             if (!field.IsInitOnly && !declaration.ReadOnly.Contains(field.Name))
+            {
                 (field.IsStatic ? adapter.StaticSetters : adapter.Setters)[field.Name] = CompileSetter(type, member, field.FieldType, field.IsStatic, (self, value) => Expression.Assign(Expression.Field(self, field), value));
+                if (fieldComponents && !type.IsValueType) adapter.Vector3Setters[field.Name] = CompileComponentSetter(type, member, (self, value) => Expression.Assign(Expression.Field(self, field), value));
+            }
         }
         if (typeof(System.Collections.IList).IsAssignableFrom(type)) AddListAccess(adapter, declaration.LuaName);
         return adapter;
@@ -246,6 +261,26 @@ internal static class AdapterBuilder
         Expression? self = isStatic ? null : Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
         Expression body = PushResult(read(self), state, l);
         return Expression.Lambda<LuaCallback>(body, "get " + member, [state, l]).Compile();
+    }
+
+    /// <summary>The Vector3 of an object as three numbers (x, y, z).</summary>
+    private static LuaCallback CompileComponentGetter(Type type, string member, Func<Expression, Expression> read)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var l = Expression.Parameter(typeof(IntPtr), "L");
+        Expression self = Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression body = Expression.Call(_pushComponents, l, read(self));
+        return Expression.Lambda<LuaCallback>(body, "get " + member, [state, l]).Compile();
+    }
+
+    /// <summary>Sets the Vector3 of an object from three numbers after it (the Lua side has checked them).</summary>
+    private static LuaCallback CompileComponentSetter(Type type, string member, Func<Expression, Expression, Expression> write)
+    {
+        var state = Expression.Parameter(typeof(LuaState), "state");
+        var l = Expression.Parameter(typeof(IntPtr), "L");
+        Expression self = Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
+        Expression body = Expression.Block(write(self, Expression.Call(_fromComponents, l)), Expression.Constant(0));
+        return Expression.Lambda<LuaCallback>(body, "set " + member, [state, l]).Compile();
     }
 
     private static LuaCallback CompileSetter(Type type, string member, Type valueType, bool isStatic, Func<Expression?, Expression, Expression> write)

@@ -109,6 +109,18 @@ internal static class BindingRuntime
 
     public static void PushVector3(LuaState state, IntPtr l, Vector3 value) => state.PushVector3(l, value);
 
+    public static int PushComponents(IntPtr l, Vector3 value)
+    {
+        LuaApi.lua_pushnumber(l, value.X);
+        LuaApi.lua_pushnumber(l, value.Y);
+        LuaApi.lua_pushnumber(l, value.Z);
+        return 3;
+    }
+
+    /// <summary>The vector whose numbers follow the object (arguments 2 to 4).</summary>
+    public static Vector3 FromComponents(IntPtr l) =>
+        new((float)LuaApi.lua_tonumber(l, 2), (float)LuaApi.lua_tonumber(l, 3), (float)LuaApi.lua_tonumber(l, 4));
+
     public static void PushVector4(LuaState state, IntPtr l, Vector4 value) => state.PushVector4(l, value);
 
     public static void PushQuaternion(LuaState state, IntPtr l, Quaternion value) => state.PushQuaternion(l, value);

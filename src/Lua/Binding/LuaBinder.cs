@@ -174,7 +174,7 @@ internal sealed class LuaBinder
 
     private int BuildMetatable(IntPtr l, TypeAdapter adapter)
     {
-        if (LuaApi.lua_checkstack(l, 16) == 0) throw new LuaBindingException($"no Lua stack space to build the metatable of {adapter.LuaName}");
+        if (LuaApi.lua_checkstack(l, 20) == 0) throw new LuaBindingException($"no Lua stack space to build the metatable of {adapter.LuaName}");
         if (_gcRef == 0) CreateSharedFunctions(l);
         _state.PushRuntimeField(l, "makemeta");
         LuaStack.PushString(l, adapter.LuaName);
@@ -187,7 +187,20 @@ internal sealed class LuaBinder
         PushOptional(l, adapter.IndexGetter);
         PushOptional(l, adapter.IndexSetter);
         PushOptional(l, adapter.Length);
-        Call(l, 10, 1);
+        // Under LuaJIT a vector table made in Lua costs half of one made through the C API; the Lua 5.1
+        // interpreter is faster the other way.
+        if (_state.Runtime == LuaRuntimeKind.LuaJit)
+        {
+            PushFunctions(l, adapter.Vector3Getters);
+            PushFunctions(l, adapter.Vector3Setters);
+        }
+        else
+        {
+            LuaApi.lua_pushnil(l);
+            LuaApi.lua_pushnil(l);
+        }
+        _state.PushVector3Meta(l);
+        Call(l, 13, 1);
         return LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
     }
 

@@ -15,6 +15,14 @@ internal sealed class TypeAdapter(Type type, string luaName)
 
     public Dictionary<string, LuaCallback> Setters { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Vector3 properties and fields of objects, as their three numbers: Lua builds and takes apart the vector
+    /// table itself, which costs far less than doing it through the C API.
+    /// </summary>
+    public Dictionary<string, LuaCallback> Vector3Getters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaCallback> Vector3Setters { get; } = new(StringComparer.Ordinal);
+
     public Dictionary<string, LuaCallback> StaticMethods { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, LuaCallback> StaticGetters { get; } = new(StringComparer.Ordinal);

@@ -35,7 +35,31 @@ local function missing(name, key)
     return "field or property '" .. tostring(key) .. "' does not exist in " .. name
 end
 
-function rt.makemeta(name, methods, getters, setters, eq, gc, tostr, geti, seti, len)
+local rawget, pairs = rawget, pairs
+
+-- A Vector3 member crosses as three numbers; the table is made and read here, where it costs least.
+local function vector3members(getters, setters, vget, vset, v3)
+    for key, raw in pairs(vget) do
+        getters[key] = function(obj)
+            local x, y, z = raw(obj)
+            return setmetatable({ x = x, y = y, z = z }, v3)
+        end
+    end
+    for key, raw in pairs(vset) do
+        local checked = setters[key]
+        setters[key] = function(obj, v)
+            if type(v) == "table" then
+                local x, y, z = rawget(v, "x"), rawget(v, "y"), rawget(v, "z")
+                if type(x) == "number" and type(y) == "number" and type(z) == "number" then return raw(obj, x, y, z) end
+            end
+            -- Anything else goes the checked way, which refuses it with its own message.
+            return checked(obj, v)
+        end
+    end
+end
+
+function rt.makemeta(name, methods, getters, setters, eq, gc, tostr, geti, seti, len, vget, vset, v3)
+    if vget ~= nil then vector3members(getters, setters, vget, vset, v3) end
     local mt = {}
     mt.__index = function(obj, key)
         if geti ~= nil and type(key) == "number" then return geti(obj, key) end

@@ -33,6 +33,48 @@ public class BindingTests : TestHost
     }
 
     [Theory]
+    [InlineData("p.Position = { x = 4, y = 5, z = 6 }", "4,5,6")]
+    [InlineData("p.Position = Vector3.New(4, 5, 6)", "4,5,6")]
+    [InlineData("local v = p.Position v.x = 9 p.Position = v", "9,2,3")]
+    [InlineData("local v = p.Position v.x = 9", "1,2,3")]
+    public void A_Vector3_member_reads_as_a_fresh_vector_and_takes_any_table_of_three_numbers(string code, string expected)
+    {
+        using var lua = Fixture.Bound();
+        var player = new Player { Position = new Vector3(1, 2, 3) };
+        lua.Set("p", player);
+        lua.DoString(code);
+        Assert.Equal(expected, $"{player.Position.X},{player.Position.Y},{player.Position.Z}");
+        Assert.Equal(player.Position.Length(), lua.DoString<double>("return p.Position:Magnitude()"), 4);
+        Assert.False(lua.DoString<bool>("return rawequal(p.Position, p.Position)"));
+    }
+
+    [Theory]
+    [InlineData("p.Position = 5", "invalid arguments to method: Framework.Player.Position")]
+    [InlineData("p.Position = { x = 1, y = 2 }", "Vector3 expected")]
+    [InlineData("p.Position = { x = 1, y = 2, z = 'three' }", "Vector3 expected")]
+    public void A_Vector3_member_refuses_what_is_not_a_vector(string code, string expected)
+    {
+        using var lua = Fixture.Bound();
+        var player = new Player { Position = new Vector3(1, 2, 3) };
+        lua.Set("p", player);
+        string? error = Fixture.ErrorOf(lua, code);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+        Assert.Equal(new Vector3(1, 2, 3), player.Position);
+    }
+
+    [Fact]
+    public void A_Vector3_member_of_a_destroyed_object_raises_the_destroyed_error()
+    {
+        using var lua = Fixture.Bound();
+        var player = new Player { Position = new Vector3(1, 2, 3) };
+        lua.Set("p", player);
+        player.IsAlive = false;
+        Assert.Contains("has been destroyed", Fixture.ErrorOf(lua, "local v = p.Position"));
+        Assert.Contains("has been destroyed", Fixture.ErrorOf(lua, "p.Position = { x = 1, y = 2, z = 3 }"));
+    }
+
+    [Theory]
     [InlineData("p.Title = 'x'", "property 'Title' of Framework.Player is read-only")]
     [InlineData("p.Id = 1", "property 'Id' of Framework.Player is read-only")]
     [InlineData("p.Nope = 1", "field or property 'Nope' does not exist in Framework.Player")]
