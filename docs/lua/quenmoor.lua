@@ -1869,7 +1869,7 @@ Quenmoor.Engine.AppSettings = Quenmoor_Engine_AppSettings
 
 ---@class Quenmoor.Engine.Resources
 ---@field DefaultRoot string @static, read-only
----@field Root string @static, read/write
+---@field Root string @static, read-only
 local Quenmoor_Engine_Resources = {}
 ---@param path string
 ---@return boolean
@@ -1898,16 +1898,16 @@ Quenmoor.Engine.SceneManager = Quenmoor_Engine_SceneManager
 Quenmoor.Engine.Platform = Quenmoor.Engine.Platform or {}
 
 ---@class Quenmoor.Engine.Platform.PlatformFacts
----@field ApplicationDataPath string @static, read/write
----@field DeviceId string @static, read/write
----@field IsConsole boolean @static, read/write
+---@field ApplicationDataPath string @static, read-only
+---@field DeviceId string @static, read-only
+---@field IsConsole boolean @static, read-only
 ---@field IsEditor boolean @static, read-only
 ---@field IsMobile boolean @static, read-only
----@field Language number @static, read/write
----@field PackagedContentFolder string @static, read/write
----@field Platform number @static, read/write
----@field Reachability number @static, read/write
----@field WritableDataFolder string @static, read/write
+---@field Language number @static, read-only
+---@field PackagedContentFolder string @static, read-only
+---@field Platform number @static, read-only
+---@field Reachability number @static, read-only
+---@field WritableDataFolder string @static, read-only
 local Quenmoor_Engine_Platform_PlatformFacts = {}
 ---@param applicationId string
 ---@return string

@@ -39,8 +39,15 @@ public static class EngineBindings
         typeof(BoxCollider), typeof(MeshCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(RenderTexture),
     ];
 
+    /// <summary>Facts scripts read but never set: where the data folder is (the cache clean-up deletes in it), the resources' root.</summary>
+    public static readonly Type[] ReadOnlyTypes = [typeof(Quenmoor.Engine.Platform.PlatformFacts), typeof(Resources)];
+
     public static void AddTo(LuaBindList list)
     {
-        foreach (Type type in Types.Concat(LazyTypes)) list.Add(type);
+        foreach (Type type in Types.Concat(LazyTypes))
+        {
+            if (ReadOnlyTypes.Contains(type)) list.Add(type, readOnly: type.GetProperties().Select(p => p.Name));
+            else list.Add(type);
+        }
     }
 }

@@ -66,4 +66,16 @@ public sealed class ScriptReachTests : UISceneFixture
         Assert.Equal(4.0, Lua.DoString<double>("return SoundManager.music.Clip.Length"), 2);
         Assert.True(Lua.DoString<bool>("return SoundManager.music.IsPlaying"));
     }
+
+    [Theory]
+    [InlineData("Quenmoor.Engine.Platform.PlatformFacts.WritableDataFolder = '/'", "WritableDataFolder")]
+    [InlineData("Quenmoor.Engine.Resources.Root = '/'", "Root")]
+    public void Scripts_read_the_platform_facts_and_the_resources_root_but_cannot_move_them(string code, string name)
+    {
+        string before = Lua.DoString<string>("return Quenmoor.Engine.Platform.PlatformFacts.WritableDataFolder .. '|' .. Quenmoor.Engine.Resources.Root")!;
+        string? error = Lua.DoString<string>($"local ok, e = pcall(function() {code} end) return not ok and tostring(e) or nil");
+        Assert.Contains($"property '{name}'", error);
+        Assert.Contains("read-only", error);
+        Assert.Equal(before, Lua.DoString<string>("return Quenmoor.Engine.Platform.PlatformFacts.WritableDataFolder .. '|' .. Quenmoor.Engine.Resources.Root"));
+    }
 }
