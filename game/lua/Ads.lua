@@ -42,6 +42,7 @@ function Ads.WatchForCoins()
         return
     end
     Ads.ready = false
+    MainPanel.SetVideoReady(false)
     ads():ShowRewardVideo(false)
 end
 
@@ -52,6 +53,9 @@ end
 function Ads.OnLoadRewardVideoComplete()
     Ads.loading = false
     Ads.ready = true
+    if MainPanel ~= nil and MainPanel.SetVideoReady ~= nil then
+        MainPanel.SetVideoReady(true)
+    end
     Util.Log("Ads: video ready")
 end
 

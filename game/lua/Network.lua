@@ -23,11 +23,13 @@ local function onLogin(body)
     end
     local _, host, port = config()
     Network.user = reply.user
+    if MainPanel ~= nil then MainPanel.ShowNetwork("已登录 Logged in: " .. reply.user) end
     net():SendConnect(reply.gameHost or host, (reply.gamePort ~= nil and reply.gamePort > 0) and reply.gamePort or port)
 end
 
 local function onLoginFailed(code, reason)
     print("Network: login failed: " .. tostring(code) .. " " .. tostring(reason))
+    if MainPanel ~= nil then MainPanel.ShowNetwork("登录失败 Login failed") end
 end
 
 function Network.Start()
@@ -46,10 +48,13 @@ end
 function Network.OnSocket(id, text)
     if id == Protocal.Connect then
         net():SendNetMessage("/join")
+        if MainPanel ~= nil then MainPanel.ShowNetwork("聊天室 In the chat room: " .. tostring(Network.user)) end
     elseif id == Protocal.Message then
         print("chat: " .. text)
+        Chat.Add(text)
     else
         print("Network: connection lost (" .. id .. ")")
+        if MainPanel ~= nil then MainPanel.ShowNetwork("连接断开 Offline") end
     end
 end
 

@@ -38,7 +38,7 @@ public sealed class AdsAndConsoleTests
     /// Holds a key down for a frame or more and lets go, through the X server as a keyboard does (raylib sees a
     /// press and release inside one frame as neither).
     /// </summary>
-    private static void RealKey(GameRun run, string name, Key key)
+    internal static void RealKey(GameRun run, string name, Key key)
     {
         ClickTests.XDoTool("keydown", name);
         run.StepUntil(() => Input.GetKey(key), $"the {name} key reaching the window", 10);

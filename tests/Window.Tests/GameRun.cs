@@ -26,7 +26,9 @@ public sealed class GameRun : TestHost
     private int _shot;
 
     /// <param name="tutorial">Plays the first start's tutorial; other runs start as if it had been done.</param>
-    public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false, bool tutorial = false)
+    /// <param name="gameWebUrl">The web service the game logs in to (its login names the game server).</param>
+    public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false, bool tutorial = false,
+        string? gameWebUrl = null)
     {
         if (!headless) Screens.RequireDisplay();
         Log.MessageReceived += OnLog;
@@ -41,6 +43,11 @@ public sealed class GameRun : TestHost
         {
             string guide = Path.Combine(game, "lua/View/Tutorial.lua");
             System.IO.File.WriteAllText(guide, System.IO.File.ReadAllText(guide).Replace("function Tutorial.IsDone()\n", "function Tutorial.IsDone()\n    do return true end\n", StringComparison.Ordinal));
+        }
+        if (gameWebUrl is not null)
+        {
+            string network = Path.Combine(game, "lua/Network.lua");
+            System.IO.File.WriteAllText(network, System.IO.File.ReadAllText(network).Replace("\"http://127.0.0.1:7200/\"", "\"" + gameWebUrl + "\"", StringComparison.Ordinal));
         }
         Build(game, PlatformFacts.PackagedContentFolder);
         // Two changed files on the server: something to confirm and a download that passes through a middle.

@@ -13,6 +13,7 @@ function GameManager.OnInit()
     require("View/MainPanel")
     require("View/Bag")
     require("View/Map")
+    require("View/Chat")
     require("View/Tutorial")
     local ui = Framework.Utility.LuaHelper.GetUIManager()
     -- The progress view stays until the main window is there, so no frame shows neither.

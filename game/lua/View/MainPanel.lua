@@ -21,6 +21,7 @@ function MainPanel.Awake(obj)
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find("BtnBag"), MainPanel.OnBagClick)
     behaviour:AddClick(find("BtnMap"), MainPanel.OnMapClick)
+    behaviour:AddClick(find("BtnChat"), MainPanel.OnChatClick)
     behaviour:AddToggleClick(find("TogMusic"), MainPanel.OnMusicToggle)
     behaviour:AddSliderChange(find("SldVolume"):GetComponent("Slider"), MainPanel.OnVolumeChange)
     behaviour:AddClick(find("BtnVideo"), MainPanel.OnVideoClick)
@@ -31,6 +32,7 @@ function MainPanel.Start()
     showStatus()
     if Ads ~= nil then
         MainPanel.ShowCoins(Ads.coins)
+        MainPanel.SetVideoReady(Ads.ready)
     end
     Util.Log("MainPanel.Start")
 end
@@ -54,7 +56,12 @@ end
 
 function MainPanel.OnMapClick(button)
     Util.Log("MainPanel: " .. button.Name .. " clicked")
-    Framework.Utility.LuaHelper.GetUIManager():ShowUI("Map", nil, nil)
+    Framework.Utility.LuaHelper.GetUIManager():ShowUI("Map", Map.OnShown, Map)
+end
+
+function MainPanel.OnChatClick(button)
+    Util.Log("MainPanel: " .. button.Name .. " clicked")
+    Framework.Utility.LuaHelper.GetUIManager():ShowUI("Chat", Chat.OnShown, Chat)
 end
 
 function MainPanel.OnVideoClick(button)
@@ -67,6 +74,22 @@ function MainPanel.ShowCoins(coins)
         return
     end
     find("TxtCoins"):GetComponent("Text").Content = "金币 Coins: " .. coins
+end
+
+-- The video button stays grey until a video is ready to play.
+function MainPanel.SetVideoReady(ready)
+    if MainPanel.gameObject == nil then
+        return
+    end
+    local image = find("BtnVideo"):GetComponent("Image")
+    Framework.Utility.LuaHelper.GetUIManager():SetGrey(image, not ready)
+end
+
+function MainPanel.ShowNetwork(text)
+    if MainPanel.gameObject == nil then
+        return
+    end
+    find("TxtNet"):GetComponent("Text").Content = text
 end
 
 function MainPanel.ShowNote(text)

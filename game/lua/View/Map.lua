@@ -65,6 +65,11 @@ function Map.Awake(obj)
     Util.Log("Map.Awake")
 end
 
+-- Windows open on the background canvas; the map moves to the main canvas, above the main window.
+function Map:OnShown(window)
+    Util.SetParent(LuaHelper.GetUIManager().MainCanvas, window.Node)
+end
+
 function Map.OnCloseClick(button)
     LuaHelper.GetUIManager():HideUI("Map")
 end

@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using Framework;
+using Quenmoor.Ads;
+using Quenmoor.DevServer;
+using Quenmoor.Engine;
+using Quenmoor.Engine.Platform;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+using Quenmoor.Engine.UI;
+
+namespace Quenmoor.Window.Tests;
+
+/// <summary>
+/// One player's first start of the sample game, from an empty data folder to each of its screens, with the real
+/// pointer and keyboard through the X server and the game's own servers on free ports. Each screen's picture is
+/// kept in the shots folder for a look after the run.
+/// </summary>
+public sealed class SampleWalkthroughTests
+{
+    private static readonly Color _bagButton = new(0.95f, 0.55f, 0.15f);
+    private static readonly Color _videoButton = new(0.3f, 0.75f, 0.45f);
+    private static readonly Color _chatPanel = new(0.2f, 0.3f, 0.5f);
+    private static readonly Color _popBackground = new(0.93f, 0.9f, 0.82f);
+    private static readonly Color _grass = new(0.45f, 0.66f, 0.38f);
+
+    private static string ShotFolder
+    {
+        get
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "quenmoor-window-shots");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    private static bool Near(Color a, Color b, int tolerance = 10) =>
+        Math.Abs(a.R8 - b.R8) <= tolerance && Math.Abs(a.G8 - b.G8) <= tolerance && Math.Abs(a.B8 - b.B8) <= tolerance;
+
+    private static bool IsGrey(Color c) => Math.Abs(c.R8 - c.G8) < 10 && Math.Abs(c.G8 - c.B8) < 10 && c.R8 > 60;
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    private static IEnumerable<Color> Pixels(Texture shot, Rect box)
+    {
+        for (int y = Math.Max(0, (int)box.Y + 1); y < Math.Min(shot.Height, (int)box.Bottom - 1); y++)
+        {
+            for (int x = Math.Max(0, (int)box.X + 1); x < Math.Min(shot.Width, (int)box.Right - 1); x++) yield return Screens.PixelAt(shot, x, y);
+        }
+    }
+
+    private static float Share(Texture shot, Rect box, Func<Color, bool> kind)
+    {
+        Color[] all = Pixels(shot, box).ToArray();
+        return all.Length == 0 ? 0f : (float)all.Count(kind) / all.Length;
+    }
+
+    private static Rect Box(string window, string path) => GameRun.WindowBox(GameRun.Part<RectTransform>(window, path).SceneObject);
+
+    private static string Parent(string window) => SceneObject.Find(window)!.Node.Parent!.SceneObject.Name;
+
+    private static string At(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The frame <paramref name="drawn"/> picks, its picture also kept as <paramref name="name"/>.</summary>
+    private static Texture Shoot(GameRun run, string name, Func<bool>? drawn = null)
+    {
+        Texture shot = run.ShootWhen(drawn ?? (() => true), name);
+        string latest = Directory.EnumerateFiles(run.File(""), "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        File.Copy(latest, Path.Combine(ShotFolder, "walk-" + name + ".png"), overwrite: true);
+        return shot;
+    }
+
+    private static void Steps(GameRun run, int frames)
+    {
+        for (int i = 0; i < frames; i++) run.Loop.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void A_first_start_walks_through_the_update_the_tutorial_the_bag_the_map_the_chat_a_video_and_the_console()
+    {
+        using var servers = new SampleServers();
+        using var run = new GameRun(SystemLanguage.English, tutorial: true, gameWebUrl: servers.Web.BaseUrl);
+        GameConst.Apply(GameConst.Settings with { AdServiceUrl = servers.Ads.BaseUrl });
+        Assert.False(Directory.Exists(Path.Combine(run.File("data"), "quenmoor", "lua")), "the data folder is not empty at the start");
+
+        // The progress view asks before it downloads the changed files; the player presses its OK.
+        Texture confirm = Shoot(run, "01-confirm", () => run.Probe.DrawnPopVisible);
+        Assert.Contains("KB", run.Probe.DrawnPopText, StringComparison.Ordinal);
+        Rect pop = Box(DownloadView.Name, "pop");
+        Assert.True(Near(Screens.PixelAt(confirm, (int)pop.X + 6, (int)pop.Y + 6), _popBackground), "the confirmation pop-up is not drawn");
+        Assert.True(Share(confirm, Box(DownloadView.Name, "pop/popDesc"), c => Brightness(c) < 0.4f) > 0.01f, "the pop-up's text is not drawn");
+        string window = ClickTests.XDoTool("search", "--name", "^quenmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        ClickTests.RealClick(run, window, GameRun.CentreOf(DownloadView.Name, "pop/btnPop"));
+        run.StepUntil(() => run.Logs("Tutorial: CircleGuidance over BtnBag"), "the main window with the tutorial's first mask");
+        Assert.True(run.Logs("GameManager.OnInit: content ready"));
+        Assert.Null(SceneObject.Find(DownloadView.Name));
+
+        // First start: everything but the Bag button lies under the mask.
+        Steps(run, 3);
+        Texture mask = Shoot(run, "02-tutorial");
+        Rect bag = Box("MainPanel", "BtnBag");
+        Assert.True(Near(Screens.PixelAt(mask, (int)(bag.X + bag.Width / 2f), (int)(bag.Y + bag.Height * 0.1f)), _bagButton), "the mask's hole does not show the Bag button");
+        Assert.True(Brightness(Screens.PixelAt(mask, 20, 20)) < 0.07f, "the mask does not darken the main window");
+        ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnChat"));
+        Assert.Equal(0, run.Count("MainPanel: BtnChat clicked"));
+        ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnBag"));
+        run.StepUntil(() => run.Logs("Tutorial: RectGuidance over BtnClose"), "the tutorial's second mask");
+        run.StepUntil(() => run.Logs("Bag.Start"), "the Bag's first frame");
+        Steps(run, 3);
+        Texture guided = Shoot(run, "03-tutorial-bag");
+        Rect close = Box("Bag", "Panel/BtnClose");
+        Assert.True(Near(Screens.PixelAt(guided, (int)close.X + 3, (int)close.Y + 3), new Color(0.8f, 0.25f, 0.2f), 14), "the mask's hole does not show the Bag's close button");
+        Assert.True(Brightness(Screens.PixelAt(guided, (int)Box("Bag", "Panel/Desc").X + 4, (int)Box("Bag", "Panel/Desc").Y + 4)) < 0.4f, "the mask does not darken the Bag");
+        ClickTests.RealClick(run, window, GameRun.CentreOf("Bag", "Panel/BtnClose"));
+        run.StepUntil(() => run.Logs("Tutorial: done"), "the end of the tutorial");
+        Assert.True(File.Exists(Path.Combine(Framework.Utility.Util.DataPath, "tutorial.sav")), "the tutorial left no save file");
+
+        // The Bag: a pooled list, a long press that describes, a click that uses with tips, the model of the chosen item.
+        ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnBag"));
+        run.StepUntil(() => SceneObject.Find("Bag") is not null, "the Bag shown again");
+        Vector2 map = GameRun.CentreOf("Bag", "Panel/List/Content/Item3");
+        ClickTests.XDoTool("mousemove", "--window", window, At(map.X), At(map.Y));
+        ClickTests.XDoTool("mousedown", "1");
+        run.StepUntil(() => run.Logs("Bag: item 3 described"), "the long press's description", 10);
+        ClickTests.XDoTool("mouseup", "1");
+        run.StepUntil(() => !Input.PointerHeld, "the release reaching the window", 10);
+        Steps(run, 2);
+        Assert.Equal(0, run.Count("Bag: item 3 地图 Map clicked"));
+        Assert.Equal("附近的地图。 A map of the area.", GameRun.Part<Text>("Bag", "Panel/Desc").Content);
+        ClickTests.RealClick(run, window, GameRun.CentreOf("Bag", "Panel/List/Content/Item2"));
+        Assert.Equal(1, run.Count("Bag: item 2 药水 Potion clicked"));
+        run.StepUntil(() => TipShowing() is { Color.A: > 0.95f }, "the tip fading in");
+        Texture bagShot = Shoot(run, "04-bag");
+        Rect view = Box("Bag", "Preview/View");
+        Assert.True(Share(bagShot, view, c => c.R8 > 150 && c.G8 < 110 && c.B8 < 120) > 0.05f, "the potion's red gem is not in the model view");
+        Assert.True(Share(bagShot, view, c => c.R8 is > 60 and < 180 && Math.Abs(c.R8 - c.G8) < 12 && Math.Abs(c.G8 - c.B8) < 30) > 0.002f, "no flat shadow under the gem");
+        Rect tip = GameRun.WindowBox(TipShowing()!.SceneObject);
+        Assert.True(Share(bagShot, tip, c => c.R > 0.8f && c.G > 0.75f && c.B is < 0.7f and > 0.3f) > 0.02f, "the tip's text is not drawn");
+        Assert.True(Share(bagShot, Box("Bag", "Panel/Desc"), c => Brightness(c) < 0.5f) > 0.01f, "the description is not drawn");
+        Assert.Equal(8, LuaListItemCount());
+        ClickTests.RealClick(run, window, GameRun.CentreOf("Bag", "Panel/BtnClose"));
+        Assert.Null(SceneObject.Find("Bag"));
+
+        // The map on the main canvas: two scrolling roads and the round avatar, moved by a real drag.
+        ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnMap"));
+        run.StepUntil(() => SceneObject.Find("Map") is not null && run.Logs("Map.Awake"), "the map");
+        Steps(run, 3);
+        Assert.Equal("MainCanvas", Parent("Map"));
+        Texture mapShot = Shoot(run, "05-map");
+        Rect avatar = Box("Map", "Panel/Avatar");
+        Vector2 face = new(avatar.X + avatar.Width / 2f, avatar.Y + avatar.Height / 2f + 10f);
+        Assert.True(Near(Screens.PixelAt(mapShot, (int)face.X, (int)face.Y), Color.FromBytes(250, 205, 160)), "the avatar is not drawn");
+        Assert.False(Near(Screens.PixelAt(mapShot, (int)avatar.X + 3, (int)avatar.Y + 3), Color.FromBytes(250, 205, 160), 30), "the avatar is not round");
+        Rect panel = Box("Map", "Panel");
+        float grass = Share(mapShot, panel, c => Near(c, _grass, 20));
+        Assert.InRange(grass, 0.5f, 0.97f);
+        Vector2 before = GameRun.CentreOf("Map", "Panel/Avatar");
+        Vector2 start = new(panel.X + 80f, panel.Bottom - 80f);
+        ClickTests.XDoTool("mousemove", "--window", window, At(start.X), At(start.Y));
+        ClickTests.XDoTool("mousedown", "1");
+        run.StepUntil(() => Input.PointerHeld, "the press reaching the window", 10);
+        for (int i = 1; i <= 4; i++)
+        {
+            Vector2 p = start + new Vector2(25f * i, -10f * i);
+            ClickTests.XDoTool("mousemove", "--window", window, At(p.X), At(p.Y));
+            run.StepUntil(() => Vector2.Distance(Input.PointerPosition, p) < 2f, "the move reaching the window", 10);
+            run.Loop.Step(1f / 60f);
+        }
+        ClickTests.XDoTool("mouseup", "1");
+        run.StepUntil(() => !Input.PointerHeld, "the release reaching the window", 10);
+        Steps(run, 2);
+        Vector2 moved = GameRun.CentreOf("Map", "Panel/Avatar") - before;
+        Assert.InRange(moved.X, 98f, 102f);
+        Assert.InRange(moved.Y, -42f, -38f);
+        Texture panned = Shoot(run, "06-map-panned");
+        Vector2 now = GameRun.CentreOf("Map", "Panel/Avatar");
+        Assert.True(Near(Screens.PixelAt(panned, (int)now.X, (int)now.Y + 10), Color.FromBytes(250, 205, 160)), "the avatar is not drawn where it moved");
+        ClickTests.RealClick(run, window, GameRun.CentreOf("Map", "Panel/BtnClose"));
+        Assert.Null(SceneObject.Find("Map"));
+
+        // The chat: logged in over HTTP, in the room over TCP; the pop-up dissolves in on the pop canvas.
+        run.StepUntil(() => GameRun.Part<Text>("MainPanel", "TxtNet").Content == "聊天室 In the chat room: player", "the login and the chat room");
+        ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnChat"));
+        run.StepUntil(() => SceneObject.Find("Chat") is not null, "the chat window");
+        Assert.Equal("PopCanvas", Parent("Chat"));
+        Image chatPanel = GameRun.Part<Image>("Chat", "Panel");
+        Texture dissolving = Shoot(run, "07-chat-dissolving", () => chatPanel.Material?.GetFloat("_DissolveRange") is > 0.35f and < 0.65f);
+        Rect margin = Box("Chat", "Panel");
+        Rect lines = Box("Chat", "Panel/Lines");
+        margin = new Rect(margin.X + 2, margin.Y + 60, lines.X - margin.X - 6, margin.Height - 120);
+        Assert.InRange(Share(dissolving, margin, c => Near(c, _chatPanel, 12)), 0.1f, 0.9f);
+        run.StepUntil(() => run.Logs("Chat: shown"), "the end of the dissolve");
+        Assert.NotEqual("UIDissolve", chatPanel.Material?.Name);
+        run.StepUntil(() => GameRun.Part<Text>("Chat", "Panel/Lines/Text").Content.StartsWith("joined ", StringComparison.Ordinal), "the room's greeting in the chat");
+        ClickTests.RealClick(run, window, GameRun.CentreOf("Chat", "Panel/BtnSay"));
+        run.StepUntil(() => GameRun.Part<Text>("Chat", "Panel/Lines/Text").Content.Contains("player: 你好 hello", StringComparison.Ordinal), "the hello back from the server");
+        Steps(run, 2);
+        Texture chat = Shoot(run, "08-chat");
+        Assert.True(Share(chat, margin, c => Near(c, _chatPanel, 12)) > 0.97f, "the chat panel is not whole after its dissolve");
+        Rect secondLine = new(lines.X, lines.Y + 8 + 30, lines.Width, 30);
+        Assert.True(Share(chat, secondLine, c => c.B > 0.8f && c.G > 0.75f && c.R > 0.6f) > 0.01f, "the second chat line is not drawn");
+        Assert.Contains("player: 你好 hello", servers.Game.Sessions.Single().Received);
+        ClickTests.RealClick(run, window, GameRun.CentreOf("Chat", "Panel/BtnClose"));
+        Assert.Null(SceneObject.Find("Chat"));
+
+        // A rewarded video for coins: the button is in colour while a video is ready and grey while the next one loads.
+        run.StepUntil(() => run.Logs("Ads: video ready"), "a rewarded video ready");
+        Steps(run, 2);
+        Rect video = Box("MainPanel", "BtnVideo");
+        Texture ready = Shoot(run, "09-video-ready");
+        Assert.True(Near(Screens.PixelAt(ready, (int)video.X + 4, (int)video.Y + 4), _videoButton), "the video button is not in colour while a video is ready");
+        ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnVideo"));
+        run.StepUntil(() => AdPlayer.Existing?.Phase == AdPlayerPhase.Ended, "the end of the video");
+        ClickTests.RealClick(run, window, new Vector2(AdPlayer.CornerButtonRect.X + 20, AdPlayer.CornerButtonRect.Y + 20));
+        run.StepUntil(() => GameRun.Part<Text>("MainPanel", "TxtCoins").Content == "金币 Coins: 3", "the coins on the main window");
+        Texture paid = Shoot(run, "10-coins");
+        Assert.True(IsGrey(Screens.PixelAt(paid, (int)video.X + 4, (int)video.Y + 4)), $"the video button is not grey while the next video loads: {Screens.PixelAt(paid, (int)video.X + 4, (int)video.Y + 4)}");
+        Assert.True(Share(paid, Box("MainPanel", "TxtCoins"), c => c.R > 0.85f && c.G > 0.7f && c.B < 0.5f) > 0.01f, "the coins are not drawn");
+
+        // The console: Space folds and opens it over the game.
+        GameConst.LogMode = true;
+        Steps(run, 2);
+        DebugModeView console = GameRun.Part<DebugModeView>("Debug");
+        ClickTests.XDoTool("windowfocus", "--sync", window);
+        AdsAndConsoleTests.RealKey(run, "space", Key.Space);
+        run.StepUntil(() => !console.isShowLog, "Space folding the console", 10);
+        Texture folded = Shoot(run, "11-console-folded");
+        AdsAndConsoleTests.RealKey(run, "space", Key.Space);
+        run.StepUntil(() => console.isShowLog, "Space opening the console", 10);
+        Texture open = Shoot(run, "12-console");
+        var area = new Rect(0, Display.Height / 10f, Display.Width / 2f, Display.Height / 2f);
+        int changed = Pixels(open, area).Zip(Pixels(folded, area)).Count(p => !Near(p.First, p.Second, 20));
+        Assert.True(changed > area.Width * area.Height / 10, $"the open console changes only {changed} pixels of the game");
+        Assert.Empty(run.Errors());
+    }
+
+    private static int LuaListItemCount() =>
+        SceneObject.Find("Bag")!.Node.Find("Panel/List/Content")!.Children.Count(c => c.SceneObject.GetComponent<LuaListItem>() is not null);
+
+    private static Text? TipShowing()
+    {
+        SceneObject? canvas = SceneObject.FindWithTag("TipsCanvas");
+        SceneObject? tip = canvas?.Node.Children.Select(c => c.SceneObject).FirstOrDefault(o => o.Name == "NormalTips" && o.ActiveSelf);
+        return tip?.GetComponentInChildren<Text>();
+    }
+
+    /// <summary>The game's web service and game server, and an ad service with a slow load so a loading video is seen.</summary>
+    private sealed class SampleServers : IDisposable
+    {
+        public SampleServers()
+        {
+            Game = GameServer.Start(0);
+            Web = WebService.StartAsync(0, Game.Port).GetAwaiter().GetResult();
+            Ads = AdService.StartAsync(0, [new AdUnit("reward_coins") { Title = "Dragon Harbour", VideoSeconds = 1, DelayMs = 1500 }]).GetAwaiter().GetResult();
+        }
+
+        public GameServer Game { get; }
+
+        public WebService Web { get; }
+
+        public AdService Ads { get; }
+
+        public void Dispose()
+        {
+            Ads.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            Web.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            Game.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+    }
+}
