@@ -42,7 +42,9 @@ function Ads.WatchForCoins()
         return
     end
     Ads.ready = false
-    MainPanel.SetVideoReady(false)
+    if MainPanel ~= nil and MainPanel.SetVideoReady ~= nil then
+        MainPanel.SetVideoReady(false)
+    end
     ads():ShowRewardVideo(false)
 end
 

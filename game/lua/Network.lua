@@ -11,6 +11,12 @@ local function config()
     return c.webUrl or fromRun or "http://127.0.0.1:7200/", c.gameHost or "127.0.0.1", c.gamePort or 7100
 end
 
+-- What the main window's network line says; kept here, since the login can finish before the window is there.
+local function showStatus(text)
+    Network.status = text
+    if MainPanel ~= nil and MainPanel.ShowNetwork ~= nil then MainPanel.ShowNetwork(text) end
+end
+
 local function net()
     return Framework.Utility.LuaHelper.GetNetManager()
 end
@@ -23,13 +29,13 @@ local function onLogin(body)
     end
     local _, host, port = config()
     Network.user = reply.user
-    if MainPanel ~= nil then MainPanel.ShowNetwork("已登录 Logged in: " .. reply.user) end
+    showStatus("已登录 Logged in: " .. tostring(reply.user))
     net():SendConnect(reply.gameHost or host, (reply.gamePort ~= nil and reply.gamePort > 0) and reply.gamePort or port)
 end
 
 local function onLoginFailed(code, reason)
     print("Network: login failed: " .. tostring(code) .. " " .. tostring(reason))
-    if MainPanel ~= nil then MainPanel.ShowNetwork("登录失败 Login failed") end
+    showStatus("登录失败 Login failed")
 end
 
 function Network.Start()
@@ -48,13 +54,13 @@ end
 function Network.OnSocket(id, text)
     if id == Protocal.Connect then
         net():SendNetMessage("/join")
-        if MainPanel ~= nil then MainPanel.ShowNetwork("聊天室 In the chat room: " .. tostring(Network.user)) end
+        showStatus("聊天室 In the chat room: " .. tostring(Network.user))
     elseif id == Protocal.Message then
         print("chat: " .. text)
-        Chat.Add(text)
+        if Chat ~= nil then Chat.Add(text) end
     else
         print("Network: connection lost (" .. id .. ")")
-        if MainPanel ~= nil then MainPanel.ShowNetwork("连接断开 Offline") end
+        showStatus("连接断开 Offline")
     end
 end
 

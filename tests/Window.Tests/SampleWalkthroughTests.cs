@@ -37,6 +37,8 @@ public sealed class SampleWalkthroughTests
     private static bool Near(Color a, Color b, int tolerance = 10) =>
         Math.Abs(a.R8 - b.R8) <= tolerance && Math.Abs(a.G8 - b.G8) <= tolerance && Math.Abs(a.B8 - b.B8) <= tolerance;
 
+    private static bool IsSkin(Color c) => Near(c, Color.FromBytes(250, 205, 160), 14);
+
     private static bool IsGrey(Color c) => Math.Abs(c.R8 - c.G8) < 10 && Math.Abs(c.G8 - c.B8) < 10 && c.R8 > 60;
 
     private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
@@ -147,10 +149,10 @@ public sealed class SampleWalkthroughTests
         Steps(run, 3);
         Assert.Equal("MainCanvas", Parent("Map"));
         Texture mapShot = Shoot(run, "05-map");
+        // The avatar's face fills most of its disc (a rising tip may cross it) and none of its box's corners.
         Rect avatar = Box("Map", "Panel/Avatar");
-        Vector2 face = new(avatar.X + avatar.Width / 2f, avatar.Y + avatar.Height / 2f + 10f);
-        Assert.True(Near(Screens.PixelAt(mapShot, (int)face.X, (int)face.Y), Color.FromBytes(250, 205, 160)), "the avatar is not drawn");
-        Assert.False(Near(Screens.PixelAt(mapShot, (int)avatar.X + 3, (int)avatar.Y + 3), Color.FromBytes(250, 205, 160), 30), "the avatar is not round");
+        Assert.InRange(Share(mapShot, avatar, IsSkin), 0.4f, 0.8f);
+        Assert.False(IsSkin(Screens.PixelAt(mapShot, (int)avatar.X + 3, (int)avatar.Y + 3)), "the avatar is not round");
         Rect panel = Box("Map", "Panel");
         float grass = Share(mapShot, panel, c => Near(c, _grass, 20));
         Assert.InRange(grass, 0.5f, 0.97f);
@@ -173,13 +175,20 @@ public sealed class SampleWalkthroughTests
         Assert.InRange(moved.X, 98f, 102f);
         Assert.InRange(moved.Y, -42f, -38f);
         Texture panned = Shoot(run, "06-map-panned");
-        Vector2 now = GameRun.CentreOf("Map", "Panel/Avatar");
-        Assert.True(Near(Screens.PixelAt(panned, (int)now.X, (int)now.Y + 10), Color.FromBytes(250, 205, 160)), "the avatar is not drawn where it moved");
+        Assert.True(Share(panned, Box("Map", "Panel/Avatar"), IsSkin) > 0.4f, "the avatar is not drawn where it moved");
         ClickTests.RealClick(run, window, GameRun.CentreOf("Map", "Panel/BtnClose"));
         Assert.Null(SceneObject.Find("Map"));
 
         // The chat: logged in over HTTP, in the room over TCP; the pop-up dissolves in on the pop canvas.
-        run.StepUntil(() => GameRun.Part<Text>("MainPanel", "TxtNet").Content == "聊天室 In the chat room: player", "the login and the chat room");
+        Text network = GameRun.Part<Text>("MainPanel", "TxtNet");
+        try
+        {
+            run.StepUntil(() => network.Content == "聊天室 In the chat room: player", "the login and the chat room");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + $"; the main window says \"{network.Content}\"", e);
+        }
         ClickTests.RealClick(run, window, GameRun.CentreOf("MainPanel", "BtnChat"));
         run.StepUntil(() => SceneObject.Find("Chat") is not null, "the chat window");
         Assert.Equal("PopCanvas", Parent("Chat"));

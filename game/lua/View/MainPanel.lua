@@ -34,6 +34,9 @@ function MainPanel.Start()
         MainPanel.ShowCoins(Ads.coins)
         MainPanel.SetVideoReady(Ads.ready)
     end
+    if Network ~= nil and Network.status ~= nil then
+        MainPanel.ShowNetwork(Network.status)
+    end
     Util.Log("MainPanel.Start")
 end
 
