@@ -514,9 +514,9 @@ function Framework_Utility_Util.IsNumber(strNumber) end
 function Framework_Utility_Util.IsNumeric(str) end
 ---@param pointPos Vector2
 ---@param minVec Vector2
----@param maxVec Vector2
+---@param MaxVec Vector2
 ---@return boolean
-function Framework_Utility_Util.IsOutofBounds(pointPos, minVec, maxVec) end
+function Framework_Utility_Util.IsOutofBounds(pointPos, minVec, MaxVec) end
 ---@param go Quenmoor.Engine.Scene.SceneObject
 ---@return boolean
 function Framework_Utility_Util.IsParticleLoop(go) end

@@ -8,7 +8,9 @@ namespace Framework.Utility;
 /// <summary>Extension helpers for shell code: components, colliders, flags as text, and lists searched by field.</summary>
 public static class ObjetExtensions
 {
-    public static bool IsOutofBounds(this Vector2 pointPos, Vector2 minVec, Vector2 maxVec) => Util.IsOutofBounds(pointPos, minVec, maxVec);
+#pragma warning disable IDE1006 // the parameter's name as callers spell it
+    public static bool IsOutofBounds(this Vector2 pointPos, Vector2 minVec, Vector2 MaxVec) => Util.IsOutofBounds(pointPos, minVec, MaxVec);
+#pragma warning restore IDE1006
 
     public static string GetCountStr(this bool boolean) => boolean ? "1" : "0";
 

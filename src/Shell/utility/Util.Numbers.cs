@@ -79,6 +79,8 @@ public static partial class Util
         return true;
     }
 
-    public static bool IsOutofBounds(Vector2 pointPos, Vector2 minVec, Vector2 maxVec) =>
-        pointPos.X < minVec.X || pointPos.Y < minVec.Y || pointPos.X > maxVec.X || pointPos.Y > maxVec.Y;
+#pragma warning disable IDE1006 // the parameter's name as callers spell it
+    public static bool IsOutofBounds(Vector2 pointPos, Vector2 minVec, Vector2 MaxVec) =>
+        pointPos.X < minVec.X || pointPos.Y < minVec.Y || pointPos.X > MaxVec.X || pointPos.Y > MaxVec.Y;
+#pragma warning restore IDE1006
 }

@@ -41,8 +41,20 @@ public class UtilSceneTests : UISceneFixture
         Assert.False(Util.IsNumber("-1"));
         Assert.True(Util.IsNumeric("١٢"));
         Assert.Equal(3.14f, Util.Float(3.14159));
-        Assert.True(Util.IsOutofBounds(new Vector2(-1, 5), Vector2.Zero, new Vector2(10, 10)));
-        Assert.False(Util.IsOutofBounds(new Vector2(1, 5), Vector2.Zero, new Vector2(10, 10)));
+    }
+
+    [Theory]
+    [InlineData(-1f, 5f, true)]
+    [InlineData(5f, -1f, true)]
+    [InlineData(11f, 5f, true)]
+    [InlineData(5f, 11f, true)]
+    [InlineData(1f, 5f, false)]
+    [InlineData(10f, 0f, false)]
+    public void A_point_is_out_of_bounds_when_it_lies_outside_the_box_on_either_axis(float x, float y, bool outside)
+    {
+        var point = new Vector2(x, y);
+        Assert.Equal(outside, Util.IsOutofBounds(pointPos: point, minVec: Vector2.Zero, MaxVec: new Vector2(10f, 10f)));
+        Assert.Equal(outside, point.IsOutofBounds(minVec: Vector2.Zero, MaxVec: new Vector2(10f, 10f)));
     }
 
     [Theory]
