@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.Utility;
 using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Physics;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
 using Quenmoor.Shell.Tests.UI;
@@ -169,6 +170,80 @@ public class UtilSceneTests : UISceneFixture
         Assert.Equal(["b", "c"], list.Select(i => i.name));
         Assert.Equal("1", true.GetCountStr());
         Assert.Equal("off", false.GetConitionStr());
+    }
+
+    [Fact]
+    public void Particle_helpers_reach_every_system_of_the_active_hierarchy_and_skip_inactive_ones()
+    {
+        var root = new SceneObject("Fx");
+        ParticleSystem own = root.AddComponent<ParticleSystem>();
+        own.Duration = 2f;
+        ParticleSystem child = new SceneObject("spark", root.Node).AddComponent<ParticleSystem>();
+        child.Duration = 3f;
+        var hidden = new SceneObject("hidden", root.Node);
+        ParticleSystem off = hidden.AddComponent<ParticleSystem>();
+        (off.Duration, off.Loop) = (9f, true);
+        hidden.SetActive(false);
+
+        Assert.Equal(3f, Util.GetParticleDuration(root));
+        Assert.False(Util.IsParticleLoop(root));
+        child.Loop = true;
+        Assert.True(Util.IsParticleLoop(root));
+        Util.SetParticleSpeed(root, 2f);
+        Assert.Equal((2f, 2f, 1f), (own.SimulationSpeed, child.SimulationSpeed, off.SimulationSpeed));
+        Util.StopParticle(root);
+        Util.PlayParticle(root);
+        Assert.True(own.IsPlaying && child.IsPlaying && !off.IsPlaying);
+        Util.PauseParticle(root);
+        Assert.True(own.IsPaused && child.IsPaused);
+        Util.StopParticle(root);
+        Assert.False(own.IsPlaying || child.IsPlaying);
+        Assert.Equal(0f, Util.GetParticleDuration(new SceneObject("empty")));
+    }
+
+    [Fact]
+    public void Rect_offsets_are_moved_or_set_from_a_given_corner()
+    {
+        RectTransform rt = new SceneObject("R", Manager.MainCanvas).AddComponent<RectTransform>();
+        rt.OffsetMin = new Vector2(1f, 2f);
+        Util.SetRect(rt, 10f, 20f);
+        Assert.Equal(new Vector2(11f, 22f), rt.OffsetMin);
+        Util.SetRect(rt, new Vector2(5f, 5f), 1f, -1f);
+        Assert.Equal(new Vector2(6f, 4f), rt.OffsetMin);
+        Util.SetRectOffMax(rt, new Vector2(-5f, -5f), 1f, 2f);
+        Assert.Equal((new Vector2(-4f, -3f), new Vector2(6f, 4f)), (rt.OffsetMax, rt.OffsetMin));
+    }
+
+    [Fact]
+    public void Component_extensions_add_only_what_is_missing_and_destroy_by_type()
+    {
+        var o = new SceneObject("O");
+        RectMask first = o.AddMissingComponent<RectMask>();
+        Assert.Same(first, o.AddMissingComponent<RectMask>());
+        Assert.Single(o.GetComponents<RectMask>());
+        o.Destroy<RectMask>();
+        Assert.Empty(o.GetComponents<RectMask>());
+
+        Util.AddComponent(o, "Quenmoor.Engine.UI.RectMask");
+        Util.DestroyComponent(o, "No.Such.Type");
+        Assert.Single(o.GetComponents<RectMask>());
+        Util.DestroyComponent(o, "Quenmoor.Engine.UI.RectMask");
+        Assert.Empty(o.GetComponents<RectMask>());
+
+        var box = o.AddComponent<Quenmoor.Engine.Physics.BoxCollider>();
+        box.Center = new Vector3(1f, 2f, 3f);
+        o.Node.LocalScale = new Vector3(2f, 3f, 4f);
+        Assert.Equal(new Vector3(2f, 6f, 12f), o.CenterScale());
+        Assert.Equal(new Vector3(2f, 6f, 12f), o.Node.CenterScale());
+    }
+
+    [Fact]
+    public void RemoveDuplicates_keeps_first_occurrences_in_order_and_CloneFeildArray_gives_null_for_null_elements()
+    {
+        Assert.Equal(new[] { 3, 1, 2 }, new List<int> { 3, 1, 3, 2, 1 }.RemoveDuplicates());
+        var list = new List<Item?> { new() { id = 7, name = "a" }, null };
+        Assert.Equal(new string?[] { "7", null }, list.CloneFeildArray("id"));
+        Assert.Equal(new string?[] { "a", null }, list.CloneFeildArray("name"));
     }
 
     public sealed class Item
