@@ -17,6 +17,8 @@ internal static class AdapterBuilder
 
     private static readonly MethodInfo _getTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop))!;
     private static readonly MethodInfo _invalid = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.InvalidArguments))!;
+    private static readonly MethodInfo _toDelegateWithSelf = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.ToDelegateWithSelf))!;
+    private static readonly MethodInfo _isTable = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.IsTable))!;
     private static readonly MethodInfo _self = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.Self))!;
     private static readonly MethodInfo _isParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.IsParams))!;
     private static readonly MethodInfo _toParams = typeof(BindingRuntime).GetMethod(nameof(BindingRuntime.ToParams))!;
@@ -155,6 +157,14 @@ internal static class AdapterBuilder
         return method is not MethodInfo m || m.ReturnType == typeof(void) || ValueExpressions.IsSupported(m.ReturnType);
     }
 
+    private static bool IsCallback(Type type) => typeof(Delegate).IsAssignableFrom(type);
+
+    private static bool TakesCallbacks(MethodBase method)
+    {
+        ParameterInfo[] ps = method.GetParameters();
+        return ps.Any(p => IsCallback(p.ParameterType)) && !(ps.Length > 0 && IsParamsArray(ps[^1]));
+    }
+
     private static bool IsParamsArray(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
 
     /// <summary>One function over all overloads: the first whose argument count and then argument kinds fit is called.</summary>
@@ -179,22 +189,27 @@ internal static class AdapterBuilder
                 Expression.Return(ret, PushResult(Expression.Convert(Expression.New(type), typeof(object)), state, l))));
         }
         // Exact kinds first; then, as Lua itself converts, a number where a text is expected.
-        var passes = ordered.Select(o => (Overload: o, Coerce: false))
-            .Concat(ordered.Where(o => o.GetParameters().Any(p => p.ParameterType == typeof(string))).Select(o => (Overload: o, Coerce: true)));
-        foreach ((MethodBase overload, bool coerce) in passes)
+        // Last, a callback's bound table: one more argument, a table, after a call that takes callbacks.
+        var passes = ordered.Select(o => (Overload: o, Coerce: false, WithSelf: false))
+            .Concat(ordered.Where(o => o.GetParameters().Any(p => p.ParameterType == typeof(string))).Select(o => (Overload: o, Coerce: true, WithSelf: false)))
+            .Concat(ordered.Where(TakesCallbacks).Select(o => (Overload: o, Coerce: false, WithSelf: true)));
+        foreach ((MethodBase overload, bool coerce, bool withSelf) in passes)
         {
             ParameterInfo[] ps = overload.GetParameters();
             bool hasParams = ps.Length > 0 && IsParamsArray(ps[^1]);
             int fixedCount = hasParams ? ps.Length - 1 : ps.Length;
             // Trailing parameters with defaults may be left out; the shortest call is tried last.
             int required = fixedCount;
-            while (!hasParams && required > 0 && ps[required - 1].HasDefaultValue) required--;
+            while (!hasParams && !withSelf && required > 0 && ps[required - 1].HasDefaultValue) required--;
+            var selfIdx = Expression.Constant(fixedCount + 1 + offset);
 
             for (int given = fixedCount; given >= required; given--)
             {
                 Expression test = hasParams
                     ? Expression.GreaterThanOrEqual(n, Expression.Constant(fixedCount + offset))
-                    : Expression.Equal(n, Expression.Constant(given + offset));
+                    : withSelf
+                        ? Expression.AndAlso(Expression.Equal(n, Expression.Constant(given + offset + 1)), Expression.Call(_isTable, l, selfIdx))
+                        : Expression.Equal(n, Expression.Constant(given + offset));
                 var args = new List<Expression>();
                 for (int i = 0; i < fixedCount; i++)
                 {
@@ -205,7 +220,9 @@ internal static class AdapterBuilder
                     }
                     var idx = Expression.Constant(i + 1 + offset);
                     test = Expression.AndAlso(test, ValueExpressions.Check(ps[i].ParameterType, state, l, idx, coerce));
-                    args.Add(ValueExpressions.Convert(ps[i].ParameterType, state, l, idx, coerce));
+                    args.Add(withSelf && IsCallback(ps[i].ParameterType)
+                        ? Expression.Call(_toDelegateWithSelf.MakeGenericMethod(ps[i].ParameterType), state, l, idx, selfIdx)
+                        : ValueExpressions.Convert(ps[i].ParameterType, state, l, idx, coerce));
                 }
                 if (hasParams)
                 {

@@ -50,6 +50,8 @@ internal static class BindingRuntime
 
     public static bool IsVector(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE;
 
+    public static bool IsTable(IntPtr l, int idx) => LuaApi.lua_type(l, idx) == LuaApi.LUA_TTABLE;
+
     /// <summary>A function, nil, or a callback of the kind already made (read back from a field or made by its kind).</summary>
     public static bool IsDelegate<T>(LuaState state, IntPtr l, int idx) where T : Delegate =>
         LuaStack.IsFunctionOrNil(l, idx) || (LuaApi.lua_type(l, idx) == LuaApi.LUA_TUSERDATA && state.ToBoundObject(l, idx) is T);
@@ -60,6 +62,12 @@ internal static class BindingRuntime
         LuaApi.LUA_TUSERDATA => state.ToBoundObject(l, idx) as T,
         _ => null,
     };
+
+    /// <summary>A Lua function as a callback that passes the table at <paramref name="selfIdx"/> first.</summary>
+    public static T? ToDelegateWithSelf<T>(LuaState state, IntPtr l, int idx, int selfIdx) where T : Delegate =>
+        LuaApi.lua_type(l, idx) == LuaApi.LUA_TFUNCTION
+            ? (T)LuaDelegates.Create(typeof(T), state.NewRefTo<LuaFunction>(l, idx), state.NewRefTo<LuaTable>(l, selfIdx))
+            : ToDelegate<T>(state, l, idx);
 
     public static LuaFunction? ToFunction(LuaState state, IntPtr l, int idx) =>
         LuaApi.lua_type(l, idx) == LuaApi.LUA_TFUNCTION ? state.NewRefTo<LuaFunction>(l, idx) : null;

@@ -142,6 +142,17 @@ public class BindingTests : TestHost
     }
 
     [Fact]
+    public void A_table_after_a_callback_is_passed_to_it_first()
+    {
+        using var lua = Fixture.Bound();
+        lua.DoString("panel = { k = 3 } function panel.Times(self, v) return v * self.k end");
+        Assert.Equal(42, lua.DoString<int>("return Framework.Calculator.Apply(panel.Times, 14, panel)"));
+        Assert.Equal(28, lua.DoString<int>("return Framework.Calculator.Apply(function(v) return v * 2 end, 14)"));
+        Assert.Contains("invalid arguments to method: Framework.Calculator.Apply",
+            Assert.Throws<LuaScriptException>(() => lua.DoString("return Framework.Calculator.Apply(panel.Times, 14, 5)")).Message);
+    }
+
+    [Fact]
     public void Arrays_and_lists_handed_to_scripts_are_read_by_index_from_0_and_counted()
     {
         using var lua = Fixture.Bound();
