@@ -256,6 +256,29 @@ public sealed class AdsManagerTests : AdsFixture
         Assert.Contains("OnVideoVerify", Calls());
     }
 
+    [Theory]
+    [InlineData("OnVideoVerify", "reward", "OnLoadRewardVideo OnLoadRewardVideoComplete OnAdShow OnVideoVerify OnVideoComplete OnAdClose")]
+    [InlineData("OnWaterfallRitFillFail", "waterfall", "OnWaterfallRitFillFail OnVideoError")]
+    public void A_script_error_in_one_callback_does_not_swallow_the_events_after_it(string failing, string unit, string expected)
+    {
+        Lua.DoString($"local f = Ads.{failing} Ads.{failing} = function() f() error('script fault in {failing}') end");
+        Manager.LoadRewardVideo(unit, false);
+        if (unit == "reward")
+        {
+            PumpUntilCalled("OnLoadRewardVideoComplete");
+            Manager.ShowRewardVideo(false);
+            PumpUntilCalled("OnAdClose");
+            Assert.Equal(AdPlayerPhase.Idle, AdPlayer.Instance.Phase);
+        }
+        else
+        {
+            PumpUntilCalled("OnVideoError");
+        }
+        PumpQuietly();
+        Assert.Equal(expected.Split(' '), Calls());
+        Assert.Contains(Messages(Quenmoor.Engine.Diagnostics.LogLevel.Exception), m => m.Contains("script fault in " + failing, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_missing_Ads_function_is_skipped()
     {

@@ -37,9 +37,9 @@ public sealed class AdNative
         _ = Task.Run(async () =>
         {
             (AdOffer? offer, AdFailure? failure, IReadOnlyList<AdWaterfallFailure> waterfall) = await RequestOffer(slot, "banner").ConfigureAwait(false);
+            if (waterfall.Count > 0) AdSdk.Post(() => listener.OnWaterfallRitFillFail(waterfall), generation);
             AdSdk.Post(() =>
             {
-                if (waterfall.Count > 0) listener.OnWaterfallRitFillFail(waterfall);
                 if (offer is null)
                 {
                     listener.OnError(failure!.Code, failure.Message);
@@ -64,9 +64,10 @@ public sealed class AdNative
     {
         (AdOffer? offer, AdFailure? failure, IReadOnlyList<AdWaterfallFailure> waterfall) = await RequestOffer(slot, kind).ConfigureAwait(false);
         VideoAd? ad = offer is null ? null : create(offer.AdId, offer);
+        // Each event is a post of its own, so a listener that throws does not take the next event with it.
+        if (waterfall.Count > 0) AdSdk.Post(() => waterfallFailed(waterfall), generation);
         AdSdk.Post(() =>
         {
-            if (waterfall.Count > 0) waterfallFailed(waterfall);
             if (ad is null) error(failure!.Code, failure.Message);
             else loaded(ad);
         }, generation);

@@ -209,7 +209,7 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
         AdSdk.Post(listener.OnVideoComplete);
     }
 
-    /// <summary>Asks the service to verify the reward; its answer, then the video's end, reach the listener together.</summary>
+    /// <summary>Asks the service to verify the reward; its answer, then the video's end, reach the listener in that order.</summary>
     private async Task Verify(RewardVideoAd ad, IRewardVideoInteractionListener listener)
     {
         AdSlot slot = ad.Slot;
@@ -224,8 +224,12 @@ public sealed class AdPlayer : ScriptComponent, IImmediateGui
         {
             if (verified) listener.OnRewardVerify(true, amount, name);
             else listener.OnRewardVerifyFail(code, message);
-            listener.OnVideoComplete();
+        }, generation);
+        // Posted apart from the verification, so a listener that throws there still lets the video end and close.
+        AdSdk.Post(() =>
+        {
             if (m_Ad == ad) Phase = AdPlayerPhase.Ended;
+            listener.OnVideoComplete();
         }, generation);
     }
 
