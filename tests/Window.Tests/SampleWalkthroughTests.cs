@@ -153,6 +153,10 @@ public sealed class SampleWalkthroughTests
         Rect avatar = Box("Map", "Panel/Avatar");
         Assert.InRange(Share(mapShot, avatar, IsSkin), 0.4f, 0.8f);
         Assert.False(IsSkin(Screens.PixelAt(mapShot, (int)avatar.X + 3, (int)avatar.Y + 3)), "the avatar is not round");
+        // Beside the avatar the turning marker stands over its flat shadow on the grass.
+        Rect marker = Box("Map", "Panel/Marker");
+        Assert.True(Share(mapShot, marker, c => c.R8 > 150 && c.G8 > 110 && c.B8 < 90) > 0.03f, "the marker's model is not drawn");
+        Assert.True(Share(mapShot, marker, c => c.R8 < 80 && c.G8 is > 60 and < 115 && c.B8 < 70) > 0.005f, "the marker casts no shadow on the grass");
         Rect panel = Box("Map", "Panel");
         float grass = Share(mapShot, panel, c => Near(c, _grass, 20));
         Assert.InRange(grass, 0.5f, 0.97f);

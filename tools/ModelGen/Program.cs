@@ -1,19 +1,24 @@
 using Quenmoor.ModelGen;
 
 // quenmoor-modelgen OUT.glb: writes the sample game's gems, one mesh per Bag item ("Gem1" to "Gem8").
+// quenmoor-modelgen --sample-art GAME: writes every picture and model of the sample game into its folder.
+if (args.Length == 2 && args[0] == "--sample-art")
+{
+    foreach ((string path, byte[] bytes) in SampleArt.Files())
+    {
+        string target = Path.Combine(args[1], path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bytes);
+        Console.WriteLine($"{target}: {bytes.Length} bytes");
+    }
+    return 0;
+}
 if (args.Length != 1 || !args[0].EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
 {
-    Console.Error.WriteLine("usage: quenmoor-modelgen OUT.glb");
+    Console.Error.WriteLine("usage: quenmoor-modelgen OUT.glb | quenmoor-modelgen --sample-art GAME");
     return 2;
 }
-float[][] colours =
-[
-    [0.2f, 0.75f, 0.95f, 1f], [0.9f, 0.25f, 0.3f, 1f], [0.3f, 0.85f, 0.4f, 1f], [0.95f, 0.8f, 0.2f, 1f],
-    [0.7f, 0.4f, 0.9f, 1f], [0.95f, 0.55f, 0.2f, 1f], [0.9f, 0.9f, 0.95f, 1f], [0.35f, 0.45f, 0.95f, 1f],
-];
-var gems = new List<GlbMesh>();
-for (int i = 0; i < colours.Length; i++) gems.Add(Shapes.Gem("Gem" + (i + 1), 5 + i, 0.5f, 0.75f + 0.04f * i, colours[i]));
-byte[] glb = GlbWriter.Write(gems);
+byte[] glb = GlbWriter.Write(SampleArt.Gems());
 string? folder = Path.GetDirectoryName(Path.GetFullPath(args[0]));
 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 File.WriteAllBytes(args[0], glb);

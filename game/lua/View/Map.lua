@@ -1,5 +1,5 @@
--- The map: two roads laid from point to point whose surface scrolls along them, and the player's round avatar
--- where they meet.
+-- The map: two roads laid from point to point whose surface scrolls along them, the player's round avatar
+-- where they meet, and beside it a turning 3D marker with its flat shadow (a model view, as in the Bag).
 Map = {}
 
 local Util = Framework.Utility.Util
@@ -19,6 +19,8 @@ end
 
 -- The ground (roads and avatar) pans with a drag and zooms with the wheel or a pinch, around the panel's centre.
 local MinZoom, MaxZoom = 0.5, 2.5
+-- Where the marker stands beside the avatar's centre, in panel units.
+local MarkerOffset = Vector2.New(110, 30)
 
 local function layout()
     local obj = Map.gameObject
@@ -28,6 +30,18 @@ local function layout()
     end
     local at = place(Crossing)
     Map.avatar.AnchoredPosition = Vector2.New(at.x, at.y)
+    Map.marker.AnchoredPosition = Vector2.New(at.x + MarkerOffset.x, at.y + MarkerOffset.y)
+end
+
+-- The marker's model belongs on "UILayer" (8), which its shadow camera sees and the scene's main camera does not;
+-- a window, and every move to another canvas, puts it on the canvas's layer.
+local ModelLayer = 8
+
+local function setLayer(obj, layer)
+    obj.Layer = layer
+    for i = 0, obj.Node.ChildCount - 1 do
+        setLayer(obj.Node:GetChild(i).SceneObject, layer)
+    end
 end
 
 local GestureState = Quenmoor.Engine.Gestures.GestureRecognizerState
@@ -52,6 +66,12 @@ function Map.Awake(obj)
     Map.gameObject = obj
     Map.offset, Map.zoom = Vector3.New(0, 0, 0), 1
     Map.avatar = find(obj, "Panel/Avatar"):GetComponent("RectTransform")
+    Map.marker = find(obj, "Panel/Marker"):GetComponent("RectTransform")
+    local model = find(obj, "MarkerStage/MarkerModel")
+    setLayer(model, ModelLayer)
+    Map.spin = Tweening.To(function(angle)
+        model.Node.LocalEulerAngles = Vector3.New(0, angle, 0)
+    end, 0, 360, 4):SetEase(Ease.Linear):SetLoops(-1, LoopType.Restart)
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find(obj, "Panel/BtnClose"), Map.OnCloseClick)
     local view = find(obj, "Panel"):GetComponent("RectTransform")
@@ -68,6 +88,7 @@ end
 -- Windows open on the background canvas; the map moves to the main canvas, above the main window.
 function Map:OnShown(window)
     Util.SetParent(LuaHelper.GetUIManager().MainCanvas, window.Node)
+    setLayer(find(window, "MarkerStage/MarkerModel"), ModelLayer)
 end
 
 function Map.OnCloseClick(button)
@@ -75,6 +96,8 @@ function Map.OnCloseClick(button)
 end
 
 function Map.OnDestroy()
+    if Map.spin then Map.spin:Kill() end
+    Map.spin = nil
     Map.gameObject = nil
 end
 
