@@ -38,8 +38,12 @@ public static class ObjetExtensions
 
     public static Vector3 CenterScale(this SceneObject obj) => CenterScale(obj.Node);
 
-    public static Vector3 CenterScale(this Node node) =>
-        (node.SceneObject.GetComponent<BoxCollider>()?.Center ?? Vector3.Zero) * node.LocalScale;
+    public static Vector3 CenterScale(this Node node)
+    {
+        BoxCollider box = node.SceneObject.GetComponent<BoxCollider>()
+            ?? throw new InvalidOperationException($"CenterScale: \"{node.SceneObject.Name}\" has no box collider");
+        return box.Center * node.LocalScale;
+    }
 
     public static T? FindItem<T>(this List<T> list, object value, string feild) where T : class
     {

@@ -235,6 +235,8 @@ public class UtilSceneTests : UISceneFixture
         o.Node.LocalScale = new Vector3(2f, 3f, 4f);
         Assert.Equal(new Vector3(2f, 6f, 12f), o.CenterScale());
         Assert.Equal(new Vector3(2f, 6f, 12f), o.Node.CenterScale());
+        var bare = new SceneObject("Bare");
+        Assert.Contains("\"Bare\"", Assert.Throws<InvalidOperationException>(() => bare.CenterScale()).Message);
     }
 
     [Fact]
