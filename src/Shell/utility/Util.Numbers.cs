@@ -20,10 +20,8 @@ public static partial class Util
         byte b => b,
         uint u => u,
         ulong ul => checked((long)ul),
-        float f => (long)MathF.Round(f, MidpointRounding.ToEven),
-        double d => (long)Math.Round(d, MidpointRounding.ToEven),
-        decimal m => (long)Math.Round(m, MidpointRounding.ToEven),
         string text => long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture),
+        // Rounds halves to even and refuses what lies outside the range (and NaN) instead of saturating.
         _ => Convert.ToInt64(obj, CultureInfo.InvariantCulture),
     };
 

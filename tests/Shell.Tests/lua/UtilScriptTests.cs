@@ -15,7 +15,7 @@ public sealed class UtilScriptTests : UISceneFixture
     [Theory]
     [InlineData("assert(U.Int(2.5) == 2) assert(U.Int(3.5) == 4) assert(U.Int('42') == 42)")]
     [InlineData("assert(math.abs(U.Float(3.14159) - 3.14) < 1e-6, U.Float(3.14159))")]
-    [InlineData("assert(U.Long(2.5) == 2)")]
+    [InlineData("assert(U.Long(2.5) == 2) assert(not pcall(U.Long, 1e30)) assert(not pcall(U.Int, 2^31))")]
     [InlineData("local r = U.Random(1, 2) assert(r >= 1 and r <= 2)")]
     [InlineData("assert(U.IsNumeric('') == false) assert(U.IsNumber('') == true) assert(U.IsNumber('-1') == false)")]
     [InlineData("assert(U.IsOutofBounds(Vector2.New(-1,5), Vector2.New(0,0), Vector2.New(10,10)) == true)")]

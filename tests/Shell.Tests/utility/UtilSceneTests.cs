@@ -33,6 +33,26 @@ public class UtilSceneTests : UISceneFixture
         Assert.Equal(42, Util.Int("42"));
     }
 
+    [Theory]
+    [InlineData(1e30)]
+    [InlineData(-1e30)]
+    [InlineData(double.NaN)]
+    [InlineData(9.3e18)]
+    public void A_number_beyond_64_bits_is_refused_rather_than_clipped(double value)
+    {
+        Assert.Throws<OverflowException>(() => Util.Long(value));
+        Assert.Throws<OverflowException>(() => Util.Long((float)value));
+        Assert.Throws<OverflowException>(() => Util.Int(value));
+    }
+
+    [Fact]
+    public void An_int_beyond_32_bits_is_refused()
+    {
+        Assert.Equal(2147483647, Util.Int(2147483647.4));
+        Assert.Throws<OverflowException>(() => Util.Int(2147483648.0));
+        Assert.Throws<OverflowException>(() => Util.Int("99999999999"));
+    }
+
     [Fact]
     public void Number_text_checks_and_float_rounding()
     {
