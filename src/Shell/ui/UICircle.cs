@@ -29,7 +29,8 @@ public class UICircle : RawImage
     protected override void OnRectTransformDimensionsChange()
     {
         base.OnRectTransformDimensionsChange();
-        thickness = Math.Clamp(thickness, 0f, RectTransform.Rect.Width / 2f);
+        // Not Math.Clamp: a rectangle squeezed past zero width has no range, and a layout pass must not throw.
+        thickness = MathF.Max(0f, MathF.Min(thickness, RectTransform.Rect.Width / 2f));
     }
 
     protected override void OnPopulateMesh(UIMesh mesh)

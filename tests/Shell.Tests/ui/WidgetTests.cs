@@ -161,6 +161,16 @@ public sealed class WidgetTests : ModelViewFixture
         Assert.Equal(8, circle._segments);
     }
 
+    [Fact]
+    public void A_circle_squeezed_to_a_negative_width_keeps_a_thickness_of_zero_and_draws_on()
+    {
+        UICircle circle = Circle(-40f);
+        Frames(1);
+
+        Assert.Equal(0f, circle.thickness);
+        Assert.Equal(37, circle.Mesh!.QuadCount);
+    }
+
     [Theory]
     [InlineData(2436, 1125, 126.72f, 60.48f, -126.72f, 0f)]
     [InlineData(1125, 2436, 0f, 58.52217f, 0f, -58.52217f)]
