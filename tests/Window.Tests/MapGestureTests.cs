@@ -52,6 +52,14 @@ public sealed class MapGestureTests
         Vector2 moved = Avatar() - before;
         Assert.InRange(moved.X, 148f, 152f);
         Assert.InRange(moved.Y, 58f, 62f);
+        // In the picture the avatar's face is where it went, and grass where it was.
+        Quenmoor.Engine.Rendering.Texture shot = run.ShootWhen(() => true, "the dragged map");
+        var skin = Quenmoor.Engine.Rendering.Color.FromBytes(250, 205, 160);
+        static bool Near(Quenmoor.Engine.Rendering.Color a, Quenmoor.Engine.Rendering.Color b) =>
+            Math.Abs(a.R8 - b.R8) <= 30 && Math.Abs(a.G8 - b.G8) <= 30 && Math.Abs(a.B8 - b.B8) <= 30;
+        Vector2 now = Avatar();
+        Assert.True(Near(Screens.PixelAt(shot, (int)now.X, (int)now.Y + 10), skin), $"the moved avatar's middle shows {Screens.PixelAt(shot, (int)now.X, (int)now.Y + 10)}");
+        Assert.False(Near(Screens.PixelAt(shot, (int)before.X, (int)before.Y + 10), skin), "the avatar is still drawn where it was");
 
         // Two wheel notches up over the panel: the ground grows around the panel's centre.
         Vector2 fromCentre = Avatar() - panel;
