@@ -132,7 +132,7 @@ public sealed class SampleWalkthroughTests
         ClickTests.RealClick(run, window, GameRun.CentreOf("Bag", "Panel/List/Content/Item2"));
         Assert.Equal(1, run.Count("Bag: item 2 药水 Potion clicked"));
         run.StepUntil(() => TipShowing() is { Color.A: > 0.95f }, "the tip fading in");
-        Texture bagShot = Shoot(run, "04-bag");
+        Texture bagShot = Shoot(run, "04-bag-item");
         Rect view = Box("Bag", "Preview/View");
         Assert.True(Share(bagShot, view, c => c.R8 > 150 && c.G8 < 110 && c.B8 < 120) > 0.05f, "the potion's red gem is not in the model view");
         Assert.True(Share(bagShot, view, c => c.R8 is > 60 and < 180 && Math.Abs(c.R8 - c.G8) < 12 && Math.Abs(c.G8 - c.B8) < 30) > 0.002f, "no flat shadow under the gem");
@@ -140,6 +140,21 @@ public sealed class SampleWalkthroughTests
         Assert.True(Share(bagShot, tip, c => c.R > 0.8f && c.G > 0.75f && c.B is < 0.7f and > 0.3f) > 0.02f, "the tip's text is not drawn");
         Assert.True(Share(bagShot, Box("Bag", "Panel/Desc"), c => Brightness(c) < 0.5f) > 0.01f, "the description is not drawn");
         Assert.Equal(8, LuaListItemCount());
+        // The wheel over the list scrolls its last items into sight.
+        Rect list = Box("Bag", "Panel/List");
+        Assert.True(Box("Bag", "Panel/List/Content/Item8").Bottom > list.Bottom, "the last item fits without scrolling");
+        ClickTests.XDoTool("mousemove", "--window", window, At(list.X + list.Width / 2f), At(list.Y + list.Height / 2f));
+        // One notch a frame, as the window reads the wheel.
+        for (int notch = 0; notch < 12 && Box("Bag", "Panel/List/Content/Item8").Bottom > list.Bottom + 1f; notch++)
+        {
+            float top = Box("Bag", "Panel/List/Content").Y;
+            ClickTests.XDoTool("click", "5");
+            run.StepUntil(() => Box("Bag", "Panel/List/Content").Y < top - 1f, "a wheel notch scrolling the list", 10);
+        }
+        Assert.True(Box("Bag", "Panel/List/Content/Item8").Bottom <= list.Bottom + 1f, "the wheel does not scroll the list to its end");
+        Steps(run, 2);
+        Texture scrolled = Shoot(run, "04-bag-scrolled");
+        Assert.True(Share(scrolled, Box("Bag", "Panel/List/Content/Item8"), c => Brightness(c) < 0.4f) > 0.01f, "the last item's label is not drawn");
         ClickTests.RealClick(run, window, GameRun.CentreOf("Bag", "Panel/BtnClose"));
         Assert.Null(SceneObject.Find("Bag"));
 
@@ -178,6 +193,14 @@ public sealed class SampleWalkthroughTests
         Vector2 moved = GameRun.CentreOf("Map", "Panel/Avatar") - before;
         Assert.InRange(moved.X, 98f, 102f);
         Assert.InRange(moved.Y, -42f, -38f);
+        // A wheel notch up over the panel's centre: the ground grows around it.
+        Vector2 centre = new(panel.X + panel.Width / 2f, panel.Y + panel.Height / 2f);
+        Vector2 fromCentre = GameRun.CentreOf("Map", "Panel/Avatar") - centre;
+        ClickTests.XDoTool("mousemove", "--window", window, At(centre.X), At(centre.Y));
+        ClickTests.XDoTool("click", "4");
+        run.StepUntil(() => Vector2.Distance(GameRun.CentreOf("Map", "Panel/Avatar") - centre, fromCentre) > 5f, "the wheel zooming the map", 10);
+        Steps(run, 2);
+        Assert.InRange((GameRun.CentreOf("Map", "Panel/Avatar") - centre).Length() / fromCentre.Length(), 1.05f, 1.5f);
         Texture panned = Shoot(run, "06-map-panned");
         Assert.True(Share(panned, Box("Map", "Panel/Avatar"), IsSkin) > 0.4f, "the avatar is not drawn where it moved");
         ClickTests.RealClick(run, window, GameRun.CentreOf("Map", "Panel/BtnClose"));
