@@ -50,7 +50,7 @@ internal static class AdapterBuilder
         {
             string member = declaration.LuaName + "." + group.Key.Name;
             var overloads = group.Cast<MethodBase>().ToList();
-            var callback = CompileGroup(type, member, overloads, group.Key.IsStatic);
+            var callback = Lazily(() => CompileGroup(type, member, overloads, group.Key.IsStatic));
             (group.Key.IsStatic ? adapter.StaticMethods : adapter.Methods)[group.Key.Name] = callback;
             adapter.Overloads[(group.Key.Name, group.Key.IsStatic)] = overloads;
         }
@@ -60,7 +60,7 @@ internal static class AdapterBuilder
             var ctors = type.GetConstructors().Where(Bindable).Cast<MethodBase>().ToList();
             if (ctors.Count > 0 || type.IsValueType)
             {
-                adapter.StaticMethods["New"] = CompileGroup(type, declaration.LuaName + ".New", ctors, isStatic: true, valueTypeDefault: type.IsValueType);
+                adapter.StaticMethods["New"] = Lazily(() => CompileGroup(type, declaration.LuaName + ".New", ctors, isStatic: true, valueTypeDefault: type.IsValueType));
                 adapter.Overloads[("New", true)] = ctors;
             }
         }
@@ -69,7 +69,7 @@ internal static class AdapterBuilder
         {
             if (!Wanted(kind.Name)) continue;
             List<MethodBase> makers = DelegateKinds.Makers(kind);
-            adapter.StaticMethods[kind.Name] = CompileGroup(type, declaration.LuaName + "." + kind.Name, makers, isStatic: true);
+            adapter.StaticMethods[kind.Name] = Lazily(() => CompileGroup(type, declaration.LuaName + "." + kind.Name, makers, isStatic: true));
             adapter.Overloads[(kind.Name, true)] = makers;
         }
 
@@ -82,13 +82,13 @@ internal static class AdapterBuilder
             bool components = !isStatic && property.PropertyType == typeof(Vector3);
             if (property.GetMethod is { IsPublic: true })
             {
-                (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = CompileGetter(type, member, isStatic, self => Expression.Property(self, property));
-                if (components) adapter.Vector3Getters[property.Name] = CompileComponentGetter(type, member, self => Expression.Property(self, property));
+                (isStatic ? adapter.StaticGetters : adapter.Getters)[property.Name] = Lazily(() => CompileGetter(type, member, isStatic, self => Expression.Property(self, property)));
+                if (components) adapter.Vector3Getters[property.Name] = Lazily(() => CompileComponentGetter(type, member, self => Expression.Property(self, property)));
             }
             if (property.SetMethod is { IsPublic: true } && !declaration.ReadOnly.Contains(property.Name))
             {
-                (isStatic ? adapter.StaticSetters : adapter.Setters)[property.Name] = CompileSetter(type, member, property.PropertyType, isStatic, (self, value) => Expression.Assign(Expression.Property(self, property), value));
-                if (components && !type.IsValueType) adapter.Vector3Setters[property.Name] = CompileComponentSetter(type, member, (self, value) => Expression.Assign(Expression.Property(self, property), value));
+                (isStatic ? adapter.StaticSetters : adapter.Setters)[property.Name] = Lazily(() => CompileSetter(type, member, property.PropertyType, isStatic, (self, value) => Expression.Assign(Expression.Property(self, property), value)));
+                if (components && !type.IsValueType) adapter.Vector3Setters[property.Name] = Lazily(() => CompileComponentSetter(type, member, (self, value) => Expression.Assign(Expression.Property(self, property), value)));
             }
         }
 
@@ -101,16 +101,16 @@ internal static class AdapterBuilder
             if (field.IsLiteral)
             {
                 object? constant = field.GetRawConstantValue();
-                getters[field.Name] = CompileGetter(type, member, true, _ => Expression.Constant(constant is null ? null : field.FieldType.IsEnum ? Enum.ToObject(field.FieldType, constant) : constant, field.FieldType));
+                getters[field.Name] = Lazily(() => CompileGetter(type, member, true, _ => Expression.Constant(constant is null ? null : field.FieldType.IsEnum ? Enum.ToObject(field.FieldType, constant) : constant, field.FieldType)));
                 continue;
             }
-            getters[field.Name] = CompileGetter(type, member, field.IsStatic, self => Expression.Field(self, field));
+            getters[field.Name] = Lazily(() => CompileGetter(type, member, field.IsStatic, self => Expression.Field(self, field)));
             bool fieldComponents = !field.IsStatic && field.FieldType == typeof(Vector3);
-            if (fieldComponents) adapter.Vector3Getters[field.Name] = CompileComponentGetter(type, member, self => Expression.Field(self, field));
+            if (fieldComponents) adapter.Vector3Getters[field.Name] = Lazily(() => CompileComponentGetter(type, member, self => Expression.Field(self, field)));
             if (!field.IsInitOnly && !declaration.ReadOnly.Contains(field.Name))
             {
-                (field.IsStatic ? adapter.StaticSetters : adapter.Setters)[field.Name] = CompileSetter(type, member, field.FieldType, field.IsStatic, (self, value) => Expression.Assign(Expression.Field(self, field), value));
-                if (fieldComponents && !type.IsValueType) adapter.Vector3Setters[field.Name] = CompileComponentSetter(type, member, (self, value) => Expression.Assign(Expression.Field(self, field), value));
+                (field.IsStatic ? adapter.StaticSetters : adapter.Setters)[field.Name] = Lazily(() => CompileSetter(type, member, field.FieldType, field.IsStatic, (self, value) => Expression.Assign(Expression.Field(self, field), value)));
+                if (fieldComponents && !type.IsValueType) adapter.Vector3Setters[field.Name] = Lazily(() => CompileComponentSetter(type, member, (self, value) => Expression.Assign(Expression.Field(self, field), value)));
             }
         }
         if (typeof(System.Collections.IList).IsAssignableFrom(type)) AddListAccess(adapter, declaration.LuaName);
@@ -278,6 +278,16 @@ internal static class AdapterBuilder
         Expression? self = isStatic ? null : Expression.Call(_self.MakeGenericMethod(type), state, l, Expression.Constant(1), Expression.Constant(member));
         Expression body = PushResult(read(self), state, l);
         return Expression.Lambda<LuaCallback>(body, "get " + member, [state, l]).Compile();
+    }
+
+    /// <summary>
+    /// Compiling a member's function costs far more than calling it, and a script uses few of a type's members:
+    /// each is compiled on its first call.
+    /// </summary>
+    private static LuaCallback Lazily(Func<LuaCallback> compile)
+    {
+        LuaCallback? compiled = null;
+        return (state, l) => (compiled ??= compile())(state, l);
     }
 
     /// <summary>The Vector3 of an object as three numbers (x, y, z).</summary>
