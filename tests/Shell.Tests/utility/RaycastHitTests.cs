@@ -41,6 +41,22 @@ public sealed class RaycastHitTests : UISceneFixture
     }
 
     [Fact]
+    public void A_collider_beyond_1000_units_along_the_ray_is_not_hit()
+    {
+        RecordHits();
+        Camera main = SceneObject.FindWithTag(Camera.MainCameraTag)!.GetComponent<Camera>()!;
+        var ball = new SceneObject("Far");
+        ball.AddComponent<SphereCollider>().Radius = 5f;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, main.Node.Rotation);
+        Vector3 below = main.Node.Position with { X = 400f, Y = 200f };
+
+        ball.Node.Position = below + forward * 990f;
+        Assert.Equal("Far@400", Cast(new Vector2(400f, 200f)));
+        ball.Node.Position = below + forward * 1010f;
+        Assert.Equal("none", Cast(new Vector2(400f, 200f)));
+    }
+
+    [Fact]
     public void Without_a_function_nothing_is_called_and_without_a_main_camera_the_function_gets_no_arguments()
     {
         RecordHits();
