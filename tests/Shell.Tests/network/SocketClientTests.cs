@@ -199,9 +199,9 @@ public sealed class SocketClientTests : NetworkTest
         probe.Stop();
 
         Manager.SendConnect("127.0.0.1", port);
-        PumpUntil(() => SocketEvents.Any(), "the failed connection's event");
+        // The completion thread queues the event before it logs, so wait for both.
+        PumpUntil(() => SocketEvents.Any() && Logged(LogLevel.Error, "refused"), "the failed connection's event and its log line");
         Assert.Equal(new (int, string)[] { (Protocal.Exception, "") }, SocketEvents.ToArray());
-        Assert.True(Logged(LogLevel.Error, "refused"));
     }
 
     [Fact]
