@@ -81,11 +81,17 @@ public sealed class SampleWalkthroughTests
     public void A_first_start_walks_through_the_update_the_tutorial_the_bag_the_map_the_chat_a_video_and_the_console()
     {
         using var servers = new SampleServers();
-        using var run = new GameRun(SystemLanguage.English, tutorial: true, gameWebUrl: servers.Web.BaseUrl);
+        // The last changed file crawls, so the bar is seen between the first download and the last.
+        using var run = new GameRun(SystemLanguage.English, (server, changed) => server.Faults.Slow(
+            "/public/resource/" + GameConst.VersionNumber + "/StandaloneWindows/" + changed[^1].Path, Math.Max(1, changed[^1].Size / 2)),
+            tutorial: true, gameWebUrl: servers.Web.BaseUrl);
         GameConst.Apply(GameConst.Settings with { AdServiceUrl = servers.Ads.BaseUrl });
         Assert.False(Directory.Exists(Path.Combine(run.File("data"), "quenmoor", "lua")), "the data folder is not empty at the start");
+        run.Probe.DownloadSizes = run.Changed.Select(c => c.Size).ToList();
 
-        // The progress view asks before it downloads the changed files; the player presses its OK.
+        // The progress view unpacks the packaged content, then asks before it downloads the changed files.
+        Texture unpacking = Shoot(run, "00-unpack", () => run.Probe.DrawnState == DownloadView.EStatus.Unpack && run.Probe.DrawnFraction is > 0.2f and < 0.9f);
+        AssertBar(unpacking, run.Probe.DrawnFraction);
         Texture confirm = Shoot(run, "01-confirm", () => run.Probe.DrawnPopVisible);
         Assert.Contains("KB", run.Probe.DrawnPopText, StringComparison.Ordinal);
         Rect pop = Box(DownloadView.Name, "pop");
@@ -93,6 +99,10 @@ public sealed class SampleWalkthroughTests
         Assert.True(Share(confirm, Box(DownloadView.Name, "pop/popDesc"), c => Brightness(c) < 0.4f) > 0.01f, "the pop-up's text is not drawn");
         string window = ClickTests.XDoTool("search", "--name", "^quenmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         ClickTests.RealClick(run, window, GameRun.CentreOf(DownloadView.Name, "pop/btnPop"));
+        Texture downloading = Shoot(run, "01-download", () => run.Probe.DrawnState == DownloadView.EStatus.Download && run.Probe.DrawnFraction is > 0f and < 1f);
+        Assert.False(run.Probe.DrawnPopVisible);
+        Assert.StartsWith("Downloading resources", run.Probe.DrawnLine, StringComparison.Ordinal);
+        AssertBar(downloading, run.Probe.DrawnFraction);
         run.StepUntil(() => run.Logs("Tutorial: CircleGuidance over BtnBag"), "the main window with the tutorial's first mask");
         Assert.True(run.Logs("GameManager.OnInit: content ready"));
         Assert.Null(SceneObject.Find(DownloadView.Name));
@@ -268,6 +278,16 @@ public sealed class SampleWalkthroughTests
         int changed = Pixels(open, area).Zip(Pixels(folded, area)).Count(p => !Near(p.First, p.Second, 20));
         Assert.True(changed > area.Width * area.Height / 10, $"the open console changes only {changed} pixels of the game");
         Assert.Empty(run.Errors());
+    }
+
+    /// <summary>The progress bar filled in its green up to about <paramref name="fraction"/> of its width, and no further.</summary>
+    private static void AssertBar(Texture shot, float fraction)
+    {
+        Rect bar = Box(DownloadView.Name, "progress");
+        int y = (int)(bar.Y + bar.Height / 2f);
+        var fill = new Color(0.2f, 0.8f, 0.35f);
+        if (bar.Width * fraction > 6f) Assert.True(Near(Screens.PixelAt(shot, (int)(bar.X + bar.Width * fraction) - 4, y), fill), $"the bar is not filled up to {fraction:P0}");
+        Assert.False(Near(Screens.PixelAt(shot, (int)(bar.X + bar.Width * fraction) + 4, y), fill), $"the bar is filled past {fraction:P0}");
     }
 
     private static int LuaListItemCount() =>
