@@ -54,9 +54,17 @@ public static partial class Util
     public static Component AddComponent(SceneObject gameObject, string assembly, string className)
     {
         string fullName = assembly + "." + className;
-        Type type = ComponentTypes.Resolve(fullName, assembly)
+        Type type = ComponentTypes.Resolve(fullName, assembly) ?? InNamespaceLibrary(fullName, assembly)
             ?? throw new TypeLoadException($"no component type \"{fullName}\" in \"{assembly}\"");
         return gameObject.AddComponent(type);
+    }
+
+    // Scripts name the shell's own library by its namespace ("Framework", "LuaBehaviour"), as the game's code knows it.
+    private static Type? InNamespaceLibrary(string fullName, string assembly)
+    {
+        Type? type = ComponentTypes.Resolve(fullName);
+        return type is not null && type.FullName == fullName && type.Namespace is { } ns
+            && (ns == assembly || ns.StartsWith(assembly + ".", StringComparison.Ordinal)) ? type : null;
     }
 
     public static Component AddComponent(SceneObject gameObject, string typeName)

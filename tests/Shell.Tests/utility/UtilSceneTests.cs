@@ -139,6 +139,7 @@ public class UtilSceneTests : UISceneFixture
         var o = new SceneObject("O");
         Assert.IsType(expected, Util.AddComponent(o, name));
         Assert.IsType<Image>(Util.AddComponent(new SceneObject("P"), "Quenmoor.Engine", "UI.Image"));
+        Assert.IsType<Framework.LuaBehaviour>(Util.AddComponent(new SceneObject("Q"), "Framework", "LuaBehaviour"));
     }
 
     [Theory]
