@@ -237,14 +237,27 @@ public sealed class SampleWalkthroughTests
         Assert.InRange(Share(dissolving, margin, c => Near(c, _chatPanel, 12)), 0.1f, 0.9f);
         run.StepUntil(() => run.Logs("Chat: shown"), "the end of the dissolve");
         Assert.NotEqual("UIDissolve", chatPanel.Material?.Name);
-        run.StepUntil(() => GameRun.Part<Text>("Chat", "Panel/Lines/Text").Content.StartsWith("joined ", StringComparison.Ordinal), "the room's greeting in the chat");
+        run.StepUntil(() => ChatRows() is [{ Content: var first }, ..] && first.StartsWith("joined ", StringComparison.Ordinal), "the room's greeting in the chat");
         ClickTests.RealClick(run, window, GameRun.CentreOf("Chat", "Panel/BtnSay"));
-        run.StepUntil(() => GameRun.Part<Text>("Chat", "Panel/Lines/Text").Content.Contains("player: 你好 hello", StringComparison.Ordinal), "the hello back from the server");
+        run.StepUntil(() => ChatRows() is [_, { Content: "player: 你好 hello" }], "the hello back from the server");
         Steps(run, 2);
         Texture chat = Shoot(run, "08-chat");
         Assert.True(Share(chat, margin, c => Near(c, _chatPanel, 12)) > 0.97f, "the chat panel is not whole after its dissolve");
-        Rect secondLine = new(lines.X, lines.Y + 8 + 30, lines.Width, 30);
+        Rect secondLine = GameRun.WindowBox(ChatRows()[1].SceneObject);
         Assert.True(Share(chat, secondLine, c => c.B > 0.8f && c.G > 0.75f && c.R > 0.6f) > 0.01f, "the second chat line is not drawn");
+        Assert.False(SceneObject.Find("Chat")!.Node.Find("Panel/Lines/Empty")!.SceneObject.ActiveSelf);
+        // A long talk: the list keeps making only the rows in view, the newest at the bottom.
+        GameSession session = servers.Game.Sessions.Single();
+        for (int i = 1; i <= 200; i++) session.Send("news " + i);
+        run.StepUntil(() => ChatRows() is [.., { Content: "news 200" }], "the last of a long talk in view");
+        Steps(run, 2);
+        Texture talk = Shoot(run, "08-chat-long");
+        var chatList = GameRun.Part<Quenmoor.Engine.UI.ScrollView.LoopListView>("Chat", "Panel/Lines");
+        Assert.Equal(202, chatList.ItemTotalCount);
+        Assert.InRange(chatList.CreatedItemCount, 7, 12);
+        Rect last = GameRun.WindowBox(ChatRows()[^1].SceneObject);
+        Assert.InRange(last.Bottom, lines.Bottom - 4f, lines.Bottom + 1f);
+        Assert.True(Share(talk, last, c => c.B > 0.8f && c.G > 0.75f && c.R > 0.6f) > 0.01f, "the newest line is not drawn");
         Assert.Contains("player: 你好 hello", servers.Game.Sessions.Single().Received);
         ClickTests.RealClick(run, window, GameRun.CentreOf("Chat", "Panel/BtnClose"));
         Assert.Null(SceneObject.Find("Chat"));
@@ -289,6 +302,15 @@ public sealed class SampleWalkthroughTests
         if (bar.Width * fraction > 6f) Assert.True(Near(Screens.PixelAt(shot, (int)(bar.X + bar.Width * fraction) - 4, y), fill), $"the bar is not filled up to {fraction:P0}");
         Assert.False(Near(Screens.PixelAt(shot, (int)(bar.X + bar.Width * fraction) + 4, y), fill), $"the bar is filled past {fraction:P0}");
     }
+
+    /// <summary>The chat's rows in view, top to bottom.</summary>
+    private static Text[] ChatRows() =>
+        SceneObject.Find("Chat")!.Node.Find("Panel/Lines/Content")!.Children
+            .Select(c => c.SceneObject)
+            .Where(o => o.ActiveSelf)
+            .Select(o => o.GetComponentInChildren<Text>()!)
+            .OrderBy(t => GameRun.WindowBox(t.SceneObject).Y)
+            .ToArray();
 
     private static int LuaListItemCount() =>
         SceneObject.Find("Bag")!.Node.Find("Panel/List/Content")!.Children.Count(c => c.SceneObject.GetComponent<LuaListItem>() is not null);

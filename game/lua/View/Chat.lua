@@ -1,11 +1,12 @@
 -- The chat room over the game server's TCP connection, in a pop-up on the pop canvas. Lines arrive through
--- Network.OnSocket whether the window is open or not; the panel dissolves in each time it is shown.
+-- Network.OnSocket whether the window is open or not, and show in a recycling list: however long the talk,
+-- only the rows in view exist. The panel dissolves in each time it is shown.
 Chat = { lines = {} }
 
 local Util = Framework.Utility.Util
 local LuaHelper = Framework.Utility.LuaHelper
 
-local MaxLines = 6
+local MaxLines = 1000
 local DissolveSeconds = 0.6
 
 local function find(path)
@@ -13,12 +14,25 @@ local function find(path)
     return node and node.SceneObject
 end
 
+-- The list asks for the rows it shows, by index from 0.
+local function fillLine(list, index)
+    local text = Chat.lines[index + 1]
+    if text == nil then
+        return nil
+    end
+    local item = list:NewListViewItem("Line")
+    item.SceneObject.Node:Find("Text").SceneObject:GetComponent("Text").Content = text
+    return item
+end
+
+-- The newest line in view at the bottom.
 local function refresh()
-    if Chat.gameObject == nil then
+    if Chat.list == nil then
         return
     end
-    local text = #Chat.lines > 0 and table.concat(Chat.lines, "\n") or "还没有消息 No messages yet"
-    find("Panel/Lines/Text"):GetComponent("Text").Content = text
+    find("Panel/Lines/Empty"):SetActive(#Chat.lines == 0)
+    Chat.list:SetListItemCount(#Chat.lines, false)
+    Chat.list:MovePanelToItemIndex(#Chat.lines - 1, 0)
 end
 
 function Chat.Add(text)
@@ -50,6 +64,8 @@ function Chat.Awake(obj)
     local behaviour = obj:GetComponent("Framework.LuaBehaviour")
     behaviour:AddClick(find("Panel/BtnClose"), Chat.OnCloseClick)
     behaviour:AddClick(find("Panel/BtnSay"), Chat.OnSayClick)
+    Chat.list = Util.AddComponent(find("Panel/Lines"), "LoopListView")
+    Chat.list:InitListView(#Chat.lines, fillLine)
     refresh()
     Util.Log("Chat.Awake")
 end
@@ -74,6 +90,7 @@ end
 function Chat.OnDestroy()
     if Chat.dissolve then Chat.dissolve:Kill() end
     Chat.dissolve = nil
+    Chat.list = nil
     Chat.gameObject = nil
 end
 
