@@ -27,14 +27,15 @@ public sealed class GameRun : TestHost
 
     /// <param name="tutorial">Plays the first start's tutorial; other runs start as if it had been done.</param>
     /// <param name="gameWebUrl">The web service the game logs in to (its login names the game server).</param>
+    /// <param name="dataFolder">The writable data folder, when it is to outlive the run; else an empty one of the run's own.</param>
     public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false, bool tutorial = false,
-        string? gameWebUrl = null)
+        string? gameWebUrl = null, string? dataFolder = null)
     {
         if (!headless) Screens.RequireDisplay();
         Log.MessageReceived += OnLog;
         PlatformFacts.Platform = PlatformId.LinuxPlayer;
         PlatformFacts.Language = language;
-        PlatformFacts.WritableDataFolder = File("data");
+        PlatformFacts.WritableDataFolder = dataFolder ?? File("data");
         PlatformFacts.ApplicationDataPath = File("app");
         PlatformFacts.PackagedContentFolder = File("app/content");
 

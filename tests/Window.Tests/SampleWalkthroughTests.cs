@@ -293,6 +293,43 @@ public sealed class SampleWalkthroughTests
         Assert.Empty(run.Errors());
     }
 
+    [Fact]
+    public void The_second_start_goes_straight_to_the_main_window_without_the_tutorial_or_a_download()
+    {
+        string data = Directory.CreateTempSubdirectory("quenmoor-data-").FullName;
+        try
+        {
+            using (var first = new GameRun(SystemLanguage.English, tutorial: true, dataFolder: data))
+            {
+                first.StartToMainWindow();
+                first.StepUntil(() => first.Logs("Tutorial: CircleGuidance over BtnBag"), "the tutorial's first mask");
+                string window = ClickTests.XDoTool("search", "--name", "^quenmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+                ClickTests.RealClick(first, window, GameRun.CentreOf("MainPanel", "BtnBag"));
+                first.StepUntil(() => first.Logs("Tutorial: RectGuidance over BtnClose"), "the tutorial's second mask");
+                first.StepUntil(() => first.Logs("Bag.Start"), "the Bag's first frame");
+                ClickTests.RealClick(first, window, GameRun.CentreOf("Bag", "Panel/BtnClose"));
+                first.StepUntil(() => first.Logs("Tutorial: done"), "the end of the tutorial");
+            }
+
+            using var second = new GameRun(SystemLanguage.English, tutorial: true, dataFolder: data);
+            second.StepUntil(() => second.Logs("MainPanel.Start"), "the main window");
+            Steps(second, 3);
+            Assert.False(second.Probe.DrawnPopVisible);
+            Assert.NotEqual(DownloadView.EStatus.Download, second.Probe.State);
+            Texture shot = Shoot(second, "13-second-start");
+            Assert.False(second.Logs("Tutorial: CircleGuidance over BtnBag"));
+            Assert.Null(SceneObject.Find("TutorialCircleGuidance"));
+            // Nothing darkens the window: the Bag button shows in full colour at its corner, outside any hole.
+            Rect bag = Box("MainPanel", "BtnBag");
+            Assert.True(Near(Screens.PixelAt(shot, (int)bag.X + 3, (int)bag.Y + 3), _bagButton), "the main window is darkened on the second start");
+            Assert.Empty(second.Errors());
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     /// <summary>The progress bar filled in its green up to about <paramref name="fraction"/> of its width, and no further.</summary>
     private static void AssertBar(Texture shot, float fraction)
     {
