@@ -1064,6 +1064,7 @@ Quenmoor.Engine.Rendering.MeshFilter = Quenmoor_Engine_Rendering_MeshFilter
 ---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 ---@field SharedMesh any @read/write
 ---@field Tag string @read/write
+---@field Weights Quenmoor.Engine.Rendering.SkinWeights[] @read/write
 local Quenmoor_Engine_Rendering_SkinnedMeshRenderer = {}
 ---@return Quenmoor.Engine.Rendering.SkinnedMeshRenderer
 function Quenmoor_Engine_Rendering_SkinnedMeshRenderer.New() end
@@ -2197,6 +2198,172 @@ function Quenmoor_Engine_Physics_CapsuleCollider:StopTask(handle) end
 ---@return string
 function Quenmoor_Engine_Physics_CapsuleCollider:ToString() end
 Quenmoor.Engine.Physics.CapsuleCollider = Quenmoor_Engine_Physics_CapsuleCollider
+
+
+---@class Quenmoor.Engine.Physics.CharacterController : Quenmoor.Engine.Scene.Component
+---@field Enabled boolean @read/write
+---@field FootOffset number @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsGrounded boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Physics_CharacterController = {}
+---@return Quenmoor.Engine.Physics.CharacterController
+function Quenmoor_Engine_Physics_CharacterController.New() end
+---@param motion Vector3
+function Quenmoor_Engine_Physics_CharacterController:Move(motion) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_CharacterController:StartTask(routine) end
+function Quenmoor_Engine_Physics_CharacterController:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_CharacterController:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_CharacterController:ToString() end
+Quenmoor.Engine.Physics.CharacterController = Quenmoor_Engine_Physics_CharacterController
+
+
+---@class Quenmoor.Engine.Physics.Rigidbody : Quenmoor.Engine.Scene.Component
+---@field Gravity Vector3 @static, read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsKinematic boolean @read/write
+---@field Mass number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field UseGravity boolean @read/write
+---@field Velocity Vector3 @read/write
+local Quenmoor_Engine_Physics_Rigidbody = {}
+---@return Quenmoor.Engine.Physics.Rigidbody
+function Quenmoor_Engine_Physics_Rigidbody.New() end
+---@param force Vector3
+function Quenmoor_Engine_Physics_Rigidbody:AddForce(force) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Physics_Rigidbody:StartTask(routine) end
+function Quenmoor_Engine_Physics_Rigidbody:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Physics_Rigidbody:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Physics_Rigidbody:ToString() end
+Quenmoor.Engine.Physics.Rigidbody = Quenmoor_Engine_Physics_Rigidbody
+
+Quenmoor.Engine.Animations = Quenmoor.Engine.Animations or {}
+
+---@class Quenmoor.Engine.Animations.Animation : Quenmoor.Engine.Scene.Component
+---@field Clip Quenmoor.Engine.Animations.AnimationClip @read/write
+---@field ClipCount number @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsPlaying boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field PlayAutomatically boolean @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Animations_Animation = {}
+---@return Quenmoor.Engine.Animations.Animation
+function Quenmoor_Engine_Animations_Animation.New() end
+---@param clip Quenmoor.Engine.Animations.AnimationClip
+---@param name string
+function Quenmoor_Engine_Animations_Animation:AddClip(clip, name) end
+---@param name string
+---@return Quenmoor.Engine.Animations.AnimationState
+function Quenmoor_Engine_Animations_Animation:GetState(name) end
+---@param name string
+---@return boolean
+function Quenmoor_Engine_Animations_Animation:IsPlayingClip(name) end
+---@param name string
+---@overload fun(self: Quenmoor.Engine.Animations.Animation): boolean
+---@return boolean
+function Quenmoor_Engine_Animations_Animation:Play(name) end
+---@param name string
+function Quenmoor_Engine_Animations_Animation:RemoveClip(name) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Animations_Animation:StartTask(routine) end
+function Quenmoor_Engine_Animations_Animation:Stop() end
+function Quenmoor_Engine_Animations_Animation:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Animations_Animation:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Animations_Animation:ToString() end
+Quenmoor.Engine.Animations.Animation = Quenmoor_Engine_Animations_Animation
+
+
+---@class Quenmoor.Engine.Animations.AnimationClip
+---@field Length number @read-only
+---@field Loop boolean @read/write
+---@field Name string @read/write
+local Quenmoor_Engine_Animations_AnimationClip = {}
+---@return Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Animations_AnimationClip.New() end
+---@param time number
+---@return Vector3?
+function Quenmoor_Engine_Animations_AnimationClip:SamplePosition(time) end
+---@param time number
+---@return Quaternion?
+function Quenmoor_Engine_Animations_AnimationClip:SampleRotation(time) end
+---@param time number
+---@return Vector3?
+function Quenmoor_Engine_Animations_AnimationClip:SampleScale(time) end
+---@param time number
+---@param position Vector3
+function Quenmoor_Engine_Animations_AnimationClip:SetPositionKey(time, position) end
+---@param time number
+---@param rotation Quaternion
+function Quenmoor_Engine_Animations_AnimationClip:SetRotationKey(time, rotation) end
+---@param time number
+---@param scale Vector3
+function Quenmoor_Engine_Animations_AnimationClip:SetScaleKey(time, scale) end
+---@return string
+function Quenmoor_Engine_Animations_AnimationClip:ToString() end
+Quenmoor.Engine.Animations.AnimationClip = Quenmoor_Engine_Animations_AnimationClip
+
+
+---@class Quenmoor.Engine.Animations.AnimationState
+---@field Clip Quenmoor.Engine.Animations.AnimationClip @read-only
+---@field Enabled boolean @read/write
+---@field Length number @read-only
+---@field Name string @read-only
+---@field NormalizedTime number @read-only
+---@field Speed number @read/write
+---@field Time number @read/write
+---@field Weight number @read/write
+local Quenmoor_Engine_Animations_AnimationState = {}
+---@return string
+function Quenmoor_Engine_Animations_AnimationState:ToString() end
+Quenmoor.Engine.Animations.AnimationState = Quenmoor_Engine_Animations_AnimationState
+
+
+---@class Quenmoor.Engine.Rendering.SkinWeights
+---@field BoneIndex0 number @read/write
+---@field BoneIndex1 number @read/write
+---@field BoneIndex2 number @read/write
+---@field BoneIndex3 number @read/write
+---@field Weight0 number @read/write
+---@field Weight1 number @read/write
+---@field Weight2 number @read/write
+---@field Weight3 number @read/write
+local Quenmoor_Engine_Rendering_SkinWeights = {}
+function Quenmoor_Engine_Rendering_SkinWeights.New() end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_Rendering_SkinWeights:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Rendering_SkinWeights:GetHashCode() end
+---@return Quenmoor.Engine.Rendering.SkinWeights
+function Quenmoor_Engine_Rendering_SkinWeights:Normalized() end
+---@return string
+function Quenmoor_Engine_Rendering_SkinWeights:ToString() end
+Quenmoor.Engine.Rendering.SkinWeights = Quenmoor_Engine_Rendering_SkinWeights
 
 
 ---@class Quenmoor.Engine.Rendering.RenderTexture

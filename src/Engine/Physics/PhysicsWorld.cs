@@ -5,13 +5,13 @@ namespace Quenmoor.Engine.Physics;
 
 public readonly record struct RaycastHitInfo(Collider Collider, Vector3 Point, float Distance);
 
-/// <summary>Ray tests against the enabled colliders of the scene, of every kind.</summary>
+/// <summary>Ray tests against the enabled colliders of the scene, of every kind (a mover leaves its own object out).</summary>
 public static class PhysicsWorld
 {
     /// <summary>Layer 2 ("Ignore Raycast") is left out of the default mask.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHitInfo hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHitInfo hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, SceneObject? ignore = null)
     {
         hit = default;
         float best = maxDistance;
@@ -22,7 +22,7 @@ public static class PhysicsWorld
         {
             foreach (Collider collider in root.GetComponentsInChildren<Collider>())
             {
-                if (!collider.IsActiveAndEnabled || (layerMask & (1 << collider.SceneObject.Layer)) == 0) continue;
+                if (!collider.IsActiveAndEnabled || collider.SceneObject == ignore || (layerMask & (1 << collider.SceneObject.Layer)) == 0) continue;
                 if (collider.Raycast(origin, dir, best, out float t) && t <= best)
                 {
                     best = t;

@@ -62,6 +62,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     public Mesh? SharedMesh { get; set; }
 
+    /// <summary>Per vertex of <see cref="SharedMesh"/>, the bones that move it; drawn in its bind pose meanwhile.</summary>
+    public SkinWeights[]? Weights { get; set; }
+
     public override Mesh? DrawnMesh => SharedMesh;
 }
 

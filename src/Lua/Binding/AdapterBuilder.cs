@@ -114,8 +114,74 @@ internal static class AdapterBuilder
             }
         }
         if (typeof(System.Collections.IList).IsAssignableFrom(type)) AddListAccess(adapter, declaration.LuaName);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type)) AddDictionaryAccess(adapter, declaration.LuaName);
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(type) && type != typeof(string)) AddEnumeration(adapter, declaration.LuaName);
         return adapter;
     }
+
+    /// <summary>
+    /// dict[key] (nil for a key it does not hold; a member's name reads the member), Count, and
+    /// obj:TryGetValue(key) answering found, value for keys that share a member's name.
+    /// </summary>
+    private static void AddDictionaryAccess(TypeAdapter adapter, string luaName)
+    {
+        Type keyType = DictionaryKeyType(adapter.Type);
+        bool TryGet(LuaState state, IntPtr l, string member, out object? value)
+        {
+            var dictionary = BindingRuntime.Self<System.Collections.IDictionary>(state, l, 1, luaName + member);
+            value = null;
+            if (!BindingRuntime.IsKind(keyType, state, l, 2) || LuaApi.lua_type(l, 2) <= LuaApi.LUA_TNIL) return false;
+            object key = state.ToObjectOf(l, 2, keyType)!;
+            if (!dictionary.Contains(key)) return false;
+            value = dictionary[key];
+            return true;
+        }
+        adapter.KeyGetter = (state, l) =>
+        {
+            if (!TryGet(state, l, "[]", out object? value) && !BindingRuntime.IsKind(keyType, state, l, 2))
+                throw new LuaBindingException($"field or property '{LuaStack.ToStringCoerced(l, 2) ?? LuaStack.TypeName(l, 2)}' does not exist in {luaName} (its keys are {keyType.Name})");
+            BindingRuntime.PushAny(state, l, value);
+            return 1;
+        };
+        adapter.Methods.TryAdd("TryGetValue", (state, l) =>
+        {
+            bool found = TryGet(state, l, ".TryGetValue", out object? value);
+            LuaStack.PushBoolean(l, found);
+            BindingRuntime.PushAny(state, l, value);
+            return 2;
+        });
+        adapter.Length ??= (state, l) =>
+        {
+            LuaStack.PushNumber(l, BindingRuntime.Self<System.Collections.ICollection>(state, l, 1, luaName + ".Count").Count);
+            return 1;
+        };
+        adapter.Getters.TryAdd("Count", adapter.Length);
+    }
+
+    /// <summary>obj:GetEnumerator(): the bound enumerator (MoveNext, Current) over any collection handed to scripts.</summary>
+    private static void AddEnumeration(TypeAdapter adapter, string luaName)
+    {
+        adapter.Methods.TryAdd("GetEnumerator", (state, l) =>
+        {
+            var collection = BindingRuntime.Self<System.Collections.IEnumerable>(state, l, 1, luaName + ".GetEnumerator");
+            // A struct enumerator is boxed once here, so MoveNext advances the one the script holds.
+            state.PushObject(l, collection.GetEnumerator());
+            return 1;
+        });
+        if (adapter.Length is null && typeof(System.Collections.ICollection).IsAssignableFrom(adapter.Type))
+        {
+            adapter.Length = (state, l) =>
+            {
+                LuaStack.PushNumber(l, BindingRuntime.Self<System.Collections.ICollection>(state, l, 1, luaName + ".Count").Count);
+                return 1;
+            };
+            adapter.Getters.TryAdd("Count", adapter.Length);
+        }
+    }
+
+    private static Type DictionaryKeyType(Type type) =>
+        type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))?.GetGenericArguments()[0]
+        ?? typeof(object);
 
     /// <summary>Arrays and lists read (and, unless fixed in size or read-only, write) by managed index from Lua.</summary>
     private static void AddListAccess(TypeAdapter adapter, string luaName)

@@ -19,6 +19,15 @@ internal sealed class LuaBinder
     private static readonly LuaTypeDeclaration _list =
         new(typeof(System.Collections.IList), "System.Collections.IList", new HashSet<string> { "Contains", "IndexOf", "ToString" }, new HashSet<string>());
 
+    private static readonly LuaTypeDeclaration _enumerator =
+        new(typeof(System.Collections.IEnumerator), "System.Collections.IEnumerator", new HashSet<string> { "MoveNext", "Current", "Reset" }, new HashSet<string>());
+
+    // Dictionaries, their key and value collections and their pairs are generic: each closed type gets its own declaration.
+    private static readonly string[] _dictionaryMembers = ["Count", "Keys", "Values", "ContainsKey", "ContainsValue", "ToString"];
+    private static readonly string[] _collectionMembers = ["Count", "Contains", "ToString"];
+    private static readonly string[] _pairMembers = ["Key", "Value", "ToString"];
+
+    private readonly Dictionary<Type, LuaTypeDeclaration> _collections = [];
     private readonly LuaState _state;
     private readonly Dictionary<string, LuaTypeDeclaration> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, LuaTypeDeclaration> _byType = [];
@@ -81,8 +90,22 @@ internal sealed class LuaBinder
         foreach (Type i in type.GetInterfaces())
             if (_byType.TryGetValue(i, out LuaTypeDeclaration? declaration)) return declaration;
         if (type.IsArray) return _array;
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type)) return Collection(type, _dictionaryMembers);
         if (typeof(System.Collections.IList).IsAssignableFrom(type)) return _list;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(KeyValuePair<,>)) return Collection(type, _pairMembers);
+        if (typeof(System.Collections.IEnumerator).IsAssignableFrom(type)) return _enumerator;
+        if (typeof(System.Collections.ICollection).IsAssignableFrom(type)) return Collection(type, _collectionMembers);
         return _fallback;
+    }
+
+    private LuaTypeDeclaration Collection(Type type, string[] members)
+    {
+        if (!_collections.TryGetValue(type, out LuaTypeDeclaration? declaration))
+        {
+            declaration = new LuaTypeDeclaration(type, LuaBindList.DefaultLuaName(type), new HashSet<string>(members, StringComparer.Ordinal), new HashSet<string>());
+            _collections[type] = declaration;
+        }
+        return declaration;
     }
 
     /// <summary>
@@ -200,7 +223,8 @@ internal sealed class LuaBinder
             LuaApi.lua_pushnil(l);
         }
         _state.PushVector3Meta(l);
-        Call(l, 13, 1);
+        PushOptional(l, adapter.KeyGetter);
+        Call(l, 14, 1);
         return LuaApi.luaL_ref(l, LuaApi.LUA_REGISTRYINDEX);
     }
 

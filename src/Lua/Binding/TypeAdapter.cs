@@ -39,6 +39,9 @@ internal sealed class TypeAdapter(Type type, string luaName)
 
     public LuaCallback? IndexSetter { get; set; }
 
+    /// <summary>dict[key] for dictionaries, asked for any key that names no member; null for other types.</summary>
+    public LuaCallback? KeyGetter { get; set; }
+
     /// <summary>#obj: the number of entries of an array or list.</summary>
     public LuaCallback? Length { get; set; }
 

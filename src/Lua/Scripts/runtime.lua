@@ -58,7 +58,7 @@ local function vector3members(getters, setters, vget, vset, v3)
     end
 end
 
-function rt.makemeta(name, methods, getters, setters, eq, gc, tostr, geti, seti, len, vget, vset, v3)
+function rt.makemeta(name, methods, getters, setters, eq, gc, tostr, geti, seti, len, vget, vset, v3, getk)
     if vget ~= nil then vector3members(getters, setters, vget, vset, v3) end
     local mt = {}
     mt.__index = function(obj, key)
@@ -67,6 +67,7 @@ function rt.makemeta(name, methods, getters, setters, eq, gc, tostr, geti, seti,
         if m ~= nil then return m end
         local g = getters[key]
         if g ~= nil then return g(obj) end
+        if getk ~= nil then return getk(obj, key) end
         error(missing(name, key), 2)
     end
     mt.__newindex = function(obj, key, value)

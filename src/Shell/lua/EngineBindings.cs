@@ -36,7 +36,9 @@ public static class EngineBindings
     /// <summary>Built only when a script first names them (their tables cost nothing until then).</summary>
     public static readonly Type[] LazyTypes =
     [
-        typeof(BoxCollider), typeof(MeshCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(RenderTexture),
+        typeof(BoxCollider), typeof(MeshCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(CharacterController),
+        typeof(Rigidbody), typeof(Quenmoor.Engine.Animations.Animation), typeof(Quenmoor.Engine.Animations.AnimationClip),
+        typeof(Quenmoor.Engine.Animations.AnimationState), typeof(SkinWeights), typeof(RenderTexture),
     ];
 
     /// <summary>Facts scripts read but never set: where the data folder is (the cache clean-up deletes in it), the resources' root.</summary>

@@ -168,6 +168,45 @@ public class BindingTests : TestHost
     }
 
     [Fact]
+    public void A_dictionary_handed_to_scripts_is_read_by_key_counted_and_walked_with_its_enumerator()
+    {
+        using var lua = Fixture.Bound();
+        lua.Set("d", new Dictionary<string, int> { ["gold"] = 5, ["Count"] = 7 });
+        lua.Set("byId", new Dictionary<int, string> { [3] = "three" });
+        Assert.Equal("5 nil 2 2 three nil", lua.DoString<string>(
+            "return d.gold .. ' ' .. tostring(d.silver) .. ' ' .. d.Count .. ' ' .. #d .. ' ' .. byId[3] .. ' ' .. tostring(byId[4])"));
+        // A key that shares a member's name is reached through TryGetValue.
+        Assert.Equal("true 7 false nil", lua.DoString<string>(
+            "local a, b = d:TryGetValue('Count') local c, e = d:TryGetValue('none') return tostring(a) .. ' ' .. b .. ' ' .. tostring(c) .. ' ' .. tostring(e)"));
+        Assert.Equal("Count=7 gold=5 | Count gold | 5 7 | 2 true", lua.DoString<string>("""
+            local function sorted(t) table.sort(t) return table.concat(t, ' ') end
+            local pairs_, keys, values = {}, {}, {}
+            local e = d:GetEnumerator()
+            while e:MoveNext() do local kv = e.Current pairs_[#pairs_ + 1] = kv.Key .. '=' .. kv.Value end
+            local k = d.Keys:GetEnumerator()
+            while k:MoveNext() do keys[#keys + 1] = k.Current end
+            local v = d.Values:GetEnumerator()
+            while v:MoveNext() do values[#values + 1] = tostring(v.Current) end
+            return sorted(pairs_) .. ' | ' .. sorted(keys) .. ' | ' .. sorted(values) .. ' | ' .. d.Keys.Count .. ' ' .. tostring(d:ContainsKey('gold'))
+            """));
+        Assert.Contains("field or property 'gold' does not exist in System.Collections.Generic.Dictionary (its keys are Int32)",
+            Assert.Throws<LuaScriptException>(() => lua.DoString("return byId.gold")).Message);
+    }
+
+    [Fact]
+    public void Read_only_collections_and_lists_are_read_and_walked_but_not_written()
+    {
+        using var lua = Fixture.Bound();
+        var list = new List<string> { "a", "b" };
+        lua.Set("ro", list.AsReadOnly());
+        lua.Set("rd", new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(new Dictionary<string, string> { ["k"] = "v" }));
+        Assert.Equal("a b 2 ab v 1", lua.DoString<string>(
+            "local s = '' local e = ro:GetEnumerator() while e:MoveNext() do s = s .. e.Current end return ro[0] .. ' ' .. ro[1] .. ' ' .. ro.Count .. ' ' .. s .. ' ' .. rd.k .. ' ' .. rd.Count"));
+        Assert.Contains("is read-only", Assert.Throws<LuaScriptException>(() => lua.DoString("ro[0] = 'z'")).Message);
+        Assert.Equal("a", list[0]);
+    }
+
+    [Fact]
     public void A_number_where_a_text_is_expected_becomes_its_text_and_an_exact_overload_still_wins()
     {
         using var lua = Fixture.Bound();

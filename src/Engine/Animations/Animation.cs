@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Engine.Animations;
+
+/// <summary>
+/// Plays named clips on its node: each frame the enabled states advance by the frame's time and move the
+/// node's local position, rotation and scale towards their clips' poses by their weights.
+/// </summary>
+public sealed class Animation : ScriptComponent
+{
+    private readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+
+    /// <summary>The clip <see cref="Play()"/> plays, and on start when <see cref="PlayAutomatically"/> is set.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    public bool PlayAutomatically { get; set; } = true;
+
+    public int ClipCount => _states.Count;
+
+    public bool IsPlaying => _states.Values.Any(s => s.Enabled);
+
+    public void AddClip(AnimationClip clip, string name)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _states[name] = new AnimationState(name, clip);
+        Clip ??= clip;
+    }
+
+    public void RemoveClip(string name) => _states.Remove(name);
+
+    /// <summary>The state of the clip added as <paramref name="name"/>, or null.</summary>
+    public AnimationState? GetState(string name) => _states.GetValueOrDefault(name);
+
+    /// <summary>Plays the clip <paramref name="name"/> from its start and stops every other; false when no clip has that name.</summary>
+    public bool Play(string name)
+    {
+        if (!_states.TryGetValue(name, out AnimationState? state)) return false;
+        foreach (AnimationState other in _states.Values) other.Enabled = false;
+        state.Time = 0f;
+        state.Enabled = true;
+        Sample(state);
+        return true;
+    }
+
+    public bool Play()
+    {
+        AnimationState? state = Clip is null ? null : _states.Values.FirstOrDefault(s => s.Clip == Clip);
+        return state is not null && Play(state.Name);
+    }
+
+    public bool IsPlayingClip(string name) => _states.TryGetValue(name, out AnimationState? state) && state.Enabled;
+
+    public void Stop()
+    {
+        foreach (AnimationState state in _states.Values)
+        {
+            state.Enabled = false;
+            state.Time = 0f;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (PlayAutomatically && !IsPlaying) Play();
+    }
+
+    protected override void Update()
+    {
+        foreach (AnimationState state in _states.Values)
+        {
+            if (!state.Enabled) continue;
+            state.Time += EngineTime.DeltaTime * state.Speed;
+            float length = state.Clip.Length;
+            if (state.Time >= length || state.Time < 0f)
+            {
+                if (state.Clip.Loop && length > 0f) state.Time = ((state.Time % length) + length) % length;
+                else
+                {
+                    state.Time = Math.Clamp(state.Time, 0f, length);
+                    state.Enabled = false;
+                }
+            }
+            Sample(state);
+        }
+    }
+
+    private void Sample(AnimationState state)
+    {
+        float w = Math.Clamp(state.Weight, 0f, 1f);
+        if (state.Clip.SamplePosition(state.Time) is { } position) Node.LocalPosition = Vector3.Lerp(Node.LocalPosition, position, w);
+        if (state.Clip.SampleRotation(state.Time) is { } rotation) Node.LocalRotation = Quaternion.Slerp(Node.LocalRotation, rotation, w);
+        if (state.Clip.SampleScale(state.Time) is { } scale) Node.LocalScale = Vector3.Lerp(Node.LocalScale, scale, w);
+    }
+}
