@@ -4,12 +4,14 @@ using Quenmoor.Engine.Scene;
 namespace Quenmoor.Engine.Animations;
 
 /// <summary>
-/// Plays named clips on its node: each frame the enabled states advance by the frame's time and move the
-/// node's local position, rotation and scale towards their clips' poses by their weights.
+/// Plays named clips on its node: each frame the enabled states advance by the frame's time and set the
+/// node's local position, rotation and scale between its pose when play began and their clips' poses, by
+/// their weights.
 /// </summary>
 public sealed class Animation : ScriptComponent
 {
     private readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+    private (Vector3 Position, Quaternion Rotation, Vector3 Scale) _restPose;
 
     /// <summary>The clip <see cref="Play()"/> plays, and on start when <see cref="PlayAutomatically"/> is set.</summary>
     public AnimationClip? Clip { get; set; }
@@ -24,6 +26,7 @@ public sealed class Animation : ScriptComponent
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_states.Count == 0) KeepRestPose();
         _states[name] = new AnimationState(name, clip);
         Clip ??= clip;
     }
@@ -37,6 +40,7 @@ public sealed class Animation : ScriptComponent
     public bool Play(string name)
     {
         if (!_states.TryGetValue(name, out AnimationState? state)) return false;
+        if (!IsPlaying) KeepRestPose();
         foreach (AnimationState other in _states.Values) other.Enabled = false;
         state.Time = 0f;
         state.Enabled = true;
@@ -86,11 +90,13 @@ public sealed class Animation : ScriptComponent
         }
     }
 
+    private void KeepRestPose() => _restPose = (Node.LocalPosition, Node.LocalRotation, Node.LocalScale);
+
     private void Sample(AnimationState state)
     {
         float w = Math.Clamp(state.Weight, 0f, 1f);
-        if (state.Clip.SamplePosition(state.Time) is { } position) Node.LocalPosition = Vector3.Lerp(Node.LocalPosition, position, w);
-        if (state.Clip.SampleRotation(state.Time) is { } rotation) Node.LocalRotation = Quaternion.Slerp(Node.LocalRotation, rotation, w);
-        if (state.Clip.SampleScale(state.Time) is { } scale) Node.LocalScale = Vector3.Lerp(Node.LocalScale, scale, w);
+        if (state.Clip.SamplePosition(state.Time) is { } position) Node.LocalPosition = Vector3.Lerp(_restPose.Position, position, w);
+        if (state.Clip.SampleRotation(state.Time) is { } rotation) Node.LocalRotation = Quaternion.Slerp(_restPose.Rotation, rotation, w);
+        if (state.Clip.SampleScale(state.Time) is { } scale) Node.LocalScale = Vector3.Lerp(_restPose.Scale, scale, w);
     }
 }
