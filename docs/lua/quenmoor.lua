@@ -2353,8 +2353,18 @@ Quenmoor.Engine.Animations.AnimationState = Quenmoor_Engine_Animations_Animation
 ---@field Weight2 number @read/write
 ---@field Weight3 number @read/write
 local Quenmoor_Engine_Rendering_SkinWeights = {}
-function Quenmoor_Engine_Rendering_SkinWeights.New() end
+---@param BoneIndex0 number
+---@param Weight0 number
+---@param BoneIndex1? number
+---@param Weight1? number
+---@param BoneIndex2? number
+---@param Weight2? number
+---@param BoneIndex3? number
+---@param Weight3? number
+---@return Quenmoor.Engine.Rendering.SkinWeights
+function Quenmoor_Engine_Rendering_SkinWeights.New(BoneIndex0, Weight0, BoneIndex1, Weight1, BoneIndex2, Weight2, BoneIndex3, Weight3) end
 ---@param obj any
+---@overload fun(self: Quenmoor.Engine.Rendering.SkinWeights, other: Quenmoor.Engine.Rendering.SkinWeights): boolean
 ---@return boolean
 function Quenmoor_Engine_Rendering_SkinWeights:Equals(obj) end
 ---@return number

@@ -40,11 +40,53 @@ public sealed class ScriptReachTests : UISceneFixture
     [InlineData("Quenmoor.Engine.Physics", "MeshCollider")]
     [InlineData("Quenmoor.Engine.Physics", "SphereCollider")]
     [InlineData("Quenmoor.Engine.Physics", "CapsuleCollider")]
+    [InlineData("Quenmoor.Engine.Physics", "CharacterController")]
+    [InlineData("Quenmoor.Engine.Physics", "Rigidbody")]
+    [InlineData("Quenmoor.Engine.Animations", "Animation")]
+    [InlineData("Quenmoor.Engine.Animations", "AnimationClip")]
+    [InlineData("Quenmoor.Engine.Animations", "AnimationState")]
+    [InlineData("Quenmoor.Engine.Rendering", "SkinWeights")]
     [InlineData("Quenmoor.Engine.Rendering", "RenderTexture")]
     public void A_lazily_bound_type_is_built_the_first_time_a_script_names_it(string space, string name)
     {
         Assert.Equal("false true table", Lua.DoString<string>(
             $"local ns = {space} local before = rawget(ns, '{name}') ~= nil local t = ns.{name} return tostring(before) .. ' ' .. tostring(rawget(ns, '{name}') ~= nil) .. ' ' .. type(t)"));
+    }
+
+    [Fact]
+    public void Scripts_drive_a_rigid_body_a_character_controller_and_an_animation_and_read_skin_weights()
+    {
+        var walker = new Quenmoor.Engine.Scene.SceneObject("Walker");
+        walker.Node.Position = new System.Numerics.Vector3(0f, 2f, 0f);
+        Lua.DoString("""
+            local Util, SceneObject = Framework.Utility.Util, Quenmoor.Engine.Scene.SceneObject
+            local body = Util.AddComponent(SceneObject.New('Crate'), 'Rigidbody')
+            body.UseGravity = false
+            body.Velocity = Vector3.New(0, 0, 10)
+            local ground = Util.AddComponent(SceneObject.New('Floor'), 'BoxCollider')
+            ground.Size = Vector3.New(10, 1, 10)
+            Controller = Util.AddComponent(SceneObject.Find('Walker'), 'CharacterController')
+            Controller:Move(Vector3.New(0, -5, 0))
+            local clip = Quenmoor.Engine.Animations.AnimationClip.New()
+            clip.Name = 'rise'
+            clip:SetPositionKey(0, Vector3.New(0, 0, 0))
+            clip:SetPositionKey(1, Vector3.New(0, 4, 0))
+            Anim = Util.AddComponent(SceneObject.New('Flag'), 'Animation')
+            Anim.PlayAutomatically = false
+            Anim:AddClip(clip, 'rise')
+            Anim:Play('rise')
+            Anim:GetState('rise').Speed = 2
+            local n = Quenmoor.Engine.Rendering.SkinWeights.New(3, 1, 5, 3):Normalized()
+            Weights = n.BoneIndex1 .. ' ' .. n.Weight1
+            """);
+        for (int i = 0; i < 15; i++) Loop.Step(1f / 60f);
+        Assert.True(Lua.DoString<bool>("return Controller.IsGrounded"));
+        Assert.Equal(0.5f, walker.Node.Position.Y, 4);
+        Assert.Equal("5 0.75", Lua.DoString<string>("return Weights"));
+        // Fifteen frames of a quarter second: the crate's fixed steps, the clip at twice its speed.
+        Assert.InRange(Quenmoor.Engine.Scene.SceneObject.Find("Crate")!.Node.Position.Z, 2.3f, 2.7f);
+        Assert.Equal(2f, Quenmoor.Engine.Scene.SceneObject.Find("Flag")!.Node.LocalPosition.Y, 2);
+        Assert.Equal("true 0.5", Lua.DoString<string>("local s = Anim:GetState('rise') return tostring(s.Enabled) .. ' ' .. s.Time"));
     }
 
     [Theory]
