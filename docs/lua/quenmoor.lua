@@ -746,7 +746,13 @@ Quenmoor.Engine.Scene.SceneObject = Quenmoor_Engine_Scene_SceneObject
 ---@class Quenmoor.Engine.Scene.Node
 ---@field ChildCount number @read-only
 ---@field LocalEulerAngles Vector3 @read/write
+---@field LocalPosition Vector3 @read/write
+---@field LocalRotation Quaternion @read/write
+---@field LocalScale Vector3 @read/write
+---@field LossyScale Vector3 @read-only
 ---@field Parent Quenmoor.Engine.Scene.Node @read-only
+---@field Position Vector3 @read/write
+---@field Rotation Quaternion @read/write
 ---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 local Quenmoor_Engine_Scene_Node = {}
 ---@param path string
@@ -757,18 +763,34 @@ function Quenmoor_Engine_Scene_Node:Find(path) end
 function Quenmoor_Engine_Scene_Node:GetChild(index) end
 ---@return number
 function Quenmoor_Engine_Scene_Node:GetSiblingIndex() end
+---@param world Vector3
+---@return Vector3
+function Quenmoor_Engine_Scene_Node:InverseTransformPoint(world) end
 function Quenmoor_Engine_Scene_Node:SetAsLastSibling() end
 ---@param parent Quenmoor.Engine.Scene.Node
 ---@param keepWorldPlacement? boolean
 function Quenmoor_Engine_Scene_Node:SetParent(parent, keepWorldPlacement) end
+---@param index number
+function Quenmoor_Engine_Scene_Node:SetSiblingIndex(index) end
+---@param local_ Vector3
+---@return Vector3
+function Quenmoor_Engine_Scene_Node:TransformPoint(local_) end
 Quenmoor.Engine.Scene.Node = Quenmoor_Engine_Scene_Node
 
 Quenmoor.Engine.UI = Quenmoor.Engine.UI or {}
 
 ---@class Quenmoor.Engine.UI.RectTransform : Quenmoor.Engine.Scene.Component
+---@field AnchorMax Vector2 @read/write
+---@field AnchorMin Vector2 @read/write
 ---@field AnchoredPosition Vector2 @read/write
+---@field OffsetMax Vector2 @read/write
+---@field OffsetMin Vector2 @read/write
+---@field Pivot Vector2 @read/write
 ---@field SizeDelta Vector2 @read/write
 local Quenmoor_Engine_UI_RectTransform = {}
+---@param horizontal boolean
+---@param size number
+function Quenmoor_Engine_UI_RectTransform:SetSizeWithCurrentAnchors(horizontal, size) end
 Quenmoor.Engine.UI.RectTransform = Quenmoor_Engine_UI_RectTransform
 
 

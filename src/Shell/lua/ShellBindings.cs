@@ -94,9 +94,13 @@ public static class ShellBindings
             "New", "Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Node", "InstanceId", "GetComponent", "AddComponent",
             "Instantiate", "Destroy", "Find", "FindWithTag",
         }, readOnly: new[] { "ActiveSelf", "ActiveInHierarchy", "Node", "InstanceId" });
-        list.Add<Node>(members: new[] { "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SetAsLastSibling", "GetSiblingIndex", "LocalEulerAngles" },
-            readOnly: new[] { "SceneObject", "Parent", "ChildCount" });
-        list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta" });
+        list.Add<Node>(members: new[]
+        {
+            "SceneObject", "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SetAsLastSibling", "SetSiblingIndex", "GetSiblingIndex",
+            "LocalPosition", "LocalRotation", "LocalEulerAngles", "LocalScale", "Position", "Rotation", "LossyScale",
+            "TransformPoint", "InverseTransformPoint",
+        }, readOnly: new[] { "SceneObject", "Parent", "ChildCount", "LossyScale" });
+        list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta", "AnchorMin", "AnchorMax", "Pivot", "OffsetMin", "OffsetMax", "SetSizeWithCurrentAnchors" });
         list.Add<Text>(members: new[] { "Content", "Color" });
         list.Add<TextLabel>(members: new[] { "Content", "Color" });
         list.Add<PointerEventData>(members: new[] { "Position", "PressPosition", "Delta", "ClickCount" },

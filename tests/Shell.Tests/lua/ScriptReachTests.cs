@@ -29,6 +29,22 @@ public sealed class ScriptReachTests : UISceneFixture
     }
 
     [Fact]
+    public void Scripts_place_scale_and_turn_nodes()
+    {
+        Lua.DoString("""
+            local parent = Quenmoor.Engine.Scene.SceneObject.New('Parent').Node
+            local child = Quenmoor.Engine.Scene.SceneObject.New('Child').Node
+            child:SetParent(parent)
+            parent.LocalPosition = Vector3.New(10, 20, 0)
+            parent.LocalScale = Vector3.New(2, 2, 2)
+            child.LocalPosition = Vector3.New(1, 0, 0)
+            local p = child.Position
+            Placed = p.x .. ',' .. p.y .. ',' .. child.LossyScale.x .. ',' .. parent.LocalScale.y
+            """);
+        Assert.Equal("12,20,2,2", Lua.DoString<string>("return Placed"));
+    }
+
+    [Fact]
     public void A_number_written_to_a_text_property_becomes_its_text()
     {
         Lua.DoString("local t = Framework.Utility.Util.AddComponent(Quenmoor.Engine.Scene.SceneObject.New('Label'), 'Text') t.Content = 3.25 Content = t.Content");
