@@ -76,6 +76,8 @@ app=$work/app/quenmoor
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi
 log=$work/devserver.log
+# Made here, not by the background redirect: the loop below may read it before the server's process opens it.
+: >"$log"
 "$devserver" --root "$work/server" --port "$port" --game-port 0 --web-port 0 --ad-port 0 >"$log" 2>&1 &
 server_pid=$!
 url=""
@@ -107,18 +109,23 @@ run_app() {
   fi
 }
 
+# The game runs in the background in its own process group, so a TERM or INT to this script reaches the traps at
+# once (bash runs them only after a foreground child ends) and stop_app ends the game with its Xvfb.
+start_app() {
+  setsid bash -c "$(declare -f run_app); headless=$headless app='$app'; run_app \"\$@\"" run_app "${args[@]}" &
+  app_pid=$!
+}
+
 if [ $watch -eq 0 ]; then
+  start_app
   status=0
-  run_app "${args[@]}" || status=$?
+  wait "$app_pid" || status=$?
+  app_pid=""
   exit $status
 fi
 
 # Watching: the restarted game finds the new files list, so nobody has to press its confirmation.
 args+=(--accept-updates)
-start_app() {
-  setsid bash -c "$(declare -f run_app); headless=$headless app='$app'; run_app \"\$@\"" run_app "${args[@]}" &
-  app_pid=$!
-}
 stamp=$work/.watch-stamp
 touch "$stamp"
 start_app

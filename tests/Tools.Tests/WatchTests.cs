@@ -27,12 +27,7 @@ public sealed class WatchTests : TestHost
     {
         string game = Path.Combine(_root, "game");
         CopyFolder(Path.Combine(RepoRoot, "game"), game);
-        var info = new ProcessStartInfo("bash") { WorkingDirectory = RepoRoot, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "run.sh", "--watch", "--headless", "--data-root", Path.Combine(_root, "data"), "--log", GameLog }) info.ArgumentList.Add(a);
-        info.Environment["QUENMOOR_GAME"] = game;
-        info.Environment["QUENMOOR_OUT"] = Path.Combine(_root, "out");
-        info.Environment["QUENMOOR_NO_BUILD"] = "1";
-        using Process run = Process.Start(info)!;
+        using Process run = Start(game, "--watch");
         var output = new System.Text.StringBuilder();
         run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -57,6 +52,42 @@ public sealed class WatchTests : TestHost
             using (Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) { }
             if (!run.WaitForExit(20_000)) run.Kill(entireProcessTree: true);
         }
+    }
+
+    [Fact]
+    public void A_TERM_to_run_sh_ends_the_game_it_plays_and_its_servers()
+    {
+        string game = Path.Combine(_root, "game");
+        CopyFolder(Path.Combine(RepoRoot, "game"), game);
+        using Process run = Start(game);
+        var output = new System.Text.StringBuilder();
+        run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        run.BeginOutputReadLine();
+        run.BeginErrorReadLine();
+        try
+        {
+            WaitFor(() => LogText.Contains("GameManager.OnInit: content ready"), 90, run, output);
+            using (Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) { }
+            Assert.True(run.WaitForExit(10_000), $"run.sh still runs 10 s after TERM; it said:\n{output}");
+            run.WaitForExit();
+            Assert.Contains("~GameManager was destroyed", LogText);
+            Assert.False(Directory.Exists(Path.Combine(Directory.GetDirectories(Path.Combine(_root, "out"), "run.*").Single(), "server")), "the served tree is left behind");
+        }
+        finally
+        {
+            if (!run.HasExited) run.Kill(entireProcessTree: true);
+        }
+    }
+
+    private Process Start(string game, params string[] extra)
+    {
+        var info = new ProcessStartInfo("bash") { WorkingDirectory = RepoRoot, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "run.sh" }.Concat(extra).Concat(["--headless", "--data-root", Path.Combine(_root, "data"), "--log", GameLog])) info.ArgumentList.Add(a);
+        info.Environment["QUENMOOR_GAME"] = game;
+        info.Environment["QUENMOOR_OUT"] = Path.Combine(_root, "out");
+        info.Environment["QUENMOOR_NO_BUILD"] = "1";
+        return Process.Start(info)!;
     }
 
     private static int Count(string text, string what)

@@ -10,14 +10,16 @@ public sealed record ContentSigning(IReadOnlyList<ECDsa> Keys, TimeSpan Lifetime
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>
-    /// The statement for <paramref name="list"/>. The sequence is the clock's Unix seconds, or one more than the
+    /// The statement for <paramref name="list"/>. The sequence is the clock's Unix milliseconds, or one more than the
     /// highest already published at <paramref name="previous"/> when that is not lower, so it grows with every
-    /// publication, also from another machine or a fresh tree.
+    /// publication, also from another machine or a fresh tree. Milliseconds, because a burst of publications (a
+    /// watched game saved several times a second) must not run the sequence ahead of the clock: a later publication
+    /// into a fresh tree would then sign below what devices already trust and be refused as replayed.
     /// </summary>
     public ContentSignature Statement(ReadOnlySpan<byte> list, IEnumerable<string> previous)
     {
         DateTimeOffset now = Clock.GetUtcNow();
-        long sequence = now.ToUnixTimeSeconds();
+        long sequence = now.ToUnixTimeMilliseconds();
         foreach (string file in previous)
         {
             if (PublishedSequence(file) is { } published && published >= sequence) sequence = published + 1;

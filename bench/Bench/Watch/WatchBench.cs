@@ -10,6 +10,7 @@ namespace Quenmoor.Bench.Watch;
 public static class WatchBench
 {
     private const string Marker = "content ready";
+    private static readonly Dictionary<Process, System.Text.StringBuilder> _output = new();
 
     public static int Run(bool quick)
     {
@@ -75,8 +76,10 @@ public static class WatchBench
         info.Environment["QUENMOOR_OUT"] = Path.Combine(root, "out");
         info.Environment["QUENMOOR_NO_BUILD"] = "1";
         Process process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var output = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        _output[process] = output;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
@@ -87,7 +90,13 @@ public static class WatchBench
         var clock = Stopwatch.StartNew();
         while (!(File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal)))
         {
-            if (run.HasExited) throw new InvalidOperationException($"run.sh ended ({run.ExitCode}) before \"{text}\" was logged");
+            if (run.HasExited)
+            {
+                run.WaitForExit();
+                string said; lock (_output[run]) said = _output[run].ToString();
+                string tail = File.Exists(log) ? string.Join('\n', File.ReadAllLines(log).TakeLast(30)) : "(no log)";
+                throw new InvalidOperationException($"run.sh ended ({run.ExitCode}) before \"{text}\" was logged; it said:\n{said}\ngame log tail:\n{tail}");
+            }
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"\"{text}\" was not logged within {seconds} s");
             Thread.Sleep(10);
         }

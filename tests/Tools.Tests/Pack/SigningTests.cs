@@ -44,6 +44,34 @@ public class SigningTests : TestHost
     private ContentSignature.Signed Published(string platform = "StandaloneWindows") =>
         ContentSignature.Read(File.ReadAllBytes(Path.Combine(Platform(platform), ContentSignature.FileName)));
 
+    private sealed class StoppedClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void A_publication_into_a_fresh_tree_a_second_after_a_burst_signs_above_the_burst()
+    {
+        // Five saves within one second, each published into the same tree, then the next run's fresh tree.
+        var clock = new StoppedClock(new DateTimeOffset(2026, 12, 24, 6, 0, 0, TimeSpan.Zero));
+        var signing = new ContentSigning([], TimeSpan.FromDays(1)) { Clock = clock };
+        string burst = Path.Combine(_tree.Root, "burst.sig");
+        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        long last = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            ContentSignature statement = signing.Statement([], [burst]);
+            Assert.True(statement.Sequence > last, $"sequence {statement.Sequence} after {last}");
+            last = statement.Sequence;
+            File.WriteAllBytes(burst, statement.Sign([key]));
+        }
+        clock.Now += TimeSpan.FromSeconds(1);
+        long fresh = signing.Statement([], [Path.Combine(_tree.Root, "fresh.sig")]).Sequence;
+        Assert.True(fresh > last, $"the fresh tree signs {fresh}, below the burst's {last}: devices would refuse it as replayed");
+    }
+
     [Fact]
     public void Two_publications_in_a_row_give_increasing_sequences_each_verifying_over_the_published_list()
     {
@@ -66,7 +94,7 @@ public class SigningTests : TestHost
             sequences.Add(Published().Statement.Sequence);
         }
         Assert.True(sequences[1] > sequences[0], $"sequence {sequences[1]} after {sequences[0]}");
-        Assert.True(sequences[0] >= DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeSeconds(), "a fresh tree starts from the clock");
+        Assert.True(sequences[0] >= DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeMilliseconds(), "a fresh tree starts from the clock");
 
         // A publication to a tree whose last sequence lies ahead of the clock still goes past it.
         using (ECDsa privateKey = SigningKey.Load(KeyPath))
