@@ -42,6 +42,7 @@ public sealed class RaylibBackend : IRenderBackend
     private FontHandle? _defaultFont;
     private bool _escapePressed;
     private bool _open;
+    private const int WindowAttempts = 3;
 
     public RaylibBackend(int width = Display.DefaultWidth, int height = Display.DefaultHeight, string title = "quenmoor")
     {
@@ -49,8 +50,15 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("cannot open the window: no display (DISPLAY is not set); run under xvfb-run or use --headless");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open the window: raylib could not create an OpenGL window");
+        // A busy X server (a software one under many clients) now and then refuses the first context; a later try gets one.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == WindowAttempts) throw new InvalidOperationException($"cannot open the window: raylib could not create an OpenGL window ({WindowAttempts} tries)");
+            Log.Warning($"the window did not open (try {attempt} of {WindowAttempts}); trying again");
+            Thread.Sleep(250 * attempt);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         // UI geometry comes in either winding, and mirrored meshes must still show.
         Rlgl.DisableBackfaceCulling();
