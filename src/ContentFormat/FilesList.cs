@@ -34,10 +34,31 @@ public static class FilesList
     {
         string[] raw = text.Split('\n');
         int count = raw.Length > 0 && raw[^1].Length == 0 ? raw.Length - 1 : raw.Length;
-        var lines = new Line[count];
-        for (int i = 0; i < count; i++)
+        return Lines(raw.Take(count).Select(l => l.EndsWith('\r') ? l[..^1] : l).ToArray());
+    }
+
+    /// <summary>
+    /// The lines as a server's list gives them: only CR LF ends a line, so a list ending in CR LF ends in an empty line,
+    /// and a list with bare LF ends reads as one line whose size field runs into the next.
+    /// </summary>
+    public static IReadOnlyList<Line> ReadServerLines(string text) => Lines(text.Split("\r\n"));
+
+    /// <summary>The lines of a list file copied out of the package: CR LF, LF and CR each end a line; the last line end starts no line.</summary>
+    public static IReadOnlyList<Line> ReadPackagedLines(string text)
+    {
+        var raw = new List<string>();
+        using var reader = new StringReader(text);
+        while (reader.ReadLine() is { } line) raw.Add(line);
+        return Lines(raw);
+    }
+
+    /// <summary>Lines already split; nothing is refused here.</summary>
+    public static IReadOnlyList<Line> Lines(IReadOnlyList<string?> raw)
+    {
+        var lines = new Line[raw.Count];
+        for (int i = 0; i < raw.Count; i++)
         {
-            string line = raw[i].EndsWith('\r') ? raw[i][..^1] : raw[i];
+            string line = raw[i] ?? string.Empty;
             string[] fields = line.Split('|');
             lines[i] = fields.Length < 3
                 ? new Line(i + 1, line, fields[0].Trim(), string.Empty, string.Empty, HasFields: false)

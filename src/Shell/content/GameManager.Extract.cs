@@ -73,7 +73,7 @@ public partial class GameManager
         yield return new WaitForEndOfFrame();
 
         int unpackCurrentCount = 0;
-        IReadOnlyList<FilesList.Line> lines = FilesList.ReadLines(File.ReadAllText(outfile));
+        IReadOnlyList<FilesList.Line> lines = FilesList.ReadPackagedLines(File.ReadAllText(outfile));
         SendNotification(NotifyName.UnpackTotolBytes, GetTotalBytes(dataPath, lines));
         SendNotification(NotifyName.UnpackTotolCount, lines.Count);
 
@@ -112,6 +112,9 @@ public partial class GameManager
     /// Bytes still to fetch for the listed files: the sizes of those missing or whose digest differs, summed in list
     /// order. Creates the folder of every listed file on the way.
     /// </summary>
+    public float GetTotalBytes(string dataPath, string?[] fileDatas) => GetTotalBytes(dataPath, FilesList.Lines(fileDatas));
+
+    /// <inheritdoc cref="GetTotalBytes(string, string?[])"/>
     public float GetTotalBytes(string dataPath, IReadOnlyList<FilesList.Line> lines) => FilesCheck.Run(dataPath, lines).Total;
 
     /// <summary>A packaged file read through the archive; a failed read ends the extraction instead of writing an empty file.</summary>

@@ -60,7 +60,7 @@ public partial class GameManager
         if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
         ContentFiles.WriteAllBytes(dataPath + GameConst.VersionBytes, webRequest.Bytes);
 
-        IReadOnlyList<FilesList.Line> lines = FilesList.ReadLines(webRequest.Text);
+        IReadOnlyList<FilesList.Line> lines = FilesList.ReadServerLines(webRequest.Text);
         FilesCheck check = FilesCheck.Run(dataPath, lines);
         float total = check.Total;
         if (total > 0) SendNotification(NotifyName.DownloadState, DownloadView.EStatus.Download);

@@ -42,6 +42,38 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Theory]
+    [InlineData("\n")]
+    [InlineData("\r")]
+    public void A_packaged_list_with_LF_or_CR_line_ends_is_read_line_by_line(string lineEnd)
+    {
+        WriteContent(Packaged, 3, _threeFiles);
+        string list = Path.Combine(Packaged, GameConst.VersionBytes);
+        File.WriteAllText(list, File.ReadAllText(list).Replace("\r\n", lineEnd, StringComparison.Ordinal));
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
+
+        Assert.Equal(26f, Probe.Bodies(NotifyName.UnpackTotolBytes).Single());
+        Assert.Equal(3, Probe.Bodies(NotifyName.UnpackTotolCount).Single());
+        Assert.Equal(new object?[] { 1, 2, 3 }, Probe.Bodies(NotifyName.UnpackUpdate));
+        foreach (var (path, text) in _threeFiles) Assert.Equal(text, File.ReadAllText(Path.Combine(DataPath, path)));
+    }
+
+    [Fact]
+    public void GetTotalBytes_takes_the_lines_of_a_list_and_skips_empty_ones()
+    {
+        WriteContent(Packaged, 3, _threeFiles);
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
+        string[] lines = File.ReadAllText(DataPath + GameConst.VersionBytes).Split("\r\n");
+
+        Assert.Equal(0f, Game.GetTotalBytes(DataPath, lines));
+        Directory.Delete(Path.Combine(DataPath, "sub"), recursive: true);
+        File.WriteAllText(Path.Combine(DataPath, "lua/c"), "changed");
+        Assert.Equal(21f, Game.GetTotalBytes(DataPath, ["", .. lines, null]));
+        Assert.True(Directory.Exists(Path.Combine(DataPath, "sub/deeper")));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_content_root_that_is_a_link_the_user_made_is_followed_and_kept(bool earlierContent)

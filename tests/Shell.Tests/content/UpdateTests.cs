@@ -173,6 +173,22 @@ public sealed class UpdateTests : DeliveryFixture
     }
 
     [Fact]
+    public void A_server_list_with_bare_LF_line_ends_reads_as_one_malformed_entry_and_fetches_nothing()
+    {
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published.Select(f => f.Item1 == "keep.txt" ? (f.Item1, "changed!!") : f).ToArray());
+        File.WriteAllText(PublishedList, File.ReadAllText(PublishedList).Replace("\r\n", "\n", StringComparison.Ordinal));
+        StartApp();
+        // The first entry's size field runs into the second line.
+        StepUntil(() => Messages().Any(m => m.Contains("size \"9\nassets_dir/ui/main\" is not a whole number of bytes", StringComparison.Ordinal)), "the malformed list");
+        Frames(30);
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadTotolBytes));
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadFile));
+        Assert.Empty(Downloaded());
+        Assert.False(Initialised);
+    }
+
+    [Fact]
     public void With_UpdateMode_off_nothing_is_requested()
     {
         GameConst.UpdateMode = false;
