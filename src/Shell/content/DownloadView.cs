@@ -113,7 +113,7 @@ public class DownloadView : View
     {
         if (m_DownloadingNotifyQueue is not null)
         {
-            while (m_DownloadingNotifyQueue.TryDequeue(out object? data)) UpdateDownload(data);
+            while (m_DownloadingNotifyQueue.TryDequeue(out object? data)) DownloadUpdate(data);
         }
         if (m_ProgressNotifyQueue is not null)
         {
@@ -246,7 +246,7 @@ public class DownloadView : View
         SetPop(GetDesc("nee"));
     }
 
-    private void UpdateDownload(object? data)
+    private void DownloadUpdate(object? data)
     {
         m_CurrentDownloadBytes += ToFloat(data);
         float ratio = m_CurrentDownloadBytes / m_TotalDownloadBytes;
