@@ -222,478 +222,6 @@ RectGuidance = {}
 ---@param target Quenmoor.Engine.UI.RectTransform
 function RectGuidance:Init(target) end
 
-Framework = Framework or {}
-
----@class Framework.MapLine : Quenmoor.Engine.Scene.Component
-local Framework_MapLine = {}
----@param startPos Vector3
----@param endPos Vector3
-function Framework_MapLine:SetLine(startPos, endPos) end
-Framework.MapLine = Framework_MapLine
-
-
----@class Framework.GameObjectPool
----@field PoolRoot Quenmoor.Engine.Scene.Node @read-only
----@field RecyleHandler fun(obj: Quenmoor.Engine.Scene.SceneObject) @read/write
-local Framework_GameObjectPool = {}
----@param poolName string
----@param prefab Quenmoor.Engine.Scene.SceneObject
----@param initCount number
----@overload fun(poolName: string, prefab: any, initCount: number): Framework.GameObjectPool
----@return Framework.GameObjectPool
-function Framework_GameObjectPool.New(poolName, prefab, initCount) end
----@return Quenmoor.Engine.Scene.SceneObject
-function Framework_GameObjectPool:GetGameObject() end
----@param gameObj Quenmoor.Engine.Scene.SceneObject
-function Framework_GameObjectPool:RecyleToPool(gameObj) end
-Framework.GameObjectPool = Framework_GameObjectPool
-
-
----@class Framework.PoolManager : Quenmoor.Engine.Scene.Component
-local Framework_PoolManager = {}
----@param poolName string
----@param prefab Quenmoor.Engine.Scene.SceneObject
----@param initSize number
----@overload fun(self: Framework.PoolManager, poolName: string, prefab: any, initSize: number): Framework.GameObjectPool
----@return Framework.GameObjectPool
-function Framework_PoolManager:CreatePool(poolName, prefab, initSize) end
----@param poolName string
----@return Quenmoor.Engine.Scene.SceneObject
-function Framework_PoolManager:GetGameObject(poolName) end
----@param poolName string
----@return Framework.GameObjectPool
-function Framework_PoolManager:GetPool(poolName) end
----@param poolName string
----@param go Quenmoor.Engine.Scene.SceneObject
-function Framework_PoolManager:Recyle(poolName, go) end
-Framework.PoolManager = Framework_PoolManager
-
-
----@class Framework.TipsManager : Quenmoor.Engine.Scene.Component
----@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
-local Framework_TipsManager = {}
----@param content string
----@param pos Vector3
----@param y number
-function Framework_TipsManager:ShowReduceTips(content, pos, y) end
----@param content string
----@param centerX number
----@param centerY number
----@overload fun(self: Framework.TipsManager, content: string, pos: Vector3, y: number)
----@overload fun(self: Framework.TipsManager, type: string, content: string, y: number)
-function Framework_TipsManager:ShowTips(content, centerX, centerY) end
-Framework.TipsManager = Framework_TipsManager
-
-
----@class Framework.GameManager : Framework.Core.View
-local Framework_GameManager = {}
----@return any
-function Framework_GameManager:CheckAppStoreReview() end
----@return any
-function Framework_GameManager:CheckExtractResource() end
----@param message any
-function Framework_GameManager:OnMessage(message) end
-function Framework_GameManager:OnResourceInited() end
-Framework.GameManager = Framework_GameManager
-
-
----@class Framework.LuaManager : Quenmoor.Engine.Scene.Component
----@field mLuaState any @read/write
-local Framework_LuaManager = {}
----@param bundleName string
-function Framework_LuaManager:AddBundle(bundleName) end
-function Framework_LuaManager:Close() end
----@param filename string
-function Framework_LuaManager:DoFile(filename) end
-function Framework_LuaManager:InitStart() end
-function Framework_LuaManager:LuaGC() end
-Framework.LuaManager = Framework_LuaManager
-
-
----@class Framework.UIManager : Quenmoor.Engine.Scene.Component
----@field BgCanvas Quenmoor.Engine.Scene.Node @read-only
----@field Grey Quenmoor.Engine.Assets.Material @read-only
----@field GuideCanvas Quenmoor.Engine.Scene.Node @read-only
----@field MainCanvas Quenmoor.Engine.Scene.Node @read-only
----@field PopCanvas Quenmoor.Engine.Scene.Node @read-only
----@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
----@field UICanvas Quenmoor.Engine.UI.Canvas @read-only
-local Framework_UIManager = {}
-function Framework_UIManager:CloseAllUI() end
----@param uiName string
-function Framework_UIManager:CloseUI(uiName) end
-function Framework_UIManager:HideAll() end
----@param uiName string
-function Framework_UIManager:HideUI(uiName) end
----@return Quenmoor.Engine.Scene.SceneObject
-function Framework_UIManager:PeekOrNull() end
-function Framework_UIManager:Pop() end
----@param nextContext Quenmoor.Engine.Scene.SceneObject
-function Framework_UIManager:Push(nextContext) end
----@param sprite Quenmoor.Engine.UI.Graphic
----@param isDissolve boolean
----@param scale Vector2
----@param color Vector4
----@param range number
----@param width number
----@param softness number
-function Framework_UIManager:SetDissolve(sprite, isDissolve, scale, color, range, width, softness) end
----@param sprite Quenmoor.Engine.UI.Graphic
----@param isGrey boolean
-function Framework_UIManager:SetGrey(sprite, isGrey) end
----@param uiName string
----@param luaFunction function
----@param luaTable table
-function Framework_UIManager:ShowUI(uiName, luaFunction, luaTable) end
----@param uiName string
----@param typeName string
-function Framework_UIManager:ShowUI2(uiName, typeName) end
-function Framework_UIManager:SortUI() end
-Framework.UIManager = Framework_UIManager
-
-
----@class Framework.NetworkManager : Quenmoor.Engine.Scene.Component
-local Framework_NetworkManager = {}
----@param eventID number
----@param data string
-function Framework_NetworkManager.AddEvent(eventID, data) end
-function Framework_NetworkManager:OnInit() end
----@param url string
----@param data string
----@param onOk function
----@param onNotOk function
----@param temp table
----@overload fun(self: Framework.NetworkManager, url: string, data: string, onOk: function, onNotOk: function)
----@overload fun(self: Framework.NetworkManager, url: string, data: string, onOk: function)
----@overload fun(self: Framework.NetworkManager, url: string, data: string)
-function Framework_NetworkManager:Post(url, data, onOk, onNotOk, temp) end
----@param socketIP string
----@param socketPort number
-function Framework_NetworkManager:SendConnect(socketIP, socketPort) end
----@param data string
-function Framework_NetworkManager:SendNetMessage(data) end
-function Framework_NetworkManager:Unload() end
-Framework.NetworkManager = Framework_NetworkManager
-
-
----@class Framework.ResourceManager : Quenmoor.Engine.Scene.Component
----@field BaseDownloadingURL string @read/write
-local Framework_ResourceManager = {}
----@param manifestName string
----@param initOK fun()
-function Framework_ResourceManager:Initialize(manifestName, initOK) end
----@param abName string
----@param assetName string
----@param func fun(obj: any[])
----@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: fun(obj: any[]))
----@overload fun(self: Framework.ResourceManager, abName: string, assetName: string, func: function)
----@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: function)
-function Framework_ResourceManager:LoadPrefab(abName, assetName, func) end
----@param abName string
----@param isThorough? boolean
-function Framework_ResourceManager:UnloadAssetBundle(abName, isThorough) end
-Framework.ResourceManager = Framework_ResourceManager
-
-Framework.Utility = Framework.Utility or {}
-
----@class Framework.Utility.Util
----@field ContentPath string @static, read-only
----@field DataPath string @static, read-only
----@field IsAndroidPlatform boolean @static, read-only
----@field IsApplePlatform boolean @static, read-only
----@field IsChinese boolean @static, read-only
----@field IsPCPlatform boolean @static, read-only
----@field IsWifi boolean @static, read-only
----@field NetAvailable boolean @static, read-only
----@field RelativePath string @static, read-only
----@field WebUrlPlatform string @static, read-only
-local Framework_Utility_Util = {}
----@param path string
----@param offset number
-function Framework_Utility_Util.ABOffsetEncrypt(path, offset) end
----@param parent Quenmoor.Engine.Scene.Node
-function Framework_Utility_Util.AddCollider(parent) end
----@param gameObject Quenmoor.Engine.Scene.SceneObject
----@param assembly string
----@param className string
----@overload fun(gameObject: Quenmoor.Engine.Scene.SceneObject, typeName: string): Quenmoor.Engine.Scene.Component
----@return Quenmoor.Engine.Scene.Component
-function Framework_Utility_Util.AddComponent(gameObject, assembly, className) end
----@param module string
----@param func string
----@param ... any
----@return any
-function Framework_Utility_Util.CallMethod(module, func, ...) end
----@return boolean
-function Framework_Utility_Util.CheckEnvironment() end
----@param transform Quenmoor.Engine.Scene.Node
-function Framework_Utility_Util.ClearChild(transform) end
-function Framework_Utility_Util.ClearMemory() end
----@param message string
----@return string
-function Framework_Utility_Util.Decode(message) end
----@param decryptString string
----@param decryptKey string
----@return string
-function Framework_Utility_Util.DecryptDES(decryptString, decryptKey) end
----@param isDelete boolean
----@return boolean
-function Framework_Utility_Util.DeleteCache(isDelete) end
----@param gameObject Quenmoor.Engine.Scene.SceneObject
----@param className string
-function Framework_Utility_Util.DestroyComponent(gameObject, className) end
----@param action fun(obj: Quenmoor.Engine.Assets.SpriteAtlas)
----@param spriteAtlas Quenmoor.Engine.Assets.SpriteAtlas
----@return boolean
-function Framework_Utility_Util.DoAction(action, spriteAtlas) end
----@param message string
----@return string
-function Framework_Utility_Util.Encode(message) end
----@param encryptString string
----@param encryptKey string
----@return string
-function Framework_Utility_Util.EncryptDES(encryptString, encryptKey) end
----@param file string
----@return string
-function Framework_Utility_Util.FileSize(file) end
----@param gameObjectBro Quenmoor.Engine.Scene.SceneObject
----@param subNode string
----@overload fun(transformBro: Quenmoor.Engine.Scene.Node, subNode: string): Quenmoor.Engine.Scene.SceneObject
----@return Quenmoor.Engine.Scene.SceneObject
-function Framework_Utility_Util.FindPeer(gameObjectBro, subNode) end
----@param obj any
----@return number
-function Framework_Utility_Util.Float(obj) end
----@param bytes number
----@return string
-function Framework_Utility_Util.FormatBytes(bytes) end
----@param module string
----@param feild string
----@return any
-function Framework_Utility_Util.GetLuaFeild(module, feild) end
----@param file string
----@return string
-function Framework_Utility_Util.GetMd5Code(file) end
----@param sprite Quenmoor.Engine.Assets.Sprite
----@return Vector4
-function Framework_Utility_Util.GetOuterUV(sprite) end
----@param go Quenmoor.Engine.Scene.SceneObject
----@return number
-function Framework_Utility_Util.GetParticleDuration(go) end
----@param rect Quenmoor.Engine.UI.RectTransform
----@return Vector2
-function Framework_Utility_Util.GetRectTransformCenter(rect) end
----@param bytes string
----@return Quenmoor.Engine.Assets.Sprite
-function Framework_Utility_Util.GetSprite(bytes) end
----@return number
-function Framework_Utility_Util.GetTime() end
----@return string
-function Framework_Utility_Util.GetUUID() end
----@param sourceStr string
----@return string
-function Framework_Utility_Util.HashToMd5Hex(sourceStr) end
----@param path string
----@return boolean
-function Framework_Utility_Util.HideFile(path) end
----@param obj any
----@return number
-function Framework_Utility_Util.Int(obj) end
----@param animator Quenmoor.Engine.Physics.Animator
----@param name string
----@return boolean
-function Framework_Utility_Util.IsCurrAnim(animator, name) end
----@param gameObj any
----@return boolean
-function Framework_Utility_Util.IsNotNull(gameObj) end
----@param strNumber string
----@return boolean
-function Framework_Utility_Util.IsNumber(strNumber) end
----@param str string
----@return boolean
-function Framework_Utility_Util.IsNumeric(str) end
----@param pointPos Vector2
----@param minVec Vector2
----@param MaxVec Vector2
----@return boolean
-function Framework_Utility_Util.IsOutofBounds(pointPos, minVec, MaxVec) end
----@param go Quenmoor.Engine.Scene.SceneObject
----@return boolean
-function Framework_Utility_Util.IsParticleLoop(go) end
----@param prefabName string
----@return any
-function Framework_Utility_Util.Load(prefabName) end
----@param path string
----@param decryptKey string
----@return string
-function Framework_Utility_Util.LoadFile(path, decryptKey) end
----@param str string
----@param ... any
-function Framework_Utility_Util.Log(str, ...) end
----@param str string
----@param ... any
-function Framework_Utility_Util.LogError(str, ...) end
----@param str string
----@param ... any
-function Framework_Utility_Util.LogWarning(str, ...) end
----@param obj any
----@return number
-function Framework_Utility_Util.Long(obj) end
----@param path string
----@param offset number
----@return string
-function Framework_Utility_Util.LuaOffsetDecrypt(path, offset) end
----@param path string
----@param offset number
-function Framework_Utility_Util.LuaOffsetEncrypt(path, offset) end
----@param source string
----@return string
-function Framework_Utility_Util.Md5(source) end
----@param go Quenmoor.Engine.Scene.SceneObject
-function Framework_Utility_Util.PauseParticle(go) end
----@param go Quenmoor.Engine.Scene.SceneObject
-function Framework_Utility_Util.PlayParticle(go) end
----@param min number
----@param max number
----@return number
-function Framework_Utility_Util.Random(min, max) end
----@param pos Vector2
----@param luaFunction function
-function Framework_Utility_Util.RaycastHit(pos, luaFunction) end
----@param path string
----@param encryptString string
----@param encryptKey string
----@return boolean
-function Framework_Utility_Util.SaveFile(path, encryptString, encryptKey) end
----@param position Vector2
----@return Vector2
-function Framework_Utility_Util.ScreenToUIPoint(position) end
----@param module string
----@param feild string
----@param feildValue any
-function Framework_Utility_Util.SetLuaFeild(module, feild, feildValue) end
----@param parentObj Quenmoor.Engine.Scene.Node
----@param childObj Quenmoor.Engine.Scene.Node
----@overload fun(parentObj: Quenmoor.Engine.Scene.SceneObject, childObj: Quenmoor.Engine.Scene.SceneObject)
-function Framework_Utility_Util.SetParent(parentObj, childObj) end
----@param go Quenmoor.Engine.Scene.SceneObject
----@param speed number
-function Framework_Utility_Util.SetParticleSpeed(go, speed) end
----@param rect Quenmoor.Engine.UI.RectTransform
----@param offsetMin Vector2
----@param x number
----@param y number
----@overload fun(rect: Quenmoor.Engine.UI.RectTransform, x: number, y: number)
-function Framework_Utility_Util.SetRect(rect, offsetMin, x, y) end
----@param rect Quenmoor.Engine.UI.RectTransform
----@param offsetMax Vector2
----@param x number
----@param y number
-function Framework_Utility_Util.SetRectOffMax(rect, offsetMax, x, y) end
----@param go Quenmoor.Engine.Scene.SceneObject
-function Framework_Utility_Util.StopParticle(go) end
----@param uObject any
-function Framework_Utility_Util.UnLoad(uObject) end
----@param camera Quenmoor.Engine.Scene.Camera
----@param position Vector3
----@return Vector2
-function Framework_Utility_Util.WorldToScreenPoint(camera, position) end
----@param camera Quenmoor.Engine.Scene.Camera
----@param position Vector3
----@return Vector2
-function Framework_Utility_Util.WorldToUIPoint(camera, position) end
-Framework.Utility.Util = Framework_Utility_Util
-
-
----@class Framework.Utility.LuaHelper
-local Framework_Utility_LuaHelper = {}
----@return AdsManager
-function Framework_Utility_LuaHelper.GetAdsManager() end
----@return Framework.LuaManager
-function Framework_Utility_LuaHelper.GetLuaManager() end
----@return Framework.NetworkManager
-function Framework_Utility_LuaHelper.GetNetManager() end
----@return Framework.PoolManager
-function Framework_Utility_LuaHelper.GetPoolManager() end
----@return Framework.ResourceManager
-function Framework_Utility_LuaHelper.GetResManager() end
----@return Framework.TipsManager
-function Framework_Utility_LuaHelper.GetTipsManager() end
----@param classname string
----@return any
-function Framework_Utility_LuaHelper.GetType(classname) end
----@return Framework.UIManager
-function Framework_Utility_LuaHelper.GetUIManager() end
----@param data string
----@param function_ function
-function Framework_Utility_LuaHelper.OnCallLuaFunc(data, function_) end
----@param data string
----@param function_ function
-function Framework_Utility_LuaHelper.OnJsonCallFunc(data, function_) end
-Framework.Utility.LuaHelper = Framework_Utility_LuaHelper
-
-Framework.Network = Framework.Network or {}
-
----@class Framework.Network.ByteBuffer
-local Framework_Network_ByteBuffer = {}
----@param data string
----@overload fun(): Framework.Network.ByteBuffer
----@return Framework.Network.ByteBuffer
-function Framework_Network_ByteBuffer.New(data) end
-function Framework_Network_ByteBuffer:Close() end
-function Framework_Network_ByteBuffer:Flush() end
----@return string
-function Framework_Network_ByteBuffer:ReadBuffer() end
----@return number
-function Framework_Network_ByteBuffer:ReadByte() end
----@return string
-function Framework_Network_ByteBuffer:ReadBytes() end
----@return number
-function Framework_Network_ByteBuffer:ReadDouble() end
----@return number
-function Framework_Network_ByteBuffer:ReadFloat() end
----@return number
-function Framework_Network_ByteBuffer:ReadInt() end
----@return number
-function Framework_Network_ByteBuffer:ReadLong() end
----@return number
-function Framework_Network_ByteBuffer:ReadShort() end
----@return string
-function Framework_Network_ByteBuffer:ReadString() end
----@return string
-function Framework_Network_ByteBuffer:ToBytes() end
----@param strBuffer string
-function Framework_Network_ByteBuffer:WriteBuffer(strBuffer) end
----@param v number
-function Framework_Network_ByteBuffer:WriteByte(v) end
----@param v string
-function Framework_Network_ByteBuffer:WriteBytes(v) end
----@param v number
-function Framework_Network_ByteBuffer:WriteDouble(v) end
----@param v number
-function Framework_Network_ByteBuffer:WriteFloat(v) end
----@param v number
-function Framework_Network_ByteBuffer:WriteInt(v) end
----@param v number
-function Framework_Network_ByteBuffer:WriteLong(v) end
----@param v number
-function Framework_Network_ByteBuffer:WriteShort(v) end
----@param v string
-function Framework_Network_ByteBuffer:WriteString(v) end
-Framework.Network.ByteBuffer = Framework_Network_ByteBuffer
-
-Framework.Core = Framework.Core or {}
-
----@class Framework.Core.View : Quenmoor.Engine.Scene.Component
-local Framework_Core_View = {}
----@param message any
-function Framework_Core_View:OnMessage(message) end
----@param notifyName string
----@param body any
----@overload fun(self: Framework.Core.View, notifyName: string)
-function Framework_Core_View:SendNotification(notifyName, body) end
-Framework.Core.View = Framework_Core_View
-
 Quenmoor = Quenmoor or {}
 Quenmoor.Engine = Quenmoor.Engine or {}
 Quenmoor.Engine.Scene = Quenmoor.Engine.Scene or {}
@@ -2440,6 +1968,55 @@ function Quenmoor_Engine_Rendering_RenderTexture:SetSize(width, height) end
 function Quenmoor_Engine_Rendering_RenderTexture:ToString() end
 Quenmoor.Engine.Rendering.RenderTexture = Quenmoor_Engine_Rendering_RenderTexture
 
+Quenmoor.Engine.Audio = Quenmoor.Engine.Audio or {}
+
+---@class Quenmoor.Engine.Audio.AudioClip
+---@field Channels number @read-only
+---@field Frequency number @read-only
+---@field Length number @read-only
+---@field Name string @read-only
+---@field Samples number @read-only
+local Quenmoor_Engine_Audio_AudioClip = {}
+---@param name string
+---@param wav string
+---@return Quenmoor.Engine.Audio.AudioClip
+function Quenmoor_Engine_Audio_AudioClip.FromWav(name, wav) end
+---@return string
+function Quenmoor_Engine_Audio_AudioClip:ToString() end
+Quenmoor.Engine.Audio.AudioClip = Quenmoor_Engine_Audio_AudioClip
+
+
+---@class Quenmoor.Engine.Audio.AudioSource : Quenmoor.Engine.Scene.Component
+---@field Clip Quenmoor.Engine.Audio.AudioClip @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field IsPlaying boolean @read-only
+---@field Loop boolean @read/write
+---@field Mute boolean @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field Volume number @read/write
+local Quenmoor_Engine_Audio_AudioSource = {}
+---@return Quenmoor.Engine.Audio.AudioSource
+function Quenmoor_Engine_Audio_AudioSource.New() end
+function Quenmoor_Engine_Audio_AudioSource:Play() end
+---@param clip Quenmoor.Engine.Audio.AudioClip
+---@param volumeScale? number
+function Quenmoor_Engine_Audio_AudioSource:PlayOneShot(clip, volumeScale) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Audio_AudioSource:StartTask(routine) end
+function Quenmoor_Engine_Audio_AudioSource:Stop() end
+function Quenmoor_Engine_Audio_AudioSource:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Audio_AudioSource:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Audio_AudioSource:ToString() end
+Quenmoor.Engine.Audio.AudioSource = Quenmoor_Engine_Audio_AudioSource
+
 ---@class Tweening
 ---@field DefaultEase number @static, read/write
 ---@field PlayingCount number @static, read-only
@@ -2681,54 +2258,477 @@ function LoopType:HasFlag(flag) end
 ---@return string
 function LoopType:ToString(format, provider) end
 
-Quenmoor.Engine.Audio = Quenmoor.Engine.Audio or {}
+Framework = Framework or {}
 
----@class Quenmoor.Engine.Audio.AudioClip
----@field Channels number @read-only
----@field Frequency number @read-only
----@field Length number @read-only
----@field Name string @read-only
----@field Samples number @read-only
-local Quenmoor_Engine_Audio_AudioClip = {}
----@param name string
----@param wav string
----@return Quenmoor.Engine.Audio.AudioClip
-function Quenmoor_Engine_Audio_AudioClip.FromWav(name, wav) end
----@return string
-function Quenmoor_Engine_Audio_AudioClip:ToString() end
-Quenmoor.Engine.Audio.AudioClip = Quenmoor_Engine_Audio_AudioClip
+---@class Framework.MapLine : Quenmoor.Engine.Scene.Component
+local Framework_MapLine = {}
+---@param startPos Vector3
+---@param endPos Vector3
+function Framework_MapLine:SetLine(startPos, endPos) end
+Framework.MapLine = Framework_MapLine
 
 
----@class Quenmoor.Engine.Audio.AudioSource : Quenmoor.Engine.Scene.Component
----@field Clip Quenmoor.Engine.Audio.AudioClip @read/write
----@field Enabled boolean @read/write
----@field InstanceId number @read-only
----@field IsActiveAndEnabled boolean @read-only
----@field IsAlive boolean @read-only
----@field IsPlaying boolean @read-only
----@field Loop boolean @read/write
----@field Mute boolean @read/write
----@field Node Quenmoor.Engine.Scene.Node @read-only
----@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
----@field Tag string @read/write
----@field Volume number @read/write
-local Quenmoor_Engine_Audio_AudioSource = {}
----@return Quenmoor.Engine.Audio.AudioSource
-function Quenmoor_Engine_Audio_AudioSource.New() end
-function Quenmoor_Engine_Audio_AudioSource:Play() end
----@param clip Quenmoor.Engine.Audio.AudioClip
----@param volumeScale? number
-function Quenmoor_Engine_Audio_AudioSource:PlayOneShot(clip, volumeScale) end
----@param routine any
+---@class Framework.GameObjectPool
+---@field PoolRoot Quenmoor.Engine.Scene.Node @read-only
+---@field RecyleHandler fun(obj: Quenmoor.Engine.Scene.SceneObject) @read/write
+local Framework_GameObjectPool = {}
+---@param poolName string
+---@param prefab Quenmoor.Engine.Scene.SceneObject
+---@param initCount number
+---@overload fun(poolName: string, prefab: any, initCount: number): Framework.GameObjectPool
+---@return Framework.GameObjectPool
+function Framework_GameObjectPool.New(poolName, prefab, initCount) end
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_GameObjectPool:GetGameObject() end
+---@param gameObj Quenmoor.Engine.Scene.SceneObject
+function Framework_GameObjectPool:RecyleToPool(gameObj) end
+Framework.GameObjectPool = Framework_GameObjectPool
+
+
+---@class Framework.PoolManager : Quenmoor.Engine.Scene.Component
+local Framework_PoolManager = {}
+---@param poolName string
+---@param prefab Quenmoor.Engine.Scene.SceneObject
+---@param initSize number
+---@overload fun(self: Framework.PoolManager, poolName: string, prefab: any, initSize: number): Framework.GameObjectPool
+---@return Framework.GameObjectPool
+function Framework_PoolManager:CreatePool(poolName, prefab, initSize) end
+---@param poolName string
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_PoolManager:GetGameObject(poolName) end
+---@param poolName string
+---@return Framework.GameObjectPool
+function Framework_PoolManager:GetPool(poolName) end
+---@param poolName string
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_PoolManager:Recyle(poolName, go) end
+Framework.PoolManager = Framework_PoolManager
+
+
+---@class Framework.TipsManager : Quenmoor.Engine.Scene.Component
+---@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
+local Framework_TipsManager = {}
+---@param content string
+---@param pos Vector3
+---@param y number
+function Framework_TipsManager:ShowReduceTips(content, pos, y) end
+---@param content string
+---@param centerX number
+---@param centerY number
+---@overload fun(self: Framework.TipsManager, content: string, pos: Vector3, y: number)
+---@overload fun(self: Framework.TipsManager, type: string, content: string, y: number)
+function Framework_TipsManager:ShowTips(content, centerX, centerY) end
+Framework.TipsManager = Framework_TipsManager
+
+
+---@class Framework.GameManager : Framework.Core.View
+local Framework_GameManager = {}
 ---@return any
-function Quenmoor_Engine_Audio_AudioSource:StartTask(routine) end
-function Quenmoor_Engine_Audio_AudioSource:Stop() end
-function Quenmoor_Engine_Audio_AudioSource:StopAllTasks() end
----@param handle any
-function Quenmoor_Engine_Audio_AudioSource:StopTask(handle) end
+function Framework_GameManager:CheckAppStoreReview() end
+---@return any
+function Framework_GameManager:CheckExtractResource() end
+---@param message any
+function Framework_GameManager:OnMessage(message) end
+function Framework_GameManager:OnResourceInited() end
+Framework.GameManager = Framework_GameManager
+
+
+---@class Framework.LuaManager : Quenmoor.Engine.Scene.Component
+---@field mLuaState any @read/write
+local Framework_LuaManager = {}
+---@param bundleName string
+function Framework_LuaManager:AddBundle(bundleName) end
+function Framework_LuaManager:Close() end
+---@param filename string
+function Framework_LuaManager:DoFile(filename) end
+function Framework_LuaManager:InitStart() end
+function Framework_LuaManager:LuaGC() end
+Framework.LuaManager = Framework_LuaManager
+
+
+---@class Framework.UIManager : Quenmoor.Engine.Scene.Component
+---@field BgCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field Grey Quenmoor.Engine.Assets.Material @read-only
+---@field GuideCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field MainCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field PopCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field TipsCanvas Quenmoor.Engine.Scene.Node @read-only
+---@field UICanvas Quenmoor.Engine.UI.Canvas @read-only
+local Framework_UIManager = {}
+function Framework_UIManager:CloseAllUI() end
+---@param uiName string
+function Framework_UIManager:CloseUI(uiName) end
+function Framework_UIManager:HideAll() end
+---@param uiName string
+function Framework_UIManager:HideUI(uiName) end
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_UIManager:PeekOrNull() end
+function Framework_UIManager:Pop() end
+---@param nextContext Quenmoor.Engine.Scene.SceneObject
+function Framework_UIManager:Push(nextContext) end
+---@param sprite Quenmoor.Engine.UI.Graphic
+---@param isDissolve boolean
+---@param scale Vector2
+---@param color Vector4
+---@param range number
+---@param width number
+---@param softness number
+function Framework_UIManager:SetDissolve(sprite, isDissolve, scale, color, range, width, softness) end
+---@param sprite Quenmoor.Engine.UI.Graphic
+---@param isGrey boolean
+function Framework_UIManager:SetGrey(sprite, isGrey) end
+---@param uiName string
+---@param luaFunction function
+---@param luaTable table
+function Framework_UIManager:ShowUI(uiName, luaFunction, luaTable) end
+---@param uiName string
+---@param typeName string
+function Framework_UIManager:ShowUI2(uiName, typeName) end
+function Framework_UIManager:SortUI() end
+Framework.UIManager = Framework_UIManager
+
+
+---@class Framework.NetworkManager : Quenmoor.Engine.Scene.Component
+local Framework_NetworkManager = {}
+---@param eventID number
+---@param data string
+function Framework_NetworkManager.AddEvent(eventID, data) end
+function Framework_NetworkManager:OnInit() end
+---@param url string
+---@param data string
+---@param onOk function
+---@param onNotOk function
+---@param temp table
+---@overload fun(self: Framework.NetworkManager, url: string, data: string, onOk: function, onNotOk: function)
+---@overload fun(self: Framework.NetworkManager, url: string, data: string, onOk: function)
+---@overload fun(self: Framework.NetworkManager, url: string, data: string)
+function Framework_NetworkManager:Post(url, data, onOk, onNotOk, temp) end
+---@param socketIP string
+---@param socketPort number
+function Framework_NetworkManager:SendConnect(socketIP, socketPort) end
+---@param data string
+function Framework_NetworkManager:SendNetMessage(data) end
+function Framework_NetworkManager:Unload() end
+Framework.NetworkManager = Framework_NetworkManager
+
+
+---@class Framework.ResourceManager : Quenmoor.Engine.Scene.Component
+---@field BaseDownloadingURL string @read/write
+local Framework_ResourceManager = {}
+---@param manifestName string
+---@param initOK fun()
+function Framework_ResourceManager:Initialize(manifestName, initOK) end
+---@param abName string
+---@param assetName string
+---@param func fun(obj: any[])
+---@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: fun(obj: any[]))
+---@overload fun(self: Framework.ResourceManager, abName: string, assetName: string, func: function)
+---@overload fun(self: Framework.ResourceManager, abName: string, assetNames: string[], func: function)
+function Framework_ResourceManager:LoadPrefab(abName, assetName, func) end
+---@param abName string
+---@param isThorough? boolean
+function Framework_ResourceManager:UnloadAssetBundle(abName, isThorough) end
+Framework.ResourceManager = Framework_ResourceManager
+
+Framework.Utility = Framework.Utility or {}
+
+---@class Framework.Utility.Util
+---@field ContentPath string @static, read-only
+---@field DataPath string @static, read-only
+---@field IsAndroidPlatform boolean @static, read-only
+---@field IsApplePlatform boolean @static, read-only
+---@field IsChinese boolean @static, read-only
+---@field IsPCPlatform boolean @static, read-only
+---@field IsWifi boolean @static, read-only
+---@field NetAvailable boolean @static, read-only
+---@field RelativePath string @static, read-only
+---@field WebUrlPlatform string @static, read-only
+local Framework_Utility_Util = {}
+---@param path string
+---@param offset number
+function Framework_Utility_Util.ABOffsetEncrypt(path, offset) end
+---@param parent Quenmoor.Engine.Scene.Node
+function Framework_Utility_Util.AddCollider(parent) end
+---@param gameObject Quenmoor.Engine.Scene.SceneObject
+---@param assembly string
+---@param className string
+---@overload fun(gameObject: Quenmoor.Engine.Scene.SceneObject, typeName: string): Quenmoor.Engine.Scene.Component
+---@return Quenmoor.Engine.Scene.Component
+function Framework_Utility_Util.AddComponent(gameObject, assembly, className) end
+---@param module string
+---@param func string
+---@param ... any
+---@return any
+function Framework_Utility_Util.CallMethod(module, func, ...) end
+---@return boolean
+function Framework_Utility_Util.CheckEnvironment() end
+---@param transform Quenmoor.Engine.Scene.Node
+function Framework_Utility_Util.ClearChild(transform) end
+function Framework_Utility_Util.ClearMemory() end
+---@param message string
 ---@return string
-function Quenmoor_Engine_Audio_AudioSource:ToString() end
-Quenmoor.Engine.Audio.AudioSource = Quenmoor_Engine_Audio_AudioSource
+function Framework_Utility_Util.Decode(message) end
+---@param decryptString string
+---@param decryptKey string
+---@return string
+function Framework_Utility_Util.DecryptDES(decryptString, decryptKey) end
+---@param isDelete boolean
+---@return boolean
+function Framework_Utility_Util.DeleteCache(isDelete) end
+---@param gameObject Quenmoor.Engine.Scene.SceneObject
+---@param className string
+function Framework_Utility_Util.DestroyComponent(gameObject, className) end
+---@param action fun(obj: Quenmoor.Engine.Assets.SpriteAtlas)
+---@param spriteAtlas Quenmoor.Engine.Assets.SpriteAtlas
+---@return boolean
+function Framework_Utility_Util.DoAction(action, spriteAtlas) end
+---@param message string
+---@return string
+function Framework_Utility_Util.Encode(message) end
+---@param encryptString string
+---@param encryptKey string
+---@return string
+function Framework_Utility_Util.EncryptDES(encryptString, encryptKey) end
+---@param file string
+---@return string
+function Framework_Utility_Util.FileSize(file) end
+---@param gameObjectBro Quenmoor.Engine.Scene.SceneObject
+---@param subNode string
+---@overload fun(transformBro: Quenmoor.Engine.Scene.Node, subNode: string): Quenmoor.Engine.Scene.SceneObject
+---@return Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.FindPeer(gameObjectBro, subNode) end
+---@param obj any
+---@return number
+function Framework_Utility_Util.Float(obj) end
+---@param bytes number
+---@return string
+function Framework_Utility_Util.FormatBytes(bytes) end
+---@param module string
+---@param feild string
+---@return any
+function Framework_Utility_Util.GetLuaFeild(module, feild) end
+---@param file string
+---@return string
+function Framework_Utility_Util.GetMd5Code(file) end
+---@param sprite Quenmoor.Engine.Assets.Sprite
+---@return Vector4
+function Framework_Utility_Util.GetOuterUV(sprite) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@return number
+function Framework_Utility_Util.GetParticleDuration(go) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@return Vector2
+function Framework_Utility_Util.GetRectTransformCenter(rect) end
+---@param bytes string
+---@return Quenmoor.Engine.Assets.Sprite
+function Framework_Utility_Util.GetSprite(bytes) end
+---@return number
+function Framework_Utility_Util.GetTime() end
+---@return string
+function Framework_Utility_Util.GetUUID() end
+---@param sourceStr string
+---@return string
+function Framework_Utility_Util.HashToMd5Hex(sourceStr) end
+---@param path string
+---@return boolean
+function Framework_Utility_Util.HideFile(path) end
+---@param obj any
+---@return number
+function Framework_Utility_Util.Int(obj) end
+---@param animator Quenmoor.Engine.Physics.Animator
+---@param name string
+---@return boolean
+function Framework_Utility_Util.IsCurrAnim(animator, name) end
+---@param gameObj any
+---@return boolean
+function Framework_Utility_Util.IsNotNull(gameObj) end
+---@param strNumber string
+---@return boolean
+function Framework_Utility_Util.IsNumber(strNumber) end
+---@param str string
+---@return boolean
+function Framework_Utility_Util.IsNumeric(str) end
+---@param pointPos Vector2
+---@param minVec Vector2
+---@param MaxVec Vector2
+---@return boolean
+function Framework_Utility_Util.IsOutofBounds(pointPos, minVec, MaxVec) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@return boolean
+function Framework_Utility_Util.IsParticleLoop(go) end
+---@param prefabName string
+---@return any
+function Framework_Utility_Util.Load(prefabName) end
+---@param path string
+---@param decryptKey string
+---@return string
+function Framework_Utility_Util.LoadFile(path, decryptKey) end
+---@param str string
+---@param ... any
+function Framework_Utility_Util.Log(str, ...) end
+---@param str string
+---@param ... any
+function Framework_Utility_Util.LogError(str, ...) end
+---@param str string
+---@param ... any
+function Framework_Utility_Util.LogWarning(str, ...) end
+---@param obj any
+---@return number
+function Framework_Utility_Util.Long(obj) end
+---@param path string
+---@param offset number
+---@return string
+function Framework_Utility_Util.LuaOffsetDecrypt(path, offset) end
+---@param path string
+---@param offset number
+function Framework_Utility_Util.LuaOffsetEncrypt(path, offset) end
+---@param source string
+---@return string
+function Framework_Utility_Util.Md5(source) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.PauseParticle(go) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.PlayParticle(go) end
+---@param min number
+---@param max number
+---@return number
+function Framework_Utility_Util.Random(min, max) end
+---@param pos Vector2
+---@param luaFunction function
+function Framework_Utility_Util.RaycastHit(pos, luaFunction) end
+---@param path string
+---@param encryptString string
+---@param encryptKey string
+---@return boolean
+function Framework_Utility_Util.SaveFile(path, encryptString, encryptKey) end
+---@param position Vector2
+---@return Vector2
+function Framework_Utility_Util.ScreenToUIPoint(position) end
+---@param module string
+---@param feild string
+---@param feildValue any
+function Framework_Utility_Util.SetLuaFeild(module, feild, feildValue) end
+---@param parentObj Quenmoor.Engine.Scene.Node
+---@param childObj Quenmoor.Engine.Scene.Node
+---@overload fun(parentObj: Quenmoor.Engine.Scene.SceneObject, childObj: Quenmoor.Engine.Scene.SceneObject)
+function Framework_Utility_Util.SetParent(parentObj, childObj) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+---@param speed number
+function Framework_Utility_Util.SetParticleSpeed(go, speed) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@param offsetMin Vector2
+---@param x number
+---@param y number
+---@overload fun(rect: Quenmoor.Engine.UI.RectTransform, x: number, y: number)
+function Framework_Utility_Util.SetRect(rect, offsetMin, x, y) end
+---@param rect Quenmoor.Engine.UI.RectTransform
+---@param offsetMax Vector2
+---@param x number
+---@param y number
+function Framework_Utility_Util.SetRectOffMax(rect, offsetMax, x, y) end
+---@param go Quenmoor.Engine.Scene.SceneObject
+function Framework_Utility_Util.StopParticle(go) end
+---@param uObject any
+function Framework_Utility_Util.UnLoad(uObject) end
+---@param camera Quenmoor.Engine.Scene.Camera
+---@param position Vector3
+---@return Vector2
+function Framework_Utility_Util.WorldToScreenPoint(camera, position) end
+---@param camera Quenmoor.Engine.Scene.Camera
+---@param position Vector3
+---@return Vector2
+function Framework_Utility_Util.WorldToUIPoint(camera, position) end
+Framework.Utility.Util = Framework_Utility_Util
+
+
+---@class Framework.Utility.LuaHelper
+local Framework_Utility_LuaHelper = {}
+---@return AdsManager
+function Framework_Utility_LuaHelper.GetAdsManager() end
+---@return Framework.LuaManager
+function Framework_Utility_LuaHelper.GetLuaManager() end
+---@return Framework.NetworkManager
+function Framework_Utility_LuaHelper.GetNetManager() end
+---@return Framework.PoolManager
+function Framework_Utility_LuaHelper.GetPoolManager() end
+---@return Framework.ResourceManager
+function Framework_Utility_LuaHelper.GetResManager() end
+---@return Framework.TipsManager
+function Framework_Utility_LuaHelper.GetTipsManager() end
+---@param classname string
+---@return any
+function Framework_Utility_LuaHelper.GetType(classname) end
+---@return Framework.UIManager
+function Framework_Utility_LuaHelper.GetUIManager() end
+---@param data string
+---@param function_ function
+function Framework_Utility_LuaHelper.OnCallLuaFunc(data, function_) end
+---@param data string
+---@param function_ function
+function Framework_Utility_LuaHelper.OnJsonCallFunc(data, function_) end
+Framework.Utility.LuaHelper = Framework_Utility_LuaHelper
+
+Framework.Network = Framework.Network or {}
+
+---@class Framework.Network.ByteBuffer
+local Framework_Network_ByteBuffer = {}
+---@param data string
+---@overload fun(): Framework.Network.ByteBuffer
+---@return Framework.Network.ByteBuffer
+function Framework_Network_ByteBuffer.New(data) end
+function Framework_Network_ByteBuffer:Close() end
+function Framework_Network_ByteBuffer:Flush() end
+---@return string
+function Framework_Network_ByteBuffer:ReadBuffer() end
+---@return number
+function Framework_Network_ByteBuffer:ReadByte() end
+---@return string
+function Framework_Network_ByteBuffer:ReadBytes() end
+---@return number
+function Framework_Network_ByteBuffer:ReadDouble() end
+---@return number
+function Framework_Network_ByteBuffer:ReadFloat() end
+---@return number
+function Framework_Network_ByteBuffer:ReadInt() end
+---@return number
+function Framework_Network_ByteBuffer:ReadLong() end
+---@return number
+function Framework_Network_ByteBuffer:ReadShort() end
+---@return string
+function Framework_Network_ByteBuffer:ReadString() end
+---@return string
+function Framework_Network_ByteBuffer:ToBytes() end
+---@param strBuffer string
+function Framework_Network_ByteBuffer:WriteBuffer(strBuffer) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteByte(v) end
+---@param v string
+function Framework_Network_ByteBuffer:WriteBytes(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteDouble(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteFloat(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteInt(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteLong(v) end
+---@param v number
+function Framework_Network_ByteBuffer:WriteShort(v) end
+---@param v string
+function Framework_Network_ByteBuffer:WriteString(v) end
+Framework.Network.ByteBuffer = Framework_Network_ByteBuffer
+
+Framework.Core = Framework.Core or {}
+
+---@class Framework.Core.View : Quenmoor.Engine.Scene.Component
+local Framework_Core_View = {}
+---@param message any
+function Framework_Core_View:OnMessage(message) end
+---@param notifyName string
+---@param body any
+---@overload fun(self: Framework.Core.View, notifyName: string)
+function Framework_Core_View:SendNotification(notifyName, body) end
+Framework.Core.View = Framework_Core_View
 
 Quenmoor.Engine.Gestures = Quenmoor.Engine.Gestures or {}
 

@@ -28,8 +28,15 @@ public static class PackageBindings
         typeof(ItemPrefabConfData), typeof(ListItemArrangeType),
     ];
 
-    public static void AddTo(LuaBindList list)
+    /// <summary>Audio is the engine's and is bound with it.</summary>
+    public static void AddAudio(LuaBindList list) => AddAll(list, Audio);
+
+    public static void AddGestures(LuaBindList list) => AddAll(list, Gestures);
+
+    public static void AddScrollViews(LuaBindList list) => AddAll(list, ScrollViews);
+
+    private static void AddAll(LuaBindList list, Type[] types)
     {
-        foreach (Type type in Audio.Concat(Gestures).Concat(ScrollViews)) list.Add(type);
+        foreach (Type type in types) list.Add(type);
     }
 }

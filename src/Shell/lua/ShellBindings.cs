@@ -24,9 +24,26 @@ public static class ShellBindings
     private static readonly string[] m_GameConstFlags =
         { "DebugMode", "LogMode", "UpdateMode", "LuaByteMode", "LuaBundleMode", "AppStoreReview", "Platform" };
 
+    /// <summary>
+    /// Module by module: the shell's global types, the engine's, the tweens', then the shell's Framework
+    /// types, then the gesture and scroll-view packages.
+    /// </summary>
     public static LuaBindList Create()
     {
         var list = new LuaBindList();
+        AddGlobalTypes(list);
+        AddEngineTypes(list);
+        EngineBindings.AddTo(list);
+        PackageBindings.AddAudio(list);
+        AddTweens(list);
+        AddFrameworkTypes(list);
+        PackageBindings.AddGestures(list);
+        PackageBindings.AddScrollViews(list);
+        return list;
+    }
+
+    private static void AddGlobalTypes(LuaBindList list)
+    {
         list.Add<LayerSetting>("LayerSetting", new[] { "New", "ChangeLayer", "Default", "UILayer", "MapLayer", "UI", "EffectLayer" });
         list.Add(typeof(GameConst), "GameConst",
             m_GameConstFlags.Concat(new[] { "New", "GameName", "AssetsDir", "BundleSuffix", "WebUrl", "VersionNumber", "VersionBytes", "VersionCode", "AppStoreConfig" }),
@@ -52,6 +69,10 @@ public static class ShellBindings
         });
         list.Add<CircleGuidance>("CircleGuidance", new[] { "Init", "instance", "target", "center" });
         list.Add<RectGuidance>("RectGuidance", new[] { "Init", "instance", "target", "center" });
+    }
+
+    private static void AddFrameworkTypes(LuaBindList list)
+    {
         list.Add<MapLine>(members: new[] { "SetLine" });
         list.Add<GameObjectPool>(members: new[] { "New", "GetGameObject", "RecyleToPool", "RecyleHandler", "PoolRoot" }, readOnly: new[] { "PoolRoot" });
         list.Add<PoolManager>(members: new[] { "CreatePool", "GetPool", "GetGameObject", "Recyle" });
@@ -78,11 +99,6 @@ public static class ShellBindings
             "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush",
         });
         list.Add<View>(members: new[] { "OnMessage", "SendNotification" });
-        AddEngineTypes(list);
-        EngineBindings.AddTo(list);
-        AddTweens(list);
-        PackageBindings.AddTo(list);
-        return list;
     }
 
     /// <summary>The engine's side of building windows: finding their parts, reading and setting control values.</summary>

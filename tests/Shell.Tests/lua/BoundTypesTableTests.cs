@@ -120,6 +120,26 @@ public sealed class BoundTypesTableTests : UISceneFixture
         Assert.Equal("LayerSetting", ShellBindings.Create().Types[0].LuaName);
     }
 
+    [Fact]
+    public void The_modules_are_registered_globals_engine_tweening_Framework_then_gestures_and_scroll_views()
+    {
+        IReadOnlyList<Quenmoor.Lua.Binding.LuaTypeDeclaration> declared = ShellBindings.Create().Types;
+        int[] At(IEnumerable<Type> types) => types.Select(t => declared.ToList().FindIndex(d => d.Type == t)).ToArray();
+        int[] AtNames(IEnumerable<string> names) => names.Select(n => declared.ToList().FindIndex(d => d.LuaName == n)).ToArray();
+        int[][] modules =
+        [
+            AtNames(_table.Select(t => t.Type).Where(n => !n.Contains('.'))),
+            At(EngineBindings.Types),
+            At([typeof(Quenmoor.Engine.Tweens.Tweening), typeof(Quenmoor.Engine.Tweens.Tween), typeof(Quenmoor.Engine.Tweens.Ease)]),
+            AtNames(_table.Select(t => t.Type).Where(n => n.Contains('.'))),
+            At(PackageBindings.Gestures),
+            At(PackageBindings.ScrollViews),
+        ];
+        Assert.All(modules, m => Assert.DoesNotContain(-1, m));
+        for (int i = 1; i < modules.Length; i++)
+            Assert.True(modules[i - 1].Max() < modules[i].Min(), $"module {i} starts before module {i - 1} ends");
+    }
+
     [Theory]
     [InlineData("GameConst.WebUrl = 'http://elsewhere/'", "property 'WebUrl' of GameConst is read-only")]
     [InlineData("GameConst.GameName = 'x'", "read-only")]
