@@ -6,12 +6,22 @@ namespace Framework.Utility;
 public static class LuaHelper
 {
     private static readonly Lazy<Dictionary<string, Type>> m_ShellTypes = new(() =>
-        typeof(LuaHelper).Assembly.GetTypes()
+    {
+        Dictionary<string, Type> types = typeof(LuaHelper).Assembly.GetTypes()
             .Where(t => t.FullName is not null && !t.FullName.Contains('<'))
             .GroupBy(t => t.FullName!.Replace('+', '.'))
-            .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal));
+            .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        // The shell's global types (LuaBehaviour, GameConst) have no namespace in the scripts' eyes: their
+        // full name there is their Lua name.
+        foreach (var declaration in ShellBindings.Create().Types)
+        {
+            if (declaration.Type.Assembly == typeof(LuaHelper).Assembly && !declaration.LuaName.Contains('.'))
+                types.TryAdd(declaration.LuaName, declaration.Type);
+        }
+        return types;
+    });
 
-    /// <summary>A type of the shell's own code by its full name ("Framework.UIManager"), or null.</summary>
+    /// <summary>A type of the shell's own code by its full name ("Framework.UIManager", "LuaBehaviour"), or null.</summary>
     public static Type? GetType(string classname) =>
         m_ShellTypes.Value.TryGetValue(classname, out Type? type) ? type : null;
 

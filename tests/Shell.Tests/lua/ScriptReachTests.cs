@@ -18,6 +18,21 @@ public sealed class ScriptReachTests : UISceneFixture
     }
 
     [Theory]
+    [InlineData("LuaBehaviour", typeof(LuaBehaviour))]
+    [InlineData("GameConst", typeof(GameConst))]
+    [InlineData("LayerSetting", typeof(LayerSetting))]
+    [InlineData("EventTriggerListener", typeof(EventTriggerListener))]
+    [InlineData("Framework.UIManager", typeof(UIManager))]
+    [InlineData("Framework.Network.ByteBuffer", typeof(Framework.Network.ByteBuffer))]
+    [InlineData("Tweening", null)]
+    [InlineData("UIManager", null)]
+    [InlineData("Nothing.Here", null)]
+    public void LuaHelper_GetType_answers_the_shells_types_by_the_full_name_scripts_know(string classname, Type? expected)
+    {
+        Assert.Same(expected, Lua.DoString<object>($"return Framework.Utility.LuaHelper.GetType('{classname}')"));
+    }
+
+    [Theory]
     [InlineData("return Framework.Utility.Util.IsNumeric(123)", "true")]
     [InlineData("return Framework.Utility.Util.IsNumeric('123')", "true")]
     [InlineData("return Framework.Utility.Util.IsNumeric('12a')", "false")]
