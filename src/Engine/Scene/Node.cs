@@ -78,12 +78,35 @@ public class Node
     /// <summary>World scale, ignoring the skew a rotated non-uniform parent would add.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(LossyScale * local, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+        return position + Vector3.Transform(scale * local, rotation);
+    }
+
+    /// <summary>
+    /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> in one walk up the parents, with
+    /// the same arithmetic: read one by one, each getter walks them again, and a position walks them at every level.
+    /// </summary>
+    public void GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (_parent is null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        _parent.GetWorldPlacement(out Vector3 parentPosition, out Quaternion parentRotation, out Vector3 parentScale);
+        position = parentPosition + Vector3.Transform(parentScale * _localPosition, parentRotation);
+        rotation = Quaternion.Normalize(parentRotation * _localRotation);
+        scale = parentScale * _localScale;
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Vector3 scale = LossyScale;
-        Vector3 unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+        Vector3 unrotated = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(SafeDivide(unrotated.X, scale.X), SafeDivide(unrotated.Y, scale.Y), SafeDivide(unrotated.Z, scale.Z));
     }
 

@@ -131,8 +131,13 @@ public sealed class RectTransform : Component
     /// <summary>The axis-aligned screen box (UI space) around the world corners.</summary>
     public Rect2 GetScreenBounds()
     {
+        Rect2 r = Rect;
+        Node.GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale);
         Span<Vector3> c = stackalloc Vector3[4];
-        GetWorldCorners(c);
+        c[0] = position + Vector3.Transform(scale * new Vector3(r.XMin, r.YMin, 0f), rotation);
+        c[1] = position + Vector3.Transform(scale * new Vector3(r.XMin, r.YMax, 0f), rotation);
+        c[2] = position + Vector3.Transform(scale * new Vector3(r.XMax, r.YMax, 0f), rotation);
+        c[3] = position + Vector3.Transform(scale * new Vector3(r.XMax, r.YMin, 0f), rotation);
         float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));

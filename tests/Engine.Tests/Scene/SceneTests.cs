@@ -90,6 +90,41 @@ public class SceneTests : EngineFixture
     }
 
     [Fact]
+    public void A_deep_chain_places_points_as_its_composed_matrices_do_and_back()
+    {
+        // Uniform scale per level, so the lossy scale has no skew to ignore and the matrices are the truth.
+        var levels = new (Vector3 Position, Vector3 Euler, float Scale)[]
+        {
+            (new(400f, 300f, 0f), new(0f, 0f, 0f), 1.5f),
+            (new(-20f, 35f, 2f), new(0f, 0f, 30f), 0.8f),
+            (new(12f, -7f, 0f), new(10f, 20f, -45f), 2f),
+            (new(3f, 4f, -1f), new(0f, 0f, 90f), 0.5f),
+        };
+        Node? parent = null;
+        Matrix4x4 world = Matrix4x4.Identity;
+        foreach (var (position, euler, scale) in levels)
+        {
+            var o = new SceneObject("level", parent);
+            o.Node.LocalPosition = position;
+            o.Node.LocalEulerAngles = euler;
+            o.Node.LocalScale = new Vector3(scale);
+            world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(o.Node.LocalRotation) * Matrix4x4.CreateTranslation(position) * world;
+            parent = o.Node;
+        }
+        Node deepest = parent!;
+        foreach (Vector3 local in new[] { Vector3.Zero, new Vector3(10f, -5f, 0f), new Vector3(-3f, 8f, 6f) })
+        {
+            Vector3 placed = deepest.TransformPoint(local);
+            AssertNear(Vector3.Transform(local, world), placed);
+            AssertNear(local, deepest.InverseTransformPoint(placed));
+        }
+        deepest.GetWorldPlacement(out Vector3 p, out Quaternion r, out Vector3 s);
+        Assert.Equal(deepest.Position, p);
+        Assert.Equal(deepest.Rotation, r);
+        Assert.Equal(deepest.LossyScale, s);
+    }
+
+    [Fact]
     public void World_placement_follows_a_rotated_parent_and_a_cycle_is_refused()
     {
         var parent = new SceneObject("parent");
