@@ -198,7 +198,7 @@ public class Node
         else parent._children.Add(this);
     }
 
-    private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
+    internal static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
 
     private const float Deg = 180f / MathF.PI;
 

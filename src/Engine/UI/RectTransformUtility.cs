@@ -11,7 +11,10 @@ public static class RectTransformUtility
 {
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
-        Vector3 local = rect.Node.InverseTransformPoint(new Vector3(screenPoint, rect.Node.Position.Z));
+        // One walk up the parents for the plane and the inverse both.
+        rect.Node.GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+        Vector3 unrotated = Vector3.Transform(new Vector3(screenPoint, position.Z) - position, Quaternion.Inverse(rotation));
+        Vector3 local = new(Node.SafeDivide(unrotated.X, scale.X), Node.SafeDivide(unrotated.Y, scale.Y), 0f);
         localPoint = new Vector2(local.X, local.Y);
         return float.IsFinite(local.X) && float.IsFinite(local.Y);
     }
