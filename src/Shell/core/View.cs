@@ -8,7 +8,7 @@ namespace Framework.Core;
 public class View : ScriptComponent, IView
 {
     protected readonly Facade _facade = Singleton<Facade>.Instance;
-    protected readonly Controller m_Controller = Singleton<Controller>.Instance;
+    protected readonly Controller _controller = Singleton<Controller>.Instance;
 
     private ResourceManager? m_ResourceManager;
     private LuaManager? m_LuaManager;
@@ -31,25 +31,25 @@ public class View : ScriptComponent, IView
     protected void RegisterMessage(IView view, List<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
-        m_Controller.RegisterViewCommand(view, messages.ToArray());
+        _controller.RegisterViewCommand(view, messages.ToArray());
     }
 
     protected void RegisterMessage(IView view, string[]? messages)
     {
         if (messages is null || messages.Length == 0) return;
-        m_Controller.RegisterViewCommand(view, messages);
+        _controller.RegisterViewCommand(view, messages);
     }
 
     protected void RemoveMessage(IView view, List<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
-        m_Controller.RemoveViewCommand(view, messages.ToArray());
+        _controller.RemoveViewCommand(view, messages.ToArray());
     }
 
     protected void RemoveMessage(IView view, string[]? messages)
     {
         if (messages is null || messages.Length == 0) return;
-        m_Controller.RemoveViewCommand(view, messages);
+        _controller.RemoveViewCommand(view, messages);
     }
 
     public void SendNotification(string notifyName) => _facade.SendNotification(notifyName, null);
