@@ -56,6 +56,7 @@ public class DownloadView : View
     private ConcurrentQueue<object?>? m_DownloadingNotifyQueue;
     private ConcurrentQueue<object?>? m_ProgressNotifyQueue;
     private float m_CurrentDownloadBytes;
+    private bool m_DownloadFinished;
     private float m_TotalDownloadBytes;
     private SceneObject? m_Progress;
     private Image? m_Fill;
@@ -232,6 +233,7 @@ public class DownloadView : View
 
     private void DownloadTotolBytes()
     {
+        m_DownloadFinished = false;
         if (m_TotalDownloadBytes == 0f)
         {
             SendNotification(NotifyName.ResourceInited);
@@ -254,7 +256,12 @@ public class DownloadView : View
         if (m_Fill is not null) m_Fill.FillAmount = ratio;
         int percent = (int)MathF.Round(ratio * 100f, MidpointRounding.ToEven);
         SetDesc(m_CurrentShowStr + string.Format(CultureInfo.InvariantCulture, "{0} ... {1}%", Util.FormatBytes(Util.Long(m_TotalDownloadBytes)), percent));
-        if (ratio == 1f) SendNotification(NotifyName.ResourceInited);
+        // An empty file listed last finishes after the total was reached; content is complete only once.
+        if (ratio == 1f && !m_DownloadFinished)
+        {
+            m_DownloadFinished = true;
+            SendNotification(NotifyName.ResourceInited);
+        }
     }
 
     private static void DownloadSpeed(object? data)

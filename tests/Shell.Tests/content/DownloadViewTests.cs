@@ -85,6 +85,17 @@ public class DownloadViewTests : UISceneFixture
         Assert.Equal([NotifyName.ResourceInited], _probe.Seen);
     }
 
+    [Fact]
+    public void An_empty_file_finishing_after_the_total_is_reached_does_not_finish_the_download_again()
+    {
+        Send(NotifyName.DownloadState, DownloadView.EStatus.Download);
+        Send(NotifyName.DownloadTotolBytes, 3000f);
+        Send(NotifyName.DownloadUpdate, "3000");
+        Send(NotifyName.DownloadUpdate, "0");
+        Loop.Step(1f / 60f);
+        Assert.Equal([NotifyName.ResourceInited], _probe.Seen);
+    }
+
     [Theory]
     [InlineData(8000f, "1000", 12)]
     [InlineData(8000f, "3000", 38)]
