@@ -329,13 +329,6 @@ local Quenmoor_Engine_UI_Text = {}
 Quenmoor.Engine.UI.Text = Quenmoor_Engine_UI_Text
 
 
----@class Quenmoor.Engine.UI.TextLabel : Quenmoor.Engine.UI.Graphic
----@field Color any @read/write
----@field Content string @read/write
-local Quenmoor_Engine_UI_TextLabel = {}
-Quenmoor.Engine.UI.TextLabel = Quenmoor_Engine_UI_TextLabel
-
-
 ---@class Quenmoor.Engine.UI.PointerEventData : Quenmoor.Engine.UI.BaseEventData
 ---@field ClickCount number @read-only
 ---@field Delta Vector2 @read-only
@@ -2257,6 +2250,13 @@ function LoopType:HasFlag(flag) end
 ---@overload fun(self: LoopType): string
 ---@return string
 function LoopType:ToString(format, provider) end
+
+
+---@class Quenmoor.Engine.UI.TextLabel : Quenmoor.Engine.UI.Graphic
+---@field Color any @read/write
+---@field Content string @read/write
+local Quenmoor_Engine_UI_TextLabel = {}
+Quenmoor.Engine.UI.TextLabel = Quenmoor_Engine_UI_TextLabel
 
 Framework = Framework or {}
 

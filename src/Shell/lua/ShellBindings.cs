@@ -25,8 +25,8 @@ public static class ShellBindings
         { "DebugMode", "LogMode", "UpdateMode", "LuaByteMode", "LuaBundleMode", "AppStoreReview", "Platform" };
 
     /// <summary>
-    /// Module by module: the shell's global types, the engine's, the tweens', then the shell's Framework
-    /// types, then the gesture and scroll-view packages.
+    /// Module by module: the shell's global types, the engine's, the tweens', the rich labels, then the
+    /// shell's Framework types, then the gesture and scroll-view packages.
     /// </summary>
     public static LuaBindList Create()
     {
@@ -36,6 +36,8 @@ public static class ShellBindings
         EngineBindings.AddTo(list);
         PackageBindings.AddAudio(list);
         AddTweens(list);
+        // The rich labels are the text-rendering library's.
+        list.Add<TextLabel>(members: new[] { "Content", "Color" });
         AddFrameworkTypes(list);
         PackageBindings.AddGestures(list);
         PackageBindings.AddScrollViews(list);
@@ -118,7 +120,6 @@ public static class ShellBindings
         }, readOnly: new[] { "SceneObject", "Parent", "ChildCount", "LossyScale" });
         list.Add<RectTransform>(members: new[] { "AnchoredPosition", "SizeDelta", "AnchorMin", "AnchorMax", "Pivot", "OffsetMin", "OffsetMax", "SetSizeWithCurrentAnchors" });
         list.Add<Text>(members: new[] { "Content", "Color" });
-        list.Add<TextLabel>(members: new[] { "Content", "Color" });
         list.Add<PointerEventData>(members: new[] { "Position", "PressPosition", "Delta", "ClickCount" },
             readOnly: new[] { "Position", "PressPosition", "Delta", "ClickCount" });
         list.Add<Image>(members: new[] { "FillAmount" });

@@ -121,7 +121,7 @@ public sealed class BoundTypesTableTests : UISceneFixture
     }
 
     [Fact]
-    public void The_modules_are_registered_globals_engine_tweening_Framework_then_gestures_and_scroll_views()
+    public void The_modules_are_registered_globals_engine_tweening_text_Framework_then_gestures_and_scroll_views()
     {
         IReadOnlyList<Quenmoor.Lua.Binding.LuaTypeDeclaration> declared = ShellBindings.Create().Types;
         int[] At(IEnumerable<Type> types) => types.Select(t => declared.ToList().FindIndex(d => d.Type == t)).ToArray();
@@ -131,6 +131,7 @@ public sealed class BoundTypesTableTests : UISceneFixture
             AtNames(_table.Select(t => t.Type).Where(n => !n.Contains('.'))),
             At(EngineBindings.Types),
             At([typeof(Quenmoor.Engine.Tweens.Tweening), typeof(Quenmoor.Engine.Tweens.Tween), typeof(Quenmoor.Engine.Tweens.Ease)]),
+            At([typeof(Quenmoor.Engine.UI.TextLabel)]),
             AtNames(_table.Select(t => t.Type).Where(n => n.Contains('.'))),
             At(PackageBindings.Gestures),
             At(PackageBindings.ScrollViews),
