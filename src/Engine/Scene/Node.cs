@@ -11,6 +11,17 @@ public class Node
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World placement as of _placedVersion. Any local change anywhere bumps _placementVersion, so a cached
+    // placement is never stale; a frame that moves nothing reuses it for every read and every descendant.
+    private static long _placementVersion;
+    private long _placedVersion = -1;
+
+    /// <summary>Changes whenever any node's local placement or parent changes: a stamp for caches of world values.</summary>
+    internal static long PlacementVersion => _placementVersion;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+
     protected internal Node(SceneObject sceneObject) => SceneObject = sceneObject;
 
     public SceneObject SceneObject { get; }
@@ -41,42 +52,81 @@ public class Node
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            _placementVersion++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _placementVersion++;
+        }
     }
 
     /// <summary>Degrees, applied in the order Z, X, Y.</summary>
     public Vector3 LocalEulerAngles
     {
         get => ToEuler(_localRotation);
-        set => _localRotation = FromEuler(value);
+        set
+        {
+            _localRotation = FromEuler(value);
+            _placementVersion++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            _placementVersion++;
+        }
     }
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            GetWorldPlacement(out Vector3 position, out _, out _);
+            return position;
+        }
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            _placementVersion++;
+        }
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        get
+        {
+            GetWorldPlacement(out _, out Quaternion rotation, out _);
+            return rotation;
+        }
+        set
+        {
+            _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+            _placementVersion++;
+        }
     }
 
     /// <summary>World scale, ignoring the skew a rotated non-uniform parent would add.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            GetWorldPlacement(out _, out _, out Vector3 scale);
+            return scale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -97,10 +147,17 @@ public class Node
             scale = _localScale;
             return;
         }
-        _parent.GetWorldPlacement(out Vector3 parentPosition, out Quaternion parentRotation, out Vector3 parentScale);
-        position = parentPosition + Vector3.Transform(parentScale * _localPosition, parentRotation);
-        rotation = Quaternion.Normalize(parentRotation * _localRotation);
-        scale = parentScale * _localScale;
+        if (_placedVersion != _placementVersion)
+        {
+            _parent.GetWorldPlacement(out Vector3 parentPosition, out Quaternion parentRotation, out Vector3 parentScale);
+            _worldPosition = parentPosition + Vector3.Transform(parentScale * _localPosition, parentRotation);
+            _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
+            _worldScale = parentScale * _localScale;
+            _placedVersion = _placementVersion;
+        }
+        position = _worldPosition;
+        rotation = _worldRotation;
+        scale = _worldScale;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -124,6 +181,7 @@ public class Node
         if (_parent is null) World.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = parent;
+        _placementVersion++;
         if (parent is null) World.AddRoot(SceneObject);
         else parent._children.Add(this);
 
@@ -133,6 +191,7 @@ public class Node
             Rotation = worldRotation;
             Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+            _placementVersion++;
         }
         SceneObject.OnParentChanged();
     }
@@ -188,12 +247,14 @@ public class Node
         if (_parent is null) World.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = null;
+        _placementVersion++;
     }
 
     /// <summary>Links a freshly created object without the bookkeeping of a move.</summary>
     internal void AttachNew(Node? parent)
     {
         _parent = parent;
+        _placementVersion++;
         if (parent is null) World.AddRoot(SceneObject);
         else parent._children.Add(this);
     }

@@ -132,6 +132,21 @@ public sealed class RectTransform : Component
     public Rect2 GetScreenBounds()
     {
         Rect2 r = Rect;
+        // Drawn and hit-tested every frame; unchanged until a placement anywhere or this rectangle changes.
+        long version = Node.PlacementVersion;
+        if (version == _boundsVersion && r == _boundsRect) return _bounds;
+        _bounds = ScreenBoundsOf(r);
+        _boundsRect = r;
+        _boundsVersion = version;
+        return _bounds;
+    }
+
+    private long _boundsVersion = -1;
+    private Rect2 _boundsRect;
+    private Rect2 _bounds;
+
+    private Rect2 ScreenBoundsOf(Rect2 r)
+    {
         Node.GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale);
         Span<Vector3> c = stackalloc Vector3[4];
         c[0] = position + Vector3.Transform(scale * new Vector3(r.XMin, r.YMin, 0f), rotation);

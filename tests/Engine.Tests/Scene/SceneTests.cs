@@ -124,6 +124,46 @@ public class SceneTests : EngineFixture
         Assert.Equal(deepest.LossyScale, s);
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("euler")]
+    [InlineData("scale")]
+    [InlineData("world position")]
+    [InlineData("reparent")]
+    [InlineData("detach")]
+    public void A_child_read_before_its_ancestor_changes_is_placed_anew_after(string change)
+    {
+        var grand = new SceneObject("grand");
+        var parent = new SceneObject("parent", grand.Node);
+        var other = new SceneObject("other");
+        other.Node.LocalPosition = new Vector3(50f, 0f, 0f);
+        var child = new SceneObject("child", parent.Node);
+        child.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        AssertNear(new Vector3(1f, 0f, 0f), child.Node.Position);
+        switch (change)
+        {
+            case "position": grand.Node.LocalPosition = new Vector3(0f, 10f, 0f); break;
+            case "rotation": grand.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f); break;
+            case "euler": parent.Node.LocalEulerAngles = new Vector3(0f, 0f, 90f); break;
+            case "scale": grand.Node.LocalScale = new Vector3(3f); break;
+            case "world position": parent.Node.Position = new Vector3(0f, 10f, 0f); break;
+            case "reparent": parent.Node.SetParent(other.Node, keepWorldPlacement: false); break;
+            case "detach": parent.Node.SetParent(null, keepWorldPlacement: false); grand.Node.LocalPosition = new Vector3(9f, 9f, 9f); break;
+        }
+        Vector3 expected = change switch
+        {
+            "position" or "world position" => new Vector3(1f, 10f, 0f),
+            "rotation" or "euler" => new Vector3(0f, 1f, 0f),
+            "scale" => new Vector3(3f, 0f, 0f),
+            "reparent" => new Vector3(51f, 0f, 0f),
+            _ => new Vector3(1f, 0f, 0f),
+        };
+        AssertNear(expected, child.Node.Position);
+        AssertNear(expected, child.Node.TransformPoint(Vector3.Zero));
+        AssertNear(Vector3.Zero, child.Node.InverseTransformPoint(expected));
+    }
+
     [Fact]
     public void World_placement_follows_a_rotated_parent_and_a_cycle_is_refused()
     {

@@ -34,6 +34,31 @@ public class LayoutTests : UIFixture
         AssertNear(new Vector2(urX, llY), c[3]);
     }
 
+    [Theory]
+    [InlineData("none", 590, 335, 100, 50)]
+    [InlineData("parent moved", 600, 335, 100, 50)]
+    [InlineData("parent scaled", 540, 310, 200, 100)]
+    [InlineData("parent turned", 615, 310, 50, 100)]
+    [InlineData("child resized", 580, 335, 120, 50)]
+    [InlineData("node moved by hand", 595, 335, 100, 50)]
+    public void The_screen_box_read_before_a_change_follows_it(string change, float x, float y, float width, float height)
+    {
+        RectTransform parent = Rect("Parent", Root.Node, new Vector2(400, 200), Vector2.Zero);
+        RectTransform child = Rect("Child", parent.Node, new Vector2(100, 50), Vector2.Zero);
+        Assert.Equal(new Rect2(590, 335, 100, 50), child.GetScreenBounds());
+        switch (change)
+        {
+            case "parent moved": parent.AnchoredPosition = new Vector2(10, 0); break;
+            case "parent scaled": parent.Node.LocalScale = new Vector3(2f, 2f, 1f); break;
+            case "parent turned": parent.Node.LocalEulerAngles = new Vector3(0f, 0f, 90f); break;
+            case "child resized": child.SizeDelta = new Vector2(120, 50); break;
+            case "node moved by hand": child.Node.LocalPosition += new Vector3(5f, 0f, 0f); break;
+        }
+        Rect2 b = child.GetScreenBounds();
+        Assert.True(MathF.Abs(b.X - x) < 1e-3f && MathF.Abs(b.Y - y) < 1e-3f && MathF.Abs(b.Width - width) < 1e-3f && MathF.Abs(b.Height - height) < 1e-3f,
+            $"after \"{change}\" the box is {b}");
+    }
+
     [Fact]
     public void Zero_offsets_stretch_a_child_over_its_parent_and_offsets_round_trip()
     {
