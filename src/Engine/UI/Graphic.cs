@@ -32,8 +32,12 @@ public abstract class Graphic : ScriptComponent
     [JsonIgnore]
     public Color StateTint { get; set; } = Color.White;
 
+    private RectTransform? _rectTransform;
+
+    /// <summary>Kept once found: drawing and hit testing ask for it several times per element each frame.</summary>
     [JsonIgnore]
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform =>
+        _rectTransform is { IsAlive: true } kept ? kept : _rectTransform = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The nearest canvas above (or on) this element.</summary>
     [JsonIgnore]
