@@ -12,9 +12,10 @@ cd "$(dirname "$0")"
 for a in "$@"; do
   if [ "$a" = "--help" ] || [ "$a" = "-h" ]; then
     echo "usage: ./run.sh [--watch] [OPTION]..."
-    echo "Builds the app and the sample game's content, serves it on 127.0.0.1 (content server, game server,"
-    echo "web service, each on a free port) and plays it. With --watch, a change saved under game/ is packed,"
-    echo "published and reaches the game, which restarts into its update. The other options go to the executable:"
+    echo "Builds the app and the sample game's content, serves it on 127.0.0.1 (content server on 8080 or a free"
+    echo "port; game server, web service and ad service on free ports) and plays it. With --watch, a change saved"
+    echo "under game/ is packed, published and reaches the game, which restarts into its update. The other options"
+    echo "go to the executable:"
     echo
     cat src/App/help.txt
     exit 0
