@@ -69,7 +69,8 @@ public sealed class WatchTests : TestHost
         {
             WaitFor(() => LogText.Contains("GameManager.OnInit: content ready"), 90, run, output);
             using (Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) { }
-            Assert.True(run.WaitForExit(10_000), $"run.sh still runs 10 s after TERM; it said:\n{output}");
+            bool ended = run.WaitForExit(10_000);
+            Assert.True(ended, $"run.sh still runs 10 s after TERM; it said:\n{Said(output)}");
             run.WaitForExit();
             Assert.Contains("~GameManager was destroyed", LogText);
             Assert.False(Directory.Exists(Path.Combine(Directory.GetDirectories(Path.Combine(_root, "out"), "run.*").Single(), "server")), "the served tree is left behind");
@@ -97,13 +98,19 @@ public sealed class WatchTests : TestHost
         return n;
     }
 
+    // The reader threads still append while a message is built; read under their lock.
+    private static string Said(System.Text.StringBuilder output)
+    {
+        lock (output) return output.ToString();
+    }
+
     private static void WaitFor(Func<bool> done, int seconds, Process run, System.Text.StringBuilder output)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (run.HasExited) throw new Xunit.Sdk.XunitException($"run.sh ended with {run.ExitCode}:\n{output}");
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not reached within {seconds} s; run.sh said:\n{output}");
+            if (run.HasExited) throw new Xunit.Sdk.XunitException($"run.sh ended with {run.ExitCode}:\n{Said(output)}");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not reached within {seconds} s; run.sh said:\n{Said(output)}");
             Thread.Sleep(50);
         }
     }
