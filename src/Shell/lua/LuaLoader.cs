@@ -17,6 +17,11 @@ public class LuaLoader : LuaFileLoader
     public void AddBundle(string bundleName)
     {
         string path = Util.DataPath + bundleName.ToLowerInvariant();
+        if (!InsideContentRoot(path))
+        {
+            Util.LogError($"Lua bundle \"{bundleName}\" is not opened: its path leaves the content folder");
+            return;
+        }
         if (!File.Exists(path)) return;
         int offset = GameConst.LuaEncryptOffset;
         string? note = GameConst.DebugMode
@@ -35,6 +40,13 @@ public class LuaLoader : LuaFileLoader
     }
 
     public override byte[]? ReadFile(string fileName) => base.ReadFile(fileName);
+
+    // Bundle names come from the scripts, which are downloaded content.
+    private static bool InsideContentRoot(string path)
+    {
+        string root = Path.GetFullPath(Util.DataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
+    }
 
     private static byte[]? ReadAll(string path)
     {

@@ -130,6 +130,24 @@ public sealed class LuaHostTests : LuaHostFixture
         Assert.Equal("second", State.DoString<string>("return which"));
     }
 
+    [Theory]
+    [InlineData("../../lua_outside")]
+    [InlineData("../../../lua_outside")]
+    public void A_bundle_name_that_leaves_the_content_folder_is_not_opened(string given)
+    {
+        string path = Path.GetFullPath(WriteLuaBundle(given, ("Probe.lua.bytes", "return 7")));
+        try
+        {
+            Host.AddBundle(given);
+            Assert.Empty(Host.Loader!.Bundles);
+            Assert.Contains(Messages(LogLevel.Error), m => m == $"Lua bundle \"lua/{given}\" is not opened: its path leaves the content folder");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void A_scrambled_file_shorter_than_the_offset_is_skipped()
     {
