@@ -43,7 +43,16 @@ public abstract class LuaRef : IDisposable
 
     internal void PushTo(LuaState state, IntPtr l)
     {
-        if (!ReferenceEquals(state, State)) throw new InvalidOperationException("a Lua reference belongs to another Lua state");
+        if (!ReferenceEquals(state, State))
+        {
+            // A value of a state that was closed (a Lua restart while a reply was under way) is gone with it.
+            if (State.IsDisposed)
+            {
+                LuaApi.lua_pushnil(l);
+                return;
+            }
+            throw new InvalidOperationException("a Lua reference belongs to another Lua state");
+        }
         int reference = Reference;
         if (reference <= 0) throw new ObjectDisposedException(GetType().Name, "the Lua reference has been released");
         LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, reference);

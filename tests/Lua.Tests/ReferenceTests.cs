@@ -23,6 +23,25 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void A_reference_of_a_closed_state_reaches_another_state_as_nil_and_one_of_a_live_state_is_refused()
+    {
+        var closed = new LuaState();
+        closed.DoString("function f() end");
+        LuaFunction stale = closed.GetFunction("f")!;
+        closed.Dispose();
+        using var live = new LuaState();
+        live.DoString("function f() end");
+        LuaFunction foreign = live.GetFunction("f")!;
+
+        using var lua = new LuaState();
+        lua.DoString("function g(x) Seen = tostring(x) end");
+        LuaFunction g = lua.GetFunction("g")!;
+        g.Call(stale);
+        Assert.Equal("nil", lua.DoString<string>("return Seen"));
+        Assert.ThrowsAny<InvalidOperationException>(() => g.Call(foreign));
+    }
+
+    [Fact]
     public void Missing_functions_and_tables_answer_null()
     {
         using var lua = new LuaState();
