@@ -7,7 +7,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] != "--out")
+        if (args.Length != 2 || args[0] != "--out" || args[1].Length == 0)
         {
             Console.Error.WriteLine(Usage);
             return 2;

@@ -107,7 +107,7 @@ public static class Program
             string name = args[i][2..];
             if (!options.TryGetValue(name, out var values)) options[name] = values = new List<string>();
             if (flags.Contains(name)) continue;
-            if (i + 1 >= args.Length) throw new PackException($"--{name} needs a value");
+            if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new PackException($"--{name} needs a value");
             values.Add(args[++i]);
         }
         return options;

@@ -24,6 +24,23 @@ public class LuaAnnotationsTests
             $"{path} disagrees with the bound surface; build the solution (tools/LuaAnnotations writes it) and commit the file");
     }
 
+    [Fact]
+    public void An_empty_out_path_gets_the_usage_not_a_stack_trace()
+    {
+        TextWriter oldErr = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Quenmoor.LuaAnnotations.Program.Main(["--out", ""]));
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+        Assert.Contains("usage: quenmoor-luadoc --out FILE", error.ToString());
+    }
+
     [Theory]
     [InlineData("---@field WebUrl string @static, read-only")]
     [InlineData("---@field DebugMode boolean @static, read/write")]

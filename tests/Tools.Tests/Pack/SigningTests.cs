@@ -136,6 +136,8 @@ public class SigningTests : TestHost
         { "public key given as the signing key", "is not an EC private key" },
         { "expiry without a key", "--expires-days needs --sign-key" },
         { "expiry of no days", "--expires-days must be at least 1" },
+        { "keygen to an empty path", "--key needs a value" },
+        { "signing key of an empty path", "--sign-key needs a value" },
     };
 
     [Theory]
@@ -156,6 +158,8 @@ public class SigningTests : TestHost
             "key in the game's source" => BuildWithKeyInSource(),
             "public key given as the signing key" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--sign-key", KeyPath + SigningKey.PublicSuffix),
             "expiry without a key" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--expires-days", "3"),
+            "keygen to an empty path" => Run("keygen", "--key", ""),
+            "signing key of an empty path" => Run("publish", "--content", _tree.Output, "--server", _tree.Server, "--sign-key", ""),
             _ => PublishSigned("--expires-days", "0"),
         };
         Assert.Equal(1, code);
