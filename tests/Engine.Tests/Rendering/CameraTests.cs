@@ -98,8 +98,9 @@ public sealed class CameraTests : EngineFixture
         tagged.Tag = Camera.MainCameraTag;
         Assert.Same(tagged, Camera.Main);
         tagged.Enabled = false;
+        // An enabled camera without the tag is never taken for the main one.
+        Assert.True(other.Enabled);
         Assert.Null(Camera.Main);
-        Assert.NotNull(other);
     }
 
     [Fact]

@@ -169,9 +169,13 @@ public class SmoothingTests
     [Fact]
     public void A_speed_limit_caps_the_step()
     {
-        float velocity = 0f;
+        // A far target is pulled in to maxSpeed * smoothTime away: the step is the one towards 1, not 1000.
+        float velocity = 0f, nearVelocity = 0f;
         float next = MathUtil.SmoothDamp(0f, 1000f, ref velocity, 0.1f, 10f, 0.1f);
-        Assert.True(next <= 1.01f, $"moved {next}");
+        float near = MathUtil.SmoothDamp(0f, 1f, ref nearVelocity, 0.1f, 0.1f);
+        Assert.InRange(next, 0.1f, 1f);
+        Assert.Equal(near, next, 4);
+        Assert.Equal(nearVelocity, velocity, 4);
     }
 
     [Theory]
