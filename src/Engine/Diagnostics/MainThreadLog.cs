@@ -14,6 +14,9 @@ internal static class MainThreadLog
     private static volatile LogCallback? _subscribers;
     private static volatile Action? _batchEnded;
     private static bool _delivering;
+    // Main thread only: the subscriber list is split once per change, not once per entry.
+    private static LogCallback? _listedFor;
+    private static Delegate[] _listed = [];
 
     public static int Pending => _queue.Count;
 
@@ -62,11 +65,16 @@ internal static class MainThreadLog
                 delivered = true;
                 LogCallback? subscribers = _subscribers;
                 if (subscribers is null) continue;
-                foreach (LogCallback callback in subscribers.GetInvocationList().Cast<LogCallback>())
+                if (!ReferenceEquals(subscribers, _listedFor))
+                {
+                    _listed = subscribers.GetInvocationList();
+                    _listedFor = subscribers;
+                }
+                foreach (Delegate callback in _listed)
                 {
                     try
                     {
-                        callback(entry.Message, entry.StackTrace, entry.Type);
+                        ((LogCallback)callback)(entry.Message, entry.StackTrace, entry.Type);
                     }
                     catch (Exception e)
                     {
@@ -104,6 +112,8 @@ internal static class MainThreadLog
             _subscribers = null;
             _batchEnded = null;
         }
+        _listedFor = null;
+        _listed = [];
         _queue.Clear();
         _delivering = false;
     }
