@@ -129,6 +129,7 @@ fi
 args+=(--accept-updates)
 stamp=$work/.watch-stamp
 touch "$stamp"
+broken=0
 start_app
 echo "run.sh: watching $game for changes"
 while true; do
@@ -140,13 +141,22 @@ while true; do
   fi
   if [ -n "$(find "$game" -newer "$stamp" -type f -print -quit)" ]; then
     touch "$stamp"
-    if publish >"$work/watch-pack.log" 2>&1; then
+    # Packed first, and published only when that worked: a function's status is not checked under `if` (set -e
+    # does not apply there), so each step is tested on its own. The pipeline's error names the file and line.
+    if ! "$pack" build --source "$game" --out "$work/content" >"$work/watch-pack.log" 2>&1; then
+      broken=1
+      echo "run.sh: $(date +%T) the change does not build; nothing was published and the game keeps its content:" >&2
+      sed 's/^/  /' "$work/watch-pack.log" >&2
+    elif ! "$pack" publish --content "$work/content" --server "$work/server" --sign-key "$dev_key" >>"$work/watch-pack.log" 2>&1; then
+      broken=1
+      echo "run.sh: $(date +%T) the change built but could not be published; the game keeps its content:" >&2
+      sed 's/^/  /' "$work/watch-pack.log" >&2
+    else
+      if [ $broken -eq 1 ]; then echo "run.sh: $(date +%T) the game builds again"; fi
+      broken=0
       echo "run.sh: $(date +%T) published the change; the game restarts into its update"
       stop_app
       start_app
-    else
-      cat "$work/watch-pack.log" >&2
-      echo "run.sh: the change was not published; the running game keeps its content" >&2
     fi
   fi
   sleep 0.1

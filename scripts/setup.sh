@@ -29,8 +29,9 @@ if [ ${#missing[@]} -gt 0 ]; then
   # An nginx that was there before (any package of it) is the machine's own: it is left as it is.
   nginx_was_there=0
   if command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ]; then nginx_was_there=1; fi
-  "${sudo_cmd[@]}" apt-get update -qq
-  "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  # Other installs may hold the package lock: wait for it rather than fail.
+  "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=600 update -qq
+  "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}"
   # The nginx installed here must not keep a system-wide server running; tests start their own.
   if [ $nginx_was_there -eq 0 ] && [[ " ${missing[*]} " == *" nginx-light "* ]]; then
     if command -v systemctl >/dev/null 2>&1; then "${sudo_cmd[@]}" systemctl disable --now nginx >/dev/null 2>&1 || true; fi

@@ -55,6 +55,47 @@ public sealed class WatchTests : TestHost
     }
 
     [Fact]
+    public void A_save_that_does_not_compile_is_reported_with_its_line_and_publishes_nothing_until_it_builds_again()
+    {
+        string game = Path.Combine(_root, "game");
+        CopyFolder(Path.Combine(RepoRoot, "game"), game);
+        using Process run = Start(game, "--watch");
+        var output = new System.Text.StringBuilder();
+        run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        run.BeginOutputReadLine();
+        run.BeginErrorReadLine();
+        try
+        {
+            WaitFor(() => LogText.Contains("GameManager.OnInit: content ready"), 90, run, output);
+            string manager = Path.Combine(game, "lua", "Logic", "GameManager.lua");
+            string good = File.ReadAllText(manager);
+            File.WriteAllText(manager, good + "\nend end\n");
+            WaitFor(() => Said(output).Contains("nothing was published"), 60, run, output);
+
+            string said = Said(output);
+            Assert.Matches(@"Logic/GameManager\.lua:\d+: '<eof>' expected", said);
+            Assert.DoesNotContain("published the change", said);
+            // The game was not restarted: it still runs its first start, on the content it had.
+            Thread.Sleep(1500);
+            Assert.False(run.HasExited, $"run.sh ended:\n{Said(output)}");
+            Assert.Equal(1, Count(LogText, "StartUp served"));
+
+            File.WriteAllText(manager, good.Replace("content ready\")", "content ready, fixed\")", StringComparison.Ordinal));
+            WaitFor(() => LogText.Contains("GameManager.OnInit: content ready, fixed"), 60, run, output);
+            said = Said(output);
+            int again = said.IndexOf("the game builds again", StringComparison.Ordinal);
+            Assert.True(again >= 0, said);
+            Assert.True(said.IndexOf("published the change", again, StringComparison.Ordinal) > again, said);
+        }
+        finally
+        {
+            using (Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) { }
+            if (!run.WaitForExit(20_000)) run.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
     public void A_TERM_to_run_sh_ends_the_game_it_plays_and_its_servers()
     {
         string game = Path.Combine(_root, "game");

@@ -6,22 +6,18 @@ namespace Quenmoor.Tools.Tests;
 
 public class LuaAnnotationsTests
 {
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "quenmoor.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new DirectoryNotFoundException("quenmoor.sln not found above " + AppContext.BaseDirectory);
-    }
-
     private static readonly Lazy<string> _generated = new(() => Annotations.Generate(ShellBindings.Create()));
 
     [Fact]
-    public void The_annotation_file_in_the_repository_is_the_one_the_surface_makes()
+    public void The_committed_annotation_file_is_the_one_the_surface_makes() =>
+        CommittedFile.AssertIs("docs/lua/quenmoor.lua", _generated.Value, "build the solution (tools/LuaAnnotations writes it) and commit it");
+
+    [Fact]
+    public void The_drift_check_fails_on_a_stale_committed_file()
     {
-        string path = RepoFile("docs/lua/quenmoor.lua");
-        Assert.True(File.Exists(path), $"{path} is missing; building tools/LuaAnnotations writes it");
-        Assert.True(File.ReadAllText(path) == _generated.Value,
-            $"{path} disagrees with the bound surface; build the solution (tools/LuaAnnotations writes it) and commit the file");
+        string stale = _generated.Value.Replace("---@field WebUrl string @static, read-only\n", string.Empty, StringComparison.Ordinal);
+        var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => CommittedFile.AssertSame("docs/lua/quenmoor.lua", stale, _generated.Value, "commit it"));
+        Assert.Contains("---@field WebUrl string @static, read-only", e.Message);
     }
 
     [Fact]
