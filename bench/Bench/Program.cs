@@ -21,6 +21,7 @@ public static class Program
         ["startup"] = StartupBench.Run,
         ["render"] = RenderBench.Run,
         ["watch"] = Watch.WatchBench.Run,
+        ["log"] = Diagnostics.LogBench.Run,
     };
 
     public static int Main(string[] args)

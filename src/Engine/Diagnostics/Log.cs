@@ -44,7 +44,6 @@ public delegate void LogCallback(string logString, string stackTrace, LogType ty
 public static class Log
 {
     private static readonly object _sinkLock = new();
-    private static TextWriter? _file;
     private static bool _console = true;
 
     /// <summary>Raised for every entry, on the thread that logged.</summary>
@@ -82,13 +81,21 @@ public static class Log
     {
         lock (_sinkLock)
         {
-            _file?.Dispose();
-            _file = null;
-            if (path is null) return;
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            LogOutputs.Flush();
+            LogOutputs.CloseFile();
+            if (path is not null) LogOutputs.OpenFile(path);
         }
+    }
+
+    /// <summary>Writes out what the log's outputs still hold (they are otherwise written out a few times a second).</summary>
+    public static void Flush()
+    {
+        lock (_sinkLock) LogOutputs.Flush();
+    }
+
+    internal static void FlushPending()
+    {
+        lock (_sinkLock) LogOutputs.FlushIfPending();
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
@@ -108,35 +115,27 @@ public static class Log
     public static void Write(LogLevel level, string message, string stackTrace)
     {
         var entry = new LogEntry(level, message, stackTrace);
+        string prefix = Prefix(level);
+        string? trace = stackTrace.Length == 0 || level == LogLevel.Error ? null : stackTrace;
         lock (_sinkLock)
         {
-            string line = Format(entry);
-            if (_console)
-            {
-                var output = level == LogLevel.Info ? Console.Out : Console.Error;
-                output.WriteLine(line);
-            }
+            if (_console) LogOutputs.WriteConsole(level != LogLevel.Info, prefix, message, trace);
             // The file is read after the fact, so each entry says when it happened.
-            _file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line);
+            LogOutputs.WriteFile(prefix, message, trace);
+            LogOutputs.Written(urgent: level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert);
         }
         MessageReceived?.Invoke(entry);
         MainThreadLog.Accept(entry);
     }
 
-    private static string Format(LogEntry entry)
+    private static string Prefix(LogLevel level) => level switch
     {
-        string prefix = entry.Level switch
-        {
-            LogLevel.Info => "[info] ",
-            LogLevel.Warning => "[warning] ",
-            LogLevel.Error => "[error] ",
-            LogLevel.Exception => "[exception] ",
-            _ => "[assert] ",
-        };
-        return entry.StackTrace.Length == 0 || entry.Level == LogLevel.Error
-            ? prefix + entry.Message
-            : prefix + entry.Message + Environment.NewLine + entry.StackTrace;
-    }
+        LogLevel.Info => "[info] ",
+        LogLevel.Warning => "[warning] ",
+        LogLevel.Error => "[error] ",
+        LogLevel.Exception => "[exception] ",
+        _ => "[assert] ",
+    };
 
     private static string CurrentStack() => new StackTrace(2, false).ToString();
 }

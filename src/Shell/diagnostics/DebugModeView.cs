@@ -22,16 +22,42 @@ public class DebugModeView : ScriptComponent, IImmediateGui
     public Key keyOpenLog = Key.Space;
     public GuiSkin? guiSkin;
     public Vector2 m_scroll;
-    public string m_logs = string.Empty;
-    public string m_listStr = string.Empty;
-    public string m_logListStr = string.Empty;
-    public string m_WarnListStr = string.Empty;
-    public string m_ErrorListStr = string.Empty;
-    public string m_ExceptionListStr = string.Empty;
     public string m_TextInput = string.Empty;
 
+    private readonly ConsoleLists m_Lists = new();
     private readonly LogFilter m_Filter = new();
-    private readonly PendingLogEntries m_Pending = new();
+    // The list in view; null while the view holds a text of its own (m_ShownText).
+    private ConsoleText? m_Shown;
+    private string m_ShownText = string.Empty;
+
+#pragma warning disable IDE1006 // the console's own names, kept letter for letter
+    /// <summary>The text shown now: one of the lists, as it grows.</summary>
+    public string m_logs
+    {
+        get => m_Shown?.Text ?? m_ShownText;
+        set
+        {
+            value ??= string.Empty;
+            m_Shown = ListHolding(value);
+            m_ShownText = m_Shown is null ? value : string.Empty;
+        }
+    }
+
+    /// <summary>All messages.</summary>
+    public string m_listStr { get => m_Lists.All.Text; set => m_Lists.All.Text = value ?? string.Empty; }
+
+    /// <summary>Information messages.</summary>
+    public string m_logListStr { get => m_Lists.Logs.Text; set => m_Lists.Logs.Text = value ?? string.Empty; }
+
+    /// <summary>Warnings.</summary>
+    public string m_WarnListStr { get => m_Lists.Warnings.Text; set => m_Lists.Warnings.Text = value ?? string.Empty; }
+
+    /// <summary>Errors, with two stack-trace lines each.</summary>
+    public string m_ErrorListStr { get => m_Lists.Errors.Text; set => m_Lists.Errors.Text = value ?? string.Empty; }
+
+    /// <summary>Exceptions, with two stack-trace lines each.</summary>
+    public string m_ExceptionListStr { get => m_Lists.Exceptions.Text; set => m_Lists.Exceptions.Text = value ?? string.Empty; }
+#pragma warning restore IDE1006
 
     /// <summary>Text of the filter field: only lines containing it are shown (all lines when empty).</summary>
     public string FilterText
@@ -45,21 +71,18 @@ public class DebugModeView : ScriptComponent, IImmediateGui
 
     public void HandleLog(string logString, string stackTrace, LogType type)
     {
-        m_Pending.Add(logString, stackTrace, type);
-        ApplyPending();
+        m_Lists.Add(logString, stackTrace, type);
+        // Every new message switches the view back to the full list.
+        m_Shown = m_Lists.All;
     }
 
-    /// <summary>Appends what the log stream handed over since the last batch, each list growing once.</summary>
-    private void ApplyPending()
+    private ConsoleText? ListHolding(string text)
     {
-        if (m_Pending.IsEmpty) return;
-        m_ErrorListStr += m_Pending.Errors;
-        m_WarnListStr += m_Pending.Warnings;
-        m_logListStr += m_Pending.Logs;
-        m_ExceptionListStr += m_Pending.Exceptions;
-        m_listStr += m_Pending.All;
-        m_logs = m_listStr;
-        m_Pending.Clear();
+        foreach (ConsoleText list in new[] { m_Lists.All, m_Lists.Logs, m_Lists.Warnings, m_Lists.Errors, m_Lists.Exceptions })
+        {
+            if (list.IsCurrently(text)) return list;
+        }
+        return null;
     }
 
     /// <summary>Puts the lines the console shows now, without colour tags, on the clipboard.</summary>
@@ -90,16 +113,12 @@ public class DebugModeView : ScriptComponent, IImmediateGui
     protected override void OnEnable()
     {
         isShowLog = true;
-        // A burst of lines from the download or socket threads is gathered and joins each list once.
-        EngineLog.MessageReceivedOnMainThread += m_Pending.Add;
-        EngineLog.MainThreadBatchEnded += ApplyPending;
+        EngineLog.MessageReceivedOnMainThread += HandleLog;
     }
 
     protected override void OnDisable()
     {
-        EngineLog.MessageReceivedOnMainThread -= m_Pending.Add;
-        EngineLog.MainThreadBatchEnded -= ApplyPending;
-        ApplyPending();
+        EngineLog.MessageReceivedOnMainThread -= HandleLog;
     }
 
     protected override void Update()
@@ -153,7 +172,8 @@ public class DebugModeView : ScriptComponent, IImmediateGui
 
     private void Clear()
     {
-        m_logs = m_listStr = m_logListStr = m_WarnListStr = m_ErrorListStr = m_ExceptionListStr = string.Empty;
+        m_Lists.Clear();
+        m_Shown = m_Lists.All;
     }
 
     private GuiStyle? m_AreaText;

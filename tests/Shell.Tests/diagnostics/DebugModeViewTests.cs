@@ -177,10 +177,40 @@ public sealed class DebugModeViewTests : ConsoleFixture
             int[] order = lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => int.Parse(l[prefix.Length..^"</color>".Length])).ToArray();
             Assert.Equal(Enumerable.Range(0, 2500), order);
         }
-        // The lists grow by concatenation: gigabytes of short-lived strings that later tests should not pay for.
+        // Megabytes of list text that later tests should not pay for.
         Clear();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+    }
+
+    [Fact]
+    public void A_burst_logged_on_the_main_thread_keeps_every_line_in_order_in_the_lists_it_belongs_to()
+    {
+        Clear();
+        var all = new System.Text.StringBuilder();
+        var warnings = new System.Text.StringBuilder();
+        for (int i = 0; i < 20_000; i++)
+        {
+            if (i % 7 == 0)
+            {
+                EngineLog.Warning($"w{i}");
+                warnings.Append($"<color=yellow>[Warning]:w{i}</color>\t\n");
+                all.Append($"<color=yellow>[Warning]:w{i}</color>\t\n");
+            }
+            else
+            {
+                EngineLog.Info($"i{i}");
+                all.Append($"<color=white>[Log]:i{i}</color>\t\n");
+            }
+            if (i == 10_000) Step();
+        }
+        Step();
+        Assert.Equal(all.ToString(), _console.m_listStr);
+        Assert.Equal(warnings.ToString(), _console.m_WarnListStr);
+        Assert.Same(_console.m_listStr, _console.m_logs);
+        // A list read twice without a new line in between is the same string.
+        Assert.Same(_console.m_WarnListStr, _console.m_WarnListStr);
+        Clear();
     }
 
     [Fact]
@@ -207,7 +237,7 @@ public sealed class DebugModeViewTests : ConsoleFixture
         _console.m_logs = _console.m_listStr = _console.m_logListStr = _console.m_WarnListStr = _console.m_ErrorListStr = _console.m_ExceptionListStr = string.Empty;
     }
 
-    private string ListNamed(string name) => (string)typeof(DebugModeView).GetField(name)!.GetValue(_console)!;
+    private string ListNamed(string name) => (string)typeof(DebugModeView).GetProperty(name)!.GetValue(_console)!;
 }
 
 /// <summary>The console's layout on a 1080 × 1920 portrait screen.</summary>
