@@ -8,36 +8,36 @@ namespace Framework.Core;
 public class Controller : Singleton<Controller>, IController
 {
     // A compiled constructor per command type, so each notification builds a new command without reflection.
-    private static readonly ConcurrentDictionary<Type, Func<object>> m_Factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<object>> _factories = new();
 
-    private readonly Lock m_SyncRoot;
-    private Dictionary<string, Type> m_CommandMap = null!;
-    private List<KeyValuePair<IView, List<string>>> m_ViewCmdMap = null!;
+    private readonly Lock _syncRoot;
+    private Dictionary<string, Type> _commandMap = null!;
+    private List<KeyValuePair<IView, List<string>>> _viewCmdMap = null!;
 
     public Controller()
     {
-        m_SyncRoot = new Lock();
+        _syncRoot = new Lock();
         InitializeController();
     }
 
     protected virtual void InitializeController()
     {
-        m_CommandMap = new Dictionary<string, Type>();
-        m_ViewCmdMap = new List<KeyValuePair<IView, List<string>>>();
+        _commandMap = new Dictionary<string, Type>();
+        _viewCmdMap = new List<KeyValuePair<IView, List<string>>>();
     }
 
     public virtual void ExecuteCommand(INotification message)
     {
         Type? commandType = null;
         List<IView>? views = null;
-        lock (m_SyncRoot)
+        lock (_syncRoot)
         {
-            if (!m_CommandMap.TryGetValue(message.Name, out commandType))
+            if (!_commandMap.TryGetValue(message.Name, out commandType))
             {
                 views = new List<IView>();
                 // A destroyed view component has nothing left to update; it leaves the map here.
-                m_ViewCmdMap.RemoveAll(entry => !EngineObject.IsAlive(entry.Key));
-                foreach (var entry in m_ViewCmdMap)
+                _viewCmdMap.RemoveAll(entry => !EngineObject.IsAlive(entry.Key));
+                foreach (var entry in _viewCmdMap)
                 {
                     if (entry.Value.Contains(message.Name)) views.Add(entry.Key);
                 }
@@ -55,18 +55,18 @@ public class Controller : Singleton<Controller>, IController
 
     public virtual void RegisterCommand(string messageName, Type commandType)
     {
-        lock (m_SyncRoot) m_CommandMap[messageName] = commandType;
+        lock (_syncRoot) _commandMap[messageName] = commandType;
     }
 
     public virtual void RegisterViewCommand(IView view, string[] commandNames)
     {
-        lock (m_SyncRoot)
+        lock (_syncRoot)
         {
             var names = FindNames(view);
             if (names is null)
             {
                 names = new List<string>(commandNames.Length);
-                m_ViewCmdMap.Add(new KeyValuePair<IView, List<string>>(view, names));
+                _viewCmdMap.Add(new KeyValuePair<IView, List<string>>(view, names));
             }
             foreach (string name in commandNames)
             {
@@ -77,12 +77,12 @@ public class Controller : Singleton<Controller>, IController
 
     public virtual void RemoveCommand(string messageName)
     {
-        lock (m_SyncRoot) m_CommandMap.Remove(messageName);
+        lock (_syncRoot) _commandMap.Remove(messageName);
     }
 
     public virtual void RemoveViewCommand(IView view, string[] commandNames)
     {
-        lock (m_SyncRoot)
+        lock (_syncRoot)
         {
             var names = FindNames(view);
             if (names is null) return;
@@ -92,12 +92,12 @@ public class Controller : Singleton<Controller>, IController
 
     public virtual bool HasCommand(string messageName)
     {
-        lock (m_SyncRoot) return m_CommandMap.ContainsKey(messageName);
+        lock (_syncRoot) return _commandMap.ContainsKey(messageName);
     }
 
     private List<string>? FindNames(IView view)
     {
-        foreach (var entry in m_ViewCmdMap)
+        foreach (var entry in _viewCmdMap)
         {
             if (ReferenceEquals(entry.Key, view)) return entry.Value;
         }
@@ -105,7 +105,7 @@ public class Controller : Singleton<Controller>, IController
     }
 
     private static object CreateCommand(Type commandType) =>
-        m_Factories.GetOrAdd(commandType, static type =>
+        _factories.GetOrAdd(commandType, static type =>
         {
             var ctor = type.GetConstructor(Type.EmptyTypes)
                 ?? throw new MissingMethodException($"command {type.FullName} has no parameterless constructor");

@@ -4,25 +4,25 @@ namespace Framework.Utility;
 public class Singleton<T>
     where T : class, new()
 {
-    private static T? m_Instance;
+    private static T? _instance;
 
     public static readonly object LockObj = new();
 
-    static Singleton() => ShellState.Track(() => m_Instance = null);
+    static Singleton() => ShellState.Track(() => _instance = null);
 
     public static T Instance
     {
         get
         {
-            if (m_Instance is null)
+            if (_instance is null)
             {
                 lock (LockObj)
                 {
-                    m_Instance ??= new T();
+                    _instance ??= new T();
                 }
             }
-            return m_Instance;
+            return _instance;
         }
-        set => m_Instance = value;
+        set => _instance = value;
     }
 }
