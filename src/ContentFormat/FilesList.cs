@@ -9,10 +9,11 @@ public static class FilesList
     public sealed record Entry(string Path, string Md5, long Size);
 
     /// <summary>
-    /// One line as read. <see cref="Path"/> is the first field (the whole line when it has no "|"), trimmed;
-    /// <see cref="Md5"/> and <see cref="SizeText"/> are empty when the line has fewer than three fields.
+    /// One line as read. <see cref="Name"/> is the first field as written (the whole line when it has no "|"),
+    /// <see cref="Path"/> the same trimmed; <see cref="Md5"/> and <see cref="SizeText"/> are empty when the line has
+    /// fewer than three fields.
     /// </summary>
-    public sealed record Line(int Number, string Text, string Path, string Md5, string SizeText, bool HasFields)
+    public sealed record Line(int Number, string Text, string Name, string Path, string Md5, string SizeText, bool HasFields)
     {
         public bool IsEmpty => Text.Length == 0;
 
@@ -61,8 +62,8 @@ public static class FilesList
             string line = raw[i] ?? string.Empty;
             string[] fields = line.Split('|');
             lines[i] = fields.Length < 3
-                ? new Line(i + 1, line, fields[0].Trim(), string.Empty, string.Empty, HasFields: false)
-                : new Line(i + 1, line, fields[0].Trim(), fields[1].Trim(), fields[2].Trim(), HasFields: true);
+                ? new Line(i + 1, line, fields[0], fields[0].Trim(), string.Empty, string.Empty, HasFields: false)
+                : new Line(i + 1, line, fields[0], fields[0].Trim(), fields[1].Trim(), fields[2].Trim(), HasFields: true);
         }
         return lines;
     }

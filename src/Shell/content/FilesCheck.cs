@@ -31,8 +31,9 @@ internal sealed class FilesCheck
             FilesList.Line line = lines[i];
             if (line.IsEmpty) continue;
             if (!line.HasFields) throw new InvalidDataException($"files list line {line.Number} needs path|md5|size, got \"{line.Text}\"");
-            if (!ContentFiles.CheckListedPath(line.Path, GameConst.VersionBytes)) continue;
-            string file = dataPath + line.Path;
+            string name = ListedName(dataPath, line);
+            if (!ContentFiles.CheckListedPath(name, GameConst.VersionBytes)) continue;
+            string file = dataPath + name;
             ContentFiles.CreateFolderFor(file);
             files[i] = file;
         }
@@ -59,6 +60,16 @@ internal sealed class FilesCheck
             total += SizeOf(lines[i]);
         }
         return new FilesCheck(total, files, current);
+    }
+
+    /// <summary>
+    /// The line's file relative to <paramref name="dataPath"/>: the content root joined with the first field, white
+    /// space trimmed from both ends of the joined text, so a leading space belongs to the name and a trailing one does not.
+    /// </summary>
+    public static string ListedName(string dataPath, FilesList.Line line)
+    {
+        string file = (dataPath + line.Name).Trim();
+        return file.StartsWith(dataPath, StringComparison.Ordinal) ? file[dataPath.Length..] : line.Path;
     }
 
     private static float SizeOf(FilesList.Line line)

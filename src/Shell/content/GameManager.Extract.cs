@@ -79,7 +79,7 @@ public partial class GameManager
 
         foreach (FilesList.Line line in lines)
         {
-            string name = line.Path;
+            string name = FilesCheck.ListedName(dataPath, line);
             // A refused entry still counts as unpacked, so the progress reaches its end.
             if (ContentFiles.CheckListedPath(name, GameConst.VersionBytes))
             {

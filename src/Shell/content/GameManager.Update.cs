@@ -74,7 +74,7 @@ public partial class GameManager
             // Same decision as the total: refused and current lines are passed over.
             if (check.Files[i] is not { } file) continue;
             string fileSize = lines[i].SizeText;
-            string name = lines[i].Path;
+            string name = FilesCheck.ListedName(dataPath, lines[i]);
             ContentFiles.CreateFolderFor(file);
             string url = webUrlPlatform + name + "?v=" + random;
             if (File.Exists(file))

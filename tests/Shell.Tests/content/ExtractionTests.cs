@@ -74,6 +74,20 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Theory]
+    [InlineData("a.txt", 0f)]
+    [InlineData("a.txt \t", 0f)]
+    [InlineData(" a.txt", 5f)]
+    [InlineData("\ta.txt", 5f)]
+    public void GetTotalBytes_trims_the_joined_path_so_only_white_space_after_the_name_falls_away(string field, float expected)
+    {
+        Directory.CreateDirectory(DataPath);
+        File.WriteAllText(DataPath + "a.txt", "alpha");
+        string line = field + "|" + Md5(System.Text.Encoding.UTF8.GetBytes("alpha")) + "|5";
+
+        Assert.Equal(expected, Game.GetTotalBytes(DataPath, [line]));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_content_root_that_is_a_link_the_user_made_is_followed_and_kept(bool earlierContent)
