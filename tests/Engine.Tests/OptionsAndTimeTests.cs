@@ -30,6 +30,20 @@ public class OptionsAndTimeTests : EngineFixture
         Assert.True(counter.Steps <= 25 + 17, $"a stall ran {counter.Steps - 25} fixed steps");
     }
 
+    [Theory]
+    [InlineData(0.01f, 0.3f, 1f / 3f)]
+    [InlineData(0.02f, 2f, 5f)]
+    public void A_long_frame_runs_at_most_eight_fixed_steps_and_drops_what_is_left(float fixedStep, float frame, float maximumDelta)
+    {
+        EngineTime.FixedDeltaTime = fixedStep;
+        EngineTime.MaximumDeltaTime = maximumDelta;
+        var counter = new SceneObject("f").AddComponent<FixedCounter>();
+        Frames(1, frame);
+        Assert.Equal(8, counter.Steps);
+        Frames(1, 0f);
+        Assert.Equal(8, counter.Steps);
+    }
+
     [Fact]
     public void The_frame_loop_thread_is_the_main_thread_even_when_a_worker_touched_it_first()
     {

@@ -25,6 +25,24 @@ public class StateLifetimeTests
     }
 
     [Fact]
+    public void The_ids_of_a_closed_states_functions_are_handed_out_again()
+    {
+        int before = CallbackTable.IdsHandedOut;
+        OpenRegisterClose();
+        int onePass = CallbackTable.IdsHandedOut - before;
+        for (int i = 0; i < 20; i++) OpenRegisterClose();
+
+        // Never reusing them would grow the table by a state's worth on every run of a game in one process.
+        Assert.True(CallbackTable.IdsHandedOut - before < 2 * onePass, $"{CallbackTable.IdsHandedOut - before} ids for 21 states of {onePass}");
+
+        static void OpenRegisterClose()
+        {
+            using var lua = new LuaState();
+            for (int i = 0; i < 50; i++) lua.Register("f" + i, (state, l) => 0);
+        }
+    }
+
+    [Fact]
     public void A_close_asked_inside_a_failing_call_still_happens()
     {
         var lua = new LuaState();

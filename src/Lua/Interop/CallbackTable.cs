@@ -22,6 +22,15 @@ internal static unsafe class CallbackTable
     private static int _next = 1;
     private static bool _installed;
 
+    /// <summary>How many ids have ever been handed out: freed ones are handed out again, so this follows the most alive at once.</summary>
+    public static int IdsHandedOut
+    {
+        get
+        {
+            lock (_lock) return _next - 1;
+        }
+    }
+
     public static void Install()
     {
         lock (_lock)
