@@ -36,12 +36,14 @@ public class EventTriggerListener : EventTrigger
     /// <summary>Pixels within which a release counts as a short click; 0 or less turns it off.</summary>
     public float Distance = 10f;
 
-    public bool IsLongPress;
-    public float LastTime;
-    public bool IsPointerDown;
-    public bool IsPointerUp;
-    public Vector3 DownPos;
-    public Vector3 UpPos;
+    private readonly PressTimer m_Press = new(shortClick: true);
+
+    public bool IsLongPress { get => m_Press.IsLongPress; set => m_Press.IsLongPress = value; }
+    public float LastTime { get => m_Press.LastTime; set => m_Press.LastTime = value; }
+    public bool IsPointerDown { get => m_Press.IsPointerDown; set => m_Press.IsPointerDown = value; }
+    public bool IsPointerUp { get => m_Press.IsPointerUp; set => m_Press.IsPointerUp = value; }
+    public Vector3 DownPos { get => m_Press.DownPos; set => m_Press.DownPos = value; }
+    public Vector3 UpPos { get => m_Press.UpPos; set => m_Press.UpPos = value; }
 
     public static EventTriggerListener Get(SceneObject go) => go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
 
@@ -52,22 +54,13 @@ public class EventTriggerListener : EventTrigger
     public override void OnPointerDown(PointerEventData eventData)
     {
         onDown?.Invoke(SceneObject, eventData);
-        IsLongPress = true;
-        LastTime = PointerGesture.Now;
-        IsPointerDown = true;
-        DownPos = PointerGesture.Position;
+        m_Press.Press();
     }
 
     public override void OnPointerUp(PointerEventData eventData)
     {
         onUp?.Invoke(SceneObject, eventData);
-        if (IsLongPress)
-        {
-            IsLongPress = false;
-            LastTime = PointerGesture.Now;
-        }
-        IsPointerUp = true;
-        UpPos = PointerGesture.Position;
+        m_Press.Release();
     }
 
     public override void OnPointerEnter(PointerEventData eventData) => onEnter?.Invoke(SceneObject, eventData);
@@ -87,22 +80,12 @@ public class EventTriggerListener : EventTrigger
     /// <summary>Starts (true) or cancels (false) long-press timing from now.</summary>
     public void LongPress(bool isStart)
     {
-        IsLongPress = isStart;
-        LastTime = PointerGesture.Now;
+        m_Press.LongPress(isStart);
     }
 
     protected override void Update()
     {
-        if (IsLongPress && Ping > 0f && PointerGesture.Now - LastTime > Ping)
-        {
-            IsLongPress = false;
-            onLongPress?.Invoke(SceneObject, DownPos);
-        }
-        if (IsPointerDown && IsPointerUp && Distance > 0f && Vector3.Distance(DownPos, UpPos) < Distance)
-        {
-            IsPointerDown = false;
-            IsPointerUp = false;
-            onDistance?.Invoke(SceneObject, UpPos);
-        }
+        if (m_Press.LongPressDue(Ping)) onLongPress?.Invoke(SceneObject, DownPos);
+        if (m_Press.ShortClickDue(Distance)) onDistance?.Invoke(SceneObject, UpPos);
     }
 }

@@ -20,10 +20,12 @@ public class InputTriggerListener : ScriptComponent, IPointerDownHandler, IPoint
     /// <summary>Kept for scripts that set it; this listener has no short click.</summary>
     public float Distance = 10f;
 
-    public bool IsLongPress;
-    public float LastTime;
-    public Vector3 DownPos;
-    public Vector3 UpPos;
+    private readonly PressTimer m_Press = new(shortClick: false);
+
+    public bool IsLongPress { get => m_Press.IsLongPress; set => m_Press.IsLongPress = value; }
+    public float LastTime { get => m_Press.LastTime; set => m_Press.LastTime = value; }
+    public Vector3 DownPos { get => m_Press.DownPos; set => m_Press.DownPos = value; }
+    public Vector3 UpPos { get => m_Press.UpPos; set => m_Press.UpPos = value; }
 
     public static InputTriggerListener Get(SceneObject go) => go.GetComponent<InputTriggerListener>() ?? go.AddComponent<InputTriggerListener>();
 
@@ -32,34 +34,22 @@ public class InputTriggerListener : ScriptComponent, IPointerDownHandler, IPoint
     public void OnPointerDown(PointerEventData eventData)
     {
         onDown?.Invoke(SceneObject, eventData);
-        IsLongPress = true;
-        LastTime = PointerGesture.Now;
-        DownPos = PointerGesture.Position;
+        m_Press.Press();
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         onUp?.Invoke(SceneObject, eventData);
-        if (IsLongPress)
-        {
-            IsLongPress = false;
-            LastTime = PointerGesture.Now;
-        }
-        UpPos = PointerGesture.Position;
+        m_Press.Release();
     }
 
     public void LongPress(bool isStart)
     {
-        IsLongPress = isStart;
-        LastTime = PointerGesture.Now;
+        m_Press.LongPress(isStart);
     }
 
     protected override void Update()
     {
-        if (IsLongPress && Ping > 0f && PointerGesture.Now - LastTime > Ping)
-        {
-            IsLongPress = false;
-            onLongPress?.Invoke(SceneObject, DownPos);
-        }
+        if (m_Press.LongPressDue(Ping)) onLongPress?.Invoke(SceneObject, DownPos);
     }
 }

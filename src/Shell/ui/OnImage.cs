@@ -28,12 +28,14 @@ public class OnImage : ScriptComponent,
     public UIEvent? onDrop { get; set; }
 #pragma warning restore IDE1006
 
-    public bool IsLongPress;
-    public float LastTime;
-    public bool IsPointerDown;
-    public bool IsPointerUp;
-    public Vector3 DownPos;
-    public Vector3 UpPos;
+    private readonly PressTimer m_Press = new(shortClick: true);
+
+    public bool IsLongPress { get => m_Press.IsLongPress; set => m_Press.IsLongPress = value; }
+    public float LastTime { get => m_Press.LastTime; set => m_Press.LastTime = value; }
+    public bool IsPointerDown { get => m_Press.IsPointerDown; set => m_Press.IsPointerDown = value; }
+    public bool IsPointerUp { get => m_Press.IsPointerUp; set => m_Press.IsPointerUp = value; }
+    public Vector3 DownPos { get => m_Press.DownPos; set => m_Press.DownPos = value; }
+    public Vector3 UpPos { get => m_Press.UpPos; set => m_Press.UpPos = value; }
 
     protected override void Awake()
     {
@@ -60,22 +62,13 @@ public class OnImage : ScriptComponent,
     public void OnPointerDown(PointerEventData eventData)
     {
         onPointerDown?.Invoke();
-        IsLongPress = true;
-        LastTime = PointerGesture.Now;
-        IsPointerDown = true;
-        DownPos = PointerGesture.Position;
+        m_Press.Press();
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         onPointerUp?.Invoke();
-        if (IsLongPress)
-        {
-            IsLongPress = false;
-            LastTime = PointerGesture.Now;
-        }
-        IsPointerUp = true;
-        UpPos = PointerGesture.Position;
+        m_Press.Release();
     }
 
     public void OnPointerEnter(PointerEventData eventData) => onEnter?.Invoke();
@@ -92,22 +85,12 @@ public class OnImage : ScriptComponent,
 
     public void LongPress(bool isStart)
     {
-        IsLongPress = isStart;
-        LastTime = PointerGesture.Now;
+        m_Press.LongPress(isStart);
     }
 
     protected override void Update()
     {
-        if (IsLongPress && Ping > 0f && PointerGesture.Now - LastTime > Ping)
-        {
-            IsLongPress = false;
-            onLongPress?.Invoke();
-        }
-        if (IsPointerDown && IsPointerUp && Distance > 0f && Vector3.Distance(DownPos, UpPos) < Distance)
-        {
-            IsPointerDown = false;
-            IsPointerUp = false;
-            onDistance?.Invoke();
-        }
+        if (m_Press.LongPressDue(Ping)) onLongPress?.Invoke();
+        if (m_Press.ShortClickDue(Distance)) onDistance?.Invoke();
     }
 }

@@ -53,6 +53,129 @@ public class ListenerTests : UISceneFixture
         return l;
     }
 
+    /// <summary>One listener of each kind, its gestures recorded the same way whatever its callbacks look like.</summary>
+    private (Action<float, float> Thresholds, Action<bool> LongPress) Attach(string kind)
+    {
+        string At(Vector3 p) => $"{p.X},{p.Y}";
+        switch (kind)
+        {
+            case nameof(EventTriggerListener):
+                EventTriggerListener e = Listener();
+                e.onClick = null;
+                return ((ping, distance) => (e.Ping, e.Distance) = (ping, distance), e.LongPress);
+            case nameof(InputTriggerListener):
+                InputTriggerListener i = InputTriggerListener.Get(_element);
+                i.onDown = (go, d) => _seen.Add("down");
+                i.onUp = (go, d) => _seen.Add("up");
+                i.onLongPress = (go, p) => _seen.Add($"long {At(p)}");
+                return ((ping, distance) => (i.Ping, i.Distance) = (ping, distance), i.LongPress);
+            default:
+                OnImage o = _element.AddComponent<OnImage>();
+                // A template turns the gestures on with the thresholds the other two have from the start.
+                (o.Ping, o.Distance) = (0.25f, 10f);
+                o.onPointerDown!.AddListener(() => _seen.Add("down"));
+                o.onPointerUp!.AddListener(() => _seen.Add("up"));
+                o.onLongPress!.AddListener(() => _seen.Add($"long {At(o.DownPos)}"));
+                o.onDistance!.AddListener(() => _seen.Add($"short {At(o.UpPos)}"));
+                return ((ping, distance) => (o.Ping, o.Distance) = (ping, distance), o.LongPress);
+        }
+    }
+
+    public static readonly string[] Kinds = [nameof(EventTriggerListener), nameof(InputTriggerListener), nameof(OnImage)];
+
+    /// <summary>Gesture cases with what a listener with the short click sees; the input listener sees the same without "short".</summary>
+    public static readonly string[] Cases =
+    [
+        "hold 0.35: down long 600,350",
+        "hold 0.2 release: down up short 600,350",
+        "release 604: down up short 604,350",
+        "hold 0.4 release: down long 600,350 up short 600,350",
+        "release 630, press 630: down up down short 630,350",
+        "ping 0, hold 0.5 release: down up short 600,350",
+        "distance 0, hold 0.5 release: down long 600,350 up",
+        "by hand 0.2 cancel, by hand 0.35: long 0,0",
+    ];
+
+    public static TheoryData<string, string> GestureCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string kind in Kinds)
+            foreach (string c in Cases) data.Add(kind, c);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GestureCases))]
+    public void Every_listener_times_the_long_press_and_the_short_click_alike(string kind, string gestureCase)
+    {
+        var (thresholds, longPress) = Attach(kind);
+        string expected = gestureCase[(gestureCase.IndexOf(':') + 2)..];
+        switch (gestureCase[..gestureCase.IndexOf(':')])
+        {
+            case "hold 0.35":
+                Press(new Vector2(600, 350));
+                Hold(0.35f);
+                break;
+            case "hold 0.2 release":
+                Press(new Vector2(600, 350));
+                Hold(0.15f);
+                Release(new Vector2(600, 350));
+                Hold(1f);
+                break;
+            case "release 604":
+                Press(new Vector2(600, 350));
+                Release(new Vector2(604, 350));
+                Loop.Step(0.05f);
+                break;
+            case "hold 0.4 release":
+                Press(new Vector2(600, 350));
+                Hold(0.4f);
+                Release(new Vector2(600, 350));
+                Loop.Step(0.05f);
+                break;
+            case "release 630, press 630":
+                Press(new Vector2(600, 350));
+                Release(new Vector2(630, 350));
+                Loop.Step(0.05f);
+                Press(new Vector2(630, 350));
+                break;
+            case "ping 0, hold 0.5 release":
+                thresholds(0f, 10f);
+                Press(new Vector2(600, 350));
+                Hold(0.5f);
+                Release(new Vector2(600, 350));
+                Loop.Step(0.05f);
+                break;
+            case "distance 0, hold 0.5 release":
+                thresholds(0.25f, 0f);
+                Press(new Vector2(600, 350));
+                Hold(0.5f);
+                Release(new Vector2(600, 350));
+                Loop.Step(0.05f);
+                break;
+            case "by hand 0.2 cancel, by hand 0.35":
+                longPress(true);
+                Hold(0.2f);
+                longPress(false);
+                Hold(0.5f);
+                longPress(true);
+                Hold(0.35f);
+                break;
+            default:
+                throw new ArgumentException("unknown case " + gestureCase);
+        }
+
+        string[] want = expected.Split(' ');
+        var words = new List<string>();
+        for (int w = 0; w < want.Length; w++)
+        {
+            if (want[w] is "long" or "short") words.Add(want[w] + " " + want[++w]);
+            else words.Add(want[w]);
+        }
+        if (kind == nameof(InputTriggerListener)) words.RemoveAll(x => x.StartsWith("short", StringComparison.Ordinal));
+        Assert.Equal(words, _seen);
+    }
+
     [Fact]
     public void Holding_still_fires_one_long_press_with_the_press_position()
     {
