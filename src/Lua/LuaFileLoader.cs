@@ -50,6 +50,13 @@ public class LuaFileLoader
 
     public static string MissingFileMessage(string fileName) => $"cannot open {fileName}: No such file or directory";
 
+    /// <summary>
+    /// The chunk name a file runs under: its path in the game's Lua folder, ".lua" included, so errors and
+    /// tracebacks read "Logic/GameManager.lua:5:" and point at the file itself.
+    /// </summary>
+    public static string ChunkName(string fileName) =>
+        "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
+
     /// <summary>The bundle key and asset name that hold <paramref name="fileName"/> in bundle mode.</summary>
     public static (string Key, string AssetName) BundleLocation(string fileName)
     {

@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaState
         {
             byte[] bytes = LuaFileLoader.Instance?.ReadFile(fileName)
                 ?? throw new LuaScriptException(LuaFileLoader.MissingFileMessage(fileName), string.Empty);
-            LoadOrThrow(bytes, "@" + fileName);
+            LoadOrThrow(bytes, LuaFileLoader.ChunkName(fileName));
             CallOrThrow(0, 0, top + 1);
         }
         finally

@@ -109,7 +109,7 @@ public sealed unsafe partial class LuaState
             LuaStack.PushString(l, LuaFileLoader.MissingFileMessage(name));
             return 2;
         }
-        if (Load(l, bytes, "@" + name) == 0) return 1;
+        if (Load(l, bytes, LuaFileLoader.ChunkName(name)) == 0) return 1;
         LuaApi.lua_pushnil(l);
         LuaApi.lua_insert(l, -2);
         return 2;

@@ -71,7 +71,29 @@ public sealed class LoaderTests : TestHost
         LooseFiles(("Broken.lua", "local x = \n error('bad file')"));
         using var lua = new LuaState();
         var e = Assert.Throws<LuaScriptException>(() => lua.DoFile("Broken"));
-        Assert.Equal("Broken:2: bad file", e.LuaMessage);
+        Assert.Equal("Broken.lua:2: bad file", e.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("dofile('Logic/GameManager')")]
+    [InlineData("dofile('Logic/GameManager.lua')")]
+    [InlineData("require('Logic.GameManager')")]
+    [InlineData("require('Logic/GameManager')")]
+    [InlineData("loadfile('Logic/GameManager')()")]
+    public void Errors_carry_the_game_file_name_with_its_extension(string code)
+    {
+        LooseFiles(("Logic/GameManager.lua", "GameManager = {}\n\n\n\nerror('at line five')"));
+        using var lua = new LuaState();
+        Assert.Equal("Logic/GameManager.lua:5: at line five", Fixture.ErrorOf(lua, code));
+    }
+
+    [Fact]
+    public void The_host_load_names_the_file_the_same_way()
+    {
+        LooseFiles(("Logic/GameManager.lua", "GameManager = {}\n\n\n\nerror('at line five')"));
+        using var lua = new LuaState();
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoFile("Logic/GameManager"));
+        Assert.Equal("Logic/GameManager.lua:5: at line five", e.LuaMessage);
     }
 
     [Fact]
