@@ -6,6 +6,7 @@ cd "$(dirname "$0")/.."
 
 packages=(
   liblua5.1-0 lua5.1 lua-cjson          # Lua 5.1 runtime, luac, Lua CJSON
+  lua-check                             # luacheck, the linter the game's scripts are checked with
   liblua5.1-0-dev gcc libc6-dev pkgconf # headers (found through pkg-config) and compiler for the runtime's C glue
   libluajit-5.1-2                       # optional LuaJIT runtime behind the same API
   xvfb xauth                            # window tests on a machine without a display

@@ -1,5 +1,6 @@
 -- The game's side of the ads: the shell calls these functions, without arguments, for every ad event.
 -- A rewarded video pays its coins only when the reward was verified and the video then played to its end.
+-- luacheck: globals MainPanel
 Ads = {
     unit = "reward_coins",
     reward = 3,

@@ -1,6 +1,7 @@
 -- The game's side of the network: the shell calls Network.Start, Unload, OnSocket, OnHttpMessage, OnHttpError.
 -- Addresses: the global NetworkConfig when the game sets one, else the web service that run.sh started
 -- (QUENMOOR_GAME_WEB_URL), else the local dev server (quenmoor-devserver --game-port 7100 --web-port 7200).
+-- luacheck: globals MainPanel Chat, read globals NetworkConfig
 Network = {}
 
 local Protocal = { Connect = 100101, Exception = 100102, Disconnect = 100103, Message = 100104 }

@@ -28,8 +28,21 @@ public static class Annotations
             if (dot > 0) DeclareTables(text, type.LuaName[..dot], tables);
             WriteType(text, type, names);
         }
+        text.Append(RuntimeAnnotationText);
         return text.ToString();
     }
+
+    // The names the runtime defines in Lua itself have no adapter to read; they are written by hand beside it.
+    private static readonly Lazy<string> _runtimeAnnotations = new(() =>
+    {
+        using Stream stream = typeof(Annotations).Assembly.GetManifestResourceStream("runtime.lua")
+            ?? throw new InvalidOperationException("the runtime's annotations are not embedded in quenmoor-luadoc");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Replace("\r\n", "\n", StringComparison.Ordinal);
+    });
+
+    /// <summary>The hand-written annotations of the names the runtime defines in Lua.</summary>
+    public static string RuntimeAnnotationText => _runtimeAnnotations.Value;
 
     private static void DeclareTables(StringBuilder text, string path, HashSet<string> tables)
     {

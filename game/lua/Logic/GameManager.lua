@@ -1,4 +1,5 @@
 -- The shell calls these once content is ready and on every application event.
+-- luacheck: globals Tutorial
 GameManager = {}
 
 local function log(text)

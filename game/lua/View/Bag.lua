@@ -1,6 +1,7 @@
 -- The bag: a scrolling list of items taken from a pool, each a LuaListItem whose clicks use the item
 -- (with tips) and whose long press shows the item's description. The chosen item turns as a 3D model
 -- in the preview beside the list, over its flat shadow.
+-- luacheck: globals Tutorial
 Bag = {}
 
 local Util = Framework.Utility.Util

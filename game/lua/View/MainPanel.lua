@@ -1,4 +1,5 @@
 -- The main window. The shell calls these by the window's name; the controls report back through its LuaBehaviour.
+-- luacheck: globals Bag Map Chat
 MainPanel = {}
 
 local Util = Framework.Utility.Util

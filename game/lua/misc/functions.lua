@@ -1,4 +1,5 @@
 -- Helpers the game's scripts share.
+-- luacheck: globals string.split table.shallowcopy table.count
 
 function string.split(text, separator)
     local parts = {}
