@@ -10,9 +10,9 @@ using Quenmoor.Lua.Binding;
 namespace Framework;
 
 /// <summary>
-/// The engine classes the game's scripts build and drive their scenes and windows with, each with every
-/// public member. The scene object, node and the controls the window templates use are bound with their
-/// own member lists in <see cref="ShellBindings"/>.
+/// The engine classes the game's scripts build and drive their scenes and windows with, each with the members
+/// <see cref="EngineMembers"/> lists for it. The scene object, node and the controls the window templates use
+/// are bound with their own member lists in <see cref="ShellBindings"/>.
 /// </summary>
 public static class EngineBindings
 {
@@ -48,8 +48,9 @@ public static class EngineBindings
     {
         foreach (Type type in Types.Concat(LazyTypes))
         {
-            if (ReadOnlyTypes.Contains(type)) list.Add(type, readOnly: type.GetProperties().Select(p => p.Name));
-            else list.Add(type);
+            IReadOnlyList<string> members = EngineMembers.Of(type);
+            if (ReadOnlyTypes.Contains(type)) list.Add(type, members: members, readOnly: type.GetProperties().Select(p => p.Name).Where(members.Contains));
+            else list.Add(type, members: members);
         }
     }
 }

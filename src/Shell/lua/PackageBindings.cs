@@ -7,7 +7,7 @@ namespace Framework;
 
 /// <summary>
 /// The packages a game expects beside the shell's own types: gestures on the window, audio and the
-/// recycling scroll views. Their members are offered as the packages define them.
+/// recycling scroll views, with the members <see cref="EngineMembers"/> lists for them.
 /// </summary>
 public static class PackageBindings
 {
@@ -37,6 +37,6 @@ public static class PackageBindings
 
     private static void AddAll(LuaBindList list, Type[] types)
     {
-        foreach (Type type in types) list.Add(type);
+        foreach (Type type in types) list.Add(type, members: EngineMembers.Of(type));
     }
 }

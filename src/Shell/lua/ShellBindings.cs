@@ -142,8 +142,8 @@ public static class ShellBindings
         list.Add(typeof(Quenmoor.Engine.Tweens.Tweener), "Tweener", new[] { "SetEase", "EaseKind", "Target" }, new[] { "EaseKind", "Target" });
         list.Add(typeof(Quenmoor.Engine.Tweens.Sequence), "Sequence",
             new[] { "Append", "Join", "Insert", "AppendInterval", "AppendCallback", "InsertCallback", "Count" }, new[] { "Count" });
-        list.Add(typeof(Quenmoor.Engine.Tweens.Ease), "Ease");
-        list.Add(typeof(Quenmoor.Engine.Tweens.LoopType), "LoopType");
+        list.Add(typeof(Quenmoor.Engine.Tweens.Ease), "Ease", EngineMembers.Of(typeof(Quenmoor.Engine.Tweens.Ease)));
+        list.Add(typeof(Quenmoor.Engine.Tweens.LoopType), "LoopType", EngineMembers.Of(typeof(Quenmoor.Engine.Tweens.LoopType)));
     }
 
     private static readonly string[] m_AdsMembers =

@@ -19,6 +19,38 @@ public sealed class ScriptSurfaceTests : UISceneFixture
     }
 
     [Fact]
+    public void Every_bound_engine_type_names_its_members_so_a_member_added_to_it_stays_off_the_surface()
+    {
+        System.Reflection.Assembly engine = typeof(SceneObject).Assembly;
+        var engineDeclarations = ShellBindings.Create().Types.Where(d => d.Type.Assembly == engine).ToList();
+
+        Assert.Empty(engineDeclarations.Where(d => d.Members is null).Select(d => d.LuaName));
+        Assert.Empty(EngineMembers.Listed.Except(engineDeclarations.Select(d => d.Type)));
+        var unlisted = Assert.Throws<InvalidOperationException>(() => EngineMembers.Of(typeof(ScriptSurfaceTests)));
+        Assert.Contains(nameof(ScriptSurfaceTests), unlisted.Message);
+    }
+
+    [Fact]
+    public void A_public_engine_member_that_is_not_listed_is_nil_to_scripts()
+    {
+        // The static classes scripts name: every public static they have that is not listed.
+        Assert.Equal("number", Lua.DoString<string>("return type(Quenmoor.Engine.EngineTime.DeltaTime)"));
+        var reachable = new List<string>();
+        foreach (Type type in EngineMembers.Listed.Where(t => t.IsAbstract && t.IsSealed))
+        {
+            var listed = EngineMembers.Of(type);
+            string lua = Quenmoor.Lua.Binding.LuaBindList.DefaultLuaName(type);
+            foreach (var member in type.GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            {
+                if (listed.Contains(member.Name) || member.Name.Contains('_', StringComparison.Ordinal)) continue;
+                if (Lua.DoString<bool>($"local ok, v = pcall(function() return {lua}.{member.Name} end) return ok and v ~= nil"))
+                    reachable.Add(lua + "." + member.Name);
+            }
+        }
+        Assert.Empty(reachable);
+    }
+
+    [Fact]
     public void A_behaviour_reaches_the_bus_view_members_and_its_scene_object()
     {
         var bag = new SceneObject("Bag", Manager.BgCanvas);
