@@ -121,7 +121,10 @@ internal sealed class LuaBinder
         for (Type? t = declaration.Type.BaseType; t is not null; t = t.BaseType)
         {
             if (!_byType.TryGetValue(t, out LuaTypeDeclaration? baseDeclaration)) continue;
-            members.UnionWith(baseDeclaration.Members ?? LuaBindList.PublicMemberNames(t));
+            // A base's constructor and the delegate kinds declared in it are its own; its other members are inherited.
+            Type baseType = t;
+            members.UnionWith((baseDeclaration.Members ?? LuaBindList.PublicMemberNames(t))
+                .Where(name => name != "New" && baseType.GetNestedType(name) is null));
             readOnly.UnionWith(baseDeclaration.ReadOnly);
         }
         widened = members.Count == declaration.Members.Count && readOnly.Count == declaration.ReadOnly.Count
