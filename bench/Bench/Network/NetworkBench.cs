@@ -23,7 +23,11 @@ public static class NetworkBench
 {
     private const int PayloadBytes = 100;
 
-    private const string Script = "Network = { n = 0 } function Network.OnSocket(id, text) Network.n = Network.n + 1 end";
+    private const string Script =
+        "Network = { n = 0 } function Network.OnSocket(id, text) Network.n = Network.n + 1 end function Network.Count() return Network.n end";
+
+    /// <summary>How long each process warms up before it measures: long enough for the optimised code to be in.</summary>
+    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(3);
 
     public static int Run(bool quick)
     {
@@ -38,7 +42,7 @@ public static class NetworkBench
             allocated = Math.Min(allocated, bytes);
             plain.Add(Child("plain", quick).Rate);
         }
-        BenchReport.Row($"messages into Lua per second, median of {processes} processes (ours {Spread(ours)}, reader {Spread(plain)})",
+        BenchReport.Row($"messages into Lua per second, warm (best of 3 after {_warmUp.TotalSeconds:0} s of warm-up), median of {processes} processes (ours {Spread(ours)}, reader {Spread(plain)})",
             Median(ours), "msg/s", "plain reader + cached Lua call", Median(plain), lowerIsBetter: false);
         // A 100-character string: 22 bytes of header and terminator plus two per character, rounded to 8.
         double payloadString = (22 + 2 * PayloadBytes + 7) / 8 * 8;
@@ -59,12 +63,19 @@ public static class NetworkBench
         LuaState lua = Singleton.GetInstance<LuaManager>()!.mLuaState!;
         var manager = Singleton.GetInstance<NetworkManager>()!;
         lua.DoString(Script);
-        // One warm-up run, then the measured one.
-        (double Rate, double Bytes) figure = default;
-        for (int r = 0; r < 2; r++)
+        // Warm-up runs until the tiered compiler has had time to optimise the hot code, then the best of three.
+        var warm = Stopwatch.StartNew();
+        for (int r = 0; r < 2 || warm.Elapsed < _warmUp; r++)
         {
             lua.DoString("Network.n = 0");
-            figure = side == "ours" ? Ours(loop, manager, lua, stream, count) : (Plain(lua, stream, count), 0);
+            _ = side == "ours" ? Ours(loop, manager, lua, stream, count) : (Plain(lua, stream, count), 0);
+        }
+        (double Rate, double Bytes) figure = (0, double.MaxValue);
+        for (int r = 0; r < 3; r++)
+        {
+            lua.DoString("Network.n = 0");
+            var run = side == "ours" ? Ours(loop, manager, lua, stream, count) : (Plain(lua, stream, count), 0);
+            figure = (Math.Max(figure.Rate, run.Item1), Math.Min(figure.Bytes, run.Item2));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{figure.Rate};{figure.Bytes}"));
         return 0;
@@ -168,9 +179,10 @@ public static class NetworkBench
         var go = new TaskCompletionSource();
         var (listener, writer) = Serve(stream, go, out int port);
         manager.SendConnect("127.0.0.1", port);
+        using LuaFunction counted = lua.GetFunction("Network.Count")!;
         var clock = Stopwatch.StartNew();
         // The first OnSocket is Connect.
-        while (lua.DoString<int>("return Network.n") == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) loop.Step(1f / 60f);
+        while (Count(counted) == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) loop.Step(1f / 60f);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         go.SetResult();
         clock.Restart();
@@ -178,7 +190,7 @@ public static class NetworkBench
         while (received < count && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             loop.Step(1f / 60f);
-            received = lua.DoString<int>("return Network.n") - 1;
+            received = Count(counted) - 1;
         }
         double seconds = clock.Elapsed.TotalSeconds;
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -188,6 +200,8 @@ public static class NetworkBench
         if (received < count) throw new InvalidOperationException($"only {received} of {count} messages reached Lua");
         return (count / seconds, (double)bytes / count);
     }
+
+    private static int Count(LuaFunction counted) => counted.Invoke<int>();
 
     /// <summary>The floor: read, cut, decode, and one call of a cached reference to the same Lua function.</summary>
     private static double Plain(LuaState lua, byte[] stream, int count)

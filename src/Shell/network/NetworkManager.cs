@@ -17,7 +17,10 @@ public class NetworkManager : ScriptComponent
     private Network.HttpClient? m_HttpClient;
 
     private static readonly Lock m_LockObject = new();
-    private static readonly Queue<KeyValuePair<int, string>> m_EventQuene = new();
+    private static Queue<KeyValuePair<int, string>> m_EventQuene = new();
+    // Main thread only: the events taken out of the queue in one go and not yet dispatched. They are older than
+    // anything still queued, so they go first, also in the next frame when a Lua error stopped this one.
+    private static Queue<KeyValuePair<int, string>> m_Taken = new();
     private static long m_Accepted;
 
     public SocketClient SocketClient => m_SocketClient ??= new SocketClient();
@@ -37,7 +40,7 @@ public class NetworkManager : ScriptComponent
     {
         get
         {
-            lock (m_LockObject) return m_EventQuene.Count;
+            lock (m_LockObject) return m_EventQuene.Count + m_Taken.Count;
         }
     }
 
@@ -46,14 +49,18 @@ public class NetworkManager : ScriptComponent
     {
         get
         {
-            lock (m_LockObject) return (m_Accepted, m_EventQuene.Count);
+            lock (m_LockObject) return (m_Accepted, m_EventQuene.Count + m_Taken.Count);
         }
     }
 
     /// <summary>Forgets queued events (tests start from an empty queue).</summary>
     internal static void ClearEvents()
     {
-        lock (m_LockObject) m_EventQuene.Clear();
+        lock (m_LockObject)
+        {
+            m_EventQuene.Clear();
+            m_Taken.Clear();
+        }
     }
 
     public static void AddEvent(int eventID, string data)
@@ -103,15 +110,19 @@ public class NetworkManager : ScriptComponent
 
     protected override void Update()
     {
-        // The lock is never held while the bus (and Lua) runs.
+        // One lock takes everything queued so far; the lock is never held while the bus (and Lua) runs. What
+        // arrives meanwhile is taken by the next pass, still in this frame.
         while (true)
         {
-            KeyValuePair<int, string> pair;
-            lock (m_LockObject)
+            if (m_Taken.Count == 0)
             {
-                if (!m_EventQuene.TryDequeue(out pair)) return;
+                lock (m_LockObject)
+                {
+                    if (m_EventQuene.Count == 0) return;
+                    (m_Taken, m_EventQuene) = (m_EventQuene, m_Taken);
+                }
             }
-            m_Facade.SendNotification(NotifyName.DispatchMessage, pair);
+            while (m_Taken.TryDequeue(out KeyValuePair<int, string> pair)) m_Facade.SendNotification(NotifyName.DispatchMessage, pair);
         }
     }
 

@@ -180,7 +180,8 @@ public class SocketClient
                     return;
                 }
                 OnReceive(connection, buffer, n);
-                Array.Clear(buffer);
+                // Only the bytes this read wrote can be other than zero.
+                Array.Clear(buffer, 0, n);
             }
         }
         catch (Exception e)
