@@ -104,11 +104,26 @@ public class Controller : Singleton<Controller>, IController
         return null;
     }
 
-    private static object CreateCommand(Type commandType) =>
+    // The last command type and its constructor, swapped whole (any thread may send): a stream of one
+    // notification skips the dictionary.
+    private static LastFactory? _lastFactory;
+
+    private sealed record LastFactory(Type Type, Func<object> Create);
+
+    private static object CreateCommand(Type commandType)
+    {
+        LastFactory? last = _lastFactory;
+        if (last is not null && ReferenceEquals(last.Type, commandType)) return last.Create();
+        Func<object> create = Factory(commandType);
+        _lastFactory = new LastFactory(commandType, create);
+        return create();
+    }
+
+    private static Func<object> Factory(Type commandType) =>
         _factories.GetOrAdd(commandType, static type =>
         {
             var ctor = type.GetConstructor(Type.EmptyTypes)
                 ?? throw new MissingMethodException($"command {type.FullName} has no parameterless constructor");
             return System.Linq.Expressions.Expression.Lambda<Func<object>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
-        })();
+        });
 }

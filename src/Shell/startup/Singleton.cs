@@ -24,6 +24,8 @@ public static class Singleton
 
     public static T? GetSingleInstance<T>(string objName, SceneObject? gameObj) where T : Component, new()
     {
+        // The socket road asks for the Lua manager once per message: a manager found before is answered at once.
+        if (ManagerKey<T>.Generation == m_Generation && ManagerKey<T>.Found is { } found) return found;
         string key = ManagerKey<T>.Name;
         if (!m_SingletonMap.TryGetValue(key, out Component? entry))
         {
@@ -35,15 +37,25 @@ public static class Singleton
             Util.Log("manager {0} created on \"{1}\"", key, gameObj.Name);
         }
         if (entry is null) return null;
-        if (entry is T typed) return typed;
+        if (entry is T typed)
+        {
+            ManagerKey<T>.Found = typed;
+            ManagerKey<T>.Generation = m_Generation;
+            return typed;
+        }
         throw new InvalidCastException($"manager \"{key}\" is a {entry.GetType().FullName}, not a {typeof(T).FullName}");
     }
 
-    // Type.Name is looked up by reflection; the socket road asks for the Lua manager once per message.
+    // Type.Name is looked up by reflection, once per type.
     private static class ManagerKey<T>
     {
         public static readonly string Name = typeof(T).Name;
+        public static T? Found;
+        public static int Generation = -1;
     }
+
+    // A reset forgets every manager found before.
+    private static int m_Generation;
 
     public static SceneObject GetManagerObj(string objName) => SceneObject.Find(objName) ?? new SceneObject(objName);
 
@@ -58,5 +70,6 @@ public static class Singleton
         }
         m_SingletonMap.Clear();
         m_ManagerObj = null;
+        m_Generation++;
     }
 }

@@ -98,6 +98,22 @@ public sealed class LuaNetworkTests : NetworkTest
     }
 
     [Fact]
+    public void Events_a_script_adds_while_the_queue_drains_arrive_in_the_same_frame_after_those_queued_before()
+    {
+        _state.DoString("""
+            function Network.OnSocket(id, text)
+                Network.events[#Network.events + 1] = text
+                if text == 'a' then Framework.NetworkManager.AddEvent(1, 'added by a') end
+            end
+            """);
+        NetworkManager.AddEvent(1, "a");
+        NetworkManager.AddEvent(1, "b");
+        Step();
+        Assert.Equal(new[] { "a", "b", "added by a" }, Events());
+        Assert.Equal(0, NetworkManager.PendingEvents);
+    }
+
+    [Fact]
     public void A_post_from_Lua_hands_the_reply_and_the_temp_to_the_scripts_callback()
     {
         WebService w = Await(WebService.StartAsync(0, _server.Port));
