@@ -35,6 +35,16 @@ public static class LuaRuntime
         _started = true;
     }
 
+    /// <summary>
+    /// Puts back what one run leaves process-wide: the current file loader and the liveness predicate. The
+    /// runtime's kind stays, as only one runtime can live in a process.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        LuaFileLoader.Instance = null;
+        LuaState.IsAlivePredicate = null;
+    }
+
     private static LuaRuntimeKind FromEnvironment()
     {
         string? value = Environment.GetEnvironmentVariable(EnvironmentVariable);

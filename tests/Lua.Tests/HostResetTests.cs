@@ -1,9 +1,7 @@
-using Quenmoor.Testing;
-
 namespace Quenmoor.Lua.Tests;
 
 /// <summary>Each row finds the runtime's process-wide hooks unset, then leaves them set for the next row.</summary>
-public sealed class HostResetTests : TestHost
+public sealed class HostResetTests : LuaTestHost
 {
     [Theory]
     [InlineData(1)]
@@ -17,5 +15,14 @@ public sealed class HostResetTests : TestHost
         _ = new LuaFileLoader();
         LuaState.IsAlivePredicate = _ => false;
         Assert.NotNull(LuaFileLoader.Instance);
+    }
+
+    [Fact]
+    public void The_runtime_is_tested_without_the_engine_the_shell_or_the_window_library()
+    {
+        var referenced = new[] { typeof(HostResetTests).Assembly, typeof(LuaState).Assembly }
+            .SelectMany(a => a.GetReferencedAssemblies()).Select(a => a.Name).ToHashSet();
+        Assert.Contains("Quenmoor.Lua", referenced);
+        Assert.DoesNotContain(referenced, name => name is "Quenmoor.Engine" or "Quenmoor.Shell" or "Quenmoor.TestHost" or "Raylib-cs");
     }
 }

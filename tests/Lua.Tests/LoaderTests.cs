@@ -1,10 +1,9 @@
 using System.Text;
 using Quenmoor.Lua;
-using Quenmoor.Testing;
 
 namespace Quenmoor.Lua.Tests;
 
-public sealed class LoaderTests : TestHost
+public sealed class LoaderTests : LuaTestHost
 {
     private sealed class MemoryBundle(Dictionary<string, string> assets) : ILuaBundle
     {

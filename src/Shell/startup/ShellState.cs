@@ -37,8 +37,7 @@ internal static class ShellState
         LuaConst.Reset();
         NetworkLua.Override = null;
         NetworkManager.ClearEvents();
-        LuaFileLoader.Instance = null;
-        LuaState.IsAlivePredicate = null;
+        LuaRuntime.ResetProcessState();
         DownloadManager.ForgetDigests();
         CircleGuidance.instance = null;
         RectGuidance.instance = null;

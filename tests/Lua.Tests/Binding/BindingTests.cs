@@ -2,11 +2,10 @@ using System.Numerics;
 using Framework;
 using Quenmoor.Lua;
 using Quenmoor.Lua.Binding;
-using Quenmoor.Testing;
 
 namespace Quenmoor.Lua.Tests;
 
-public class BindingTests : TestHost
+public class BindingTests : LuaTestHost
 {
     [Fact]
     public void Static_methods_live_on_type_tables_that_mirror_namespaces()
