@@ -211,7 +211,21 @@ public static class DeliveryBench
         });
         double mb = bytes / (1024.0 * 1024.0);
         BenchReport.Row(row, mb / (ours / 1000), "MB/s", "curl", mb / (baseline / 1000), lowerIsBetter: false);
+
+        // Bare curl neither hashes nor checks; ours does both. The same bodies through md5sum are the fair floor.
+        string urls = Path.Combine(root, "curl-urls.conf");
+        File.WriteAllText(urls, string.Concat(lines.Select(l => $"url = \"{urlBase}{l.Split('|')[0]}?v=1\"\n")));
+        double hashed = Best(2, () => RunTool("sh", ["-c", $"curl -s -f -K '{urls}' | md5sum"]));
+        BenchReport.Row(row, mb / (ours / 1000), "MB/s", "curl | md5sum", mb / (hashed / 1000), lowerIsBetter: false);
+        if (lines.Length > 1)
+        {
+            double parallel = Best(2, () => RunTool("sh", ["-c", $"curl -s -f --parallel --parallel-max {ParallelBaseline} -K '{urls}' | md5sum"]));
+            BenchReport.Row(row, mb / (ours / 1000), "MB/s", $"curl --parallel ({ParallelBaseline}) | md5sum", mb / (parallel / 1000), lowerIsBetter: false);
+        }
     }
+
+    /// <summary>Transfers curl keeps in flight in the parallel baseline.</summary>
+    private const int ParallelBaseline = 8;
 
     /// <summary>The best of <paramref name="rounds"/> runs in milliseconds.</summary>
     private static double Best(int rounds, Action work)

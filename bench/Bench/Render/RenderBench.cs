@@ -49,7 +49,7 @@ public static class RenderBench
         window.SetTargetFrameRate(0);
         loop = Start(window, gem);
         double ours = double.MaxValue, baseline = double.MaxValue;
-        using (var plain = new PlainRaylib(glb))
+        using (var plain = new PlainRaylib(glb, gem))
         {
             for (int r = 0; r < rounds + 1; r++)
             {
@@ -60,7 +60,7 @@ public static class RenderBench
                 baseline = Math.Min(baseline, b);
             }
         }
-        BenchReport.Row($"render, {Views} model views open, window frame (best of {rounds})", ours, "us/frame", $"plain raylib, {Views} render textures", baseline);
+        BenchReport.Row($"render, {Views} model views open, window frame (best of {rounds})", ours, "us/frame", $"plain raylib, the same mesh into {Views} render textures", baseline);
         BenchReport.Row($"render, {Views} model views open, window frame allocation", Allocation(loop, frames), "bytes/frame");
 
         int cycles = quick ? 100 : 1000;
@@ -158,10 +158,13 @@ public static class RenderBench
     {
         private readonly Raylib_cs.Model _model;
         private readonly RenderTexture2D[] _targets = new RenderTexture2D[Views];
+        // The one mesh ours draws, not the whole file.
+        private readonly int _mesh;
 
-        public PlainRaylib(string glb)
+        public PlainRaylib(string glb, Mesh ours)
         {
             _model = Raylib.LoadModel(glb);
+            _mesh = MeshLike(_model, ours);
             for (int i = 0; i < Views; i++)
             {
                 _targets[i] = Raylib.LoadRenderTexture(TextureSize, TextureSize);
@@ -182,7 +185,7 @@ public static class RenderBench
                     Raylib.BeginTextureMode(target);
                     Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
                     Raylib.BeginMode3D(camera);
-                    Raylib.DrawModelEx(_model, Vector3.Zero, Vector3.UnitY, angle, Vector3.One, new RlColor(51, 191, 242, 255));
+                    DrawMesh(angle);
                     Raylib.EndMode3D();
                     Raylib.EndTextureMode();
                 }
@@ -197,6 +200,22 @@ public static class RenderBench
                 Raylib.EndDrawing();
             }
             return clock.Elapsed.TotalMicroseconds / frames;
+        }
+
+        private unsafe void DrawMesh(float angle)
+        {
+            Raylib_cs.Material material = _model.Materials[_model.MeshMaterial[_mesh]];
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(51, 191, 242, 255);
+            Raylib.DrawMesh(_model.Meshes[_mesh], material, Raymath.MatrixTranspose(Matrix4x4.CreateRotationY(angle * MathF.PI / 180f)));
+        }
+
+        private static unsafe int MeshLike(Raylib_cs.Model model, Mesh ours)
+        {
+            for (int i = 0; i < model.MeshCount; i++)
+            {
+                if (model.Meshes[i].VertexCount == ours.Positions.Length) return i;
+            }
+            throw new InvalidOperationException($"raylib's model has no mesh of {ours.Positions.Length} vertices like the one the views draw");
         }
 
         public void Dispose()
