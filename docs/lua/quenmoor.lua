@@ -596,6 +596,8 @@ Quenmoor.Engine.Rendering.MeshFilter = Quenmoor_Engine_Rendering_MeshFilter
 
 
 ---@class Quenmoor.Engine.Rendering.SkinnedMeshRenderer : Quenmoor.Engine.Rendering.Renderer
+---@field BindPoses any[] @read/write
+---@field Bones Quenmoor.Engine.Scene.Node[] @read/write
 ---@field Bounds any @read-only
 ---@field DrawnMesh any @read-only
 ---@field Enabled boolean @read/write
@@ -606,6 +608,7 @@ Quenmoor.Engine.Rendering.MeshFilter = Quenmoor_Engine_Rendering_MeshFilter
 ---@field Node Quenmoor.Engine.Scene.Node @read-only
 ---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
 ---@field SharedMesh any @read/write
+---@field SkinMatrices any[] @read-only
 ---@field Tag string @read/write
 ---@field Weights Quenmoor.Engine.Rendering.SkinWeights[] @read/write
 local Quenmoor_Engine_Rendering_SkinnedMeshRenderer = {}
@@ -1592,29 +1595,165 @@ function Quenmoor_Engine_Physics_ParticleSystem:ToString() end
 Quenmoor.Engine.Physics.ParticleSystem = Quenmoor_Engine_Physics_ParticleSystem
 
 
----@class Quenmoor.Engine.Physics.Animator : Quenmoor.Engine.Scene.Component
----@field CurrentStateName string @read/write
+---@class Quenmoor.Engine.Assets.Model
+---@field ClipCount number @read-only
+---@field Clips any @read-only
+---@field Controller Quenmoor.Engine.Animations.AnimatorController @read-only
+---@field HasNodeTree boolean @read-only
+---@field Name string @read-only
+---@field Parts any @read-only
+local Quenmoor_Engine_Assets_Model = {}
+---@param name string
+---@param parts any
+---@return Quenmoor.Engine.Assets.Model
+function Quenmoor_Engine_Assets_Model.New(name, parts) end
+---@param meshName? string
+---@return any
+function Quenmoor_Engine_Assets_Model:FindMesh(meshName) end
+---@param name string
+---@return Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Assets_Model:GetClip(name) end
+---@param parent? Quenmoor.Engine.Scene.Node
+---@return Quenmoor.Engine.Scene.SceneObject
+function Quenmoor_Engine_Assets_Model:Instantiate(parent) end
+---@return string
+function Quenmoor_Engine_Assets_Model:ToString() end
+Quenmoor.Engine.Assets.Model = Quenmoor_Engine_Assets_Model
+
+Quenmoor.Engine.Animations = Quenmoor.Engine.Animations or {}
+
+---@class Quenmoor.Engine.Animations.Animator : Quenmoor.Engine.Scene.Component
+---@field Controller Quenmoor.Engine.Animations.RuntimeAnimatorController @read/write
+---@field CurrentStateName string @read-only
 ---@field Enabled boolean @read/write
 ---@field InstanceId number @read-only
 ---@field IsActiveAndEnabled boolean @read-only
 ---@field IsAlive boolean @read-only
+---@field LayerCount number @read-only
 ---@field Node Quenmoor.Engine.Scene.Node @read-only
 ---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Speed number @read/write
 ---@field Tag string @read/write
-local Quenmoor_Engine_Physics_Animator = {}
----@return Quenmoor.Engine.Physics.Animator
-function Quenmoor_Engine_Physics_Animator.New() end
+local Quenmoor_Engine_Animations_Animator = {}
+---@return Quenmoor.Engine.Animations.Animator
+function Quenmoor_Engine_Animations_Animator.New() end
 ---@param stateName string
-function Quenmoor_Engine_Physics_Animator:Play(stateName) end
+---@param seconds number
+---@param layer number
+---@overload fun(self: Quenmoor.Engine.Animations.Animator, stateName: string, seconds: number): boolean
+---@return boolean
+function Quenmoor_Engine_Animations_Animator:CrossFade(stateName, seconds, layer) end
+---@param layer number
+---@return Quenmoor.Engine.Animations.AnimatorStateInfo
+function Quenmoor_Engine_Animations_Animator:GetCurrentAnimatorStateInfo(layer) end
+---@param layer number
+---@return string
+function Quenmoor_Engine_Animations_Animator:GetCurrentStateName(layer) end
+---@param name string
+---@return number
+function Quenmoor_Engine_Animations_Animator:GetLayerIndex(name) end
+---@param layer number
+---@return number
+function Quenmoor_Engine_Animations_Animator:GetLayerWeight(layer) end
+---@param layer number
+---@return Quenmoor.Engine.Animations.AnimatorStateInfo
+function Quenmoor_Engine_Animations_Animator:GetNextAnimatorStateInfo(layer) end
+---@param layer number
+---@return string
+function Quenmoor_Engine_Animations_Animator:GetNextStateName(layer) end
+---@param layer number
+---@param stateName string
+---@return boolean
+function Quenmoor_Engine_Animations_Animator:HasState(layer, stateName) end
+---@param layer number
+---@return boolean
+function Quenmoor_Engine_Animations_Animator:IsInTransition(layer) end
+---@param stateName string
+---@param layer number
+---@param normalizedTime number
+---@overload fun(self: Quenmoor.Engine.Animations.Animator, stateName: string, layer: number): boolean
+---@overload fun(self: Quenmoor.Engine.Animations.Animator, stateName: string): boolean
+---@return boolean
+function Quenmoor_Engine_Animations_Animator:Play(stateName, layer, normalizedTime) end
+---@param layer number
+---@param weight number
+function Quenmoor_Engine_Animations_Animator:SetLayerWeight(layer, weight) end
 ---@param routine any
 ---@return any
-function Quenmoor_Engine_Physics_Animator:StartTask(routine) end
-function Quenmoor_Engine_Physics_Animator:StopAllTasks() end
+function Quenmoor_Engine_Animations_Animator:StartTask(routine) end
+function Quenmoor_Engine_Animations_Animator:StopAllTasks() end
 ---@param handle any
-function Quenmoor_Engine_Physics_Animator:StopTask(handle) end
+function Quenmoor_Engine_Animations_Animator:StopTask(handle) end
 ---@return string
-function Quenmoor_Engine_Physics_Animator:ToString() end
-Quenmoor.Engine.Physics.Animator = Quenmoor_Engine_Physics_Animator
+function Quenmoor_Engine_Animations_Animator:ToString() end
+Quenmoor.Engine.Animations.Animator = Quenmoor_Engine_Animations_Animator
+
+
+---@class Quenmoor.Engine.Animations.RuntimeAnimatorController
+---@field AnimationClips Quenmoor.Engine.Animations.AnimationClip[] @read-only
+---@field LayerCount number @read-only
+---@field Layers any @read-only
+---@field Name string @read/write
+local Quenmoor_Engine_Animations_RuntimeAnimatorController = {}
+---@param state Quenmoor.Engine.Animations.AnimatorState
+---@return Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Animations_RuntimeAnimatorController:ClipOf(state) end
+---@return string
+function Quenmoor_Engine_Animations_RuntimeAnimatorController:ToString() end
+Quenmoor.Engine.Animations.RuntimeAnimatorController = Quenmoor_Engine_Animations_RuntimeAnimatorController
+
+
+---@class Quenmoor.Engine.Animations.AnimatorStateInfo
+---@field Length number @read/write
+---@field Loop boolean @read/write
+---@field Name string @read/write
+---@field NormalizedTime number @read/write
+---@field Speed number @read/write
+local Quenmoor_Engine_Animations_AnimatorStateInfo = {}
+---@param Name string
+---@param NormalizedTime number
+---@param Length number
+---@param Loop boolean
+---@param Speed number
+---@return Quenmoor.Engine.Animations.AnimatorStateInfo
+function Quenmoor_Engine_Animations_AnimatorStateInfo.New(Name, NormalizedTime, Length, Loop, Speed) end
+---@param obj any
+---@overload fun(self: Quenmoor.Engine.Animations.AnimatorStateInfo, other: Quenmoor.Engine.Animations.AnimatorStateInfo): boolean
+---@return boolean
+function Quenmoor_Engine_Animations_AnimatorStateInfo:Equals(obj) end
+---@return number
+function Quenmoor_Engine_Animations_AnimatorStateInfo:GetHashCode() end
+---@param name string
+---@return boolean
+function Quenmoor_Engine_Animations_AnimatorStateInfo:IsName(name) end
+---@return string
+function Quenmoor_Engine_Animations_AnimatorStateInfo:ToString() end
+Quenmoor.Engine.Animations.AnimatorStateInfo = Quenmoor_Engine_Animations_AnimatorStateInfo
+
+
+---@class Quenmoor.Engine.Animations.AnimatorState
+---@field Clip Quenmoor.Engine.Animations.AnimationClip @read-only
+---@field Name string @read-only
+---@field Speed number @read/write
+local Quenmoor_Engine_Animations_AnimatorState = {}
+---@return string
+function Quenmoor_Engine_Animations_AnimatorState:ToString() end
+Quenmoor.Engine.Animations.AnimatorState = Quenmoor_Engine_Animations_AnimatorState
+
+
+---@class Quenmoor.Engine.Animations.AnimatorControllerLayer
+---@field DefaultState Quenmoor.Engine.Animations.AnimatorState @read/write
+---@field DefaultWeight number @read/write
+---@field Name string @read-only
+---@field StateCount number @read-only
+---@field States any @read-only
+local Quenmoor_Engine_Animations_AnimatorControllerLayer = {}
+---@param name string
+---@return Quenmoor.Engine.Animations.AnimatorState
+function Quenmoor_Engine_Animations_AnimatorControllerLayer:FindState(name) end
+---@return string
+function Quenmoor_Engine_Animations_AnimatorControllerLayer:ToString() end
+Quenmoor.Engine.Animations.AnimatorControllerLayer = Quenmoor_Engine_Animations_AnimatorControllerLayer
 
 
 ---@class Quenmoor.Engine.Physics.Collider : Quenmoor.Engine.Scene.Component
@@ -1797,7 +1936,6 @@ function Quenmoor_Engine_Physics_Rigidbody:StopTask(handle) end
 function Quenmoor_Engine_Physics_Rigidbody:ToString() end
 Quenmoor.Engine.Physics.Rigidbody = Quenmoor_Engine_Physics_Rigidbody
 
-Quenmoor.Engine.Animations = Quenmoor.Engine.Animations or {}
 
 ---@class Quenmoor.Engine.Animations.Animation : Quenmoor.Engine.Scene.Component
 ---@field Clip Quenmoor.Engine.Animations.AnimationClip @read/write
@@ -1842,12 +1980,16 @@ Quenmoor.Engine.Animations.Animation = Quenmoor_Engine_Animations_Animation
 
 
 ---@class Quenmoor.Engine.Animations.AnimationClip
+---@field Curves any @read-only
 ---@field Length number @read-only
 ---@field Loop boolean @read/write
 ---@field Name string @read/write
 local Quenmoor_Engine_Animations_AnimationClip = {}
 ---@return Quenmoor.Engine.Animations.AnimationClip
 function Quenmoor_Engine_Animations_AnimationClip.New() end
+---@param path string
+---@return any
+function Quenmoor_Engine_Animations_AnimationClip:GetCurves(path) end
 ---@param time number
 ---@return Vector3?
 function Quenmoor_Engine_Animations_AnimationClip:SamplePosition(time) end
@@ -1857,15 +1999,36 @@ function Quenmoor_Engine_Animations_AnimationClip:SampleRotation(time) end
 ---@param time number
 ---@return Vector3?
 function Quenmoor_Engine_Animations_AnimationClip:SampleScale(time) end
+---@param path string
+---@param interpolation number
+---@param times number[]
+---@param values Vector3[]
+function Quenmoor_Engine_Animations_AnimationClip:SetPositionCurve(path, interpolation, times, values) end
+---@param path string
 ---@param time number
 ---@param position Vector3
-function Quenmoor_Engine_Animations_AnimationClip:SetPositionKey(time, position) end
+---@overload fun(self: Quenmoor.Engine.Animations.AnimationClip, time: number, position: Vector3)
+function Quenmoor_Engine_Animations_AnimationClip:SetPositionKey(path, time, position) end
+---@param path string
+---@param interpolation number
+---@param times number[]
+---@param values Quaternion[]
+function Quenmoor_Engine_Animations_AnimationClip:SetRotationCurve(path, interpolation, times, values) end
+---@param path string
 ---@param time number
 ---@param rotation Quaternion
-function Quenmoor_Engine_Animations_AnimationClip:SetRotationKey(time, rotation) end
+---@overload fun(self: Quenmoor.Engine.Animations.AnimationClip, time: number, rotation: Quaternion)
+function Quenmoor_Engine_Animations_AnimationClip:SetRotationKey(path, time, rotation) end
+---@param path string
+---@param interpolation number
+---@param times number[]
+---@param values Vector3[]
+function Quenmoor_Engine_Animations_AnimationClip:SetScaleCurve(path, interpolation, times, values) end
+---@param path string
 ---@param time number
 ---@param scale Vector3
-function Quenmoor_Engine_Animations_AnimationClip:SetScaleKey(time, scale) end
+---@overload fun(self: Quenmoor.Engine.Animations.AnimationClip, time: number, scale: Vector3)
+function Quenmoor_Engine_Animations_AnimationClip:SetScaleKey(path, time, scale) end
 ---@return string
 function Quenmoor_Engine_Animations_AnimationClip:ToString() end
 Quenmoor.Engine.Animations.AnimationClip = Quenmoor_Engine_Animations_AnimationClip
@@ -2535,7 +2698,7 @@ function Framework_Utility_Util.HideFile(path) end
 ---@param obj any
 ---@return number
 function Framework_Utility_Util.Int(obj) end
----@param animator Quenmoor.Engine.Physics.Animator
+---@param animator Quenmoor.Engine.Animations.Animator
 ---@param name string
 ---@return boolean
 function Framework_Utility_Util.IsCurrAnim(animator, name) end
@@ -3124,6 +3287,60 @@ function Quenmoor_Engine_Gestures_RotateGestureRecognizer:StopTask(handle) end
 ---@return string
 function Quenmoor_Engine_Gestures_RotateGestureRecognizer:ToString() end
 Quenmoor.Engine.Gestures.RotateGestureRecognizer = Quenmoor_Engine_Gestures_RotateGestureRecognizer
+
+
+---@class Quenmoor.Engine.Animations.AnimatorController : Quenmoor.Engine.Animations.RuntimeAnimatorController
+---@field AnimationClips Quenmoor.Engine.Animations.AnimationClip[] @read-only
+---@field LayerCount number @read-only
+---@field Layers any @read-only
+---@field Name string @read/write
+local Quenmoor_Engine_Animations_AnimatorController = {}
+---@param name string
+---@param clips any
+---@return Quenmoor.Engine.Animations.AnimatorController
+function Quenmoor_Engine_Animations_AnimatorController.FromClips(name, clips) end
+---@return Quenmoor.Engine.Animations.AnimatorController
+function Quenmoor_Engine_Animations_AnimatorController.New() end
+---@param name string
+---@return Quenmoor.Engine.Animations.AnimatorControllerLayer
+function Quenmoor_Engine_Animations_AnimatorController:AddLayer(name) end
+---@param name string
+---@param clip Quenmoor.Engine.Animations.AnimationClip
+---@param layer? number
+---@return Quenmoor.Engine.Animations.AnimatorState
+function Quenmoor_Engine_Animations_AnimatorController:AddState(name, clip, layer) end
+---@param state Quenmoor.Engine.Animations.AnimatorState
+---@return Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Animations_AnimatorController:ClipOf(state) end
+---@return string
+function Quenmoor_Engine_Animations_AnimatorController:ToString() end
+Quenmoor.Engine.Animations.AnimatorController = Quenmoor_Engine_Animations_AnimatorController
+
+
+---@class Quenmoor.Engine.Animations.AnimatorOverrideController : Quenmoor.Engine.Animations.RuntimeAnimatorController
+---@field AnimationClips Quenmoor.Engine.Animations.AnimationClip[] @read-only
+---@field BaseController Quenmoor.Engine.Animations.RuntimeAnimatorController @read/write
+---@field LayerCount number @read-only
+---@field Layers any @read-only
+---@field Name string @read/write
+---@field OverridesCount number @read-only
+local Quenmoor_Engine_Animations_AnimatorOverrideController = {}
+---@param controller Quenmoor.Engine.Animations.RuntimeAnimatorController
+---@overload fun(): Quenmoor.Engine.Animations.AnimatorOverrideController
+---@return Quenmoor.Engine.Animations.AnimatorOverrideController
+function Quenmoor_Engine_Animations_AnimatorOverrideController.New(controller) end
+---@param state Quenmoor.Engine.Animations.AnimatorState
+---@return Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Animations_AnimatorOverrideController:ClipOf(state) end
+---@param originalClipName string
+---@return Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Animations_AnimatorOverrideController:GetClip(originalClipName) end
+---@param originalClipName string
+---@param clip Quenmoor.Engine.Animations.AnimationClip
+function Quenmoor_Engine_Animations_AnimatorOverrideController:SetClip(originalClipName, clip) end
+---@return string
+function Quenmoor_Engine_Animations_AnimatorOverrideController:ToString() end
+Quenmoor.Engine.Animations.AnimatorOverrideController = Quenmoor_Engine_Animations_AnimatorOverrideController
 
 Quenmoor.Engine.UI.ScrollView = Quenmoor.Engine.UI.ScrollView or {}
 

@@ -7,10 +7,27 @@ namespace Quenmoor.ContentFormat;
 /// One triangle list of a glTF model in a left-handed space (x mirrored, winding turned to keep faces outward):
 /// <see cref="Mesh"/> numbers the distinct primitive so parts placed twice share it.
 /// </summary>
-public sealed record GlbPart(string Name, int Mesh, string MeshName, Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices, Vector4 BaseColor, Matrix4x4 Transform, bool Skinned);
+/// <see cref="Node"/> is the node it hangs on; a skinned part also names its <see cref="Skin"/> and the four bones
+/// and weights of each vertex, and is placed at the model's root (its node's own placement does not move it).
+/// <see cref="Image"/> is the embedded picture its material's base colour texture shows, or -1.
+/// </summary>
+public sealed record GlbPart(string Name, int Mesh, string MeshName, Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices, Vector4 BaseColor, Matrix4x4 Transform, bool Skinned)
+{
+    public int Node { get; init; } = -1;
+
+    public int Skin { get; init; } = -1;
+
+    /// <summary>Four bone numbers (into the skin's joints) per vertex.</summary>
+    public int[]? Joints { get; init; }
+
+    /// <summary>Four weights per vertex, matching <see cref="Joints"/>.</summary>
+    public float[]? Weights { get; init; }
+
+    public int Image { get; init; } = -1;
+}
 
 /// <summary>Reads the triangle meshes, node placements and base colours of a glTF 2.0 binary file; every offset is checked.</summary>
-public static class GlbReader
+public static partial class GlbReader
 {
     private const uint Magic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
@@ -18,7 +35,10 @@ public static class GlbReader
     private const int MaxVertices = 65536;
 
     /// <summary>The model's parts, or a <see cref="FormatException"/> naming the model and what is wrong.</summary>
-    public static IReadOnlyList<GlbPart> Read(string name, ReadOnlySpan<byte> glb)
+    public static IReadOnlyList<GlbPart> Read(string name, ReadOnlySpan<byte> glb) => ReadModel(name, glb).Parts;
+
+    /// <summary>The whole model: parts, node tree, skins, animations and embedded pictures, every one checked.</summary>
+    public static GlbModel ReadModel(string name, ReadOnlySpan<byte> glb)
     {
         if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != Magic) throw Bad(name, "is not a glTF binary file");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(glb[4..]);
@@ -39,7 +59,7 @@ public static class GlbReader
         try
         {
             using JsonDocument doc = JsonDocument.Parse(json.ToArray());
-            return new Reader(name, doc.RootElement, bin.ToArray()).Read();
+            return new Reader(name, doc.RootElement, bin.ToArray()).ReadAll();
         }
         catch (JsonException e)
         {
@@ -55,13 +75,13 @@ public static class GlbReader
 
     private sealed class GlbFormatException(string message) : FormatException(message);
 
-    private sealed class Reader(string name, JsonElement root, byte[] bin)
+    private sealed partial class Reader(string name, JsonElement root, byte[] bin)
     {
         private readonly Dictionary<int, Primitive[]> _meshes = new();
         private readonly List<GlbPart> _parts = new();
         private int _nextPrimitive;
 
-        private sealed record Primitive(int Id, string Name, Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices, Vector4 BaseColor);
+        private sealed record Primitive(int Id, string Name, Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices, Vector4 BaseColor, int Image, int[]? Joints, float[]? Weights);
 
         public IReadOnlyList<GlbPart> Read()
         {
@@ -79,7 +99,7 @@ public static class GlbReader
             }
             else if (root.TryGetProperty("meshes", out JsonElement meshes))
             {
-                for (int i = 0; i < meshes.GetArrayLength(); i++) AddParts($"mesh{i}", i, Matrix4x4.Identity, false);
+                for (int i = 0; i < meshes.GetArrayLength(); i++) AddParts($"mesh{i}", i, Matrix4x4.Identity, -1, -1);
             }
             if (_parts.Count == 0) throw Bad(name, "has no triangle mesh");
             return _parts;
@@ -92,12 +112,15 @@ public static class GlbReader
             JsonElement node = nodes[index];
             Matrix4x4 world = LocalMatrix(node) * parent;
             if (node.TryGetProperty("mesh", out JsonElement mesh))
-                AddParts(node.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? $"node{index}" : $"node{index}", mesh.GetInt32(), world, node.TryGetProperty("skin", out _));
+                AddParts(NodeName(node, index), mesh.GetInt32(), world, node.TryGetProperty("skin", out JsonElement skin) ? skin.GetInt32() : -1, index);
             if (node.TryGetProperty("children", out JsonElement children))
             {
                 foreach (JsonElement c in children.EnumerateArray()) Visit(nodes, c.GetInt32(), world, depth + 1);
             }
         }
+
+        private static string NodeName(JsonElement node, int index) =>
+            node.TryGetProperty("name", out JsonElement n) && n.GetString() is { Length: > 0 } s ? s : $"node{index}";
 
         private static Matrix4x4 LocalMatrix(JsonElement node)
         {
@@ -118,13 +141,31 @@ public static class GlbReader
             return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(r)) * Matrix4x4.CreateTranslation(t);
         }
 
-        private void AddParts(string partName, int meshIndex, Matrix4x4 world, bool skinned)
+        private void AddParts(string partName, int meshIndex, Matrix4x4 world, int skin, int node)
         {
             Primitive[] meshes = MeshesOf(meshIndex, out bool hasJoints);
+            int joints = skin < 0 ? 0 : SkinJointCount(skin);
             for (int i = 0; i < meshes.Length; i++)
             {
                 Primitive p = meshes[i];
-                _parts.Add(new GlbPart(meshes.Length == 1 ? partName : $"{partName}.{i}", p.Id, p.Name, p.Positions, p.Normals, p.Uvs, p.Indices, p.BaseColor, world, skinned || hasJoints));
+                string part = meshes.Length == 1 ? partName : $"{partName}.{i}";
+                if (skin >= 0 && p.Joints is null) throw Bad(name, $"node \"{partName}\" has a skin but mesh \"{p.Name}\" has no JOINTS_0 and WEIGHTS_0");
+                if (skin >= 0)
+                {
+                    foreach (int j in p.Joints!)
+                    {
+                        if ((uint)j >= (uint)joints) throw Bad(name, $"mesh \"{p.Name}\" names bone {j} but skin {skin} has {joints} joints");
+                    }
+                }
+                // A skinned mesh follows its bones, which are placed from the model's root; its own node does not move it.
+                _parts.Add(new GlbPart(part, p.Id, p.Name, p.Positions, p.Normals, p.Uvs, p.Indices, p.BaseColor, skin >= 0 ? Matrix4x4.Identity : world, skin >= 0 || hasJoints)
+                {
+                    Node = node,
+                    Skin = skin,
+                    Joints = skin >= 0 ? p.Joints : null,
+                    Weights = skin >= 0 ? p.Weights : null,
+                    Image = p.Image,
+                });
             }
         }
 
@@ -174,7 +215,8 @@ public static class GlbReader
             {
                 if ((uint)i >= (uint)positions.Length) throw Bad(name, $"mesh \"{meshName}\" has index {i} past its {positions.Length} positions");
             }
-            return new Primitive(_nextPrimitive++, meshName, positions, normals, uvs, indices, BaseColor(p));
+            (int[] Joints, float[] Weights)? skin = VertexSkin(meshName, attributes, positions.Length);
+            return new Primitive(_nextPrimitive++, meshName, positions, normals, uvs, indices, BaseColor(p), ImageOf(p), skin?.Joints, skin?.Weights);
         }
 
         private Vector4 BaseColor(JsonElement p)
@@ -243,11 +285,17 @@ public static class GlbReader
         /// <summary>The bytes of an accessor, checked against its buffer view and the binary chunk.</summary>
         private ReadOnlySpan<byte> Data(int accessor, string type, int componentType, out int count, out int stride)
         {
+            if (type == "SCALAR" && componentType is not (5121 or 5123 or 5125)) throw Bad(name, $"accessor {accessor} has component type {componentType}");
+            return Data(accessor, type, [componentType], out count, out stride, out _);
+        }
+
+        private ReadOnlySpan<byte> Data(int accessor, string type, int[] componentTypes, out int count, out int stride, out int ct)
+        {
             JsonElement a = Accessor(accessor);
             if (a.GetProperty("type").GetString() != type) throw Bad(name, $"accessor {accessor} is not {type}");
-            int ct = a.GetProperty("componentType").GetInt32();
-            if (ct != componentType || (type == "SCALAR" && ct is not (5121 or 5123 or 5125))) throw Bad(name, $"accessor {accessor} has component type {ct}");
-            int size = ct switch { 5121 => 1, 5123 => 2, _ => 4 } * (type switch { "VEC3" => 3, "VEC2" => 2, _ => 1 });
+            ct = a.GetProperty("componentType").GetInt32();
+            if (Array.IndexOf(componentTypes, ct) < 0) throw Bad(name, $"accessor {accessor} has component type {ct}");
+            int size = ct switch { 5121 => 1, 5123 => 2, _ => 4 } * (type switch { "MAT4" => 16, "VEC4" => 4, "VEC3" => 3, "VEC2" => 2, _ => 1 });
             count = a.GetProperty("count").GetInt32();
             if (count < 0 || count > 16 * MaxVertices) throw Bad(name, $"accessor {accessor} has {count} elements");
             if (!a.TryGetProperty("bufferView", out JsonElement bve)) throw Bad(name, $"accessor {accessor} has no buffer view");

@@ -8,7 +8,15 @@ public static class PngWriter
 {
     private static readonly uint[] _crcTable = MakeCrcTable();
 
-    public static byte[] Write(Picture picture)
+    public static byte[] Write(Picture picture) => Write(picture, stored: false);
+
+    /// <summary>
+    /// The pixels in deflate's stored blocks, not compressed: the bytes depend on nothing but the pixels, so a
+    /// model that carries the picture is the same file whichever zlib wrote it.
+    /// </summary>
+    public static byte[] WriteStored(Picture picture) => Write(picture, stored: true);
+
+    private static byte[] Write(Picture picture, bool stored)
     {
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -18,7 +26,7 @@ public static class PngWriter
         header[8] = 8; // bits per channel
         header[9] = 6; // RGBA
         Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", Compress(picture));
+        Chunk(file, "IDAT", stored ? Store(picture) : Compress(picture));
         Chunk(file, "IEND", []);
         return file.ToArray();
     }
@@ -35,6 +43,33 @@ public static class PngWriter
                 zlib.Write(picture.Pixels, y * stride, stride);
             }
         }
+        return packed.ToArray();
+    }
+
+    private static byte[] Store(Picture picture)
+    {
+        int stride = picture.Width * 4;
+        var raw = new byte[(stride + 1) * picture.Height];
+        for (int y = 0; y < picture.Height; y++) Array.Copy(picture.Pixels, y * stride, raw, y * (stride + 1) + 1, stride);
+        using var packed = new MemoryStream();
+        packed.Write([0x78, 0x01]);
+        for (int at = 0; at < raw.Length || at == 0; at += 65535)
+        {
+            int length = Math.Min(65535, raw.Length - at);
+            packed.WriteByte(at + length >= raw.Length ? (byte)1 : (byte)0);
+            packed.Write([(byte)length, (byte)(length >> 8), (byte)~length, (byte)(~length >> 8)]);
+            packed.Write(raw, at, length);
+            if (raw.Length == 0) break;
+        }
+        uint a = 1, b = 0;
+        foreach (byte x in raw)
+        {
+            a = (a + x) % 65521;
+            b = (b + a) % 65521;
+        }
+        var adler = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(adler, (b << 16) | a);
+        packed.Write(adler);
         return packed.ToArray();
     }
 

@@ -20,6 +20,7 @@ public static class SampleArt
         ["assets/ui/map/avatar.png"] = PngWriter.Write(Avatar()),
         ["assets/ui/map/road.png"] = PngWriter.Write(Road()),
         ["assets/ui/bag/gem.glb"] = GlbWriter.Write(Gems()),
+        ["assets/ui/map/walker.glb"] = Character.Glb(),
         ["assets/ui/map/marker.glb"] = GlbWriter.Write([Shapes.Gem("Marker", 4, 0.35f, 0.9f, [0.95f, 0.78f, 0.2f, 1f])]),
     };
 

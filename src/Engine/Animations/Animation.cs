@@ -1,17 +1,16 @@
-using System.Numerics;
 using Quenmoor.Engine.Scene;
 
 namespace Quenmoor.Engine.Animations;
 
 /// <summary>
-/// Plays named clips on its node: each frame the enabled states advance by the frame's time and set the
-/// node's local position, rotation and scale between its pose when play began and their clips' poses, by
-/// their weights.
+/// Plays named clips on its node and the nodes below it: each frame the enabled states advance by the frame's
+/// time and set the local position, rotation and scale of the nodes their clips move, between the pose when
+/// play began and their clips' poses, by their weights.
 /// </summary>
 public sealed class Animation : ScriptComponent
 {
     private readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
-    private (Vector3 Position, Quaternion Rotation, Vector3 Scale) _restPose;
+    private PoseRig? _rig;
 
     /// <summary>The clip <see cref="Play()"/> plays, and on start when <see cref="PlayAutomatically"/> is set.</summary>
     public AnimationClip? Clip { get; set; }
@@ -26,6 +25,7 @@ public sealed class Animation : ScriptComponent
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentException.ThrowIfNullOrEmpty(name);
+        Rig.Bind(clip);
         if (_states.Count == 0) KeepRestPose();
         _states[name] = new AnimationState(name, clip);
         Clip ??= clip;
@@ -44,7 +44,7 @@ public sealed class Animation : ScriptComponent
         foreach (AnimationState other in _states.Values) other.Enabled = false;
         state.Time = 0f;
         state.Enabled = true;
-        Sample(state);
+        Pose();
         return true;
     }
 
@@ -72,9 +72,11 @@ public sealed class Animation : ScriptComponent
 
     protected override void Update()
     {
+        bool any = false;
         foreach (AnimationState state in _states.Values)
         {
             if (!state.Enabled) continue;
+            any = true;
             state.Time += EngineTime.DeltaTime * state.Speed;
             float length = state.Clip.Length;
             if (state.Time >= length || state.Time < 0f)
@@ -83,20 +85,33 @@ public sealed class Animation : ScriptComponent
                 else
                 {
                     state.Time = Math.Clamp(state.Time, 0f, length);
-                    state.Enabled = false;
+                    state.Ended = true;
                 }
             }
-            Sample(state);
+        }
+        if (!any) return;
+        Pose();
+        foreach (AnimationState state in _states.Values)
+        {
+            if (!state.Ended) continue;
+            state.Ended = false;
+            state.Enabled = false;
         }
     }
 
-    private void KeepRestPose() => _restPose = (Node.LocalPosition, Node.LocalRotation, Node.LocalScale);
+    private PoseRig Rig => _rig ??= new PoseRig(Node);
 
-    private void Sample(AnimationState state)
+    private void KeepRestPose() => Rig.CaptureRest();
+
+    /// <summary>Lays every enabled state over the rest pose, in the order the clips were added.</summary>
+    private void Pose()
     {
-        float w = Math.Clamp(state.Weight, 0f, 1f);
-        if (state.Clip.SamplePosition(state.Time) is { } position) Node.LocalPosition = Vector3.Lerp(_restPose.Position, position, w);
-        if (state.Clip.SampleRotation(state.Time) is { } rotation) Node.LocalRotation = Quaternion.Slerp(_restPose.Rotation, rotation, w);
-        if (state.Clip.SampleScale(state.Time) is { } scale) Node.LocalScale = Vector3.Lerp(_restPose.Scale, scale, w);
+        PoseRig rig = Rig;
+        rig.Begin();
+        foreach (AnimationState state in _states.Values)
+        {
+            if (state.Enabled) rig.Apply(state.Clip, state.Time, Math.Clamp(state.Weight, 0f, 1f));
+        }
+        rig.Commit();
     }
 }

@@ -26,5 +26,8 @@ public sealed class AnimationState
 
     public float Length => Clip.Length;
 
+    /// <summary>Reached the end of a clip that does not loop this frame; disabled once its last pose is laid.</summary>
+    internal bool Ended { get; set; }
+
     public float NormalizedTime => Clip.Length > 0f ? Time / Clip.Length : 0f;
 }

@@ -25,7 +25,7 @@ public static class ComponentTypes
             typeof(AudioSource),
             typeof(LongPressGestureRecognizer), typeof(PanGestureRecognizer), typeof(RotateGestureRecognizer),
             typeof(ScaleGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(TapGestureRecognizer),
-            typeof(Animator), typeof(Animations.Animation), typeof(BoxCollider), typeof(CapsuleCollider), typeof(MeshCollider), typeof(SphereCollider),
+            typeof(Animations.Animator), typeof(Animations.Animation), typeof(BoxCollider), typeof(CapsuleCollider), typeof(MeshCollider), typeof(SphereCollider),
             typeof(CharacterController), typeof(Rigidbody), typeof(ParticleSystem),
             typeof(ColorRect), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(Projector), typeof(SkinnedMeshRenderer),
             typeof(Camera),

@@ -56,11 +56,3 @@ public sealed class ParticleSystem : ScriptComponent
         else Stop();
     }
 }
-
-/// <summary>The name of the state an animated object is in; scripts and timelines set it.</summary>
-public sealed class Animator : ScriptComponent
-{
-    public string CurrentStateName { get; set; } = string.Empty;
-
-    public void Play(string stateName) => CurrentStateName = stateName;
-}

@@ -26,4 +26,7 @@ public sealed record DrawCall(DrawKind Kind, int Target, string? Camera, int Lay
     public Matrix4x4 World { get; init; } = Matrix4x4.Identity;
 
     public Rect Rect { get; init; }
+
+    /// <summary>For a mesh whose vertices move (skinned), its positions as drawn, in the mesh's own space; null otherwise.</summary>
+    public Vector3[]? Corners { get; init; }
 }

@@ -13,7 +13,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly Queue<Action> _events = new();
     private readonly Dictionary<int, TextureHandle> _textures = new();
     private readonly Dictionary<int, RenderTargetHandle> _targets = new();
-    private readonly Dictionary<int, string> _meshes = new();
+    private readonly Dictionary<int, (string Name, Vector3[]? Corners)> _meshes = new();
     private List<DrawCall> _calls = new();
     private List<DrawCall> _lastCalls = new();
     private RenderTargetHandle _target;
@@ -247,8 +247,15 @@ public sealed class HeadlessBackend : IRenderBackend
     public MeshHandle CreateMesh(Mesh mesh)
     {
         var handle = new MeshHandle(++_nextMesh);
-        _meshes[handle.Id] = mesh.Name;
+        _meshes[handle.Id] = (mesh.Name, mesh.Deforming ? (Vector3[])mesh.Positions.Clone() : null);
         return handle;
+    }
+
+    /// <summary>Keeps the positions as uploaded; the mesh's draws record them as their corners.</summary>
+    public void UpdateMesh(MeshHandle handle, Mesh mesh)
+    {
+        if (!_meshes.ContainsKey(handle.Id)) throw new ArgumentException($"mesh {handle.Id} does not exist", nameof(handle));
+        _meshes[handle.Id] = (mesh.Name, (Vector3[])mesh.Positions.Clone());
     }
 
     public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Id);
@@ -262,10 +269,11 @@ public sealed class HeadlessBackend : IRenderBackend
     public void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer)
     {
         if (_viewCamera is null) throw new InvalidOperationException("DrawMesh outside BeginView/EndView");
-        if (!_meshes.TryGetValue(mesh.Id, out string? name)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        if (!_meshes.TryGetValue(mesh.Id, out (string Name, Vector3[]? Corners) known)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        string name = known.Name;
         if (texture.IsValid) CheckTexture(texture);
         Count();
-        if (Record) Add(new DrawCall(DrawKind.Mesh, _target.Id, _viewCamera, layer, name, texture.Id, color) { World = world });
+        if (Record) Add(new DrawCall(DrawKind.Mesh, _target.Id, _viewCamera, layer, name, texture.Id, color) { World = world, Corners = known.Corners });
     }
 
     public void EndView()

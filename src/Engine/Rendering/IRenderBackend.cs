@@ -97,6 +97,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Uploads the mesh's vertices as they are now.</summary>
     MeshHandle CreateMesh(Mesh mesh);
 
+    /// <summary>Uploads the mesh's positions and normals again (a skinned mesh after its bones moved).</summary>
+    void UpdateMesh(MeshHandle handle, Mesh mesh);
+
     void DestroyMesh(MeshHandle mesh);
 
     /// <summary>Starts drawing meshes as a camera sees them, on the surface being drawn on, until <see cref="EndView"/>.</summary>

@@ -35,6 +35,7 @@ public sealed class Mesh
 {
     private IRenderBackend? _backend;
     private MeshHandle _handle;
+    private int _version, _uploaded;
 
     public Mesh(string name, Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices)
     {
@@ -67,7 +68,10 @@ public sealed class Mesh
     public Color BaseColor { get; init; } = Color.White;
 
     /// <summary>The box around the positions, in the mesh's own space.</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>The picture a renderer without a material texture shows on it (a model's own texture), or null.</summary>
+    public TextureBase? Texture { get; init; }
 
     public MeshHandle GetHandle(IRenderBackend backend)
     {
@@ -76,9 +80,31 @@ public sealed class Mesh
             _backend = backend;
             _handle = default;
         }
-        if (!_handle.IsValid) _handle = backend.CreateMesh(this);
+        if (!_handle.IsValid)
+        {
+            _handle = backend.CreateMesh(this);
+            _uploaded = _version;
+        }
+        else if (_uploaded != _version)
+        {
+            backend.UpdateMesh(_handle, this);
+            _uploaded = _version;
+        }
         return _handle;
     }
+
+    /// <summary>After its positions and normals were changed in place: new bounds, uploaded again at the next draw.</summary>
+    internal void VerticesChanged()
+    {
+        Bounds = BoundsOf(Positions);
+        _version++;
+    }
+
+    /// <summary>A copy with positions and normals of its own, sharing texture coordinates and triangles.</summary>
+    internal Mesh CopyForDeforming() => new(Name, (Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Uvs, Indices) { BaseColor = BaseColor, Texture = Texture, Deforming = true };
+
+    /// <summary>Its vertices move every frame (a skinned renderer's own copy).</summary>
+    public bool Deforming { get; private init; }
 
     public void Release()
     {

@@ -241,6 +241,8 @@ public sealed class RaylibBackend : IRenderBackend
 
     public MeshHandle CreateMesh(Mesh mesh) => _meshes.Create(mesh);
 
+    public void UpdateMesh(MeshHandle handle, Mesh mesh) => _meshes.Update(handle, mesh);
+
     public void DestroyMesh(MeshHandle mesh) => _meshes.Destroy(mesh);
 
     public void BeginView(in ViewSetup view) => _meshes.BeginView(view);

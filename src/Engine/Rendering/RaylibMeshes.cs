@@ -79,10 +79,27 @@ internal sealed unsafe class RaylibMeshes
             m.TexCoords[i * 2 + 1] = uv.Y;
         }
         for (int i = 0; i < mesh.Indices.Length; i++) m.Indices[i] = (ushort)mesh.Indices[i];
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, mesh.Deforming);
         var handle = new MeshHandle(++_next);
         _meshes[handle.Id] = m;
         return handle;
+    }
+
+    /// <summary>Writes the mesh's positions and normals into its buffers, in place.</summary>
+    public void Update(MeshHandle handle, Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(handle.Id, out RlMesh m)) throw new ArgumentException($"mesh {handle.Id} does not exist", nameof(handle));
+        int n = Math.Min(m.VertexCount, mesh.Positions.Length);
+        fixed (Vector3* p = mesh.Positions)
+        {
+            Buffer.MemoryCopy(p, m.Vertices, n * 3 * sizeof(float), n * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(m, 0, p, n * 3 * sizeof(float), 0);
+        }
+        fixed (Vector3* q = mesh.Normals)
+        {
+            Buffer.MemoryCopy(q, m.Normals, n * 3 * sizeof(float), n * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(m, 2, q, n * 3 * sizeof(float), 0);
+        }
     }
 
     public void Destroy(MeshHandle mesh)

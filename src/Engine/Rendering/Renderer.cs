@@ -57,15 +57,105 @@ public sealed class MeshRenderer : Renderer
     public override Mesh? DrawnMesh => (_filter is { IsAlive: true } ? _filter : _filter = GetComponent<MeshFilter>())?.Mesh;
 }
 
-/// <summary>Draws its own mesh in its bind pose (the shell plays no skeletal animation).</summary>
+/// <summary>
+/// Draws its own mesh deformed by its bones: each vertex follows up to four bones by its weights, from where
+/// the bone sat in the bind pose (<see cref="BindPoses"/>) to where it is now. Without bones or weights it draws
+/// the mesh as it is. The deformed copy is worked out when it is drawn or its bounds are asked for, and only
+/// again once a bone has moved relative to the renderer.
+/// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    private Mesh? _deformed, _deformedFrom;
+    private Matrix4x4[] _skin = [], _skinDone = [];
+    private long _placedAt = -1;
+
     public Mesh? SharedMesh { get; set; }
 
-    /// <summary>Per vertex of <see cref="SharedMesh"/>, the bones that move it; drawn in its bind pose meanwhile.</summary>
+    /// <summary>Per vertex of <see cref="SharedMesh"/>, the bones that move it (numbers into <see cref="Bones"/>).</summary>
+    [JsonIgnore]
     public SkinWeights[]? Weights { get; set; }
 
-    public override Mesh? DrawnMesh => SharedMesh;
+    /// <summary>The nodes the mesh follows.</summary>
+    [JsonIgnore]
+    public Node[]? Bones { get; set; }
+
+    /// <summary>Per bone, the matrix from the mesh's space into the bone's space in the bind pose (row vectors).</summary>
+    [JsonIgnore]
+    public Matrix4x4[]? BindPoses { get; set; }
+
+    public override Mesh? DrawnMesh => Deform() ?? SharedMesh;
+
+    /// <summary>Per bone, mesh space in the bind pose to the renderer's space now: bind pose, the bone's world placement, back from the renderer's.</summary>
+    [JsonIgnore]
+    public Matrix4x4[] SkinMatrices
+    {
+        get
+        {
+            Deform();
+            return (Matrix4x4[])_skin.Clone();
+        }
+    }
+
+    private Mesh? Deform()
+    {
+        Mesh? shared = SharedMesh;
+        Node[]? bones = Bones;
+        SkinWeights[]? weights = Weights;
+        Matrix4x4[]? binds = BindPoses;
+        if (shared is null || bones is null || weights is null || binds is null || bones.Length == 0 || binds.Length < bones.Length || weights.Length != shared.Positions.Length) return null;
+        bool fresh = false;
+        if (_deformedFrom != shared || _deformed is null)
+        {
+            _deformed = shared.CopyForDeforming();
+            _deformedFrom = shared;
+            fresh = true;
+        }
+        long placed = Node.PlacementVersion;
+        if (!fresh && placed == _placedAt) return _deformed;
+        _placedAt = placed;
+        if (_skin.Length != bones.Length)
+        {
+            _skin = new Matrix4x4[bones.Length];
+            _skinDone = new Matrix4x4[bones.Length];
+            fresh = true;
+        }
+        Matrix4x4.Invert(WorldMatrix(Node), out Matrix4x4 toRenderer);
+        bool same = !fresh;
+        for (int b = 0; b < bones.Length; b++)
+        {
+            Node bone = bones[b];
+            Matrix4x4 m = binds[b] * WorldMatrix(bone) * toRenderer;
+            _skin[b] = m;
+            if (same && m != _skinDone[b]) same = false;
+        }
+        // Something else moved this frame; this skin's bones did not.
+        if (same) return _deformed;
+        Array.Copy(_skin, _skinDone, _skin.Length);
+        Skin(shared, weights, _skin, _deformed);
+        return _deformed;
+    }
+
+    /// <summary>Linear blend skinning: each vertex by the weighted sum of its bones' matrices.</summary>
+    private static void Skin(Mesh from, SkinWeights[] weights, Matrix4x4[] skin, Mesh to)
+    {
+        Vector3[] positions = from.Positions, normals = from.Normals, outPositions = to.Positions, outNormals = to.Normals;
+        int bones = skin.Length;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            SkinWeights w = weights[i];
+            Matrix4x4 m = Bone(skin, bones, w.BoneIndex0) * w.Weight0;
+            if (w.Weight1 != 0f) m += Bone(skin, bones, w.BoneIndex1) * w.Weight1;
+            if (w.Weight2 != 0f) m += Bone(skin, bones, w.BoneIndex2) * w.Weight2;
+            if (w.Weight3 != 0f) m += Bone(skin, bones, w.BoneIndex3) * w.Weight3;
+            outPositions[i] = Vector3.Transform(positions[i], m);
+            Vector3 n = Vector3.TransformNormal(normals[i], m);
+            float length = n.Length();
+            outNormals[i] = length > 1e-12f ? n / length : normals[i];
+        }
+        to.VerticesChanged();
+    }
+
+    private static Matrix4x4 Bone(Matrix4x4[] skin, int count, int index) => (uint)index < (uint)count ? skin[index] : Matrix4x4.Identity;
 }
 
 public enum LightType

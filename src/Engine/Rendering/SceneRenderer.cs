@@ -54,7 +54,7 @@ internal static class SceneRenderer
                 int layer = r.SceneObject.Layer;
                 if ((mask & (1 << layer)) == 0 || r.DrawnMesh is not { } mesh) continue;
                 if (!InReach(camera, r.Node.Position)) continue;
-                TextureBase? texture = r.Material?.GetTexture("_MainTex");
+                TextureBase? texture = r.Material?.GetTexture("_MainTex") ?? mesh.Texture;
                 Color color = r.Material is { } m && m.Colors.TryGetValue("_Color", out Color c) ? c : mesh.BaseColor;
                 Matrix4x4 world = Renderer.WorldMatrix(r.Node);
                 backend.DrawMesh(mesh.GetHandle(backend), world, texture?.GetHandle(backend) ?? default, color, layer);

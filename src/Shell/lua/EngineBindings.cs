@@ -1,4 +1,5 @@
 using Quenmoor.Engine;
+using Quenmoor.Engine.Animations;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Net;
 using Quenmoor.Engine.Physics;
@@ -29,7 +30,10 @@ public static class EngineBindings
         typeof(Input), typeof(Key), typeof(EngineTime), typeof(Display), typeof(ScreenOrientation), typeof(SleepTimeout),
         typeof(AppSettings), typeof(Resources), typeof(SceneManager), typeof(Quenmoor.Engine.Platform.PlatformFacts),
         // sprites, atlases, texts, web requests, particles and animation, physics
-        typeof(Sprite), typeof(SpriteAtlas), typeof(TextAsset), typeof(WebRequest), typeof(ParticleSystem), typeof(Animator),
+        typeof(Sprite), typeof(SpriteAtlas), typeof(TextAsset), typeof(WebRequest), typeof(ParticleSystem),
+        // animated models: the model itself, the animator, its controllers' common base, states and layers
+        typeof(Model), typeof(Animator), typeof(RuntimeAnimatorController), typeof(AnimatorStateInfo), typeof(AnimatorState),
+        typeof(AnimatorControllerLayer),
         typeof(Collider), typeof(PhysicsWorld),
     ];
 
@@ -37,8 +41,8 @@ public static class EngineBindings
     public static readonly Type[] LazyTypes =
     [
         typeof(BoxCollider), typeof(MeshCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(CharacterController),
-        typeof(Rigidbody), typeof(Quenmoor.Engine.Animations.Animation), typeof(Quenmoor.Engine.Animations.AnimationClip),
-        typeof(Quenmoor.Engine.Animations.AnimationState), typeof(SkinWeights), typeof(RenderTexture),
+        typeof(Rigidbody), typeof(Animation), typeof(AnimationClip),
+        typeof(AnimationState), typeof(SkinWeights), typeof(RenderTexture),
     ];
 
     /// <summary>Facts scripts read but never set: where the data folder is (the cache clean-up deletes in it), the resources' root.</summary>

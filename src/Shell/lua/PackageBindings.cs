@@ -1,3 +1,4 @@
+using Quenmoor.Engine.Animations;
 using Quenmoor.Engine.Audio;
 using Quenmoor.Engine.Gestures;
 using Quenmoor.Engine.UI.ScrollView;
@@ -6,8 +7,8 @@ using Quenmoor.Lua.Binding;
 namespace Framework;
 
 /// <summary>
-/// The packages a game expects beside the shell's own types: gestures on the window, audio and the
-/// recycling scroll views, with the members <see cref="EngineMembers"/> lists for them.
+/// The packages a game expects beside the shell's own types: gestures on the window, character animation
+/// control, audio and the recycling scroll views, with the members <see cref="EngineMembers"/> lists for them.
 /// </summary>
 public static class PackageBindings
 {
@@ -17,6 +18,9 @@ public static class PackageBindings
         typeof(PanGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(SwipeGestureRecognizerDirection),
         typeof(ScaleGestureRecognizer), typeof(RotateGestureRecognizer),
     ];
+
+    /// <summary>The animation-control package: a controller of layered states, and one that shows other clips in another's states.</summary>
+    public static readonly Type[] AnimationControl = [typeof(AnimatorController), typeof(AnimatorOverrideController)];
 
     public static readonly Type[] Audio = [typeof(AudioClip), typeof(AudioSource)];
 
@@ -32,6 +36,8 @@ public static class PackageBindings
     public static void AddAudio(LuaBindList list) => AddAll(list, Audio);
 
     public static void AddGestures(LuaBindList list) => AddAll(list, Gestures);
+
+    public static void AddAnimationControl(LuaBindList list) => AddAll(list, AnimationControl);
 
     public static void AddScrollViews(LuaBindList list) => AddAll(list, ScrollViews);
 

@@ -26,7 +26,7 @@ public static class ShellBindings
 
     /// <summary>
     /// Module by module: the shell's global types, the engine's, the tweens', the rich labels, then the
-    /// shell's Framework types, then the gesture and scroll-view packages.
+    /// shell's Framework types, then the gesture, animation-control and scroll-view packages.
     /// </summary>
     public static LuaBindList Create()
     {
@@ -40,6 +40,7 @@ public static class ShellBindings
         list.Add<TextLabel>(members: new[] { "Content", "Color" });
         AddFrameworkTypes(list);
         PackageBindings.AddGestures(list);
+        PackageBindings.AddAnimationControl(list);
         PackageBindings.AddScrollViews(list);
         return list;
     }

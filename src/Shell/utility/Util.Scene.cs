@@ -164,7 +164,7 @@ public static partial class Util
         luaFunction.Call();
     }
 
-    public static bool IsCurrAnim(Animator? animator, string name) => animator is not null && animator.CurrentStateName == name;
+    public static bool IsCurrAnim(Quenmoor.Engine.Animations.Animator? animator, string name) => animator is not null && animator.CurrentStateName == name;
 
     public static float GetParticleDuration(SceneObject go)
     {
