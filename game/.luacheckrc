@@ -222,6 +222,20 @@ stds.quenmoor = {
             ["New"] = { },
           } },
           ["AnimationState"] = { },
+          ["Animator"] = { fields = {
+            ["New"] = { },
+          } },
+          ["AnimatorController"] = { fields = {
+            ["FromClips"] = { },
+            ["New"] = { },
+          } },
+          ["AnimatorControllerLayer"] = { },
+          ["AnimatorOverrideController"] = { fields = {
+            ["New"] = { },
+          } },
+          ["AnimatorState"] = { },
+          ["AnimatorStateInfo"] = { },
+          ["RuntimeAnimatorController"] = { },
         } },
         ["AppSettings"] = { fields = {
           ["IsFocused"] = { },
@@ -236,6 +250,7 @@ stds.quenmoor = {
             ["DefaultUI"] = { },
             ["New"] = { },
           } },
+          ["Model"] = { },
           ["Sprite"] = { fields = {
             ["New"] = { },
             ["Whole"] = { },
@@ -384,9 +399,6 @@ stds.quenmoor = {
           } },
         } },
         ["Physics"] = { fields = {
-          ["Animator"] = { fields = {
-            ["New"] = { },
-          } },
           ["BoxCollider"] = { fields = {
             ["New"] = { },
           } },

@@ -1603,10 +1603,6 @@ Quenmoor.Engine.Physics.ParticleSystem = Quenmoor_Engine_Physics_ParticleSystem
 ---@field Name string @read-only
 ---@field Parts any @read-only
 local Quenmoor_Engine_Assets_Model = {}
----@param name string
----@param parts any
----@return Quenmoor.Engine.Assets.Model
-function Quenmoor_Engine_Assets_Model.New(name, parts) end
 ---@param meshName? string
 ---@return any
 function Quenmoor_Engine_Assets_Model:FindMesh(meshName) end
@@ -1710,19 +1706,6 @@ Quenmoor.Engine.Animations.RuntimeAnimatorController = Quenmoor_Engine_Animation
 ---@field NormalizedTime number @read/write
 ---@field Speed number @read/write
 local Quenmoor_Engine_Animations_AnimatorStateInfo = {}
----@param Name string
----@param NormalizedTime number
----@param Length number
----@param Loop boolean
----@param Speed number
----@return Quenmoor.Engine.Animations.AnimatorStateInfo
-function Quenmoor_Engine_Animations_AnimatorStateInfo.New(Name, NormalizedTime, Length, Loop, Speed) end
----@param obj any
----@overload fun(self: Quenmoor.Engine.Animations.AnimatorStateInfo, other: Quenmoor.Engine.Animations.AnimatorStateInfo): boolean
----@return boolean
-function Quenmoor_Engine_Animations_AnimatorStateInfo:Equals(obj) end
----@return number
-function Quenmoor_Engine_Animations_AnimatorStateInfo:GetHashCode() end
 ---@param name string
 ---@return boolean
 function Quenmoor_Engine_Animations_AnimatorStateInfo:IsName(name) end
@@ -1980,16 +1963,12 @@ Quenmoor.Engine.Animations.Animation = Quenmoor_Engine_Animations_Animation
 
 
 ---@class Quenmoor.Engine.Animations.AnimationClip
----@field Curves any @read-only
 ---@field Length number @read-only
 ---@field Loop boolean @read/write
 ---@field Name string @read/write
 local Quenmoor_Engine_Animations_AnimationClip = {}
 ---@return Quenmoor.Engine.Animations.AnimationClip
 function Quenmoor_Engine_Animations_AnimationClip.New() end
----@param path string
----@return any
-function Quenmoor_Engine_Animations_AnimationClip:GetCurves(path) end
 ---@param time number
 ---@return Vector3?
 function Quenmoor_Engine_Animations_AnimationClip:SamplePosition(time) end
@@ -2000,30 +1979,15 @@ function Quenmoor_Engine_Animations_AnimationClip:SampleRotation(time) end
 ---@return Vector3?
 function Quenmoor_Engine_Animations_AnimationClip:SampleScale(time) end
 ---@param path string
----@param interpolation number
----@param times number[]
----@param values Vector3[]
-function Quenmoor_Engine_Animations_AnimationClip:SetPositionCurve(path, interpolation, times, values) end
----@param path string
 ---@param time number
 ---@param position Vector3
 ---@overload fun(self: Quenmoor.Engine.Animations.AnimationClip, time: number, position: Vector3)
 function Quenmoor_Engine_Animations_AnimationClip:SetPositionKey(path, time, position) end
 ---@param path string
----@param interpolation number
----@param times number[]
----@param values Quaternion[]
-function Quenmoor_Engine_Animations_AnimationClip:SetRotationCurve(path, interpolation, times, values) end
----@param path string
 ---@param time number
 ---@param rotation Quaternion
 ---@overload fun(self: Quenmoor.Engine.Animations.AnimationClip, time: number, rotation: Quaternion)
 function Quenmoor_Engine_Animations_AnimationClip:SetRotationKey(path, time, rotation) end
----@param path string
----@param interpolation number
----@param times number[]
----@param values Vector3[]
-function Quenmoor_Engine_Animations_AnimationClip:SetScaleCurve(path, interpolation, times, values) end
 ---@param path string
 ---@param time number
 ---@param scale Vector3
