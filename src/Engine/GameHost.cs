@@ -50,6 +50,12 @@ public sealed class GameHost
     /// <summary>The queue <see cref="MainThread"/> posts to and drains, and the thread it calls the main one.</summary>
     internal MainThreadState MainThreadWork { get; private set; } = new();
 
+    /// <summary>The enabled cameras, renderers, lights and projectors, and the ambient light.</summary>
+    internal SceneDrawState Drawing { get; private set; } = new();
+
+    /// <summary>The physics settings <see cref="Physics.Rigidbody"/> answers from.</summary>
+    internal Physics.PhysicsState Physics { get; private set; } = new();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -95,10 +101,8 @@ public sealed class GameHost
         UI.UISystem.Reset();
         ImmediateGui.Gui.Reset();
         Diagnostics.MainThreadLog.Reset();
-        Camera.ResetAll();
-        Renderer.ResetAll();
-        Light.ResetAll();
-        Projector.ResetAll();
+        Drawing = new SceneDrawState();
+        Physics = new Physics.PhysicsState();
         RenderTexturePool.Reset();
         RenderTexture.ResetShared();
         PlatformFacts.Reset();

@@ -28,6 +28,8 @@ public class HostResetTests : EngineFixture
         Assert.False(Quenmoor.Engine.ImmediateGui.Gui.HasKeyboardFocus);
         Assert.Equal((0, 0, 0), (Quenmoor.Engine.Rendering.RenderTexturePool.TakenCount, Quenmoor.Engine.Rendering.RenderTexturePool.FreeCount, Camera.AllEnabled.Count));
         Assert.Equal(256, Quenmoor.Engine.Rendering.RenderTexture.Shared("shadow").Width);
+        Assert.Equal(new System.Numerics.Vector3(0f, -9.81f, 0f), Quenmoor.Engine.Physics.Rigidbody.Gravity);
+        Assert.Equal(new Quenmoor.Engine.Rendering.Color(0.4f, 0.4f, 0.45f), Quenmoor.Engine.Rendering.Light.Ambient);
 
         UseManualClock();
         new SceneObject("left behind").MarkPersistent();
@@ -49,6 +51,9 @@ public class HostResetTests : EngineFixture
         _ = Quenmoor.Engine.Rendering.RenderTexture.GetTemporary(16, 16);
         Quenmoor.Engine.Rendering.RenderTexture.Shared("shadow").SetSize(1024, 576);
         new SceneObject("camera").AddComponent<Camera>();
+        // Both are settable from scripts.
+        Quenmoor.Engine.Physics.Rigidbody.Gravity = new System.Numerics.Vector3(0f, -1.62f, 0f);
+        Quenmoor.Engine.Rendering.Light.Ambient = Quenmoor.Engine.Rendering.Color.White;
     }
 
     private sealed class GuiField : ScriptComponent, Quenmoor.Engine.ImmediateGui.IImmediateGui

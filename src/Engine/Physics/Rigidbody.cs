@@ -11,7 +11,11 @@ public sealed class Rigidbody : ScriptComponent
 {
     private Vector3 _force;
 
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity
+    {
+        get => GameHost.Current.Physics.Gravity;
+        set => GameHost.Current.Physics.Gravity = value;
+    }
 
     public Vector3 Velocity { get; set; }
 

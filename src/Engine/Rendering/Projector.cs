@@ -11,7 +11,6 @@ namespace Quenmoor.Engine.Rendering;
 /// </summary>
 public sealed class Projector : ScriptComponent
 {
-    private static readonly List<Projector> _enabled = new();
     private static Mesh? _quad;
 
     public TextureBase? Texture { get; set; }
@@ -27,7 +26,7 @@ public sealed class Projector : ScriptComponent
 
     public float FarClipPlane { get; set; } = 100f;
 
-    internal static List<Projector> EnabledList => _enabled;
+    internal static List<Projector> EnabledList => GameHost.Current.Drawing.Projectors;
 
     internal static Mesh Quad => _quad ??= Mesh.Quad("Projector");
 
@@ -53,9 +52,8 @@ public sealed class Projector : ScriptComponent
         }
     }
 
-    protected override void OnEnable() => _enabled.Add(this);
+    protected override void OnEnable() => EnabledList.Add(this);
 
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDisable() => EnabledList.Remove(this);
 
-    internal static void ResetAll() => _enabled.Clear();
 }

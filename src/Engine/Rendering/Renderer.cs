@@ -11,7 +11,6 @@ namespace Quenmoor.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : ScriptComponent
 {
-    private static readonly List<Renderer> _enabled = new();
 
     public Material? Material { get; set; }
 
@@ -30,17 +29,16 @@ public abstract class Renderer : ScriptComponent
         }
     }
 
-    internal static List<Renderer> EnabledList => _enabled;
+    internal static List<Renderer> EnabledList => GameHost.Current.Drawing.Renderers;
 
     /// <summary>Scale, rotation and position of a node as one matrix (row vectors).</summary>
     public static Matrix4x4 WorldMatrix(Node node) =>
         Matrix4x4.CreateScale(node.LossyScale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
 
-    protected override void OnEnable() => _enabled.Add(this);
+    protected override void OnEnable() => EnabledList.Add(this);
 
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDisable() => EnabledList.Remove(this);
 
-    internal static void ResetAll() => _enabled.Clear();
 }
 
 /// <summary>The mesh of an object, drawn by its <see cref="MeshRenderer"/>.</summary>
@@ -166,7 +164,7 @@ public enum LightType
 /// <summary>The scene's light: cameras shade meshes by the first enabled one, shining along its node's +Z.</summary>
 public sealed class Light : ScriptComponent
 {
-    private static readonly List<Light> _enabled = new();
+    private static List<Light> EnabledLights => GameHost.Current.Drawing.Lights;
 
     public LightType Type { get; set; } = LightType.Directional;
 
@@ -175,16 +173,19 @@ public sealed class Light : ScriptComponent
     public float Intensity { get; set; } = 1f;
 
     /// <summary>Light that reaches every surface.</summary>
-    public static Color Ambient { get; set; } = new(0.4f, 0.4f, 0.45f);
+    public static Color Ambient
+    {
+        get => GameHost.Current.Drawing.Ambient;
+        set => GameHost.Current.Drawing.Ambient = value;
+    }
 
     [JsonIgnore]
     public Vector3 Direction => Vector3.Transform(Vector3.UnitZ, Node.Rotation);
 
-    internal static Light? First => _enabled.Count > 0 ? _enabled[0] : null;
+    internal static Light? First => EnabledLights.Count > 0 ? EnabledLights[0] : null;
 
-    protected override void OnEnable() => _enabled.Add(this);
+    protected override void OnEnable() => EnabledLights.Add(this);
 
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDisable() => EnabledLights.Remove(this);
 
-    internal static void ResetAll() => _enabled.Clear();
 }

@@ -23,7 +23,7 @@ public sealed class Camera : ScriptComponent
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> _enabled = new();
+    private static List<Camera> EnabledCameras => GameHost.Current.Drawing.Cameras;
 
     public bool Orthographic { get; set; } = true;
 
@@ -67,7 +67,7 @@ public sealed class Camera : ScriptComponent
 
     /// <summary>Enabled cameras in drawing order.</summary>
     [JsonIgnore]
-    public static IReadOnlyList<Camera> AllEnabled => _enabled;
+    public static IReadOnlyList<Camera> AllEnabled => EnabledCameras;
 
     [JsonIgnore]
     public float PixelWidth => TargetTexture?.Width ?? Display.Width;
@@ -148,40 +148,39 @@ public sealed class Camera : ScriptComponent
 
     protected override void OnEnable()
     {
-        int at = _enabled.Count;
-        while (at > 0 && _enabled[at - 1].Depth > Depth) at--;
-        _enabled.Insert(at, this);
+        int at = EnabledCameras.Count;
+        while (at > 0 && EnabledCameras[at - 1].Depth > Depth) at--;
+        EnabledCameras.Insert(at, this);
     }
 
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDisable() => EnabledCameras.Remove(this);
 
     /// <summary>Every enabled camera once, lowest depth first (equal depths in the order they were enabled).</summary>
     internal static void RenderEnabled(IRenderBackend backend)
     {
-        if (_enabled.Count == 0) return;
+        if (EnabledCameras.Count == 0) return;
         SortByDepth();
-        for (int i = 0; i < _enabled.Count; i++)
+        for (int i = 0; i < EnabledCameras.Count; i++)
         {
-            Camera c = _enabled[i];
+            Camera c = EnabledCameras[i];
             if (c.IsAlive && c.IsActiveAndEnabled) SceneRenderer.Render(c, backend);
         }
     }
 
-    internal static void ResetAll() => _enabled.Clear();
 
     private static void SortByDepth()
     {
         // Insertion sort: stable, no allocation, and the list is almost always in order already.
-        for (int i = 1; i < _enabled.Count; i++)
+        for (int i = 1; i < EnabledCameras.Count; i++)
         {
-            Camera c = _enabled[i];
+            Camera c = EnabledCameras[i];
             int j = i - 1;
-            while (j >= 0 && _enabled[j].Depth > c.Depth)
+            while (j >= 0 && EnabledCameras[j].Depth > c.Depth)
             {
-                _enabled[j + 1] = _enabled[j];
+                EnabledCameras[j + 1] = EnabledCameras[j];
                 j--;
             }
-            _enabled[j + 1] = c;
+            EnabledCameras[j + 1] = c;
         }
     }
 }
