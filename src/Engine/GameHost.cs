@@ -56,6 +56,9 @@ public sealed class GameHost
     /// <summary>The physics settings <see cref="Physics.Rigidbody"/> answers from.</summary>
     internal Physics.PhysicsState Physics { get; private set; } = new();
 
+    /// <summary>The immediate-mode GUI's focus, pointer blocks, scroll views and text layouts.</summary>
+    internal ImmediateGui.GuiState Gui { get; private set; } = new();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -99,7 +102,7 @@ public sealed class GameHost
         SceneManager.ResetState();
         Resources.Reset();
         UI.UISystem.Reset();
-        ImmediateGui.Gui.Reset();
+        Gui = new ImmediateGui.GuiState();
         Diagnostics.MainThreadLog.Reset();
         Drawing = new SceneDrawState();
         Physics = new Physics.PhysicsState();

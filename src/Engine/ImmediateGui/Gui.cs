@@ -18,43 +18,25 @@ public static class Gui
     private const float MinThumb = 12f;
     private const int LayoutKeepPasses = 120;
 
-    private static readonly Stack<ScrollFrame> _scrolls = new();
-    private static readonly Dictionary<string, GuiTextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<string> _evict = new();
-    private static List<(Rect Rect, int Owner)> _blocked = new();
-    private static List<(Rect Rect, int Owner)> _blockedNext = new();
-    private static int _owner;
-    private static GuiSkin? _defaultSkin;
-    private static IRenderBackend? _backend;
-    private static GuiSkin? _skin;
-    private static int _pass;
-    private static int _nextId;
-    private static int _hot = -1;
-    private static int _focused = -1;
-    private static int _caret;
-    private static bool _focusClaimed;
-    private static bool _focusDrawn;
-    private static bool _scrollUsed;
-    private static Vector2 _dragStart;
-    private static Vector2 _dragScrollStart;
+    private static GuiState S => GameHost.Current.Gui;
 
     /// <summary>The skin every component starts its GUI pass with.</summary>
-    public static GuiSkin DefaultSkin => _defaultSkin ??= GuiSkin.CreateDefault();
+    public static GuiSkin DefaultSkin => S.DefaultSkin ??= GuiSkin.CreateDefault();
 
     /// <summary>The skin of the controls that name no style; reset to <see cref="DefaultSkin"/> before each component's pass.</summary>
     public static GuiSkin Skin
     {
-        get => _skin ?? DefaultSkin;
-        set => _skin = value;
+        get => S.Skin ?? DefaultSkin;
+        set => S.Skin = value;
     }
 
     /// <summary>True while a text field has the keyboard.</summary>
-    public static bool HasKeyboardFocus => _focused >= 0;
+    public static bool HasKeyboardFocus => S.Focused >= 0;
 
     /// <summary>Whether a control asked in the last pass for the pointer at this window point.</summary>
     public static bool IsPointerBlocked(Vector2 point)
     {
-        foreach ((Rect r, _) in _blocked)
+        foreach ((Rect r, _) in S.Blocked)
         {
             if (r.Contains(point.X, point.Y)) return true;
         }
@@ -64,26 +46,26 @@ public static class Gui
     /// <summary>Whether a component drawn later in the pass holds the pointer here: what lies above wins.</summary>
     private static bool HeldAbove(Vector2 point)
     {
-        foreach ((Rect r, int owner) in _blocked)
+        foreach ((Rect r, int owner) in S.Blocked)
         {
-            if (owner > _owner && r.Contains(point.X, point.Y)) return true;
+            if (owner > S.Owner && r.Contains(point.X, point.Y)) return true;
         }
         return false;
     }
 
     /// <summary>Keeps the pointer from the UI below within <paramref name="rect"/> from the next frame on, for as long as it is asked every pass.</summary>
-    public static void BlockPointer(Rect rect) => _blockedNext.Add((Offset(rect), _owner));
+    public static void BlockPointer(Rect rect) => S.BlockedNext.Add((Offset(rect), S.Owner));
 
     /// <summary>Runs one GUI pass over every enabled <see cref="IImmediateGui"/> component.</summary>
     internal static void RunPass(IRenderBackend backend)
     {
-        _backend = backend;
-        _pass++;
-        _nextId = 0;
-        _focusClaimed = false;
-        _focusDrawn = false;
-        _scrollUsed = false;
-        _blockedNext.Clear();
+        S.Backend = backend;
+        S.Pass++;
+        S.NextId = 0;
+        S.FocusClaimed = false;
+        S.FocusDrawn = false;
+        S.ScrollUsed = false;
+        S.BlockedNext.Clear();
         HookList list = World.GuiList;
         int n = list.BeginPass();
         try
@@ -91,8 +73,8 @@ public static class Gui
             for (int i = 0; i < n; i++)
             {
                 if (list[i] is not IImmediateGui gui) continue;
-                _skin = null;
-                _owner = i;
+                S.Skin = null;
+                S.Owner = i;
                 try
                 {
                     gui.OnGUI();
@@ -103,20 +85,20 @@ public static class Gui
                 }
                 finally
                 {
-                    while (_scrolls.Count > 0) EndScrollView();
+                    while (S.Scrolls.Count > 0) EndScrollView();
                 }
             }
         }
         finally
         {
             list.EndPass();
-            _backend = null;
-            _skin = null;
+            S.Backend = null;
+            S.Skin = null;
         }
         // A press elsewhere takes the keyboard away, and so does a pass that no longer draws the focused field.
-        if ((Input.PointerDown && !_focusClaimed) || !_focusDrawn) _focused = -1;
-        if (!Input.PointerHeld) _hot = -1;
-        (_blocked, _blockedNext) = (_blockedNext, _blocked);
+        if ((Input.PointerDown && !S.FocusClaimed) || !S.FocusDrawn) S.Focused = -1;
+        if (!Input.PointerHeld) S.Hot = -1;
+        (S.Blocked, S.BlockedNext) = (S.BlockedNext, S.Blocked);
         EvictLayouts();
     }
 
@@ -141,17 +123,17 @@ public static class Gui
     public static bool Button(Rect rect, string text, GuiStyle? style = null)
     {
         style ??= Skin.GetStyle(GuiSkin.Button);
-        int id = _nextId++;
+        int id = S.NextId++;
         Rect r = Offset(rect);
         bool over = PointerIn(r);
         bool clicked = false;
-        if (Input.PointerDown && over) _hot = id;
-        if (Input.PointerUp && _hot == id)
+        if (Input.PointerDown && over) S.Hot = id;
+        if (Input.PointerUp && S.Hot == id)
         {
             clicked = over;
-            _hot = -1;
+            S.Hot = -1;
         }
-        Fill(r, _hot == id ? style.Active : over ? style.Hover : style.Background);
+        Fill(r, S.Hot == id ? style.Active : over ? style.Hover : style.Background);
         DrawCentredText(r, text, style);
         return clicked;
     }
@@ -163,16 +145,16 @@ public static class Gui
     public static string TextField(Rect rect, string text, GuiStyle? style = null, string? placeholder = null)
     {
         style ??= Skin.GetStyle(GuiSkin.TextField);
-        int id = _nextId++;
+        int id = S.NextId++;
         Rect r = Offset(rect);
         if (Input.PointerDown && PointerIn(r))
         {
-            if (_focused != id) _caret = text.Length;
-            _focused = id;
-            _focusClaimed = true;
+            if (S.Focused != id) S.Caret = text.Length;
+            S.Focused = id;
+            S.FocusClaimed = true;
         }
-        bool focused = _focused == id;
-        if (focused) _focusDrawn = true;
+        bool focused = S.Focused == id;
+        if (focused) S.FocusDrawn = true;
         if (focused) text = Edit(text);
         Fill(r, focused ? style.Active : PointerIn(r) ? style.Hover : style.Background);
         IRenderBackend backend = Backend();
@@ -181,7 +163,7 @@ public static class Gui
         if (clip.Width <= 0f || clip.Height <= 0f) return text;
         backend.PushClip(clip);
         float y = r.Y + (r.Height - size) / 2f;
-        float caretX = !focused || text.Length == 0 ? 0f : backend.MeasureText(backend.DefaultFont, text[..Math.Min(_caret, text.Length)], size).X;
+        float caretX = !focused || text.Length == 0 ? 0f : backend.MeasureText(backend.DefaultFont, text[..Math.Min(S.Caret, text.Length)], size).X;
         // Text longer than the field scrolls so the caret stays in view.
         float shift = focused ? MathF.Max(0f, caretX - (r.Width - 2 * style.Padding - 2f)) : 0f;
         if (text.Length > 0) backend.DrawText(backend.DefaultFont, text, new Vector2(r.X + style.Padding - shift, y), size, style.TextColor);
@@ -213,13 +195,13 @@ public static class Gui
         var view = new Rect(outer.X, outer.Y, MathF.Max(0f, outer.Width - (vertical ? barW : 0f)), MathF.Max(0f, outer.Height - (horizontal ? barH : 0f)));
         var max = new Vector2(MathF.Max(0f, viewRect.Width - view.Width), MathF.Max(0f, viewRect.Height - view.Height));
 
-        if (!_scrollUsed && Input.ScrollDelta != 0f && PointerIn(outer))
+        if (!S.ScrollUsed && Input.ScrollDelta != 0f && PointerIn(outer))
         {
-            _scrollUsed = true;
+            S.ScrollUsed = true;
             scroll.Y -= Input.ScrollDelta * ScrollStep;
         }
-        int vId = _nextId++;
-        int hId = _nextId++;
+        int vId = S.NextId++;
+        int hId = S.NextId++;
         if (vertical)
         {
             var track = new Rect(view.Right, outer.Y, barW, view.Height);
@@ -233,14 +215,14 @@ public static class Gui
         scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
         Rect clip = view.Intersect(CurrentClip(backend));
         backend.PushClip(clip);
-        _scrolls.Push(new ScrollFrame(new Vector2(view.X - viewRect.X - scroll.X, view.Y - viewRect.Y - scroll.Y), clip));
+        S.Scrolls.Push(new ScrollFrame(new Vector2(view.X - viewRect.X - scroll.X, view.Y - viewRect.Y - scroll.Y), clip));
         return scroll;
     }
 
     public static void EndScrollView()
     {
-        if (_scrolls.Count == 0) throw new InvalidOperationException("EndScrollView without BeginScrollView");
-        _scrolls.Pop();
+        if (S.Scrolls.Count == 0) throw new InvalidOperationException("EndScrollView without BeginScrollView");
+        S.Scrolls.Pop();
         Backend().PopClip();
     }
 
@@ -257,22 +239,8 @@ public static class Gui
     /// <summary>Puts text on the system clipboard (the running backend's, inside or outside a GUI pass).</summary>
     public static void CopyToClipboard(string text)
     {
-        IRenderBackend backend = _backend ?? GameHost.Current.Backend ?? throw new InvalidOperationException("nothing to copy to: no backend is running");
+        IRenderBackend backend = S.Backend ?? GameHost.Current.Backend ?? throw new InvalidOperationException("nothing to copy to: no backend is running");
         backend.SetClipboardText(text);
-    }
-
-    internal static void Reset()
-    {
-        _scrolls.Clear();
-        _layouts.Clear();
-        _blocked.Clear();
-        _blockedNext.Clear();
-        _skin = null;
-        _backend = null;
-        _hot = -1;
-        _focused = -1;
-        _caret = 0;
-        _pass = 0;
     }
 
     private static float ScrollBar(int id, Rect track, float value, float visible, float content, float max, GuiStyle style, bool vertical)
@@ -289,23 +257,23 @@ public static class Gui
         Vector2 pointer = Input.PointerPosition;
         if (Input.PointerDown && PointerIn(track))
         {
-            _hot = id;
-            _dragStart = pointer;
+            S.Hot = id;
+            S.DragStart = pointer;
             if (PointerIn(thumb))
             {
-                _dragScrollStart = new Vector2(value, 0f);
+                S.DragScrollStart = new Vector2(value, 0f);
             }
             else
             {
                 float along = vertical ? pointer.Y - thumb.Y : pointer.X - thumb.X;
                 value += along < 0f ? -visible : visible;
-                _dragScrollStart = new Vector2(Math.Clamp(value, 0f, max), 0f);
+                S.DragScrollStart = new Vector2(Math.Clamp(value, 0f, max), 0f);
             }
         }
-        else if (Input.PointerHeld && _hot == id)
+        else if (Input.PointerHeld && S.Hot == id)
         {
-            float moved = vertical ? pointer.Y - _dragStart.Y : pointer.X - _dragStart.X;
-            value = _dragScrollStart.X + moved / travel * max;
+            float moved = vertical ? pointer.Y - S.DragStart.Y : pointer.X - S.DragStart.X;
+            value = S.DragScrollStart.X + moved / travel * max;
         }
         value = Math.Clamp(value, 0f, max);
         offset = value / max * travel;
@@ -318,25 +286,25 @@ public static class Gui
 
     private static string Edit(string text)
     {
-        _caret = Math.Clamp(_caret, 0, text.Length);
+        S.Caret = Math.Clamp(S.Caret, 0, text.Length);
         string typed = Input.InputString;
         if (typed.Length > 0)
         {
-            text = text.Insert(_caret, typed);
-            _caret += typed.Length;
+            text = text.Insert(S.Caret, typed);
+            S.Caret += typed.Length;
         }
-        if (Input.GetKeyTyped(Key.Backspace) && _caret > 0)
+        if (Input.GetKeyTyped(Key.Backspace) && S.Caret > 0)
         {
-            int n = char.IsLowSurrogate(text[_caret - 1]) && _caret > 1 ? 2 : 1;
-            text = text.Remove(_caret - n, n);
-            _caret -= n;
+            int n = char.IsLowSurrogate(text[S.Caret - 1]) && S.Caret > 1 ? 2 : 1;
+            text = text.Remove(S.Caret - n, n);
+            S.Caret -= n;
         }
-        if (Input.GetKeyTyped(Key.Delete) && _caret < text.Length)
-            text = text.Remove(_caret, char.IsHighSurrogate(text[_caret]) && _caret + 1 < text.Length ? 2 : 1);
-        if (Input.GetKeyTyped(Key.Left) && _caret > 0) _caret -= _caret > 1 && char.IsLowSurrogate(text[_caret - 1]) ? 2 : 1;
-        if (Input.GetKeyTyped(Key.Right) && _caret < text.Length) _caret += char.IsHighSurrogate(text[_caret]) && _caret + 1 < text.Length ? 2 : 1;
-        if (Input.GetKeyTyped(Key.Home)) _caret = 0;
-        if (Input.GetKeyTyped(Key.End)) _caret = text.Length;
+        if (Input.GetKeyTyped(Key.Delete) && S.Caret < text.Length)
+            text = text.Remove(S.Caret, char.IsHighSurrogate(text[S.Caret]) && S.Caret + 1 < text.Length ? 2 : 1);
+        if (Input.GetKeyTyped(Key.Left) && S.Caret > 0) S.Caret -= S.Caret > 1 && char.IsLowSurrogate(text[S.Caret - 1]) ? 2 : 1;
+        if (Input.GetKeyTyped(Key.Right) && S.Caret < text.Length) S.Caret += char.IsHighSurrogate(text[S.Caret]) && S.Caret + 1 < text.Length ? 2 : 1;
+        if (Input.GetKeyTyped(Key.Home)) S.Caret = 0;
+        if (Input.GetKeyTyped(Key.End)) S.Caret = text.Length;
         return text;
     }
 
@@ -344,38 +312,38 @@ public static class Gui
     {
         IRenderBackend backend = Backend();
         int size = FontSize(style);
-        if (_layouts.TryGetValue(text, out GuiTextLayout? found) && found.Size == size && found.Rich == style.RichText)
+        if (S.Layouts.TryGetValue(text, out GuiTextLayout? found) && found.Size == size && found.Rich == style.RichText)
         {
-            found.LastUsed = _pass;
+            found.LastUsed = S.Pass;
             return found;
         }
         // A log that grew since the last pass extends its old layout instead of starting again.
         GuiTextLayout? layout = null;
-        foreach (GuiTextLayout old in _layouts.Values)
+        foreach (GuiTextLayout old in S.Layouts.Values)
         {
-            if (old.Size == size && old.Rich == style.RichText && old.LastUsed >= _pass - 1 && old.CanExtendTo(text))
+            if (old.Size == size && old.Rich == style.RichText && old.LastUsed >= S.Pass - 1 && old.CanExtendTo(text))
             {
                 layout = old;
                 break;
             }
         }
-        if (layout is not null) _layouts.Remove(layout.Text);
+        if (layout is not null) S.Layouts.Remove(layout.Text);
         layout ??= new GuiTextLayout(backend, backend.DefaultFont, size, style.RichText);
         layout.Set(text);
-        layout.LastUsed = _pass;
-        _layouts[text] = layout;
+        layout.LastUsed = S.Pass;
+        S.Layouts[text] = layout;
         return layout;
     }
 
     private static void EvictLayouts()
     {
-        if (_layouts.Count < 16) return;
-        foreach ((string key, GuiTextLayout layout) in _layouts)
+        if (S.Layouts.Count < 16) return;
+        foreach ((string key, GuiTextLayout layout) in S.Layouts)
         {
-            if (layout.LastUsed < _pass - LayoutKeepPasses) _evict.Add(key);
+            if (layout.LastUsed < S.Pass - LayoutKeepPasses) S.Evict.Add(key);
         }
-        foreach (string key in _evict) _layouts.Remove(key);
-        _evict.Clear();
+        foreach (string key in S.Evict) S.Layouts.Remove(key);
+        S.Evict.Clear();
     }
 
     private static Vector2 TextOrigin(Rect r, GuiStyle style, GuiTextLayout layout) => style.Alignment switch
@@ -423,21 +391,21 @@ public static class Gui
     {
         Vector2 p = Input.PointerPosition;
         if (!r.Contains(p.X, p.Y) || HeldAbove(p)) return false;
-        return _scrolls.Count == 0 || _scrolls.Peek().Clip.Contains(p.X, p.Y);
+        return S.Scrolls.Count == 0 || S.Scrolls.Peek().Clip.Contains(p.X, p.Y);
     }
 
     private static Rect Offset(Rect r)
     {
-        if (_scrolls.Count == 0) return r;
-        Vector2 o = _scrolls.Peek().Origin;
+        if (S.Scrolls.Count == 0) return r;
+        Vector2 o = S.Scrolls.Peek().Origin;
         return new Rect(r.X + o.X, r.Y + o.Y, r.Width, r.Height);
     }
 
     private static Rect CurrentClip(IRenderBackend backend) =>
-        _scrolls.Count > 0 ? _scrolls.Peek().Clip : new Rect(0f, 0f, backend.Width, backend.Height);
+        S.Scrolls.Count > 0 ? S.Scrolls.Peek().Clip : new Rect(0f, 0f, backend.Width, backend.Height);
 
     private static IRenderBackend Backend() =>
-        _backend ?? throw new InvalidOperationException("GUI controls can only be drawn inside OnGUI, during the GUI pass");
+        S.Backend ?? throw new InvalidOperationException("GUI controls can only be drawn inside OnGUI, during the GUI pass");
 
-    private readonly record struct ScrollFrame(Vector2 Origin, Rect Clip);
+    internal readonly record struct ScrollFrame(Vector2 Origin, Rect Clip);
 }
