@@ -44,6 +44,69 @@ public static class FilesList
     /// </summary>
     public static IReadOnlyList<Line> ReadServerLines(string text) => Lines(text.Split("\r\n"));
 
+    /// <summary>
+    /// Longest line a list may hold: a path as long as an asset name may be (4 UTF-8 bytes a character at most), the
+    /// digest, a size and the separators, with room to spare. Nothing longer names a content file.
+    /// </summary>
+    public const int MaxLineBytes = BundleFormat.MaxAssetNameLength * 4 + 256;
+
+    /// <summary>
+    /// <see cref="ReadServerLines(string)"/> over the received bytes (a UTF-8 byte order mark skipped), without copying
+    /// them: only where each line starts is kept, and a line is decoded each time it is asked for. A line longer than
+    /// <see cref="MaxLineBytes"/> makes the whole list malformed (<see cref="FormatException"/> naming it).
+    /// </summary>
+    public static IReadOnlyList<Line> ReadServerLines(byte[] bytes) => new ServerLines(bytes);
+
+    private sealed class ServerLines : IReadOnlyList<Line>
+    {
+        private static readonly byte[] _lineEnd = "\r\n"u8.ToArray();
+        private readonly byte[] _bytes;
+
+        // Start of every line, and one past the end of the last line plus its (absent) line end.
+        private readonly int[] _starts;
+
+        public ServerLines(byte[] bytes)
+        {
+            _bytes = bytes;
+            ReadOnlySpan<byte> all = bytes;
+            int first = all.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+            int count = all[first..].Count(_lineEnd) + 1;
+            _starts = new int[count + 1];
+            int start = first;
+            for (int i = 0; i < count; i++)
+            {
+                _starts[i] = start;
+                int end = all[start..].IndexOf(_lineEnd);
+                int length = end < 0 ? all.Length - start : end;
+                if (length > MaxLineBytes)
+                    throw new FormatException($"line {i + 1} is {length} bytes long; a line naming a content file has at most {MaxLineBytes}");
+                start += length + _lineEnd.Length;
+            }
+            _starts[count] = all.Length + _lineEnd.Length;
+        }
+
+        public int Count => _starts.Length - 1;
+
+        public Line this[int index]
+        {
+            get
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(index);
+                ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+                int start = _starts[index];
+                int length = _starts[index + 1] - _lineEnd.Length - start;
+                return Read(index + 1, Encoding.UTF8.GetString(_bytes, start, length));
+            }
+        }
+
+        public IEnumerator<Line> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     /// <summary>The lines of a list file copied out of the package: CR LF, LF and CR each end a line; the last line end starts no line.</summary>
     public static IReadOnlyList<Line> ReadPackagedLines(string text)
     {
@@ -57,15 +120,16 @@ public static class FilesList
     public static IReadOnlyList<Line> Lines(IReadOnlyList<string?> raw)
     {
         var lines = new Line[raw.Count];
-        for (int i = 0; i < raw.Count; i++)
-        {
-            string line = raw[i] ?? string.Empty;
-            string[] fields = line.Split('|');
-            lines[i] = fields.Length < 3
-                ? new Line(i + 1, line, fields[0], fields[0].Trim(), string.Empty, string.Empty, HasFields: false)
-                : new Line(i + 1, line, fields[0], fields[0].Trim(), fields[1].Trim(), fields[2].Trim(), HasFields: true);
-        }
+        for (int i = 0; i < raw.Count; i++) lines[i] = Read(i + 1, raw[i] ?? string.Empty);
         return lines;
+    }
+
+    private static Line Read(int number, string line)
+    {
+        string[] fields = line.Split('|');
+        return fields.Length < 3
+            ? new Line(number, line, fields[0], fields[0].Trim(), string.Empty, string.Empty, HasFields: false)
+            : new Line(number, line, fields[0], fields[0].Trim(), fields[1].Trim(), fields[2].Trim(), HasFields: true);
     }
 
     /// <summary>

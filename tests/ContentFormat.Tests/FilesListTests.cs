@@ -39,4 +39,26 @@ public class FilesListTests
         var e = Assert.Throws<FormatException>(() => FilesList.Parse(text));
         Assert.Equal(expected, e.Message);
     }
+
+    [Theory]
+    [InlineData("a.txt|aa|1\r\nb/c.txt | bb |2\r\n")]
+    [InlineData("a.txt|aa|1\r\n\r\nnofields\r\nlast|cc|3")]
+    [InlineData("a.txt|aa|1\nb.txt|bb|2\n")]
+    [InlineData("\uFEFFdéjà/vu.txt|aa|1\r\n")]
+    [InlineData("")]
+    [InlineData("\r\n")]
+    public void A_server_list_read_from_its_bytes_gives_the_lines_its_text_gives(string text)
+    {
+        var fromBytes = FilesList.ReadServerLines(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(FilesList.ReadServerLines(text.TrimStart('\uFEFF')), fromBytes.ToList());
+    }
+
+    [Fact]
+    public void A_server_line_longer_than_any_path_refuses_the_list_naming_the_line_not_quoting_it()
+    {
+        string list = "a.txt|aa|1\r\n" + new string('x', FilesList.MaxLineBytes + 1) + "|bb|2\r\n";
+        var e = Assert.Throws<FormatException>(() => FilesList.ReadServerLines(Encoding.UTF8.GetBytes(list)));
+        Assert.Equal($"line 2 is {FilesList.MaxLineBytes + 6} bytes long; a line naming a content file has at most {FilesList.MaxLineBytes}", e.Message);
+        Assert.Equal(2, FilesList.ReadServerLines(Encoding.UTF8.GetBytes("a.txt|aa|1\r\n" + new string('x', FilesList.MaxLineBytes - 5) + "|bb|2"))[1].Number);
+    }
 }

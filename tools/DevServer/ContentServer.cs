@@ -195,6 +195,13 @@ public sealed class ContentServer : IAsyncDisposable
                     int cut = (int)Math.Min(bytes, content.Length);
                     await response.Body.WriteAsync(content.AsMemory(0, cut), aborted).ConfigureAwait(false);
                     return cut;
+                case HostileBody.Partial:
+                    int part = (int)Math.Min(bytes, content.Length);
+                    response.StatusCode = StatusCodes.Status206PartialContent;
+                    response.ContentLength = part;
+                    response.Headers.ContentRange = $"bytes 0-{Math.Max(part - 1, 0)}/{content.Length}";
+                    await response.Body.WriteAsync(content.AsMemory(0, part), aborted).ConfigureAwait(false);
+                    return part;
                 case HostileBody.Corrupt:
                     response.ContentLength = content.Length;
                     for (int i = 0; i < content.Length; i++) content[i] ^= 0xFF;

@@ -26,6 +26,9 @@ public enum HostileBody
 
     /// <summary>No answer at all, not even headers (no file needed).</summary>
     Hang,
+
+    /// <summary>"206 Partial Content" with the file's first given bytes, though no range was asked for.</summary>
+    Partial,
 }
 
 /// <summary>

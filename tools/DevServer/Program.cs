@@ -5,7 +5,7 @@ namespace Quenmoor.DevServer;
 /// <summary>quenmoor-devserver: the local content server, game server, game web service and ad service.</summary>
 public static class Program
 {
-    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--endless|--overlong|--short|--corrupt|--gzip-bomb|--stall|--hang PATH=BYTES] [--game-port N] [--web-port N] [--ad-port N] [--ad-unit ID=fill|nofill[,seconds=N][,status=CODE][,delay=MS][,verify=ok|fail][,playback=ok|fail][,title=TEXT][,waterfall=NET+NET]]";
+    private const string Usage = "usage: quenmoor-devserver --root DIR [--port N (0 = any free port, default 8080)] [--fail PATH=STATUS] [--drop PATH=BYTES] [--slow PATH=BYTES_PER_SEC] [--endless|--overlong|--short|--corrupt|--gzip-bomb|--stall|--hang|--partial PATH=BYTES] [--game-port N] [--web-port N] [--ad-port N] [--ad-unit ID=fill|nofill[,seconds=N][,status=CODE][,delay=MS][,verify=ok|fail][,playback=ok|fail][,title=TEXT][,waterfall=NET+NET]]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -47,7 +47,7 @@ public static class Program
                         adUnits.RemoveAll(u => u.Id == unit.Id);
                         adUnits.Add(unit);
                         break;
-                    case "--fail" or "--drop" or "--slow" or "--endless" or "--overlong" or "--short" or "--corrupt" or "--gzip-bomb" or "--stall" or "--hang":
+                    case "--fail" or "--drop" or "--slow" or "--endless" or "--overlong" or "--short" or "--corrupt" or "--gzip-bomb" or "--stall" or "--hang" or "--partial":
                         server.Faults.Apply(name[2..], value);
                         break;
                     default:

@@ -146,14 +146,19 @@ public sealed class WebRequest
     {
         KeepWaiting();
         using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-        if (response.Content.Headers.ContentLength is { } length)
-        {
-            if (MaxBytes > 0 && length > MaxBytes) return TooLarge();
-            Interlocked.Exchange(ref _expected, length);
-        }
-        byte[]? body = await ReadAllAsync(await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
-        if (body is null) return TooLarge();
         int code = (int)response.StatusCode;
+        // No range is ever asked for, so a part of the body is never the body.
+        if (response.StatusCode == HttpStatusCode.PartialContent)
+            return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version.Major}.{response.Version.Minor} 206 Partial Content answers a request for the whole body", []);
+        long length = -1;
+        if (response.Content.Headers.ContentLength is { } announced)
+        {
+            if (MaxBytes > 0 && announced > MaxBytes) return TooLarge();
+            Interlocked.Exchange(ref _expected, announced);
+            length = announced;
+        }
+        byte[]? body = await ReadAllAsync(await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false), length, cancellation).ConfigureAwait(false);
+        if (body is null) return TooLarge();
         if (code is >= 200 and < 300) return new Outcome(WebRequestResult.Success, code, null, body);
         string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
         return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}", body);
@@ -165,17 +170,20 @@ public sealed class WebRequest
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         if (MaxBytes > 0 && stream.Length > MaxBytes) return TooLarge();
         Interlocked.Exchange(ref _expected, stream.Length);
-        byte[]? body = await ReadAllAsync(stream, _cancel.Token).ConfigureAwait(false);
+        byte[]? body = await ReadAllAsync(stream, stream.Length, _cancel.Token).ConfigureAwait(false);
         return body is null ? TooLarge() : new Outcome(WebRequestResult.Success, 200, null, body);
     }
 
     private Outcome TooLarge() =>
         new(WebRequestResult.ConnectionError, 0, $"the response is larger than the limit of {MaxBytes} bytes", []);
 
-    /// <summary>The whole body, or null as soon as it passes <see cref="MaxBytes"/>.</summary>
-    private async Task<byte[]?> ReadAllAsync(Stream stream, CancellationToken cancellation)
+    /// <summary>
+    /// The whole body, or null as soon as it passes <see cref="MaxBytes"/>. A body of the announced length is read into
+    /// one array of that length and handed over as it is, not copied.
+    /// </summary>
+    private async Task<byte[]?> ReadAllAsync(Stream stream, long announced, CancellationToken cancellation)
     {
-        using var memory = new MemoryStream();
+        using var memory = announced is > 0 and <= int.MaxValue ? new MemoryStream((int)announced) : new MemoryStream();
         byte[] buffer = new byte[81920];
         while (true)
         {
@@ -186,7 +194,7 @@ public sealed class WebRequest
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
-        return memory.ToArray();
+        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
     }
 
     /// <summary>Restarts the silence count: called before every wait for the server.</summary>

@@ -18,8 +18,11 @@ public static class ContentFiles
 
     public static string PartialPathFor(string target) => target + PartialSuffix;
 
-    /// <summary>Writes <paramref name="bytes"/> beside <paramref name="target"/> and moves them into place.</summary>
-    public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> beside <paramref name="target"/> and moves them into place; when
+    /// <paramref name="durable"/>, they reach the disk before the move.
+    /// </summary>
+    public static void WriteAllBytes(string target, ReadOnlySpan<byte> bytes, bool durable = false)
     {
         string partial = PartialPathFor(target);
         try
@@ -27,6 +30,7 @@ public static class ContentFiles
             using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
+                if (durable) stream.Flush(flushToDisk: true);
             }
             File.Move(partial, target, overwrite: true);
         }

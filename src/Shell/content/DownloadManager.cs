@@ -93,7 +93,7 @@ public class DownloadManager : View
             StallTimeout = TimeSpan.FromSeconds(GameConst.Settings.StallTimeoutSeconds),
         };
         m_StopWatch.Start();
-        client.Completed += error => DownloadFileCompleted(url, error);
+        client.Completed += error => DownloadFileCompleted(url, fileName, error);
         client.ProgressChanged += ProgressChanged;
         client.Start(m_Stop.Token);
     }
@@ -104,10 +104,15 @@ public class DownloadManager : View
         if (!string.IsNullOrEmpty(text)) SendNotification(NotifyName.DownloadSpeed, text);
     }
 
-    private void DownloadFileCompleted(string url, string? error)
+    private void DownloadFileCompleted(string url, string fileName, string? error)
     {
         m_StopWatch.Reset();
-        if (error is not null) Util.LogWarning("download of {0} failed: {1}", url, error);
+        if (error is not null)
+        {
+            Util.LogWarning("download of {0} failed: {1}", url, error);
+            // Before the completion, so whoever counts completions already knows this one is not content.
+            SendNotification(NotifyName.DownloadFailed, new[] { url, fileName, error });
+        }
         SendNotification(NotifyName.DownloadUpdate, m_FileSize);
     }
 

@@ -233,6 +233,8 @@ public class DownloadView : View
 
     private void DownloadTotolBytes()
     {
+        // A new total (an update tried again) counts its files from nothing.
+        m_CurrentDownloadBytes = 0f;
         m_DownloadFinished = false;
         if (m_TotalDownloadBytes == 0f)
         {

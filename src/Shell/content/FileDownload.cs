@@ -88,6 +88,7 @@ public sealed class FileDownload
         using var response = await m_Http.GetAsync(m_Uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         int status = (int)response.StatusCode;
         if (status is < 200 or >= 300) return $"HTTP {status} {response.ReasonPhrase}";
+        if (response.StatusCode == HttpStatusCode.PartialContent) return "HTTP 206 Partial Content answers a request for the whole file";
         long? expected = response.Content.Headers.ContentLength;
         if (expected is { } announced && announced != m_ListedSize)
             return $"the server announced {announced} bytes for a file listed at {m_ListedSize} bytes";

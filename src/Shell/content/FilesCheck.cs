@@ -4,38 +4,44 @@ namespace Framework;
 
 /// <summary>
 /// Which listed files are current in a content root, and the bytes of the others. Digests are taken on all cores;
-/// folders are created and sizes summed in list order, one line after another.
+/// folders are created and sizes summed in list order, one line after another. Per line only two flags are kept, so a
+/// long list costs little beyond its own bytes; paths are made again when asked for.
 /// </summary>
 internal sealed class FilesCheck
 {
-    private FilesCheck(float total, string?[] files, bool[] current)
+    private readonly string m_DataPath;
+    private readonly IReadOnlyList<FilesList.Line> m_Lines;
+    private readonly bool[] m_Listed;
+
+    private FilesCheck(string dataPath, IReadOnlyList<FilesList.Line> lines, float total, bool[] listed, bool[] current)
     {
+        m_DataPath = dataPath;
+        m_Lines = lines;
         Total = total;
-        Files = files;
+        m_Listed = listed;
         Current = current;
     }
 
     public float Total { get; }
 
-    /// <summary>Per line: the local file, or null for an empty or refused line.</summary>
-    public string?[] Files { get; }
-
     /// <summary>Per line: the file exists and its digest matches the list.</summary>
     public bool[] Current { get; }
 
+    /// <summary>The local file of a line, or null for an empty or refused line.</summary>
+    public string? FileOf(int line) => m_Listed[line] ? m_DataPath + ListedName(m_DataPath, m_Lines[line]) : null;
+
     public static FilesCheck Run(string dataPath, IReadOnlyList<FilesList.Line> lines)
     {
-        var files = new string?[lines.Count];
+        var listed = new bool[lines.Count];
         for (int i = 0; i < lines.Count; i++)
         {
             FilesList.Line line = lines[i];
             if (line.IsEmpty) continue;
-            if (!line.HasFields) throw new InvalidDataException($"files list line {line.Number} needs path|md5|size, got \"{line.Text}\"");
+            if (!line.HasFields) throw new InvalidDataException($"files list line {line.Number} needs path|md5|size, got \"{Shown(line.Text)}\"");
             string name = ListedName(dataPath, line);
             if (!ContentFiles.CheckListedPath(name, GameConst.VersionBytes)) continue;
-            string file = dataPath + name;
-            ContentFiles.CreateFolderFor(file);
-            files[i] = file;
+            ContentFiles.CreateFolderFor(dataPath + name);
+            listed[i] = true;
         }
 
         var current = new bool[lines.Count];
@@ -44,7 +50,10 @@ internal sealed class FilesCheck
         {
             Parallel.For(0, lines.Count, parallel, i =>
             {
-                if (files[i] is { } file && File.Exists(file)) current[i] = lines[i].Md5 == Util.GetMd5Code(file);
+                if (!listed[i]) return;
+                FilesList.Line line = lines[i];
+                string file = dataPath + ListedName(dataPath, line);
+                if (File.Exists(file)) current[i] = line.Md5 == Util.GetMd5Code(file);
             });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
@@ -56,10 +65,10 @@ internal sealed class FilesCheck
         float total = 0f;
         for (int i = 0; i < lines.Count; i++)
         {
-            if (files[i] is null || current[i]) continue;
+            if (!listed[i] || current[i]) continue;
             total += SizeOf(lines[i]);
         }
-        return new FilesCheck(total, files, current);
+        return new FilesCheck(dataPath, lines, total, listed, current);
     }
 
     /// <summary>
@@ -76,6 +85,9 @@ internal sealed class FilesCheck
     {
         // A negative size would cancel another out, and NaN or infinity would keep the totals from ever meeting.
         if (line.TryGetSize(out long size)) return size;
-        throw new FormatException($"files list line {line.Number}: size \"{line.SizeText}\" is not a whole number of bytes");
+        throw new FormatException($"files list line {line.Number}: size \"{Shown(line.SizeText)}\" is not a whole number of bytes");
     }
+
+    /// <summary>A field as a message shows it: a long one cut short.</summary>
+    private static string Shown(string text) => text.Length <= 200 ? text : text[..200] + $"... ({text.Length} characters)";
 }

@@ -18,6 +18,7 @@ public partial class GameManager
     /// <summary>Fetches the server's files list, asks for confirmation, then downloads what differs one file at a time.</summary>
     public IEnumerator OnUpdateResource()
     {
+        m_DownloadFailure = null;
         if (!GameConst.UpdateMode)
         {
             OnResourceInited();
@@ -41,8 +42,7 @@ public partial class GameManager
         {
             signatureRequest?.Abort();
             Util.Log("error:" + webRequest.Error);
-            OnUpdateFailed(string.Empty);
-            FailStartUp($"the files list {listUrl} could not be fetched: {webRequest.Error}");
+            UpdateFailed(string.Empty, $"the files list {listUrl} could not be fetched: {webRequest.Error}");
             yield break;
         }
         if (publicKey is not null && signatureRequest is not null)
@@ -52,16 +52,27 @@ public partial class GameManager
             if (ListTrust.Refusal(publicKey, webRequest.Bytes, signatureRequest, DateTimeOffset.UtcNow) is { } refusal)
             {
                 Util.Log("error:" + refusal);
-                OnUpdateFailed(string.Empty);
-                FailStartUp($"the files list {listUrl} is not trusted: {refusal}");
+                UpdateFailed(string.Empty, $"the files list {listUrl} is not trusted: {refusal}");
                 yield break;
             }
         }
+
+        // Read before anything is written: a page that is no files list must not replace the local one.
+        IReadOnlyList<FilesList.Line> lines;
+        FilesCheck check;
+        try
+        {
+            lines = FilesList.ReadServerLines(webRequest.Bytes);
+            check = FilesCheck.Run(dataPath, lines);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Util.Log("error:" + e.Message);
+            UpdateFailed(string.Empty, $"the files list {listUrl} is malformed: {e.Message}");
+            yield break;
+        }
         if (!Directory.Exists(dataPath)) Directory.CreateDirectory(dataPath);
         ContentFiles.WriteAllBytes(dataPath + GameConst.VersionBytes, webRequest.Bytes);
-
-        IReadOnlyList<FilesList.Line> lines = FilesList.ReadServerLines(webRequest.Text);
-        FilesCheck check = FilesCheck.Run(dataPath, lines);
         float total = check.Total;
         if (total > 0) SendNotification(NotifyName.DownloadState, DownloadView.EStatus.Download);
         SendNotification(NotifyName.DownloadTotolBytes, total);
@@ -72,23 +83,38 @@ public partial class GameManager
         for (int i = 0; i < lines.Count; i++)
         {
             // Same decision as the total: refused and current lines are passed over.
-            if (check.Files[i] is not { } file) continue;
-            string fileSize = lines[i].SizeText;
-            string name = FilesCheck.ListedName(dataPath, lines[i]);
+            if (check.FileOf(i) is not { } file) continue;
+            FilesList.Line line = lines[i];
+            string name = FilesCheck.ListedName(dataPath, line);
             ContentFiles.CreateFolderFor(file);
             string url = webUrlPlatform + name + "?v=" + random;
-            if (File.Exists(file))
-            {
-                if (check.Current[i]) continue;
-                File.Delete(file);
-            }
+            // An installed file that differs stays until its replacement has arrived whole and verified: the download
+            // moves it into place then, and a refused one leaves the installed file as it was.
+            if (File.Exists(file) && check.Current[i]) continue;
             Util.Log("Downloading>>" + url);
-            DownloadManager.ExpectDigest(file, lines[i].Md5);
-            BeginDownload(url, file, fileSize);
+            DownloadManager.ExpectDigest(file, line.Md5);
+            BeginDownload(url, file, line.SizeText);
             while (!IsDownOk) yield return new WaitForEndOfFrame();
+            if (m_DownloadFailure is { } failure)
+            {
+                UpdateFailed(name, $"the update stopped, {name} was not downloaded: {failure}");
+                yield break;
+            }
         }
         yield return new WaitForEndOfFrame();
         Util.Log("更新完成!!");
+    }
+
+    /// <summary>
+    /// The update's one way to fail: the warning naming the file (empty for the list itself), the start-up failure, the
+    /// error pop-up, and the update again once the user presses its button. The game does not start meanwhile.
+    /// </summary>
+    private void UpdateFailed(string file, string what)
+    {
+        OnUpdateFailed(file);
+        FailStartUp(what);
+        SendNotification(NotifyName.NetWorkError);
+        StartTask(RetryOnConfirm(OnUpdateResource()));
     }
 
     private static WebRequest SignatureRequest(string url)

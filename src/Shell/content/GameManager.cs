@@ -1,6 +1,7 @@
 using Framework.Core;
 using Framework.Interfaces;
 using Framework.Utility;
+using System.Collections;
 using Quenmoor.Engine.Tasks;
 
 namespace Framework;
@@ -23,6 +24,9 @@ public partial class GameManager : View
     /// <summary>Set when the user confirms the download in the progress view.</summary>
     public bool IsUnpackOrDownload;
 
+    // What the failed download of this update was, set by a download thread before its completion is counted.
+    private volatile string? m_DownloadFailure;
+
     /// <summary>
     /// What kept the game from starting, once something did. The progress view stays and the player restarts; a run
     /// without a player can end on it.
@@ -34,7 +38,7 @@ public partial class GameManager : View
 
     protected override void Awake()
     {
-        MessageArray = [NotifyName.ResourceInited, NotifyName.DownloadUpdate, NotifyName.UnpackOrDownload];
+        MessageArray = [NotifyName.ResourceInited, NotifyName.DownloadUpdate, NotifyName.UnpackOrDownload, NotifyName.DownloadFailed];
         RemoveMessage(this, MessageArray);
         RegisterMessage(this, MessageArray);
         SceneObject.MarkPersistent();
@@ -49,6 +53,16 @@ public partial class GameManager : View
         StartUpFailure ??= what;
     }
 
+    /// <summary>Starts again once the user presses the pop-up's button; the earlier failure is then no longer the run's.</summary>
+    private IEnumerator RetryOnConfirm(IEnumerator again)
+    {
+        IsUnpackOrDownload = false;
+        while (!IsUnpackOrDownload) yield return new WaitForEndOfFrame();
+        StartUpFailure = null;
+        Util.Log("retrying the update");
+        StartTask(again);
+    }
+
     private void OnTaskFailed(TaskHandle task)
     {
         if (ReferenceEquals(task.Owner, this) && !GameStarted) StartUpFailure ??= $"{task.Name} failed: {task.Error?.Message}";
@@ -59,10 +73,15 @@ public partial class GameManager : View
         switch (message.Name)
         {
             case NotifyName.ResourceInited:
-                OnResourceInited();
+                // The progress view counts a failed file as done; the content is then incomplete and never started.
+                if (m_DownloadFailure is not null) Util.LogWarning("the content is incomplete, the game does not start: " + m_DownloadFailure);
+                else OnResourceInited();
                 break;
             case NotifyName.DownloadUpdate:
                 IsDownOk = true;
+                break;
+            case NotifyName.DownloadFailed when message.Body is string[] { Length: >= 3 } failed:
+                m_DownloadFailure = $"{failed[0]}: {failed[2]}";
                 break;
             case NotifyName.UnpackOrDownload:
                 IsUnpackOrDownload = true;

@@ -45,7 +45,7 @@ internal static class ListTrust
         if (digest != statement.ListSha256)
             return $"content signature does not match the files list: the list's SHA-256 is {digest}, the signature covers {statement.ListSha256}";
 
-        long highest = HighestSequence();
+        if (!TryReadHighestSequence(out long highest, out string? damaged)) return damaged;
         if (statement.Sequence < highest)
             return $"content signature replayed: sequence {statement.Sequence} is lower than {highest}, already trusted on this device";
 
@@ -56,20 +56,29 @@ internal static class ListTrust
         return null;
     }
 
-    /// <summary>The highest sequence trusted so far; 0 before the first signed update.</summary>
-    public static long HighestSequence()
+    /// <summary>
+    /// The highest sequence trusted so far; 0 before the first signed update. A file that holds anything but a whole
+    /// number is refused, not read as 0: taking it for 0 would let an older, replayed list in.
+    /// </summary>
+    public static bool TryReadHighestSequence(out long sequence, out string? damaged)
     {
+        sequence = 0;
+        damaged = null;
         string path = SequencePath;
-        if (!File.Exists(path)) return 0;
+        if (!File.Exists(path)) return true;
         string text = File.ReadAllText(path).Trim();
-        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long sequence)) return sequence;
-        throw new InvalidDataException($"{path} must hold the highest content signature sequence trusted, a whole number; it holds \"{text}\"");
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out sequence)) return true;
+        string shown = text.Length <= 40 ? text : text[..40] + "...";
+        damaged = $"{path} is damaged (it holds \"{shown}\", not the whole number of the highest content signature sequence trusted): "
+            + "write into it the sequence of the last publication this device trusted, or delete it to trust the next signed list whatever its sequence";
+        return false;
     }
 
     private static void RecordSequence(long sequence)
     {
         Directory.CreateDirectory(PlatformFacts.WritableDataFolder);
-        ContentFiles.WriteAllBytes(SequencePath, System.Text.Encoding.ASCII.GetBytes(sequence.ToString(CultureInfo.InvariantCulture)));
+        // On disk before it replaces the old record, so a crash leaves one whole number or the other, never a torn one.
+        ContentFiles.WriteAllBytes(SequencePath, System.Text.Encoding.ASCII.GetBytes(sequence.ToString(CultureInfo.InvariantCulture)), durable: true);
     }
 
     private static string Stamp(DateTimeOffset time) => time.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);

@@ -15,4 +15,7 @@ public static class NotifyName
     public const string UnpackOrDownload = "UnpackOrDownload";
     public const string ResourceInited = "ResourceInited";
     public const string NetWorkError = "NetWorkError";
+
+    /// <summary>A download ended without its file in place; body {url, file, what went wrong}. Sent before its "DownloadUpdate".</summary>
+    public const string DownloadFailed = "DownloadFailed";
 }

@@ -13,6 +13,7 @@ public sealed class HostileServerTests : DeliveryFixture
     private const string Listed = "big/listed.bin";
     private const int ListedBytes = 64 * 1024;
     private const string Finished = "更新完成!!";
+    private const string FailedOnListed = "更新失败!>" + Listed;
 
     private readonly AppProcess _app;
     private readonly byte[] _served = new byte[ListedBytes];
@@ -60,7 +61,7 @@ public sealed class HostileServerTests : DeliveryFixture
         Server.Faults.Hostile(Url(Listed), body, bytes);
 
         using var run = Launch(address);
-        Assert.True(Within(run, Finished, 30), "the update did not finish:\n" + run.Output + run.Errors);
+        AssertFailsOnListed(run);
 
         Assert.Contains("download of " + address + Url(Listed)[1..], run.Output + run.Errors);
         Assert.False(File.Exists(Placed));
@@ -83,7 +84,7 @@ public sealed class HostileServerTests : DeliveryFixture
 
         using (var run = Launch(address))
         {
-            Assert.True(Within(run, Finished, 30), "the update did not finish:\n" + run.Output + run.Errors);
+            AssertFailsOnListed(run);
             Assert.Contains(reason, run.Output + run.Errors);
         }
         Assert.False(File.Exists(Placed));
@@ -115,7 +116,7 @@ public sealed class HostileServerTests : DeliveryFixture
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var run = Launch(address);
         bool list = path == GameConst.VersionBytes;
-        Assert.True(Within(run, list ? "更新失败!>" : Finished, 20), "the stall did not end:\n" + run.Output + run.Errors);
+        Assert.True(Within(run, list ? "更新失败!>" : FailedOnListed, 20), "the stall did not end:\n" + run.Output + run.Errors);
         Assert.InRange(clock.Elapsed.TotalSeconds, 1, 15);
         Assert.Contains("the server sent nothing for 1 s", run.Output + run.Errors);
         if (list) Assert.Contains("[info] error:the server sent nothing for 1 s", run.Output);
@@ -141,6 +142,78 @@ public sealed class HostileServerTests : DeliveryFixture
         Assert.Contains($"[info] error:the response is larger than the limit of {ShellSettings.DefaultMaxFilesListBytes} bytes", run.Output);
         Assert.True(run.PeakResidentBytes < 600L << 20, $"peak resident memory {run.PeakResidentBytes >> 20} MiB");
         Assert.False(File.Exists(Placed));
+    }
+
+    /// <summary>A headless run whose download failed ends through the update's failure, naming the file, with exit code 1.</summary>
+    private static void AssertFailsOnListed(AppProcess.Running run)
+    {
+        Assert.True(run.WaitForExit(60), "the run did not end:\n" + run.Output + run.Errors);
+        string all = run.Output + run.Errors;
+        Assert.Equal(1, run.Exit().Code);
+        Assert.Contains("[warning] " + FailedOnListed + "\n", all);
+        Assert.Contains("quenmoor: the headless run ends, its start-up failed: the update stopped, " + Listed + " was not downloaded: ", all);
+        Assert.DoesNotContain(Finished, all);
+        Assert.DoesNotContain("Initialize OK!!!", all);
+    }
+
+    public static TheoryData<bool> SignedOrNot => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(SignedOrNot))]
+    public void Wrong_bytes_for_a_changed_file_leave_the_installed_file_intact_and_the_headless_run_exits_1(bool signed)
+    {
+        byte[] installed = new byte[ListedBytes];
+        new Random(8).NextBytes(installed);
+        WriteContent(Packaged, 1, [("a.txt", "packaged"u8.ToArray()), (Listed, installed)]);
+        if (signed)
+        {
+            // A validly signed list whose file was swapped on the server (or rotted on a mirror) afterwards.
+            using var key = ContentKeys.Create();
+            Settings(s => s["ContentPublicKey"] = ContentKeys.PublicKeyText(key));
+            byte[] list = File.ReadAllBytes(Path.Combine(ServerFolder, GameConst.VersionBytes));
+            File.WriteAllBytes(Path.Combine(ServerFolder, ContentSignature.FileName), ContentSignature.For(list, 1, DateTimeOffset.UtcNow.AddDays(1)).Sign([key]));
+        }
+        Uri address = StartServer();
+        Server.Faults.Hostile(Url(Listed), HostileBody.Corrupt);
+
+        using (var run = Launch(address))
+        {
+            AssertFailsOnListed(run);
+            Assert.Contains("the files list says", run.Output + run.Errors);
+        }
+        Assert.Equal(installed, File.ReadAllBytes(Placed));
+        Assert.Equal("packaged", File.ReadAllText(Path.Combine(DataRoot, GameConst.GameName, "a.txt")));
+
+        // Every start while the server is wrong fails the same way and keeps the same file.
+        using (var again = Launch(address)) AssertFailsOnListed(again);
+        Assert.Equal(installed, File.ReadAllBytes(Placed));
+    }
+
+    [Fact]
+    public void A_files_list_near_the_limit_is_read_in_at_most_four_times_its_size()
+    {
+        // Every line names the one packaged file, current, so nothing is fetched and only the reading costs.
+        byte[] line = System.Text.Encoding.ASCII.GetBytes($"a.txt|{Md5("packaged"u8.ToArray())}|8\r\n");
+        const int ListBytes = 40 << 20;
+        byte[] big = new byte[ListBytes / line.Length * line.Length];
+        for (int at = 0; at < big.Length; at += line.Length) line.CopyTo(big, at);
+        string list = Path.Combine(ServerFolder, GameConst.VersionBytes);
+        File.WriteAllBytes(list, line);
+        Uri address = StartServer();
+
+        long small = PeakUntilChecked(address);
+        File.WriteAllBytes(list, big);
+        long large = PeakUntilChecked(address);
+
+        Assert.True(large - small < 4L * big.Length, $"a files list of {big.Length >> 20} MiB raised the peak resident memory from {small >> 20} MiB to {large >> 20} MiB");
+    }
+
+    /// <summary>Peak resident memory of a run up to the point where the list has been checked against the content root.</summary>
+    private long PeakUntilChecked(Uri address)
+    {
+        using var run = Launch(address);
+        Assert.True(Within(run, "OnLoadAsset--->>>" + GameConst.AssetsDir, 60), "the list was not checked:\n" + run.Output + run.Errors);
+        return run.PeakResidentBytes;
     }
 
     public override void Dispose()

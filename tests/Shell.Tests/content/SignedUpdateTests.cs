@@ -145,6 +145,39 @@ public sealed class SignedUpdateTests : DeliveryFixture
         Assert.False(Initialised);
     }
 
+    public static TheoryData<string, string> DamagedSequences => new()
+    {
+        { "garbage", "\u0001\u0002garbage" },
+        { "empty", "" },
+        { "overflowing", "99999999999999999999999999" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSequences))]
+    public void A_damaged_sequence_record_is_refused_in_one_line_naming_it_and_what_to_do(string damage, string text)
+    {
+        _ = damage;
+        Sign(7, InADay);
+        string record = Path.Combine(Root.File("data"), ListTrust.SequenceFileName);
+        Directory.CreateDirectory(Root.File("data"));
+        File.WriteAllText(record, text);
+
+        string line = StartAndAwaitRefusal();
+        Assert.StartsWith($"error:{record} is damaged (it holds \"", line, StringComparison.Ordinal);
+        Assert.Contains("delete it to trust the next signed list whatever its sequence", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain(Messages(), m => m.Contains("   at ", StringComparison.Ordinal));
+        AssertNothingTaken();
+        Assert.Equal(text, File.ReadAllText(record));
+
+        // What the line says to do is enough.
+        File.Delete(record);
+        ResetProcess();
+        StartApp();
+        StepUntil(() => Initialised, "the update once the record is gone");
+        Assert.Equal("7", File.ReadAllText(record));
+    }
+
     [Fact]
     public void The_same_sequence_again_and_a_signature_by_several_keys_are_trusted()
     {

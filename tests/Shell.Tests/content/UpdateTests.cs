@@ -113,28 +113,113 @@ public sealed class UpdateTests : DeliveryFixture
     [Theory]
     [InlineData("fail")]
     [InlineData("drop")]
-    public void A_file_that_fails_counts_as_finished_leaves_nothing_and_is_fetched_next_start(string fault)
+    [InlineData("corrupt")]
+    public void A_file_that_fails_ends_the_update_naming_it_keeps_the_installed_file_and_is_fetched_next_start(string fault)
     {
         WriteContent(Packaged, 1, _packed);
         WriteContent(ServerFolder, 1, _published);
         const string failing = "/public/resource/0.8.9/StandaloneWindows/assets_dir/ui/main";
         if (fault == "fail") Server.Faults.Fail(failing, 404);
-        else Server.Faults.Drop(failing, 40);
+        else if (fault == "drop") Server.Faults.Drop(failing, 40);
+        else Server.Faults.Hostile(failing, Quenmoor.DevServer.HostileBody.Corrupt);
         StartApp();
-        StepUntil(() => Initialised, "content initialisation despite the failed file");
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>assets_dir/ui/main"), "the update failing on the file");
+        Frames(30);
 
-        Assert.Equal(new object?[] { "100", "250" }, Probe.Bodies(NotifyName.DownloadUpdate));
-        Assert.False(File.Exists(DataPath + "assets_dir/ui/main"));
-        Assert.Contains(Messages(LogLevel.Warning), m => m.StartsWith("download of ", StringComparison.Ordinal) && m.Contains("assets_dir/ui/main", StringComparison.Ordinal));
-        AssertNothingCorrupted(PublishedList);
+        Assert.False(Initialised);
+        Assert.DoesNotContain("更新完成!!", Messages());
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("start-up failed: the update stopped, assets_dir/ui/main was not downloaded: ", StringComparison.Ordinal));
+        Assert.Equal("old main", File.ReadAllText(DataPath + "assets_dir/ui/main"));
+        // The update stops at the failed file: nothing after it is fetched, and the error pop-up offers another try.
+        Assert.Equal(["assets_dir/ui/main"], Downloaded());
+        Assert.Contains(NotifyName.NetWorkError, Probe.NamesHeard());
+        Assert.NotNull(Game.StartUpFailure);
+        AssertNothingCorrupted(PublishedList, Path.Combine(Packaged, GameConst.VersionBytes));
         Assert.Empty(Directory.EnumerateFiles(DataPath, "*" + ContentFiles.PartialSuffix, SearchOption.AllDirectories));
 
         Server.Faults.Clear();
         ResetProcess();
         StartApp();
-        StepUntil(() => Count("OnLoadAsset--->>>assets_dir") == 2, "the next start");
-        Assert.Equal(100f, Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
+        StepUntil(() => Initialised, "the next start");
+        Assert.Equal(350f, Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
         foreach (var (path, md5, _) in ReadList(PublishedList)) Assert.Equal(md5, Md5File(DataPath + path));
+    }
+
+    [Fact]
+    public void A_failed_last_file_does_not_start_the_game_though_the_progress_view_counts_it_done()
+    {
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
+        Server.Faults.Fail("/public/resource/0.8.9/StandaloneWindows/assets_dir/new/thing", 404);
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>assets_dir/new/thing"), "the update failing on the last file");
+        Frames(30);
+
+        Assert.Contains(NotifyName.ResourceInited, Probe.NamesHeard());
+        Assert.False(Initialised);
+        Assert.DoesNotContain("OnLoadAsset--->>>assets_dir", Messages());
+        Assert.Contains(Messages(LogLevel.Warning), m => m.StartsWith("the content is incomplete, the game does not start: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_error_pop_up_tries_the_update_again_and_the_game_starts_once_it_succeeds()
+    {
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
+        Server.Faults.Fail("/public/resource/0.8.9/StandaloneWindows/assets_dir/new/thing", 503);
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>assets_dir/new/thing"), "the first failure");
+        Frames(10);
+        Assert.False(Initialised);
+
+        Server.Faults.Clear();
+        ProgressProbe.Confirm();
+        StepUntil(() => Initialised, "content initialisation after the second try");
+        Frames(10);
+        Assert.Null(Game.StartUpFailure);
+        // The second try finds the first file current and fetches only the one that failed; the view counts it alone.
+        Assert.Equal(new object?[] { 350f, 250f }, Probe.Bodies(NotifyName.DownloadTotolBytes));
+        Assert.Equal(["assets_dir/ui/main", "assets_dir/new/thing", "assets_dir/new/thing"], Downloaded());
+        Assert.Equal(1, Count("OnLoadAsset--->>>assets_dir"));
+    }
+
+    public static TheoryData<string> ListsThatAreNoLists => new() { "html page", "partial answer" };
+
+    [Theory]
+    [MemberData(nameof(ListsThatAreNoLists))]
+    public void An_answer_that_is_not_the_whole_files_list_never_replaces_the_local_one(string answer)
+    {
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
+        if (answer == "html page") File.WriteAllText(PublishedList, "<html><body>502 Bad Gateway</body></html>\r\n");
+        else Server.Faults.Hostile("/public/resource/0.8.9/StandaloneWindows/version.bytes", Quenmoor.DevServer.HostileBody.Partial, 40);
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
+        Frames(10);
+
+        Assert.Equal(File.ReadAllText(Path.Combine(Packaged, GameConst.VersionBytes)), File.ReadAllText(DataPath + GameConst.VersionBytes));
+        Assert.Contains(Messages(LogLevel.Info), m => m.StartsWith(answer == "html page" ? "error:files list line 1 needs path|md5|size" : "error:HTTP/1.1 206 Partial Content", StringComparison.Ordinal));
+        Assert.Empty(Downloaded());
+        Assert.False(Initialised);
+    }
+
+    [Fact]
+    public void A_line_longer_than_any_path_makes_the_list_malformed_and_nothing_is_fetched()
+    {
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _published);
+        string huge = new string('p', 10 * 1024 * 1024);
+        File.AppendAllText(PublishedList, huge + "|0123456789abcdef0123456789abcdef|5\r\n");
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>"), "the update failure");
+        Frames(10);
+
+        string refusal = Assert.Single(Messages(LogLevel.Info), m => m.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Equal($"error:line 5 is {huge.Length + 35} bytes long; a line naming a content file has at most {FilesList.MaxLineBytes}", refusal);
+        Assert.Empty(Downloaded());
+        Assert.Empty(Probe.Bodies(NotifyName.DownloadTotolBytes));
+        Assert.All(Requests, r => Assert.True(r.Length < 1000, "a request for a path as long as the line"));
+        Assert.Equal(File.ReadAllText(Path.Combine(Packaged, GameConst.VersionBytes)), File.ReadAllText(DataPath + GameConst.VersionBytes));
     }
 
     [Fact]
