@@ -134,6 +134,29 @@ public sealed class GlyphAtlasTests : TestHost
         Assert.True(Ink(shot, 200, 20) > 50, "a glyph of the new page does not draw");
     }
 
+    [Fact]
+    public void Glyphs_asked_for_ahead_are_whole_at_the_first_draw_with_one_upload_per_page()
+    {
+        byte[] bytes = FontBytes();
+        using var window = new RaylibBackend(640, 360);
+        using var atlas = new GlyphAtlas(bytes);
+        var text = new StringBuilder();
+        for (int c = 0x5000; c < 0x5000 + 500; c++) text.Append((char)c);
+        int glyphs = atlas.GlyphCount, uploads = atlas.Uploads;
+
+        atlas.Request(text.ToString());
+        string first = text.ToString(0, 1);
+        Texture shot = Shoot(window, () => atlas.Draw(first + text, new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
+
+        Assert.Equal(glyphs + 500, atlas.GlyphCount);
+        Assert.InRange(atlas.Uploads - uploads, 1, atlas.PageCount);
+        Assert.True(Ink(shot, 20, 20) > 50, "the first new glyph does not draw");
+        // Drawing again adds nothing and uploads nothing.
+        uploads = atlas.Uploads;
+        Shoot(window, () => atlas.Draw(text.ToString(), new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
+        Assert.Equal(uploads, atlas.Uploads);
+    }
+
     private static int Ink(Texture shot, int left, int top)
     {
         int inked = 0;

@@ -122,16 +122,16 @@ public static class UiBench
     }
 
     /// <summary>
-    /// After 2,000 known characters, a label gets 100 characters never shown before; beside it the same label gets
-    /// 100 known ones. Both frames lay out a changed text, so the difference is what the new glyphs cost.
+    /// After 2,000 known characters, a label gets 500 characters never shown before; beside it the same label gets
+    /// 500 known ones. Both frames lay out a changed text, so the difference is what the new glyphs cost.
     /// </summary>
     private static void NewGlyphs(RaylibBackend window, int rounds)
     {
-        const int known = 2000, fresh = 100;
+        const int known = 2000, fresh = 500;
         EngineLoop loop = GameHost.Current.Loop!;
         var chat = new SceneObject("Chat", UISystem.Canvases.First().Node);
         RectTransform rt = chat.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(900, 200);
+        rt.SizeDelta = new Vector2(1200, 700);
         Text label = chat.AddComponent<Text>();
         string Characters(int first, int count) => string.Concat(Enumerable.Range(first, count).Select(c => char.ConvertFromUtf32(0x4E00 + c)));
         // The known set arrives the way a game's texts bring it: in lines of 50.

@@ -52,8 +52,8 @@ public interface IRenderBackend : IDisposable
     Vector2 MeasureText(FontHandle font, string text, float size);
 
     /// <summary>
-    /// Readies every glyph <paramref name="text"/> needs in one go, before its pieces are measured one by one;
-    /// a backend without a glyph cache has nothing to do.
+    /// Starts readying every glyph <paramref name="text"/> needs, in one go and without waiting, before it is measured
+    /// or drawn; a backend without a glyph cache has nothing to do.
     /// </summary>
     void PrepareText(FontHandle font, string text)
     {

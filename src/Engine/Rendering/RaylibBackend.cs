@@ -277,7 +277,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void PrepareText(FontHandle font, string text)
     {
-        if (_fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Add(text);
+        if (_fonts.TryGetValue(font.Id, out GlyphAtlas? atlas)) atlas.Request(text);
     }
 
     public void BeginMaterial(Material material, Rect area)

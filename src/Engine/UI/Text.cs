@@ -36,7 +36,12 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _text;
-        set => _text = value ?? string.Empty;
+        set
+        {
+            _text = value ?? string.Empty;
+            // The glyphs a new text needs are rasterised meanwhile, before the text is drawn.
+            if (_text.Length > 0 && GameHost.Current.Backend is { } backend) backend.PrepareText(UIFonts.Get(backend, FontPath), _text);
+        }
     }
 
     /// <summary>A font file; empty for the backend's default font (CJK-capable when one is installed).</summary>
