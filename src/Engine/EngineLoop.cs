@@ -6,8 +6,10 @@ using Quenmoor.Engine.Tasks;
 namespace Quenmoor.Engine;
 
 /// <summary>
-/// The frame loop. One frame: input, main-thread work and queued log entries, Start, fixed steps, Update, tasks,
-/// tweens, LateUpdate, drawing (scene, UI, immediate-mode GUI), end-of-frame tasks, present.
+/// The frame loop. One frame: the clock, settings for the backend, input and the display size, focus and pause
+/// hooks, main-thread work and queued log entries, Start, fixed steps (then Start again), the UI (layout, then its
+/// pointer, selection and scroll events), Update, tasks, tweens, LateUpdate, drawing (cameras, scene, UI,
+/// immediate-mode GUI), end-of-frame tasks and a screenshot, present, then pooled render textures trimmed.
 /// </summary>
 public sealed class EngineLoop
 {
