@@ -15,24 +15,50 @@ packages=(
   fonts-noto-cjk                        # Chinese and Latin glyphs for the UI
   nginx-light                           # a stock static server for the delivery tests
   curl ca-certificates
+  dpkg-dev make zip unzip               # player packages: apt-get source, the native builds, the .zip
+  gcc-mingw-w64-x86-64                  # the Windows player's Lua natives, cross-compiled
+  wine wine64                           # the Windows package's test
 )
+
+# The player packages build Lua from Debian's source packages: apt needs a deb-src entry for them.
+have_sources() { apt-cache showsrc lua5.1 2>/dev/null | grep -q '^Version:'; }
+add_sources=0
+grep -rqs '^deb-src\|^Types:.*deb-src' /etc/apt/sources.list /etc/apt/sources.list.d/ || add_sources=1
 
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
 
+sudo_cmd=()
+[ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
+apt_lock=(-o DPkg::Lock::Timeout=600)
+
+if [ $add_sources -eq 1 ]; then
+  echo "setup: adding deb-src entries beside the deb entries, for apt-get source"
+  {
+    for f in /etc/apt/sources.list.d/*.sources; do
+      [ -f "$f" ] && sed -n '/^Types:.*\bdeb\b/,/^$/p' "$f" | sed 's/^Types:.*/Types: deb-src/'; echo
+    done
+  } | "${sudo_cmd[@]}" tee /etc/apt/sources.list.d/quenmoor-deb-src.sources >/dev/null
+  if [ -f /etc/apt/sources.list ]; then
+    sed -n 's/^deb \(.*\)/deb-src \1/p' /etc/apt/sources.list | "${sudo_cmd[@]}" tee /etc/apt/sources.list.d/quenmoor-deb-src.list >/dev/null
+  fi
+fi
+if ! have_sources; then
+  "${sudo_cmd[@]}" apt-get "${apt_lock[@]}" update -qq
+  have_sources || { echo "setup: apt knows no source package lua5.1 even with deb-src entries" >&2; exit 1; }
+fi
+
 if [ ${#missing[@]} -gt 0 ]; then
   echo "setup: installing ${missing[*]}"
-  sudo_cmd=()
-  [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
   export DEBIAN_FRONTEND=noninteractive
   # An nginx that was there before (any package of it) is the machine's own: it is left as it is.
   nginx_was_there=0
   if command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ]; then nginx_was_there=1; fi
   # Other installs may hold the package lock: wait for it rather than fail.
-  "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=600 update -qq
-  "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}"
+  "${sudo_cmd[@]}" apt-get "${apt_lock[@]}" update -qq
+  "${sudo_cmd[@]}" apt-get "${apt_lock[@]}" install -y -qq --no-install-recommends "${missing[@]}"
   # The nginx installed here must not keep a system-wide server running; tests start their own.
   if [ $nginx_was_there -eq 0 ] && [[ " ${missing[*]} " == *" nginx-light "* ]]; then
     if command -v systemctl >/dev/null 2>&1; then "${sudo_cmd[@]}" systemctl disable --now nginx >/dev/null 2>&1 || true; fi

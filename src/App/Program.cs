@@ -21,6 +21,7 @@ public static class Program
     public static int Main(string[] args)
     {
         _quitSignals = 0;
+        UseUtf8Console();
         LaunchOptions options;
         try
         {
@@ -92,6 +93,20 @@ public static class Program
         finally
         {
             Log.SetFile(null);
+        }
+    }
+
+    /// <summary>A Windows console or pipe would otherwise get the OEM code page, which has no Chinese.</summary>
+    private static void UseUtf8Console()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try
+        {
+            Console.OutputEncoding = new System.Text.UTF8Encoding(false);
+        }
+        catch (IOException)
+        {
+            // No console to set: the output is a file or pipe, which takes the writer's encoding as it is.
         }
     }
 

@@ -28,16 +28,29 @@ public static class ContentKeys
         {
             throw new FormatException("not Base64 text");
         }
-        var key = ECDsa.Create();
+        ECDsa key = ECDsa.Create();
+        int read;
         try
         {
-            key.ImportSubjectPublicKeyInfo(der, out int read);
-            if (read != der.Length) throw new FormatException("trailing bytes after the key");
+            key.ImportSubjectPublicKeyInfo(der, out read);
         }
-        catch (CryptographicException e)
+        catch (CryptographicException platform)
         {
             key.Dispose();
-            throw new FormatException("not an EC public key (SubjectPublicKeyInfo): " + e.Message);
+            // Some systems' cryptography (Wine's) cannot import EC keys at all; the managed verifier reads the same key.
+            try
+            {
+                key = P256Verifier.FromSubjectPublicKeyInfo(der, out read);
+            }
+            catch (CryptographicException)
+            {
+                throw new FormatException("not an EC public key (SubjectPublicKeyInfo): " + platform.Message);
+            }
+        }
+        if (read != der.Length)
+        {
+            key.Dispose();
+            throw new FormatException("trailing bytes after the key");
         }
         if (IsP256(key)) return key;
         key.Dispose();

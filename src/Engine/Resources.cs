@@ -81,7 +81,7 @@ public static class Resources
         string relative = path.Replace('\\', '/').TrimStart('/');
         string root = _root;
         string basePath = Path.GetFullPath(Path.Combine(root, relative));
-        if (relative.Length == 0 || !basePath.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
+        if (relative.Length == 0 || !FolderPaths.IsInside(root, basePath))
         {
             if (!quiet) Log.Error($"Resources.Load: \"{path}\" is outside the resources folder");
             return null;

@@ -85,8 +85,9 @@ public class LuaFileLoader
         foreach (string folder in _searchPaths)
         {
             string path = Path.GetFullPath(Path.Combine(folder, relative));
-            // Script-given names stay inside their search path.
-            if (!path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            // Script-given names stay inside their search path ("/" and "\" alike, and without case, on Windows).
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            if (!path.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)) continue;
             if (File.Exists(path)) return File.ReadAllBytes(path);
         }
         return null;

@@ -234,9 +234,8 @@ public sealed class WebRequest
 
     private static string? Inside(string root, string relative, string url, out string? problem)
     {
-        string fullRoot = Path.GetFullPath(root).TrimEnd('/') + "/";
-        string full = Path.GetFullPath(Path.Combine(fullRoot, relative));
-        if (!full.StartsWith(fullRoot, StringComparison.Ordinal))
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!FolderPaths.IsInside(root, full))
         {
             problem = "Cannot connect to destination host: path leaves the packaged content folder " + url;
             return null;

@@ -107,17 +107,28 @@ public static class PlatformFacts
     }
 
     /// <summary>
-    /// The persistent folder of the application <paramref name="applicationId"/> in the user's data folder. It belongs
-    /// to that application alone: the cache clean-up deletes its sub-folders.
+    /// The persistent folder of the application <paramref name="applicationId"/> in the user's data folder, by the
+    /// platform's convention: %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS, $XDG_DATA_HOME (or
+    /// ~/.local/share) elsewhere. It belongs to that application alone: the cache clean-up deletes its sub-folders.
     /// </summary>
     public static string DataFolderFor(string applicationId)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(applicationId);
+        return Path.Combine(UserDataRoot(), applicationId).Replace('\\', '/').TrimEnd('/');
+    }
+
+    private static string UserDataRoot()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string? local = Environment.GetEnvironmentVariable("LOCALAPPDATA");
+            return !string.IsNullOrEmpty(local) ? local : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support");
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, applicationId).Replace('\\', '/').TrimEnd('/');
+        // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
     // Until the application names its folder, the process's own name keeps it apart from every other program.

@@ -49,19 +49,32 @@ internal static partial class NativeLibraries
         _ => IntPtr.Zero,
     };
 
-    private static string[] RuntimeNames(LuaRuntimeKind kind)
+    /// <summary>
+    /// Where each runtime is looked for: the copy a player package carries beside the executable first, then the
+    /// system's. On Windows both runtimes are "lua51.dll" (the glue and CJSON import that name), Lua 5.1's in a folder
+    /// of its own.
+    /// </summary>
+    internal static string[] RuntimeNames(LuaRuntimeKind kind)
     {
-        if (OperatingSystem.IsWindows()) return kind == LuaRuntimeKind.LuaJit ? ["lua51.dll"] : ["lua51.dll", "lua5.1.dll"];
-        if (OperatingSystem.IsMacOS()) return kind == LuaRuntimeKind.LuaJit ? ["libluajit-5.1.2.dylib", "libluajit-5.1.dylib"] : ["liblua5.1.dylib"];
-        return kind == LuaRuntimeKind.LuaJit
-            ? ["libluajit-5.1.so.2", "libluajit-5.1.so"]
-            : ["liblua5.1.so.0", "liblua5.1.so"];
+        bool jit = kind == LuaRuntimeKind.LuaJit;
+        if (OperatingSystem.IsWindows())
+            return jit ? [Beside("lua51.dll"), "lua51.dll"] : [Beside(Path.Combine("lua5.1", "lua51.dll")), "lua5.1.dll"];
+        if (OperatingSystem.IsMacOS())
+            return jit
+                ? [Beside("libluajit-5.1.2.dylib"), "libluajit-5.1.2.dylib", "libluajit-5.1.dylib"]
+                : [Beside("liblua5.1.dylib"), "liblua5.1.dylib"];
+        return jit
+            ? [Beside("libluajit-5.1.so.2"), "libluajit-5.1.so.2", "libluajit-5.1.so"]
+            : [Beside("liblua5.1.so.0"), "liblua5.1.so.0", "liblua5.1.so"];
     }
+
+    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
 
     private static IntPtr LoadRuntime(LuaRuntimeKind kind)
     {
         foreach (string name in RuntimeNames(kind))
         {
+            if (Path.IsPathRooted(name) && !File.Exists(name)) continue;
             IntPtr handle = OpenGlobal(name);
             if (handle != IntPtr.Zero) return handle;
         }
@@ -71,7 +84,7 @@ internal static partial class NativeLibraries
     private static IntPtr LoadGlue()
     {
         string file = OperatingSystem.IsWindows() ? "quenmoor_lua.dll" : OperatingSystem.IsMacOS() ? "libquenmoor_lua.dylib" : "libquenmoor_lua.so";
-        string path = Path.Combine(AppContext.BaseDirectory, file);
+        string path = Beside(file);
         if (!File.Exists(path))
             throw new DllNotFoundException($"the Lua glue library {path} is missing; run scripts/build-native.sh");
         return NativeLibrary.Load(path);
@@ -80,6 +93,7 @@ internal static partial class NativeLibraries
     private static IntPtr LoadCJson()
     {
         string name = OperatingSystem.IsWindows() ? "cjson.dll" : OperatingSystem.IsMacOS() ? "liblua5.1-cjson.dylib" : "liblua5.1-cjson.so.0";
+        if (File.Exists(Beside(name)) && NativeLibrary.TryLoad(Beside(name), out IntPtr packaged)) return packaged;
         return NativeLibrary.TryLoad(name, out IntPtr handle) ? handle : IntPtr.Zero;
     }
 

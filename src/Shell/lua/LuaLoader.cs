@@ -44,8 +44,7 @@ public class LuaLoader : LuaFileLoader
     // Bundle names come from the scripts, which are downloaded content.
     private static bool InsideContentRoot(string path)
     {
-        string root = Path.GetFullPath(Util.DataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
+        return FolderPaths.IsInside(Util.DataPath, path);
     }
 
     private static byte[]? ReadAll(string path)

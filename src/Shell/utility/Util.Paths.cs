@@ -13,7 +13,9 @@ public static partial class Util
             if (GameConst.AppStoreReview) return PlatformFacts.PackagedContentFolder + "/";
             if (PlatformFacts.IsMobile) return PlatformFacts.WritableDataFolder + "/" + GameConst.GameName + "/";
             var platform = PlatformFacts.Platform;
-            if (platform == PlatformId.WindowsPlayer) return PlatformFacts.PackagedContentFolder + "/";
+            // The Windows player unpacks into its writable folder like the other desktop players: where it is
+            // installed is often not writable for a player, and updating in place would rewrite the package itself.
+            if (platform == PlatformId.WindowsPlayer) return PlatformFacts.WritableDataFolder + "/" + GameConst.GameName + "/";
             if (GameConst.DebugMode && PlatformFacts.IsEditor) return PlatformFacts.PackagedContentFolder + "/";
             if (platform == PlatformId.MacEditor)
             {

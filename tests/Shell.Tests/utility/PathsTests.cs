@@ -27,7 +27,8 @@ public sealed class PathsTests : ShellStateTest
         { PlatformId.Android, false, true, Packaged + "/", "file://" + Packaged + "/" },
         { PlatformId.Android, true, false, Writable + "/quenmoor/", "file://" + Writable + "/quenmoor/" },
         { PlatformId.IOS, false, false, Writable + "/quenmoor/", "file://" + Writable + "/quenmoor/" },
-        { PlatformId.WindowsPlayer, false, false, Packaged + "/", "file://" + Packaged + "/" },
+        // The Windows player's install folder may not be writable: it unpacks and updates under its writable folder.
+        { PlatformId.WindowsPlayer, false, false, Writable + "/quenmoor/", "file://" + Writable + "/quenmoor/" },
         { PlatformId.WindowsEditor, true, false, Packaged + "/", "file://" + Packaged + "/" },
         { PlatformId.MacEditor, false, false, "/opt/quenmoor/", "file:///opt/quenmoor/" },
         { PlatformId.MacEditor, true, false, Packaged + "/", "file://" + Packaged + "/" },
