@@ -5,6 +5,8 @@
 #   window-lua51 the window suite again on Lua 5.1
 #   slow-luajit  the slow end-to-end runs (the executable killed and restarted, the run against nginx) on LuaJIT
 #   slow-lua51   the same on Lua 5.1
+#   packages     ./ship.sh's player packages, each run as a player would: the Linux one where neither the SDK nor
+#                Debian's Lua nor the checkout can be seen, the Windows one under Wine (tests marked Category=Package)
 # Any argument is passed to every dotnet test run. Exits non-zero when any run fails.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -19,7 +21,7 @@ run=(dotnet test -c Release --no-build --verbosity quiet --logger "console;verbo
 lua=tests/Lua.Tests/Quenmoor.Lua.Tests.csproj
 shell=tests/Shell.Tests/Quenmoor.Shell.Tests.csproj
 window=tests/Window.Tests/Quenmoor.Window.Tests.csproj
-quick="Category!=Slow"
+quick="Category!=Slow&Category!=Package"
 slow="Category=Slow"
 
 # on_display FIRST COMMAND...: runs the command with a display: the one there is, or a private Xvfb whose number is
@@ -53,16 +55,17 @@ stage lua51 bash -c '
   exit $status' "$quick" "${run[@]}"
 stage slow-luajit "${run[@]}" "$shell" --filter "$slow"
 stage slow-lua51 env QUENMOOR_LUA=lua51 "${run[@]}" "$shell" --filter "$slow"
+stage packages env QUENMOOR_NO_SETUP=1 "${run[@]}" tests/Ship.Tests/Quenmoor.Ship.Tests.csproj --filter "Category=Package"
 wait
 
 status=0
-for name in quick lua51 window-lua51 slow-luajit slow-lua51; do
+for name in quick lua51 window-lua51 slow-luajit slow-lua51 packages; do
   echo "== $name"
   cat "$out/$name.log"
   [ "$(cat "$out/$name.status")" = 0 ] || status=1
 done
 echo
-for name in quick lua51 window-lua51 slow-luajit slow-lua51; do
+for name in quick lua51 window-lua51 slow-luajit slow-lua51 packages; do
   echo "stage $name: $(cat "$out/$name.time") s$([ "$(cat "$out/$name.status")" = 0 ] || echo ', FAILED')"
 done
 awk -v s="$started" -v e="$(date +%s.%N)" 'BEGIN { printf "all stages: %.1f s\n", e - s }'

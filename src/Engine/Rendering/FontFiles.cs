@@ -16,8 +16,17 @@ public static class FontFiles
         ("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", 0),
         ("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", 0),
         ("/System/Library/Fonts/PingFang.ttc", 0),
-        ("C:/Windows/Fonts/msyh.ttc", 0),
+        (WindowsFont("msyh.ttc"), 0),
+        (WindowsFont("simsun.ttc"), 0),
+        (WindowsFont("simhei.ttf"), 0),
     ];
+
+    // Windows keeps its fonts under %WINDIR%, which is not always C:.
+    private static string WindowsFont(string file)
+    {
+        string folder = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.Fonts) : "";
+        return Path.Combine(string.IsNullOrEmpty(folder) ? "C:/Windows/Fonts" : folder, file);
+    }
 
     /// <summary>The font to draw Chinese and Latin text with, or null when none is on the machine.</summary>
     public static (string Path, int Face)? FindCjkFont()
