@@ -7,23 +7,11 @@ namespace Quenmoor.Engine.UI.ScrollView;
 /// A scrolling grid of equal cells, <see cref="LoopGridViewInitParam.FixedCount"/> to a row (or to a column
 /// when it scrolls sideways), that makes scene objects only for the rows in view.
 /// </summary>
-public sealed class LoopGridView : LoopViewBase
+public sealed class LoopGridView : LoopViewBase<LoopGridViewItem>
 {
-    private readonly ItemRecycler<LoopGridViewItem> _recycler = new(nameof(LoopGridView));
-    private readonly Dictionary<int, LoopGridViewItem> _shown = new();
     private Func<LoopGridView, int, int, int, LoopGridViewItem?>? _onGetItemByRowColumn;
     private LoopGridViewInitParam _param = new();
     private Vector2 _cell;
-    private int _count;
-
-    [JsonIgnore]
-    public int ItemTotalCount => _count;
-
-    [JsonIgnore]
-    public int ShownItemCount => _shown.Count;
-
-    [JsonIgnore]
-    public int CreatedItemCount => _recycler.CreatedCount;
 
     /// <summary>Cells across the grid.</summary>
     [JsonIgnore]
@@ -31,7 +19,7 @@ public sealed class LoopGridView : LoopViewBase
 
     /// <summary>Lines along the grid (rows of a vertical grid).</summary>
     [JsonIgnore]
-    public int LineCount => (_count + _param.FixedCount - 1) / _param.FixedCount;
+    public int LineCount => (Count + _param.FixedCount - 1) / _param.FixedCount;
 
     /// <summary>The callback gets the view, the entry's index, its row and its column.</summary>
     public void InitGridView(int itemTotalCount, Func<LoopGridView, int, int, int, LoopGridViewItem?> onGetItemByRowColumn) =>
@@ -43,9 +31,7 @@ public sealed class LoopGridView : LoopViewBase
         _param = initParam ?? new LoopGridViewInitParam();
         if (_param.FixedCount < 1) throw new ArgumentOutOfRangeException(nameof(initParam), "a grid needs at least one cell per line (FixedCount)");
         BeginInit(_param.ArrangeType == ListItemArrangeType.TopToBottom);
-        _recycler.Collect(ContentRect.Node, ItemPrefabDataList);
-        ItemPrefabConfData first = _recycler.First
-            ?? throw new InvalidOperationException($"LoopGridView on \"{SceneObject.Name}\": no item template (an inactive child of the content or ItemPrefabDataList)");
+        ItemPrefabConfData first = CollectTemplates();
         Vector2 size = (first.ItemPrefab!.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(100f)) + new Vector2(first.Padding);
         _cell = new Vector2(_param.CellSize.X > 0f ? _param.CellSize.X : size.X, _param.CellSize.Y > 0f ? _param.CellSize.Y : size.Y);
         _onGetItemByRowColumn = onGetItemByRowColumn;
@@ -54,7 +40,7 @@ public sealed class LoopGridView : LoopViewBase
 
     public LoopGridViewItem NewListViewItem(string templateName)
     {
-        LoopGridViewItem item = _recycler.Get(templateName);
+        LoopGridViewItem item = Recycler.Get(templateName);
         item.ParentGridView = this;
         return item;
     }
@@ -63,7 +49,7 @@ public sealed class LoopGridView : LoopViewBase
     {
         if (itemCount < 0) throw new ArgumentOutOfRangeException(nameof(itemCount), "a grid cannot have fewer than zero entries");
         RecycleAll();
-        _count = itemCount;
+        Count = itemCount;
         if (resetPos) ScrollOffset = 0f;
         Refresh();
     }
@@ -74,12 +60,10 @@ public sealed class LoopGridView : LoopViewBase
         Refresh();
     }
 
-    public LoopGridViewItem? GetShownItemByItemIndex(int itemIndex) => _shown.GetValueOrDefault(itemIndex);
-
     public void MovePanelToItemIndex(int itemIndex, float offset)
     {
-        if (_count == 0) return;
-        ScrollOffset = Math.Clamp(itemIndex, 0, _count - 1) / _param.FixedCount * LineLength - offset;
+        if (Count == 0) return;
+        ScrollOffset = Math.Clamp(itemIndex, 0, Count - 1) / _param.FixedCount * LineLength - offset;
         Refresh();
     }
 
@@ -97,17 +81,16 @@ public sealed class LoopGridView : LoopViewBase
         int firstLine = Math.Max(0, (int)MathF.Floor(from / LineLength));
         int lastLine = Math.Min(LineCount - 1, (int)MathF.Ceiling(to / LineLength) - 1);
         int firstIndex = firstLine * _param.FixedCount;
-        int endIndex = Math.Min(_count, (lastLine + 1) * _param.FixedCount);
+        int endIndex = Math.Min(Count, (lastLine + 1) * _param.FixedCount);
 
-        foreach (int index in _shown.Keys.ToArray())
+        foreach (int index in Shown.Keys.ToArray())
         {
             if (index >= firstIndex && index < endIndex) continue;
-            _recycler.Recycle(_shown[index]);
-            _shown.Remove(index);
+            Recycle(index);
         }
         for (int index = firstIndex; index < endIndex; index++)
         {
-            if (_shown.ContainsKey(index)) continue;
+            if (Shown.ContainsKey(index)) continue;
             int line = index / _param.FixedCount, cross = index % _param.FixedCount;
             (int row, int column) = IsVertical ? (line, cross) : (cross, line);
             LoopGridViewItem? item = _onGetItemByRowColumn(this, index, row, column);
@@ -115,15 +98,9 @@ public sealed class LoopGridView : LoopViewBase
             item.ItemIndex = index;
             item.Row = row;
             item.Column = column;
-            _shown[index] = item;
+            Shown[index] = item;
             Place(item.Rect, line * LineLength, cross * CellBreadth);
         }
         SetContentLength(length);
-    }
-
-    private void RecycleAll()
-    {
-        foreach (LoopGridViewItem item in _shown.Values) _recycler.Recycle(item);
-        _shown.Clear();
     }
 }

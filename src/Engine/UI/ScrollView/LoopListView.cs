@@ -7,27 +7,14 @@ namespace Quenmoor.Engine.UI.ScrollView;
 /// item for an index (taken with <see cref="NewListViewItem"/>), and items scrolled out are reused.
 /// Entries may differ in length; one not yet shown is assumed to have the default length.
 /// </summary>
-public sealed class LoopListView : LoopViewBase
+public sealed class LoopListView : LoopViewBase<LoopListViewItem>
 {
-    private readonly ItemRecycler<LoopListViewItem> _recycler = new(nameof(LoopListView));
-    private readonly SortedDictionary<int, LoopListViewItem> _shown = new();
     private Func<LoopListView, int, LoopListViewItem?>? _onGetItemByIndex;
     private LoopListViewInitParam _param = new();
     private float[] _lengths = [];
     private float[] _starts = [0f];
     private bool _startsStale;
-    private int _count;
     private float _defaultLength;
-
-    [JsonIgnore]
-    public int ItemTotalCount => _count;
-
-    [JsonIgnore]
-    public int ShownItemCount => _shown.Count;
-
-    /// <summary>Scene objects made so far from the templates (shown and waiting); stays near the number in view.</summary>
-    [JsonIgnore]
-    public int CreatedItemCount => _recycler.CreatedCount;
 
     public void InitListView(int itemTotalCount, Func<LoopListView, int, LoopListViewItem?> onGetItemByIndex) =>
         InitListView(itemTotalCount, onGetItemByIndex, null);
@@ -37,9 +24,7 @@ public sealed class LoopListView : LoopViewBase
         ArgumentNullException.ThrowIfNull(onGetItemByIndex);
         _param = initParam ?? new LoopListViewInitParam();
         BeginInit(_param.ArrangeType == ListItemArrangeType.TopToBottom);
-        _recycler.Collect(ContentRect.Node, ItemPrefabDataList);
-        ItemPrefabConfData first = _recycler.First
-            ?? throw new InvalidOperationException($"LoopListView on \"{SceneObject.Name}\": no item template (an inactive child of the content or ItemPrefabDataList)");
+        ItemPrefabConfData first = CollectTemplates();
         _defaultLength = _param.DefaultItemSize > 0f ? _param.DefaultItemSize
             : LengthOf(first.ItemPrefab!.GetComponent<RectTransform>() ?? first.ItemPrefab.AddComponent<RectTransform>()) + first.Padding;
         _onGetItemByIndex = onGetItemByIndex;
@@ -49,7 +34,7 @@ public sealed class LoopListView : LoopViewBase
     /// <summary>An item made from the template <paramref name="templateName"/>, reused when one is free.</summary>
     public LoopListViewItem NewListViewItem(string templateName)
     {
-        LoopListViewItem item = _recycler.Get(templateName);
+        LoopListViewItem item = Recycler.Get(templateName);
         item.ParentListView = this;
         return item;
     }
@@ -63,7 +48,7 @@ public sealed class LoopListView : LoopViewBase
         Array.Fill(lengths, _defaultLength);
         Array.Copy(_lengths, lengths, Math.Min(_lengths.Length, itemCount));
         _lengths = lengths;
-        _count = itemCount;
+        Count = itemCount;
         _startsStale = true;
         if (resetPos) ScrollOffset = 0f;
         Refresh();
@@ -77,19 +62,17 @@ public sealed class LoopListView : LoopViewBase
 
     public void RefreshItemByItemIndex(int itemIndex)
     {
-        if (!_shown.Remove(itemIndex, out LoopListViewItem? item)) return;
-        _recycler.Recycle(item);
+        if (!Shown.ContainsKey(itemIndex)) return;
+        Recycle(itemIndex);
         Refresh();
     }
-
-    public LoopListViewItem? GetShownItemByItemIndex(int itemIndex) => _shown.GetValueOrDefault(itemIndex);
 
     /// <summary>Scrolls so entry <paramref name="itemIndex"/> starts <paramref name="offset"/> pixels inside the viewport's start.</summary>
     public void MovePanelToItemIndex(int itemIndex, float offset)
     {
-        if (_count == 0) return;
+        if (Count == 0) return;
         EnsureStarts();
-        ScrollOffset = _starts[Math.Clamp(itemIndex, 0, _count - 1)] - offset;
+        ScrollOffset = _starts[Math.Clamp(itemIndex, 0, Count - 1)] - offset;
         Refresh();
     }
 
@@ -97,25 +80,24 @@ public sealed class LoopListView : LoopViewBase
     {
         if (_onGetItemByIndex is null) return;
         EnsureStarts();
-        ClampOffset(_starts[_count]);
+        ClampOffset(_starts[Count]);
         float from = ScrollOffset - _param.DistanceForRecycle;
         float to = ScrollOffset + ViewLength + _param.DistanceForRecycle;
         int first = Math.Max(0, FirstEndingAfter(from));
 
-        foreach (int index in _shown.Keys.ToArray())
+        foreach (int index in Shown.Keys.ToArray())
         {
-            if (index < _count && _starts[index + 1] > from && _starts[index] < to) continue;
-            _recycler.Recycle(_shown[index]);
-            _shown.Remove(index);
+            if (index < Count && _starts[index + 1] > from && _starts[index] < to) continue;
+            Recycle(index);
         }
-        for (int index = first; index < _count && _starts[index] < to; index++)
+        for (int index = first; index < Count && _starts[index] < to; index++)
         {
-            if (_shown.ContainsKey(index)) continue;
+            if (Shown.ContainsKey(index)) continue;
             LoopListViewItem? item = _onGetItemByIndex(this, index);
             if (item is null) break;
             item.ItemIndex = index;
-            _shown[index] = item;
-            float length = LengthOf(item.Rect) + _recycler.Template(item.TemplateName).Padding;
+            Shown[index] = item;
+            float length = LengthOf(item.Rect) + Recycler.Template(item.TemplateName).Padding;
             if (length != _lengths[index])
             {
                 _lengths[index] = length;
@@ -123,28 +105,22 @@ public sealed class LoopListView : LoopViewBase
                 EnsureStarts();
             }
         }
-        foreach ((int index, LoopListViewItem item) in _shown) Place(item.Rect, _starts[index], null);
-        SetContentLength(_starts[_count]);
-    }
-
-    private void RecycleAll()
-    {
-        foreach (LoopListViewItem item in _shown.Values) _recycler.Recycle(item);
-        _shown.Clear();
+        foreach ((int index, LoopListViewItem item) in Shown) Place(item.Rect, _starts[index], null);
+        SetContentLength(_starts[Count]);
     }
 
     private void EnsureStarts()
     {
-        if (!_startsStale && _starts.Length == _count + 1) return;
-        if (_starts.Length != _count + 1) _starts = new float[_count + 1];
-        for (int i = 0; i < _count; i++) _starts[i + 1] = _starts[i] + _lengths[i];
+        if (!_startsStale && _starts.Length == Count + 1) return;
+        if (_starts.Length != Count + 1) _starts = new float[Count + 1];
+        for (int i = 0; i < Count; i++) _starts[i + 1] = _starts[i] + _lengths[i];
         _startsStale = false;
     }
 
     /// <summary>The first entry whose end lies beyond <paramref name="position"/>.</summary>
     private int FirstEndingAfter(float position)
     {
-        int lo = 0, hi = _count;
+        int lo = 0, hi = Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;

@@ -8,25 +8,13 @@ namespace Quenmoor.Engine.UI.ScrollView;
 /// to the column that is shortest when it is laid out. Entries are laid out in order as scrolling reaches
 /// them, so only the laid-out part has exact positions; scene objects exist only for entries in view.
 /// </summary>
-public sealed class LoopStaggeredGridView : LoopViewBase
+public sealed class LoopStaggeredGridView : LoopViewBase<LoopStaggeredGridViewItem>
 {
-    private readonly ItemRecycler<LoopStaggeredGridViewItem> _recycler = new(nameof(LoopStaggeredGridView));
-    private readonly Dictionary<int, LoopStaggeredGridViewItem> _shown = new();
     private readonly List<(int Column, float Top, float Length)> _layout = new();
     private Func<LoopStaggeredGridView, int, LoopStaggeredGridViewItem?>? _onGetItemByIndex;
     private LoopStaggeredGridViewInitParam _param = new();
     private float[] _columnBottoms = [];
     private float _defaultLength;
-    private int _count;
-
-    [JsonIgnore]
-    public int ItemTotalCount => _count;
-
-    [JsonIgnore]
-    public int ShownItemCount => _shown.Count;
-
-    [JsonIgnore]
-    public int CreatedItemCount => _recycler.CreatedCount;
 
     /// <summary>Entries whose place is known so far.</summary>
     [JsonIgnore]
@@ -44,9 +32,7 @@ public sealed class LoopStaggeredGridView : LoopViewBase
         _param = initParam ?? new LoopStaggeredGridViewInitParam();
         if (_param.ColumnCount < 1) throw new ArgumentOutOfRangeException(nameof(initParam), "a staggered grid needs at least one column (ColumnCount)");
         BeginInit(vertical: true);
-        _recycler.Collect(ContentRect.Node, ItemPrefabDataList);
-        ItemPrefabConfData first = _recycler.First
-            ?? throw new InvalidOperationException($"LoopStaggeredGridView on \"{SceneObject.Name}\": no item template (an inactive child of the content or ItemPrefabDataList)");
+        ItemPrefabConfData first = CollectTemplates();
         _defaultLength = (first.ItemPrefab!.GetComponent<RectTransform>()?.SizeDelta.Y ?? 100f) + _param.Padding;
         _onGetItemByIndex = onGetItemByIndex;
         SetListItemCount(itemTotalCount, true);
@@ -54,7 +40,7 @@ public sealed class LoopStaggeredGridView : LoopViewBase
 
     public LoopStaggeredGridViewItem NewListViewItem(string templateName)
     {
-        LoopStaggeredGridViewItem item = _recycler.Get(templateName);
+        LoopStaggeredGridViewItem item = Recycler.Get(templateName);
         item.ParentGridView = this;
         item.Rect.SizeDelta = new Vector2(ColumnWidth, item.Rect.SizeDelta.Y);
         return item;
@@ -64,23 +50,20 @@ public sealed class LoopStaggeredGridView : LoopViewBase
     public void SetListItemCount(int itemCount, bool resetPos)
     {
         if (itemCount < 0) throw new ArgumentOutOfRangeException(nameof(itemCount), "a grid cannot have fewer than zero entries");
-        foreach (LoopStaggeredGridViewItem item in _shown.Values) _recycler.Recycle(item);
-        _shown.Clear();
+        RecycleAll();
         _layout.Clear();
         _columnBottoms = new float[_param.ColumnCount];
         Array.Fill(_columnBottoms, _param.Padding);
-        _count = itemCount;
+        Count = itemCount;
         if (resetPos) ScrollOffset = 0f;
         Refresh();
     }
 
-    public LoopStaggeredGridViewItem? GetShownItemByItemIndex(int itemIndex) => _shown.GetValueOrDefault(itemIndex);
-
     /// <summary>Scrolls to entry <paramref name="itemIndex"/>, laying out the entries before it first.</summary>
     public void MovePanelToItemIndex(int itemIndex, float offset)
     {
-        if (_count == 0 || _onGetItemByIndex is null) return;
-        itemIndex = Math.Clamp(itemIndex, 0, _count - 1);
+        if (Count == 0 || _onGetItemByIndex is null) return;
+        itemIndex = Math.Clamp(itemIndex, 0, Count - 1);
         while (_layout.Count <= itemIndex && LayOutNext(keep: false)) { }
         if (itemIndex >= _layout.Count) return;
         ScrollOffset = _layout[itemIndex].Top - offset;
@@ -92,22 +75,21 @@ public sealed class LoopStaggeredGridView : LoopViewBase
         if (_onGetItemByIndex is null) return;
         float from = ScrollOffset - _param.DistanceForRecycle;
         float to = ScrollOffset + ViewLength + _param.DistanceForRecycle;
-        while (_layout.Count < _count && _columnBottoms.Min() < to && LayOutNext(keep: true)) { }
+        while (_layout.Count < Count && _columnBottoms.Min() < to && LayOutNext(keep: true)) { }
 
-        foreach (int index in _shown.Keys.ToArray())
+        foreach (int index in Shown.Keys.ToArray())
         {
             if (Visible(index, from, to)) continue;
-            _recycler.Recycle(_shown[index]);
-            _shown.Remove(index);
+            Recycle(index);
         }
         for (int index = 0; index < _layout.Count; index++)
         {
-            if (_shown.ContainsKey(index) || !Visible(index, from, to)) continue;
+            if (Shown.ContainsKey(index) || !Visible(index, from, to)) continue;
             if (Request(index) is not { } item) continue;
-            _shown[index] = item;
+            Shown[index] = item;
             Place(item, index);
         }
-        float length = _columnBottoms.Max() + (_count - _layout.Count) * _defaultLength / _param.ColumnCount;
+        float length = _columnBottoms.Max() + (Count - _layout.Count) * _defaultLength / _param.ColumnCount;
         SetContentLength(length);
         ClampOffset(length);
     }
@@ -131,12 +113,12 @@ public sealed class LoopStaggeredGridView : LoopViewBase
         _columnBottoms[column] += length + _param.Padding;
         if (keep)
         {
-            _shown[index] = item;
+            Shown[index] = item;
             Place(item, index);
         }
         else
         {
-            _recycler.Recycle(item);
+            Recycler.Recycle(item);
         }
         return true;
     }
