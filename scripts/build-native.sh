@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds the small C glue library of the Lua runtime (src/Lua/Native/quenmoor_lua.c).
+# Builds the small C glue library of the Lua runtime (src/Lua/Native/quenmoor_lua.c), then the host's
+# LuaJIT (scripts/build-luajit.sh).
 # It is linked against no Lua library: the runtime chosen at start (Lua 5.1 or LuaJIT)
 # is loaded globally first and provides the symbols.
 set -euo pipefail
@@ -18,3 +19,4 @@ if [ ! -f "$out" ] || [ "$src" -nt "$out" ]; then
   # shellcheck disable=SC2086 # the flags are several words
   gcc -O2 -shared -fPIC -std=c99 -Wall -Werror $lua_cflags -o "$out" "$src"
 fi
+./scripts/build-luajit.sh

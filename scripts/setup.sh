@@ -9,6 +9,7 @@ packages=(
   lua-check                             # luacheck, the linter the game's scripts are checked with
   liblua5.1-0-dev gcc libc6-dev pkgconf # headers (found through pkg-config) and compiler for the runtime's C glue
   libluajit-5.1-2                       # optional LuaJIT runtime behind the same API
+  luajit                                # plain luajit, the baseline of the Lua benchmarks
   xvfb xauth                            # window tests on a machine without a display
   xdotool                               # window tests move and press the real pointer
   libgl1 libegl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1

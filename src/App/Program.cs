@@ -20,8 +20,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Only as the process's own program: tests call Main inside their host.
+        if (System.Reflection.Assembly.GetEntryAssembly() == typeof(Program).Assembly) Quenmoor.Lua.LuaJitPreload.Apply();
         _quitSignals = 0;
         UseUtf8Console();
+        // Before anything else grows in the address space: LuaJIT reserves its machine-code area as it loads.
+        string? luaProblem = LuaRuntimeProblem();
         LaunchOptions options;
         try
         {
@@ -46,7 +50,7 @@ public static class Program
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
         if (options.LogConsole) GameConst.LogMode = true;
-        if ((LuaRuntimeProblem() ?? ScreenshotProblem(options.ScreenshotPath)) is { } problem)
+        if ((luaProblem ?? ScreenshotProblem(options.ScreenshotPath)) is { } problem)
         {
             Log.Error("quenmoor: " + problem);
             return 2;
@@ -145,15 +149,15 @@ public static class Program
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>An unknown runtime name would otherwise surface only when the first script starts.</summary>
+    /// <summary>Loads the Lua runtime; an unknown runtime name or a missing library would otherwise surface only when the first script starts.</summary>
     private static string? LuaRuntimeProblem()
     {
         try
         {
-            _ = Quenmoor.Lua.LuaRuntime.Kind;
+            Quenmoor.Lua.LuaRuntime.Load();
             return null;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             return e.Message;
         }

@@ -45,6 +45,15 @@ public static class LuaRuntime
         LuaState.IsAlivePredicate = null;
     }
 
+    /// <summary>
+    /// Loads the chosen runtime now. A host calls this first thing: LuaJIT reserves its machine-code area when it is
+    /// loaded, and the earlier that happens the more room there is near it.
+    /// </summary>
+    public static void Load() => Start();
+
+    /// <summary>Bytes the host's LuaJIT reserved for machine code at load; 0 when it found no room, null for a runtime without the reservation.</summary>
+    internal static long? MachineCodeReserved => NativeLibraries.MachineCodeReserved();
+
     private static LuaRuntimeKind FromEnvironment()
     {
         string? value = Environment.GetEnvironmentVariable(EnvironmentVariable);

@@ -46,6 +46,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaApi.luaL_openlibs(L);
+            ConfigureJit();
             OpenCJson();
             LuaApi.lua_settop(L, 0);
             _binder = new LuaBinder(this);

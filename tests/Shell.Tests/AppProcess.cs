@@ -15,13 +15,15 @@ public sealed record AppExit(int Code, string Output, string Errors, long PeakRe
 /// </summary>
 public sealed class AppProcess
 {
-    public AppProcess(string appFolder)
+    /// <param name="copy">False: the folder already holds the executable (another <see cref="AppProcess"/> copied it).</param>
+    public AppProcess(string appFolder, bool copy = true)
     {
         Folder = appFolder;
+        if (!copy) return;
         Directory.CreateDirectory(appFolder);
         foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory))
             File.Copy(file, Path.Combine(appFolder, Path.GetFileName(file)), overwrite: true);
-        foreach (string folder in new[] { "resources", "runtimes" })
+        foreach (string folder in new[] { "resources", "runtimes", "luajit" })
         {
             string source = Path.Combine(AppContext.BaseDirectory, folder);
             if (!Directory.Exists(source)) continue;
@@ -38,15 +40,23 @@ public sealed class AppProcess
 
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>A command the executable runs under ("xvfb-run", "-a"), when there is one.</summary>
+    public List<string> Launcher { get; } = new();
+
     /// <summary>Starts the executable; the caller ends it.</summary>
     public Running Start(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Folder,
         };
+        if (Launcher.Count > 0)
+        {
+            foreach (string part in Launcher.Skip(1)) start.ArgumentList.Add(part);
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Path.Combine(Folder, "quenmoor.dll"));
         foreach (string arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in Environment) start.Environment[name] = value;

@@ -70,13 +70,36 @@ internal static partial class NativeLibraries
 
     private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
 
+    /// <summary>The file the runtime was loaded from, as asked for.</summary>
+    public static string LoadedFrom { get; private set; } = string.Empty;
+
+    public static IntPtr Runtime => s_runtime;
+
+    /// <summary>What the host's LuaJIT build reserved for machine code at load; null for any other runtime build.</summary>
+    public static unsafe long? MachineCodeReserved()
+    {
+        if (s_runtime == IntPtr.Zero || !NativeLibrary.TryGetExport(s_runtime, "quenmoor_mcode_reserved", out IntPtr fn)) return null;
+        return (long)((delegate* unmanaged<nuint>)fn)();
+    }
+
+    /// <summary>Machine-code areas served from that reservation, and those that found it full.</summary>
+    public static unsafe (long Served, long Fallbacks)? MachineCodeAreas()
+    {
+        if (s_runtime == IntPtr.Zero || !NativeLibrary.TryGetExport(s_runtime, "quenmoor_mcode_counts", out IntPtr fn)) return null;
+        long served, fallbacks;
+        ((delegate* unmanaged<long*, long*, void>)fn)(&served, &fallbacks);
+        return (served, fallbacks);
+    }
+
     private static IntPtr LoadRuntime(LuaRuntimeKind kind)
     {
         foreach (string name in RuntimeNames(kind))
         {
             if (Path.IsPathRooted(name) && !File.Exists(name)) continue;
             IntPtr handle = OpenGlobal(name);
-            if (handle != IntPtr.Zero) return handle;
+            if (handle == IntPtr.Zero) continue;
+            LoadedFrom = name;
+            return handle;
         }
         throw new DllNotFoundException($"cannot load the Lua runtime {kind} (tried {string.Join(", ", RuntimeNames(kind))})");
     }

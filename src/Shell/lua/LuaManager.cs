@@ -35,6 +35,7 @@ public class LuaManager : ScriptComponent
         // The loader first: the state reads every file through whichever loader is current.
         m_LuaLoader = new LuaLoader();
         mLuaState = new LuaState(ForwardToLog);
+        Log.Info(mLuaState.RuntimeDescription);
         OpenLibs();
         var watch = Stopwatch.StartNew();
         mLuaState.Bind(ShellBindings.Create());
