@@ -30,10 +30,6 @@ public sealed class JitStartTests : DeliveryFixture
     [InlineData(false, 10)]
     public void Every_start_compiles_its_traces_and_never_fails_to_allocate_machine_code(bool headless, int starts)
     {
-        if (!headless && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _app.Launcher.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
-        }
         // A few at a time, as a developer's machine with other programs running would start them.
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, starts, new ParallelOptions { MaxDegreeOfParallelism = 5 }, i =>
@@ -42,7 +38,10 @@ public sealed class JitStartTests : DeliveryFixture
             string data = Root.File($"data-{headless}-{i}");
             var app = new Dictionary<string, string>(_app.Environment) { ["QUENMOOR_JIT_LOG"] = jitLog };
             string[] args = ["--data-root", data, "--web-url", new Uri(_address, "public/resource/").ToString(), "--frames", "90", .. headless ? new[] { "--headless" } : []];
-            AppExit exit = RunWith(app, args);
+            // A window gets a private display of its own (searched from a number of its own, so starts side by side do
+            // not race for one): on a shared display it would take other tests' pointer presses.
+            string[] launcher = headless ? [] : ["xvfb-run", "-a", "-n", (420 + 7 * i).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"];
+            AppExit exit = RunWith(app, launcher, args);
             string report = File.Exists(jitLog) ? File.ReadAllText(jitLog) : string.Empty;
             if (exit.Code != 0 || !exit.Output.Contains(OnInit, StringComparison.Ordinal))
                 failures.Add($"start {i}: exit {exit.Code}\n{exit.All}");
@@ -56,10 +55,10 @@ public sealed class JitStartTests : DeliveryFixture
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
     }
 
-    private AppExit RunWith(Dictionary<string, string> environment, string[] args)
+    private AppExit RunWith(Dictionary<string, string> environment, string[] launcher, string[] args)
     {
         var app = new AppProcess(_app.Folder, copy: false);
-        app.Launcher.AddRange(_app.Launcher);
+        app.Launcher.AddRange(launcher);
         foreach (var (name, value) in environment) app.Environment[name] = value;
         return app.Run(120, args);
     }
