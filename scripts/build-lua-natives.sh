@@ -63,7 +63,7 @@ luajit_src=$(source_dir luajit)
 cjson_src=$(source_dir lua-cjson)
 
 key=$( { echo "$target"; basename "$lua_src"; basename "$luajit_src"; basename "$cjson_src"; "$cc" --version | head -n 1
-         cat "$0" scripts/luajit-build.sh src/Lua/Native/quenmoor_lua.c; } | sha256sum | cut -c1-16)
+         cat "$0" scripts/luajit-build.sh src/Lua/Native/quenmoor_lua.c src/Lua/Native/luajit_mcode_area.c; } | sha256sum | cut -c1-16)
 built=$cache/$target-$key
 if [ ! -f "$built/.complete" ]; then
   rm -rf "$built"
@@ -80,7 +80,8 @@ if [ ! -f "$built/.complete" ]; then
 
   if [ "$target" = linux-x64 ]; then
     gcc -O2 -fPIC -shared -s -DLUA_USE_LINUX -Wl,-soname,liblua5.1.so.0 -o "$work/out/liblua5.1.so.0" "${lua_files[@]}" -lm -ldl
-    make -s -C "$work/luajit/src" -j"$jobs" BUILDMODE=dynamic "${luajit_make_flags[@]}" >/dev/null
+    luajit_linux_area_flags "$work"
+    make -s -C "$work/luajit/src" -j"$jobs" BUILDMODE=dynamic "${luajit_make_flags[@]}" "${luajit_area_flags[@]}" >/dev/null
     cp "$work/luajit/src/libluajit.so" "$work/out/libluajit-5.1.so.2"
     strip --strip-unneeded "$work/out/libluajit-5.1.so.2"
     gcc -O2 -fPIC -shared -s -DNDEBUG -I"$lua_src/src" -o "$work/out/liblua5.1-cjson.so.0" "${cjson_files[@]}"

@@ -5,7 +5,8 @@
 #                       the library reserves its machine-code area when it is loaded, within the +-1 GB its
 #                       traces must lie in, so the JIT never finds that window full of the runtime's heap.
 #   jit/*.lua           LuaJIT's own Lua modules of the same build (jit.v writes the JIT's verbose log).
-# Settings for other builds of the same source: LUAJIT_MAKE_FLAGS (extra make arguments); LUAJIT_SOURCE
+# The settings every build of LuaJIT shares live in scripts/luajit-build.sh (the player packages' build uses them too).
+# LUAJIT_MAKE_FLAGS (extra make arguments for this build only); LUAJIT_SOURCE
 # (an unpacked source tree to use instead of fetching one); LUAJIT_OUT (output folder).
 # Fetching the source needs a deb-src entry; scripts/setup.sh adds one when the machine has none.
 set -euo pipefail
@@ -14,7 +15,7 @@ root=$PWD
 out=${LUAJIT_OUT:-$root/src/Lua/Native/bin}
 lib=$out/libluajit-5.1.so.2
 area=$root/src/Lua/Native/luajit_mcode_area.c
-if [ -f "$lib" ] && [ "$lib" -nt "$area" ] && [ "$lib" -nt "$0" ]; then exit 0; fi
+if [ -f "$lib" ] && [ "$lib" -nt "$area" ] && [ "$lib" -nt "$0" ] && [ "$lib" -nt scripts/luajit-build.sh ]; then exit 0; fi
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/quenmoor-luajit.XXXXXX")
 trap 'rm -rf "$work"' EXIT
@@ -32,11 +33,12 @@ fi
 [ -f "$tree/src/Makefile" ] || { echo "build-luajit: no LuaJIT source tree in $tree" >&2; exit 1; }
 
 make -C "$tree" clean >/dev/null
-gcc -O2 -g -fPIC -std=gnu99 -Wall -Werror -c -o "$work/mcode_area.o" "$area"
-# The flags Debian's rules pass, then ours; the wrap and the object only reach the shared library's link.
+. scripts/luajit-build.sh
+luajit_linux_area_flags "$work"
+# The flags Debian's rules pass, then the shared settings; the area only reaches the shared library's link.
 # shellcheck disable=SC2086 # extra make arguments are several words
 make -C "$tree" -j"$(nproc)" amalg PREFIX=/usr Q= E=@: \
-  TARGET_SHLDFLAGS="$work/mcode_area.o -Wl,--wrap=mmap,--wrap=mmap64,--wrap=munmap" ${LUAJIT_MAKE_FLAGS:-} >"$work/make.log" 2>&1 || {
+  "${luajit_make_flags[@]}" "${luajit_area_flags[@]}" ${LUAJIT_MAKE_FLAGS:-} >"$work/make.log" 2>&1 || {
   tail -n 30 "$work/make.log" >&2
   echo "build-luajit: make failed" >&2
   exit 1
