@@ -47,6 +47,7 @@ public static class Program
             ? Path.GetFullPath(options.DataRoot).Replace('\\', '/').TrimEnd('/')
             : PlatformFacts.DataFolderFor(ApplicationId);
         if (!ClaimDataFolder()) return 2;
+        if (!LockDataFolder()) return 2;
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
         if (options.LogConsole) GameConst.LogMode = true;
@@ -179,6 +180,24 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"cannot write the screenshot \"{path}\": {e.Message}";
+        }
+    }
+
+    // Held for the life of the process; the kernel lets go of it when the process ends.
+    private static DataFolderLock? _dataFolderLock;
+
+    private static bool LockDataFolder()
+    {
+        try
+        {
+            _dataFolderLock?.Dispose();
+            _dataFolderLock = DataFolderLock.Take(PlatformFacts.WritableDataFolder);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("quenmoor: " + e.Message);
+            return false;
         }
     }
 
