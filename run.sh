@@ -4,18 +4,23 @@
 # (./run.sh --help lists them).
 # --watch: every change under the game folder is packed and published to the local content server, and the
 # game restarts into its update, which downloads and verifies the changed files.
+# --keep-data: the game's writable data folder is the last run's, carried over into this run (without it every run
+# starts on a data folder of its own inside its run folder; --data-root DIR picks one outright).
 # QUENMOOR_GAME (default game) and QUENMOOR_OUT (default out) choose the game folder and the output folder;
 # QUENMOOR_NO_BUILD=1 skips the set-up and the builds (for tests that have built everything already).
 set -euo pipefail
 cd "$(dirname "$0")"
 . scripts/software-gl.sh
+keep_runs=5
 for a in "$@"; do
   if [ "$a" = "--help" ] || [ "$a" = "-h" ]; then
-    echo "usage: ./run.sh [--watch] [OPTION]..."
+    echo "usage: ./run.sh [--watch] [--keep-data] [OPTION]..."
     echo "Builds the app and the sample game's content, serves it on 127.0.0.1 (content server on 8080 or a free"
     echo "port; game server, web service and ad service on free ports) and plays it. With --watch, a change saved"
-    echo "under game/ is packed, published and reaches the game, which restarts into its update. The other options"
-    echo "go to the executable:"
+    echo "under game/ is packed, published and reaches the game, which restarts into its update. Each run keeps its"
+    echo "files in out/run.XXXXXX/, the game's data folder too (data/); --keep-data carries the last run's data"
+    echo "folder over instead of starting afresh, and --data-root DIR uses DIR. The last $keep_runs run folders are"
+    echo "kept. The other options go to the executable:"
     echo
     cat src/App/help.txt
     exit 0
@@ -33,18 +38,51 @@ pack=tools/Pack/bin/Release/net10.0/quenmoor-pack
 devserver=tools/DevServer/bin/Release/net10.0/quenmoor-devserver
 
 watch=0
+keep_data=0
+data_given=0
 pass=()
 for a in "$@"; do
-  if [ "$a" = "--watch" ]; then watch=1; else pass+=("$a"); fi
+  case "$a" in
+    --watch) watch=1 ;;
+    --keep-data) keep_data=1 ;;
+    *) [ "$a" = "--data-root" ] && data_given=1; pass+=("$a") ;;
+  esac
 done
+if [ $keep_data -eq 1 ] && [ $data_given -eq 1 ]; then
+  echo "run.sh: --keep-data and --data-root both choose the data folder; give one of them" >&2
+  exit 2
+fi
 
 # A development signing key, made once and kept under out/ (never committed): what is published here is signed
 # with it and the app trusts it. A game team keeps its real key elsewhere (README, "Signed content").
 mkdir -p "$out"
 dev_key=$out/dev-signing-key.pem
 [ -f "$dev_key" ] || "$pack" keygen --key "$dev_key"
-# Each run has its own content, server tree, app copy and server log, so two runs at once do not meet.
+# Each run has its own content, server tree, app copy, server log and data folder, so two runs at once do not meet.
 work=$(mktemp -d "$(cd "$out" && pwd)/run.XXXXXX")
+# Held while this run (and the game it starts, which inherits it) lives: a run folder in use is never pruned or
+# robbed of its data folder by another run.
+exec 8>"$work/.in-use"
+flock -n 8
+data=$work/data
+if [ $keep_data -eq 1 ]; then
+  last=""
+  while IFS= read -r d; do
+    [ "$d" != "$work" ] && [ -d "$d/data" ] && { last=$d; break; }
+  done < <(ls -1dt "$(cd "$out" && pwd)"/run.* 2>/dev/null)
+  if [ -z "$last" ]; then
+    echo "run.sh: --keep-data: no earlier run left a data folder; this run starts with a new one"
+  elif ! flock -n "$last/.in-use" mv "$last/data" "$data"; then
+    echo "run.sh: --keep-data: the last run's data folder ($last/data) is in use by a run still going" >&2
+    exit 2
+  else
+    echo "run.sh: the game's data folder is the last run's, now $data"
+  fi
+fi
+# Old run folders go, the last few stay (their logs and data folders); one still in use stays whatever its age.
+while IFS= read -r d; do
+  flock -n "$d/.in-use" rm -rf "$d" || true
+done < <(ls -1dt "$(cd "$out" && pwd)"/run.* 2>/dev/null | tail -n +$((keep_runs + 1)))
 server_pid=""
 app_pid=""
 stop_app() {
@@ -102,6 +140,7 @@ export QUENMOOR_GAME_WEB_URL="$web"
 headless=0
 for a in "${pass[@]}"; do [ "$a" = "--headless" ] && headless=1; done
 args=(--web-url "${url}public/resource/" "${pass[@]}")
+[ $data_given -eq 1 ] || args+=(--data-root "$data")
 run_app() {
   if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     "${software_gl[@]}" xvfb-run -a -s "-screen 0 1920x1080x24" "$app" "$@"
