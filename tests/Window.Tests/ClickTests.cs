@@ -89,6 +89,25 @@ public sealed class ClickTests
     }
 
     [Fact]
+    public void An_automated_click_pressed_and_released_between_two_frames_is_a_click()
+    {
+        using var run = new GameRun(SystemLanguage.English);
+        run.StartToMainWindow();
+        string window = XDoTool("search", "--name", "^quenmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        Vector2 at = GameRun.CentreOf("MainPanel", "BtnBag");
+        XDoTool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+        run.StepUntil(() => Input.PointerPosition == at, "the pointer reaching the button", 10);
+
+        // Both reach the X server before the window samples the button again: no frame ever sees it held.
+        XDoTool("click", "1");
+        run.StepUntil(() => run.Count(BagClicked) == 1, "the click on the bag button", 10);
+        run.StepUntil(() => run.Logs("Bag.Start"), "the bag window");
+        Assert.Equal(1, run.Count("PlayClick"));
+        Assert.False(Input.PointerHeld);
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
     public void Headless_pointer_events_reach_the_same_handlers_the_toggle_and_the_slider()
     {
         using var run = new GameRun(SystemLanguage.English, headless: true);

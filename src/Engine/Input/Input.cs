@@ -19,6 +19,12 @@ public static class Input
 
     public static bool PointerHeld => State.PointerHeld;
 
+    /// <summary>
+    /// The presses and releases of this frame, in the order they happened, each where it happened. A press and release
+    /// inside one frame are both here (and <see cref="PointerDown"/> and <see cref="PointerUp"/> both hold).
+    /// </summary>
+    public static IReadOnlyList<PointerEvent> PointerEvents => State.PointerEvents;
+
     public static float ScrollDelta => State.ScrollDelta;
 
     public static bool MultiTouchEnabled
@@ -50,10 +56,12 @@ public static class Input
         State.Type(new System.Text.Rune(codepoint).ToString());
     }
 
+    /// <summary>The pointer at <paramref name="position"/>, held or not; a change of held is a press or a release event.</summary>
     internal static void SetPointer(Vector2 position, bool held)
     {
         InputState s = State;
         s.PointerPosition = position;
+        if (held != s.PointerHeld) s.PointerEvents.Add(new PointerEvent(held, position));
         if (held && !s.PointerHeld) s.PointerDown = true;
         if (!held && s.PointerHeld) s.PointerUp = true;
         s.PointerHeld = held;
@@ -76,6 +84,9 @@ public static class Input
     private static ulong Bit(Key key) => 1UL << (int)key;
 }
 
+/// <summary>A press (<see cref="Down"/>) or release of the pointer, at a window position.</summary>
+public readonly record struct PointerEvent(bool Down, Vector2 Position);
+
 /// <summary>The running game's input, owned by the host.</summary>
 internal sealed class InputState
 {
@@ -92,6 +103,7 @@ internal sealed class InputState
     public bool PointerHeld;
     public float ScrollDelta;
     public bool MultiTouchEnabled = true;
+    public readonly List<PointerEvent> PointerEvents = new();
 
     public string TypedText => _typedText.Length == _typed.Length ? _typedText : _typedText = _typed.ToString();
 
@@ -104,6 +116,7 @@ internal sealed class InputState
         KeysRepeated = 0;
         PointerDown = false;
         PointerUp = false;
+        PointerEvents.Clear();
         ScrollDelta = 0f;
         if (_typed.Length > 0)
         {

@@ -106,6 +106,13 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void ReleasePointer(Vector2 position) => _events.Enqueue(() => Input.SetPointer(position, false));
 
+    /// <summary>A press and release within the next frame, as a quick tap or an automated click delivers them.</summary>
+    public void ClickPointer(Vector2 position)
+    {
+        PressPointer(position);
+        ReleasePointer(position);
+    }
+
     public void PressKey(Key key) => _events.Enqueue(() => Input.SetKey(key, true));
 
     public void ReleaseKey(Key key) => _events.Enqueue(() => Input.SetKey(key, false));

@@ -43,6 +43,10 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _escapePressed;
     private bool _open;
     private const int WindowAttempts = 3;
+    private X11RawButtons? _rawButtons;
+    private readonly List<bool> _rawPresses = new();
+    private bool _rawPressUnseen;
+    private bool _rawReleaseUnseen;
 
     public RaylibBackend(int width = Display.DefaultWidth, int height = Display.DefaultHeight, string title = "quenmoor")
     {
@@ -60,6 +64,7 @@ public sealed class RaylibBackend : IRenderBackend
             Thread.Sleep(250 * attempt);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        _rawButtons = X11RawButtons.TryOpen();
         // UI geometry comes in either winding, and mirrored meshes must still show.
         Rlgl.DisableBackfaceCulling();
         _open = true;
@@ -83,13 +88,26 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void PollInput()
     {
-        // raylib polls events inside EndDrawing; this only reads the state it gathered.
-        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // raylib polls events inside EndDrawing; this only reads the state it gathered, and the taps it could not see.
+        Vector2 pointer = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        RecoverTaps(pointer, held);
+        Input.SetPointer(pointer, held);
         Input.AddScroll(Raylib.GetMouseWheelMove());
         foreach ((Key key, KeyboardKey rl) in _keys)
         {
             if (Raylib.IsKeyPressed(rl)) Input.SetKey(key, true);
             if (Raylib.IsKeyReleased(rl)) Input.SetKey(key, false);
+        }
+        // A key pressed and released between two samples is only in raylib's queue of pressed keys.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach ((Key key, KeyboardKey rl) in _keys)
+            {
+                if ((int)rl != code || Input.GetKeyDown(key) || Raylib.IsKeyDown(rl)) continue;
+                Input.SetKey(key, true);
+                Input.SetKey(key, false);
+            }
         }
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (shift != Input.GetKey(Key.Shift)) Input.SetKey(Key.Shift, shift);
@@ -100,6 +118,45 @@ public sealed class RaylibBackend : IRenderBackend
         {
             if (Raylib.IsKeyPressedRepeat(rl)) Input.RepeatKey(key);
         }
+    }
+
+    /// <summary>
+    /// Presses and releases the window's sampled button state missed, from the server's raw events: a raw press the
+    /// window never showed held, then its release, is a tap; a raw release and a new press while the window kept
+    /// showing the button held is a release and a press. Raw events may come a frame before or after the window's
+    /// own, so each is only used once the window's state shows it missed them.
+    /// </summary>
+    private void RecoverTaps(Vector2 pointer, bool held)
+    {
+        if (_rawButtons is null) return;
+        _rawPresses.Clear();
+        _rawButtons.Read(_rawPresses);
+        foreach (bool press in _rawPresses)
+        {
+            if (press)
+            {
+                if (_rawReleaseUnseen && held && Input.PointerHeld)
+                {
+                    Input.SetPointer(pointer, false);
+                    Input.SetPointer(pointer, true);
+                }
+                _rawReleaseUnseen = false;
+                // A press elsewhere on the screen is not this window's.
+                _rawPressUnseen = !Input.PointerHeld && Raylib.IsCursorOnScreen();
+            }
+            else
+            {
+                if (_rawPressUnseen && !held && !Input.PointerHeld)
+                {
+                    Input.SetPointer(pointer, true);
+                    Input.SetPointer(pointer, false);
+                }
+                _rawPressUnseen = false;
+                _rawReleaseUnseen = held && Input.PointerHeld;
+            }
+        }
+        if (held) _rawPressUnseen = false;
+        if (!held) _rawReleaseUnseen = false;
     }
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
@@ -398,6 +455,8 @@ public sealed class RaylibBackend : IRenderBackend
         _shaders.Unload();
         _fonts.Clear();
         Raylib.CloseWindow();
+        _rawButtons?.Dispose();
+        _rawButtons = null;
     }
 
     private Texture2D? GpuTexture(Texture texture) =>

@@ -64,8 +64,23 @@ public sealed class EventSystem
         data.PointerCurrentRaycast = hit;
 
         HandleEnterExit(data, hit, camera);
-        if (Input.PointerDown) Press(data, hit, camera);
-        if (Input.PointerUp) Release(data, hit);
+        // Presses and releases in the order they came, each on what lay under it: a tap inside one frame is a press,
+        // a release and a click, and a release followed by a new press ends the first press before the second begins.
+        IReadOnlyList<PointerEvent> events = Input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            PointerEvent e = events[i];
+            SceneObject? at = hit;
+            Camera? atCamera = camera;
+            if (e.Position != Input.PointerPosition)
+            {
+                data.Position = RectTransformUtility.FromInput(e.Position);
+                at = ImmediateGui.Gui.IsPointerBlocked(e.Position) ? null : UISystem.RaycastTop(data.Position, out atCamera);
+            }
+            if (e.Down) Press(data, at, atCamera);
+            else Release(data, at);
+            data.Position = position;
+        }
         if (Input.PointerHeld) Drag(data);
         if (Input.ScrollDelta != 0f && hit is not null)
         {
