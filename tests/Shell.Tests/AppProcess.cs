@@ -159,6 +159,31 @@ public sealed class AppProcess
             if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent to {_process.Id}");
         }
 
+        /// <summary>The process's signal masks and each thread's state and wait channel, for a run that did not react.</summary>
+        public string SignalState()
+        {
+            try
+            {
+                var text = new StringBuilder();
+                foreach (string line in File.ReadLines($"/proc/{_process.Id}/status"))
+                    if (line.StartsWith("Sig", StringComparison.Ordinal) || line.StartsWith("ShdPnd", StringComparison.Ordinal) || line.StartsWith("State", StringComparison.Ordinal))
+                        text.Append(line).Append('\n');
+                foreach (string task in Directory.EnumerateDirectories($"/proc/{_process.Id}/task"))
+                {
+                    string comm = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                    string wchan = File.ReadAllText(Path.Combine(task, "wchan")).Trim();
+                    string pending = File.ReadLines(Path.Combine(task, "status")).FirstOrDefault(l => l.StartsWith("SigPnd", StringComparison.Ordinal)) ?? "";
+                    string blocked = File.ReadLines(Path.Combine(task, "status")).FirstOrDefault(l => l.StartsWith("SigBlk", StringComparison.Ordinal)) ?? "";
+                    text.Append($"{Path.GetFileName(task)} {comm} {wchan} {pending} {blocked}\n");
+                }
+                return text.ToString();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "(no state: " + e.Message + ")";
+            }
+        }
+
         public void Kill()
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);

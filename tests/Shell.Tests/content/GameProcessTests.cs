@@ -51,7 +51,8 @@ public sealed class GameProcessTests : DeliveryFixture
         Assert.True(cpuShare < 0.5, $"an idle paced run used {cpuShare:P0} of a core");
 
         run.Signal(signal);
-        Assert.True(run.WaitForExit(20), $"{name} did not end the run:\n{run.Output}{run.Errors}");
+        bool ended = run.WaitForExit(20);
+        Assert.True(ended, ended ? "" : $"{name} did not end the run:\n{run.SignalState()}{run.Output}{run.Errors}");
         AppExit exit = run.Exit();
         Assert.Equal(0, exit.Code);
         Assert.Contains($"quenmoor: {name} received, quitting", exit.Output);
