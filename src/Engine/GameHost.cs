@@ -59,6 +59,21 @@ public sealed class GameHost
     /// <summary>The immediate-mode GUI's focus, pointer blocks, scroll views and text layouts.</summary>
     internal ImmediateGui.GuiState Gui { get; private set; } = new();
 
+    /// <summary>The step-wise tasks and who hears of one that failed.</summary>
+    internal TaskState Tasks { get; private set; } = new();
+
+    /// <summary>The tweens playing and the default ease.</summary>
+    internal Tweens.TweenState Tweens { get; private set; } = new();
+
+    /// <summary>The built-in resources' folder and cache.</summary>
+    internal ResourceState Resources { get; private set; } = new();
+
+    /// <summary>The scene loaded and its listeners.</summary>
+    internal SceneState Scenes { get; private set; } = new();
+
+    /// <summary>The canvases, the layout's state and the sprite atlases.</summary>
+    internal UI.UIState UserInterface { get; private set; } = new();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -90,17 +105,17 @@ public sealed class GameHost
         World.Clear();
         loop?.Close();
         Clock = TimeProvider.System;
-        TaskRunner.Reset();
-        TaskHandle.ForgetFailedHandlers();
-        Tweens.Tweening.Reset();
+        Tasks = new TaskState();
+        Tweens = new Tweens.TweenState();
         MainThreadWork = new MainThreadState();
         Time = new FrameTime(Clock);
         Input = new InputState();
         Audio.AudioOutput.Reset();
         Screen = new ScreenState();
         App = new AppState();
-        SceneManager.ResetState();
-        Resources.Reset();
+        Scenes = new SceneState();
+        Resources = new ResourceState();
+        UserInterface = new UI.UIState();
         UI.UISystem.Reset();
         Gui = new ImmediateGui.GuiState();
         Diagnostics.MainThreadLog.Reset();

@@ -13,30 +13,29 @@ namespace Quenmoor.Engine;
 public static class Resources
 {
     private static readonly string[] _extensions = [".json", ".txt", ".bytes", ".png", ".glb"];
-    private static readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
-    private static string _root = DefaultRoot;
+    private static ResourceState S => GameHost.Current.Resources;
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "resources");
 
     /// <summary>The resources folder; tests point it elsewhere.</summary>
     public static string Root
     {
-        get => _root;
+        get => S.Root;
         set
         {
-            _root = Path.GetFullPath(value);
-            _cache.Clear();
+            S.Root = Path.GetFullPath(value);
+            S.Cache.Clear();
         }
     }
 
     /// <summary>The resource at <paramref name="path"/>, or null (logged) when there is none.</summary>
     public static object? Load(string path)
     {
-        if (_cache.TryGetValue(path, out object? cached)) return cached;
+        if (S.Cache.TryGetValue(path, out object? cached)) return cached;
         string? file = Locate(path);
         if (file is null) return null;
         object? loaded = Read(path, file);
-        if (loaded is not null) _cache[path] = loaded;
+        if (loaded is not null) S.Cache[path] = loaded;
         return loaded;
     }
 
@@ -55,11 +54,11 @@ public static class Resources
 
     public static void Unload(object resource)
     {
-        foreach (var pair in _cache)
+        foreach (var pair in S.Cache)
         {
             if (!ReferenceEquals(pair.Value, resource)) continue;
             if (resource is Texture t) t.Release();
-            _cache.Remove(pair.Key);
+            S.Cache.Remove(pair.Key);
             return;
         }
     }
@@ -67,11 +66,11 @@ public static class Resources
     /// <summary>Forgets every cached resource; the next load reads the file again.</summary>
     public static void UnloadUnused()
     {
-        foreach (object o in _cache.Values)
+        foreach (object o in S.Cache.Values)
         {
             if (o is Texture t) t.Release();
         }
-        _cache.Clear();
+        S.Cache.Clear();
     }
 
     public static bool Exists(string path) => Locate(path, quiet: true) is not null;
@@ -79,7 +78,7 @@ public static class Resources
     private static string? Locate(string path, bool quiet = false)
     {
         string relative = path.Replace('\\', '/').TrimStart('/');
-        string root = _root;
+        string root = S.Root;
         string basePath = Path.GetFullPath(Path.Combine(root, relative));
         if (relative.Length == 0 || !FolderPaths.IsInside(root, basePath))
         {
@@ -139,11 +138,5 @@ public static class Resources
         string? folder = Path.GetDirectoryName(referrer.Replace('\\', '/'));
         string sibling = string.IsNullOrEmpty(folder) ? name : folder.Replace('\\', '/') + "/" + name;
         return Exists(sibling) ? Load<Texture>(sibling) : null;
-    }
-
-    internal static void Reset()
-    {
-        _cache.Clear();
-        _root = DefaultRoot;
     }
 }

@@ -10,9 +10,17 @@ namespace Quenmoor.Engine;
 /// </summary>
 public static class SceneManager
 {
-    public static string ActiveScene { get; private set; } = string.Empty;
+    public static string ActiveScene
+    {
+        get => GameHost.Current.Scenes.Active;
+        private set => GameHost.Current.Scenes.Active = value;
+    }
 
-    public static event Action<string>? SceneLoaded;
+    public static event Action<string>? SceneLoaded
+    {
+        add => GameHost.Current.Scenes.Loaded += value;
+        remove => GameHost.Current.Scenes.Loaded -= value;
+    }
 
     /// <summary>Loads a scene; false (logged) when it does not exist, in which case the current scene stays.</summary>
     public static bool Load(string name)
@@ -28,13 +36,7 @@ public static class SceneManager
         }
         ActiveScene = name;
         scene.InstantiateChildren();
-        SceneLoaded?.Invoke(name);
+        GameHost.Current.Scenes.Loaded?.Invoke(name);
         return true;
-    }
-
-    internal static void ResetState()
-    {
-        ActiveScene = string.Empty;
-        SceneLoaded = null;
     }
 }

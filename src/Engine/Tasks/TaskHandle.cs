@@ -44,11 +44,13 @@ public sealed class TaskHandle
     public string Name => NameOf(Routine);
 
     /// <summary>Raised on the main thread when a routine ends by an exception (after the log entry).</summary>
-    public static event Action<TaskHandle>? Failed;
+    public static event Action<TaskHandle>? Failed
+    {
+        add => GameHost.Current.Tasks.Failed += value;
+        remove => GameHost.Current.Tasks.Failed -= value;
+    }
 
-    internal static void RaiseFailed(TaskHandle handle) => Failed?.Invoke(handle);
-
-    internal static void ForgetFailedHandlers() => Failed = null;
+    internal static void RaiseFailed(TaskHandle handle) => GameHost.Current.Tasks.Failed?.Invoke(handle);
 
     internal static string NameOf(IEnumerator routine)
     {

@@ -11,13 +11,9 @@ namespace Quenmoor.Engine.Tasks;
 /// </summary>
 internal static class TaskRunner
 {
-    private static List<TaskHandle> _waiting = new();
-    private static List<TaskHandle> _waitingSpare = new();
-    private static List<TaskHandle> _endOfFrame = new();
-    private static List<TaskHandle> _endOfFrameSpare = new();
-    private static readonly List<TaskHandle> _running = new();
+    private static TaskState S => GameHost.Current.Tasks;
 
-    public static int WaitingCount => _waiting.Count + _endOfFrame.Count;
+    public static int WaitingCount => S.Waiting.Count + S.EndOfFrame.Count;
 
     public static TaskHandle Start(ScriptComponent? owner, IEnumerator routine)
     {
@@ -36,35 +32,35 @@ internal static class TaskRunner
 
     public static void StopAll(ScriptComponent owner)
     {
-        StopIn(_waiting, owner);
-        StopIn(_waitingSpare, owner);
-        StopIn(_endOfFrame, owner);
-        StopIn(_endOfFrameSpare, owner);
-        StopIn(_running, owner);
+        StopIn(S.Waiting, owner);
+        StopIn(S.WaitingSpare, owner);
+        StopIn(S.EndOfFrame, owner);
+        StopIn(S.EndOfFrameSpare, owner);
+        StopIn(S.Running, owner);
     }
 
     /// <summary>Resumes every task whose wait is over; tasks that yield again wait for a later pass.</summary>
     public static void RunWaiting()
     {
-        if (_waiting.Count == 0) return;
+        if (S.Waiting.Count == 0) return;
         // The list being walked stays the spare so StopAll can still reach tasks not yet visited.
-        (_waiting, _waitingSpare) = (_waitingSpare, _waiting);
-        List<TaskHandle> current = _waitingSpare;
+        (S.Waiting, S.WaitingSpare) = (S.WaitingSpare, S.Waiting);
+        List<TaskHandle> current = S.WaitingSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
             if (h.IsDone) continue;
             if (IsReady(h)) Advance(h);
-            else _waiting.Add(h);
+            else S.Waiting.Add(h);
         }
         current.Clear();
     }
 
     public static void RunEndOfFrame()
     {
-        if (_endOfFrame.Count == 0) return;
-        (_endOfFrame, _endOfFrameSpare) = (_endOfFrameSpare, _endOfFrame);
-        List<TaskHandle> current = _endOfFrameSpare;
+        if (S.EndOfFrame.Count == 0) return;
+        (S.EndOfFrame, S.EndOfFrameSpare) = (S.EndOfFrameSpare, S.EndOfFrame);
+        List<TaskHandle> current = S.EndOfFrameSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
@@ -72,16 +68,6 @@ internal static class TaskRunner
         }
         current.Clear();
     }
-
-    public static void Reset()
-    {
-        _waiting.Clear();
-        _waitingSpare.Clear();
-        _endOfFrame.Clear();
-        _endOfFrameSpare.Clear();
-        _running.Clear();
-    }
-
     private static void StopIn(List<TaskHandle> list, ScriptComponent owner)
     {
         foreach (TaskHandle h in list)
@@ -103,7 +89,7 @@ internal static class TaskRunner
     private static void Advance(TaskHandle h)
     {
         bool more;
-        _running.Add(h);
+        S.Running.Add(h);
         try
         {
             more = h.Routine.MoveNext();
@@ -118,7 +104,7 @@ internal static class TaskRunner
         }
         finally
         {
-            _running.RemoveAt(_running.Count - 1);
+            S.Running.RemoveAt(S.Running.Count - 1);
         }
         if (h.IsDone) return;
         if (!more)
@@ -137,7 +123,7 @@ internal static class TaskRunner
         {
             case WaitForEndOfFrame:
                 h.Wait = TaskWait.EndOfFrame;
-                _endOfFrame.Add(h);
+                S.EndOfFrame.Add(h);
                 return;
             case WaitForSeconds s:
                 h.Wait = TaskWait.GameTime;
@@ -164,6 +150,6 @@ internal static class TaskRunner
                 h.WaitFrame = EngineTime.FrameCount;
                 break;
         }
-        _waiting.Add(h);
+        S.Waiting.Add(h);
     }
 }

@@ -11,11 +11,14 @@ namespace Quenmoor.Engine.Tweens;
 /// </summary>
 public static class Tweening
 {
-    private static readonly List<Tween> _playing = new();
-    private static int _updating;
+    private static TweenState S => GameHost.Current.Tweens;
 
     /// <summary>The curve of tweens made without one.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => S.DefaultEase;
+        set => S.DefaultEase = value;
+    }
 
     /// <summary>Top-level tweens playing now (tweens inside sequences are not counted).</summary>
     public static int PlayingCount
@@ -23,7 +26,7 @@ public static class Tweening
         get
         {
             int n = 0;
-            foreach (Tween t in _playing)
+            foreach (Tween t in S.Playing)
             {
                 if (t.IsActive && t.Parent is null) n++;
             }
@@ -62,16 +65,16 @@ public static class Tweening
     /// <summary>Stops every tween without completing it.</summary>
     public static void KillAll()
     {
-        foreach (Tween t in _playing) t.Kill();
+        foreach (Tween t in S.Playing) t.Kill();
     }
 
     /// <summary>Plays every tween on by one frame; the frame loop calls it.</summary>
     public static void Update(float deltaTime, float unscaledDeltaTime)
     {
-        _updating++;
+        S.Updating++;
         bool ended = false;
         // Tweens made by a completion callback join the list and play from the next frame.
-        int n = _playing.Count;
+        int n = S.Playing.Count;
         int i = 0;
         try
         {
@@ -82,13 +85,13 @@ public static class Tweening
                 {
                     for (; i < n; i++)
                     {
-                        Tween t = _playing[i];
+                        Tween t = S.Playing[i];
                         if (t.Parent is not null || !t.IsActive || !t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime)) ended = true;
                     }
                 }
                 catch (Exception e)
                 {
-                    _playing[i].Kill();
+                    S.Playing[i].Kill();
                     ended = true;
                     i++;
                     Diagnostics.Log.Exception(e);
@@ -97,28 +100,21 @@ public static class Tweening
         }
         finally
         {
-            _updating--;
+            S.Updating--;
         }
-        if (ended && _updating == 0) Compact();
+        if (ended && S.Updating == 0) Compact();
     }
 
     private static void Compact()
     {
         int kept = 0;
-        for (int i = 0; i < _playing.Count; i++)
+        for (int i = 0; i < S.Playing.Count; i++)
         {
-            Tween t = _playing[i];
-            if (t.Parent is null && t.IsActive) _playing[kept++] = t;
+            Tween t = S.Playing[i];
+            if (t.Parent is null && t.IsActive) S.Playing[kept++] = t;
         }
-        _playing.RemoveRange(kept, _playing.Count - kept);
+        S.Playing.RemoveRange(kept, S.Playing.Count - kept);
     }
-
-    internal static void Reset()
-    {
-        _playing.Clear();
-        DefaultEase = Ease.OutQuad;
-    }
-
     private static Tweener Move(Tweener.Kind kind, Node node, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
@@ -127,7 +123,7 @@ public static class Tweening
 
     private static T Add<T>(T tween) where T : Tween
     {
-        _playing.Add(tween);
+        S.Playing.Add(tween);
         return tween;
     }
 }

@@ -9,34 +9,36 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public static class UILayout
 {
-    private static bool _dirty = true;
-    private static int _screenWidth = -1;
-    private static int _screenHeight = -1;
+    private static UIState S => GameHost.Current.UserInterface;
 
     /// <summary>Off only to measure what caching saves: then every frame lays out everything again.</summary>
-    public static bool CachingEnabled { get; set; } = true;
+    public static bool CachingEnabled
+    {
+        get => S.LayoutCaching;
+        set => S.LayoutCaching = value;
+    }
 
     /// <summary>Counts full layout passes.</summary>
     public static int Version { get; private set; }
 
-    public static void Invalidate() => _dirty = true;
+    public static void Invalidate() => S.LayoutDirty = true;
 
     /// <summary>Lays out again if anything changed since the last pass.</summary>
     public static void Update()
     {
-        if (Display.Width != _screenWidth || Display.Height != _screenHeight)
+        if (Display.Width != S.LaidOutWidth || Display.Height != S.LaidOutHeight)
         {
-            _screenWidth = Display.Width;
-            _screenHeight = Display.Height;
-            _dirty = true;
+            S.LaidOutWidth = Display.Width;
+            S.LaidOutHeight = Display.Height;
+            S.LayoutDirty = true;
         }
-        if (_dirty) LayoutAll();
+        if (S.LayoutDirty) LayoutAll();
     }
 
     /// <summary>Start of a layout-using phase of the frame; without caching everything is laid out again here.</summary>
     internal static void BeginPhase()
     {
-        if (!CachingEnabled) _dirty = true;
+        if (!CachingEnabled) S.LayoutDirty = true;
         Update();
     }
 
@@ -46,16 +48,10 @@ public static class UILayout
         if (rt.LayoutStamp != Version) LayoutChain(rt);
     }
 
-    internal static void Reset()
-    {
-        _dirty = true;
-        _screenWidth = _screenHeight = -1;
-        CachingEnabled = true;
-    }
 
     private static void LayoutAll()
     {
-        _dirty = false;
+        S.LayoutDirty = false;
         Version++;
         IReadOnlyList<SceneObject> roots = World.Roots;
         for (int i = 0; i < roots.Count; i++) LayoutTree(roots[i].Node, null);
@@ -89,10 +85,10 @@ public static class UILayout
         Canvas? canvas = rt.SceneObject.GetComponent<Canvas>();
         if (canvas is not null && (parent is null || canvas.IsRootCanvas))
         {
-            float scale = canvas.ComputeScaleFactor(_screenWidth, _screenHeight);
-            var size = new Vector2(_screenWidth / scale, _screenHeight / scale);
+            float scale = canvas.ComputeScaleFactor(S.LaidOutWidth, S.LaidOutHeight);
+            var size = new Vector2(S.LaidOutWidth / scale, S.LaidOutHeight / scale);
             rt.Node.LocalScale = new Vector3(scale, scale, 1f);
-            rt.ApplyRoot(size, new Vector2(_screenWidth, _screenHeight) * rt.Pivot);
+            rt.ApplyRoot(size, new Vector2(S.LaidOutWidth, S.LaidOutHeight) * rt.Pivot);
         }
         else
         {

@@ -11,23 +11,25 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public static class UISystem
 {
-    private static readonly List<Canvas> _canvases = new();
-    private static readonly List<Canvas> _layers = new();
-    private static int _nextOrder;
+    private static UIState S => GameHost.Current.UserInterface;
 
-    public static IReadOnlyList<Canvas> Canvases => _canvases;
+    public static IReadOnlyList<Canvas> Canvases => S.Canvases;
 
     /// <summary>Drawing calls submitted by the last <see cref="Draw"/> (graphics, clips excluded).</summary>
-    public static int LastDrawnGraphics { get; private set; }
+    public static int LastDrawnGraphics
+    {
+        get => S.LastDrawnGraphics;
+        private set => S.LastDrawnGraphics = value;
+    }
 
     internal static void Register(Canvas canvas)
     {
-        if (_canvases.Contains(canvas)) return;
-        canvas.RegistrationOrder = ++_nextOrder;
-        _canvases.Add(canvas);
+        if (S.Canvases.Contains(canvas)) return;
+        canvas.RegistrationOrder = ++S.NextOrder;
+        S.Canvases.Add(canvas);
     }
 
-    internal static void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal static void Unregister(Canvas canvas) => S.Canvases.Remove(canvas);
 
     internal static void CanvasOrderChanged()
     {
@@ -45,9 +47,9 @@ public static class UISystem
         UILayout.BeginPhase();
         RebuildLayers();
         int drawn = 0;
-        for (int i = 0; i < _layers.Count; i++)
+        for (int i = 0; i < S.Layers.Count; i++)
         {
-            Canvas c = _layers[i];
+            Canvas c = S.Layers[i];
             if (c.IsAlive && c.IsActiveAndEnabled) DrawNode(backend, c.Node, true, ref drawn);
         }
         LastDrawnGraphics = drawn;
@@ -58,9 +60,9 @@ public static class UISystem
     {
         UILayout.Update();
         RebuildLayers();
-        for (int i = _layers.Count - 1; i >= 0; i--)
+        for (int i = S.Layers.Count - 1; i >= 0; i--)
         {
-            Canvas c = _layers[i];
+            Canvas c = S.Layers[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
             Camera? cam = c.EventCamera;
             if (RaycastNode(c.Node, screenPoint, cam, true, null) is { } hit)
@@ -78,34 +80,29 @@ public static class UISystem
     {
         UILayout.Update();
         RebuildLayers();
-        for (int i = _layers.Count - 1; i >= 0; i--)
+        for (int i = S.Layers.Count - 1; i >= 0; i--)
         {
-            Canvas c = _layers[i];
+            Canvas c = S.Layers[i];
             if (c.IsAlive && c.IsActiveAndEnabled) RaycastNode(c.Node, screenPoint, c.EventCamera, true, results);
         }
     }
 
     internal static void Reset()
     {
-        _canvases.Clear();
-        _layers.Clear();
-        _nextOrder = 0;
         EventSystem.ResetCurrent();
-        UILayout.Reset();
-        SpriteAtlasManager.Reset();
         UIFonts.Reset();
     }
 
     private static void RebuildLayers()
     {
-        _layers.Clear();
-        for (int i = 0; i < _canvases.Count; i++)
+        S.Layers.Clear();
+        for (int i = 0; i < S.Canvases.Count; i++)
         {
-            Canvas c = _canvases[i];
+            Canvas c = S.Canvases[i];
             if (!c.IsSortingLayer) continue;
-            int at = _layers.Count;
-            while (at > 0 && Before(c, _layers[at - 1])) at--;
-            _layers.Insert(at, c);
+            int at = S.Layers.Count;
+            while (at > 0 && Before(c, S.Layers[at - 1])) at--;
+            S.Layers.Insert(at, c);
         }
     }
 
