@@ -27,6 +27,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _closeRequested;
     private long _memoryLimit;
 
+    /// <summary>What a host gives Lua when its settings say nothing: room for a phone-class game's scripts and data.</summary>
+    public const long DefaultMemoryLimit = 512L * 1024 * 1024;
+
     /// <summary>Extra test for "this bound object has been destroyed", for objects that do not implement <see cref="ILuaAliveCheck"/>.</summary>
     public static Func<object, bool>? IsAlivePredicate { get; set; }
 

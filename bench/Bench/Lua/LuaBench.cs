@@ -54,6 +54,7 @@ public static class LuaBench
             Console.WriteLine(FormatRow(row, figure.NsPerCall, other.NsPerCall, "ns/call"));
             Console.WriteLine(FormatRow(row + " allocated", figure.BytesPerCall, other.BytesPerCall, "B/call"));
         }
+        PureLuaBench.Run(quick);
         return 0;
     }
 
