@@ -43,7 +43,8 @@ make -C "$tree" -j"$(nproc)" amalg PREFIX=/usr Q= E=@: \
   echo "build-luajit: make failed" >&2
   exit 1
 }
-nm -D "$tree/src/libluajit.so" | grep -q ' T quenmoor_mcode_reserved$' || {
+# (grep reads all of nm's output: with -q, nm could die of SIGPIPE and pipefail fail the check.)
+nm -D "$tree/src/libluajit.so" | grep ' T quenmoor_mcode_reserved$' >/dev/null || {
   echo "build-luajit: the machine-code area did not reach the library" >&2
   exit 1
 }
