@@ -104,12 +104,14 @@ publish() {
   "$pack" publish --content "$work/content" --server "$work/server" --sign-key "$dev_key"
 }
 publish
-# The app's packaged content folder is <app dir>/content; its settings file gains the public key.
+# The app's packaged content folder is <app dir>/content; its settings file gains the public key, and the sample
+# game copies several files a frame on a first start and downloads four files at once.
 cp -r "$app_dir" "$work/app"
 rm -rf "$work/app/content"
 cp -r "$work/content" "$work/app/content"
 public_key=$(tr -d '[:space:]' <"$dev_key.pub")
-sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/ContentFormat/quenmoor.settings.json >"$work/app/quenmoor.settings.json"
+sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",\n  \"ExtractFrameBudgetMs\": 8,\n  \"ParallelDownloads\": 4,|" \
+  src/ContentFormat/quenmoor.settings.json >"$work/app/quenmoor.settings.json"
 app=$work/app/quenmoor
 
 port=8080

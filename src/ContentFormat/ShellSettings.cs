@@ -20,6 +20,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
     public const int DefaultMaxSendQueueBytes = 16 * 1024 * 1024;
     public const string DefaultAdServiceUrl = "http://127.0.0.1:7300/";
     public const int DefaultAdTimeoutSeconds = 10;
+    public const int MaxExtractFrameBudgetMs = 1000;
+    public const int MaxParallelDownloads = 32;
 
     /// <summary>Seconds before a form post gives up as timed out (connection included).</summary>
     public int HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
@@ -50,6 +52,15 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
 
     /// <summary>Seconds before an ad load, video download or reward verification gives up.</summary>
     public int AdTimeoutSeconds { get; init; } = DefaultAdTimeoutSeconds;
+
+    /// <summary>
+    /// Milliseconds of each frame the first-start extraction may spend copying files before it waits for the next
+    /// frame; 0 copies one file a frame.
+    /// </summary>
+    public int ExtractFrameBudgetMs { get; init; }
+
+    /// <summary>Files an update downloads at once; 1 downloads them one after another.</summary>
+    public int ParallelDownloads { get; init; } = 1;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -111,6 +122,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ContentPublicKey = ReadOptionalPublicKey(root, path, "ContentPublicKey"),
             AdServiceUrl = adUrl,
             AdTimeoutSeconds = adTimeout,
+            ExtractFrameBudgetMs = ReadOptionalInt(root, path, "ExtractFrameBudgetMs", 0, 0, MaxExtractFrameBudgetMs),
+            ParallelDownloads = ReadOptionalInt(root, path, "ParallelDownloads", 1, 1, MaxParallelDownloads),
         };
     }
 
@@ -145,6 +158,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ["MaxSendQueueBytes"] = MaxSendQueueBytes,
             ["AdServiceUrl"] = AdServiceUrl,
             ["AdTimeoutSeconds"] = AdTimeoutSeconds,
+            ["ExtractFrameBudgetMs"] = ExtractFrameBudgetMs,
+            ["ParallelDownloads"] = ParallelDownloads,
         };
         if (ContentPublicKey is not null) data["ContentPublicKey"] = ContentPublicKey;
         File.WriteAllText(path, JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true }));

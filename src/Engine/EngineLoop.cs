@@ -101,6 +101,8 @@ public sealed class EngineLoop
             _backend.EndFrame();
         }
         RenderTexturePool.Trim();
+        // What the frame logged reaches the terminal and the log file with the frame, not up to a flush interval later.
+        Log.FlushPending();
     }
 
     /// <summary>

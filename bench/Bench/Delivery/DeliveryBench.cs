@@ -38,7 +38,7 @@ public static class DeliveryBench
             Console.Error.WriteLine($"  generating {files} files, {setBytes >> 20} MB");
             string[] set = Generate(PlatformFacts.PackagedContentFolder, "set", files, (int)(setBytes / files));
             ContentCheck(set);
-            Extraction(files);
+            Extraction(files, quick);
 
             string serverRoot = Path.Combine(root, "server");
             string platformFolder = Path.Combine(serverRoot, "public", "resource", GameConst.VersionNumber, "StandaloneWindows");
@@ -89,6 +89,14 @@ public static class DeliveryBench
     private static string _root = string.Empty;
     private static string? _webUrl;
     private static bool _updateMode;
+    private static int _budgetMs;
+    private static int _parallel = 1;
+
+    // What the sample game and the player builds turn on (run.sh writes them into the app's settings).
+    private const int SampleBudgetMs = 8;
+    private const int SampleParallel = 4;
+
+    private const double FrameMs = 1000.0 / 60.0;
 
     /// <summary>The device facts and settings of this run; a host reset puts them back to defaults.</summary>
     private static void ApplyFacts()
@@ -97,7 +105,7 @@ public static class DeliveryBench
         PlatformFacts.WritableDataFolder = Path.Combine(_root, "data");
         PlatformFacts.ApplicationDataPath = Path.Combine(_root, "app");
         PlatformFacts.PackagedContentFolder = Path.Combine(_root, "app", "content");
-        if (_webUrl is not null) GameConst.Apply(GameConst.Settings with { WebUrl = _webUrl });
+        GameConst.Apply(GameConst.Settings with { WebUrl = _webUrl ?? GameConst.Settings.WebUrl, ExtractFrameBudgetMs = _budgetMs, ParallelDownloads = _parallel });
         GameConst.UpdateMode = _updateMode;
     }
 
@@ -140,58 +148,70 @@ public static class DeliveryBench
         BenchReport.Row($"content check, {lines.Length} current files, single process (best of 5)", ours, "ms", "one md5sum", single);
     }
 
-    private static void Extraction(int files)
+    private static void Extraction(int files, bool quick)
     {
         string packaged = PlatformFacts.PackagedContentFolder;
+        string target = Path.Combine(Path.GetDirectoryName(packaged)!, "cp-copy");
+        double cp = Best(3, () =>
+        {
+            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+            RunTool("cp", ["-r", packaged, target]);
+        });
+        double uncapped = Extract(files, paced: false, budgetMs: 0, rounds: 3);
+        BenchReport.Row($"extraction per file, {files} files, frame rate uncapped", uncapped * 1000 / files, "us", "cp", cp * 1000 / files);
+        // One file a frame at the game's frame rate is what a first start costs by default; once is enough to see it.
+        double paced = Extract(files, paced: true, budgetMs: 0, rounds: 1);
+        BenchReport.Row($"extraction, {files} files, 60 fps, one file a frame", paced, "ms", "cp -r", cp);
+        double budget = Extract(files, paced: true, budgetMs: SampleBudgetMs, rounds: quick ? 2 : 3);
+        BenchReport.Row($"extraction, {files} files, 60 fps, ExtractFrameBudgetMs {SampleBudgetMs}", budget, "ms", "goal: twice cp -r plus one second", 2 * cp + 1000);
+    }
+
+    /// <summary>Milliseconds from the first frame of the extraction to its last copy, best of <paramref name="rounds"/>.</summary>
+    private static double Extract(int files, bool paced, int budgetMs, int rounds)
+    {
         string data = Util.DataPath;
         _updateMode = false;
-        double ours = Best(3, () =>
+        _budgetMs = budgetMs;
+        double best = Best(rounds, () =>
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             NewManagers(out EngineLoop loop);
             var probe = new SceneObject("probe").AddComponent<Probe>();
             var clock = Stopwatch.StartNew();
-            while (probe.Unpacked < files) loop.Step(0f);
+            Run(loop, paced, () => probe.Unpacked < files, "extraction");
             clock.Stop();
             return clock.Elapsed.TotalMilliseconds;
-        }, returnsTime: true) / files;
+        }, returnsTime: true);
         _updateMode = true;
+        _budgetMs = 0;
         ApplyFacts();
+        return best;
+    }
 
-        string target = Path.Combine(Path.GetDirectoryName(packaged)!, "cp-copy");
-        double baseline = Best(3, () =>
+    /// <summary>Frames while <paramref name="going"/> holds: back to back, or one every 1/60 s as the game runs.</summary>
+    private static void Run(EngineLoop loop, bool paced, Func<bool> going, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        while (going())
         {
-            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
-            RunTool("cp", ["-r", packaged, target]);
-        }) / files;
-        BenchReport.Row($"extraction per file, {files} files, frame rate uncapped", ours * 1000, "us", "cp", baseline * 1000);
+            if (clock.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException(what + " did not finish");
+            loop.Step(paced ? (float)(FrameMs / 1000) : 0f);
+            if (!paced) continue;
+            frame++;
+            double wait = frame * FrameMs - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
     }
 
     private static void Download(string row, string platformFolder, string[] lines, string root)
     {
-        string data = Util.DataPath;
         long bytes = lines.Sum(l => long.Parse(l.Split('|')[2], CultureInfo.InvariantCulture));
         File.WriteAllText(Path.Combine(platformFolder, GameConst.VersionBytes), string.Join("\r\n", lines) + "\r\n");
         File.WriteAllText(Path.Combine(PlatformFacts.PackagedContentFolder, GameConst.VersionCode), "1");
-        double ours = Best(2, () =>
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-            Directory.CreateDirectory(data);
-            File.WriteAllText(data + GameConst.VersionCode, "1");
-            File.WriteAllText(data + GameConst.VersionBytes, string.Empty);
-            NewManagers(out EngineLoop loop);
-            var probe = new SceneObject("probe").AddComponent<Probe>();
-            var clock = Stopwatch.StartNew();
-            var timeout = Stopwatch.StartNew();
-            while (probe.Finished < lines.Length)
-            {
-                if (timeout.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException(row + ": downloads did not finish");
-                if (probe.FirstRequest is null) clock.Restart();
-                loop.Step(0f);
-            }
-            clock.Stop();
-            return clock.Elapsed.TotalMilliseconds;
-        }, returnsTime: true);
+        double mb = bytes / (1024.0 * 1024.0);
+        double Rate(double ms) => mb / (ms / 1000);
+        double ours = Rate(OursDownload(lines, paced: false, parallel: 1));
 
         string urlBase = Util.WebUrlPlatform;
         string config = Path.Combine(root, "curl.conf");
@@ -204,24 +224,61 @@ public static class DeliveryBench
             text.Append("output = \"").Append(Path.Combine(curlOut, relative)).Append("\"\n");
         }
         File.WriteAllText(config, text.ToString());
-        double baseline = Best(2, () =>
+        double curl = Rate(Best(2, () =>
         {
             if (Directory.Exists(curlOut)) Directory.Delete(curlOut, recursive: true);
             RunTool("curl", ["-s", "-f", "--create-dirs", "-K", config]);
-        });
-        double mb = bytes / (1024.0 * 1024.0);
-        BenchReport.Row(row, mb / (ours / 1000), "MB/s", "curl", mb / (baseline / 1000), lowerIsBetter: false);
+        }));
+        BenchReport.Row(row, ours, "MB/s", "curl", curl, lowerIsBetter: false);
 
         // Bare curl neither hashes nor checks; ours does both. The same bodies through md5sum are the fair floor.
         string urls = Path.Combine(root, "curl-urls.conf");
         File.WriteAllText(urls, string.Concat(lines.Select(l => $"url = \"{urlBase}{l.Split('|')[0]}?v=1\"\n")));
-        double hashed = Best(2, () => RunTool("sh", ["-c", $"curl -s -f -K '{urls}' | md5sum"]));
-        BenchReport.Row(row, mb / (ours / 1000), "MB/s", "curl | md5sum", mb / (hashed / 1000), lowerIsBetter: false);
+        double hashed = Rate(Best(2, () => RunTool("sh", ["-c", $"curl -s -f -K '{urls}' | md5sum"])));
+        BenchReport.Row(row, ours, "MB/s", "curl | md5sum", hashed, lowerIsBetter: false);
+        double pacedOne = Rate(OursDownload(lines, paced: true, parallel: 1));
+        BenchReport.Row(row + ", 60 fps, one at a time", pacedOne, "MB/s", "curl | md5sum", hashed, lowerIsBetter: false);
         if (lines.Length > 1)
         {
-            double parallel = Best(2, () => RunTool("sh", ["-c", $"curl -s -f --parallel --parallel-max {ParallelBaseline} -K '{urls}' | md5sum"]));
-            BenchReport.Row(row, mb / (ours / 1000), "MB/s", $"curl --parallel ({ParallelBaseline}) | md5sum", mb / (parallel / 1000), lowerIsBetter: false);
+            double parallel = Rate(Best(2, () => RunTool("sh", ["-c", $"curl -s -f --parallel --parallel-max {ParallelBaseline} -K '{urls}' | md5sum"])));
+            BenchReport.Row(row, ours, "MB/s", $"curl --parallel ({ParallelBaseline}) | md5sum", parallel, lowerIsBetter: false);
+            double pacedMany = Rate(OursDownload(lines, paced: true, parallel: SampleParallel));
+            BenchReport.Row(row + $", 60 fps, ParallelDownloads {SampleParallel} (goal 0.8)", pacedMany, "MB/s", $"curl --parallel ({ParallelBaseline}) | md5sum", parallel, lowerIsBetter: false);
         }
+        else
+        {
+            // The floor of a verified download: the slower of the link and MD5 on one core.
+            string file = Path.Combine(platformFolder, lines[0].Split('|')[0]);
+            double md5 = Rate(Best(2, () => RunTool("md5sum", [file])));
+            BenchReport.Row(row + ", 60 fps (goal 0.9)", pacedOne, "MB/s", "the slower of curl and md5sum on one core", Math.Min(curl, md5), lowerIsBetter: false);
+        }
+    }
+
+    /// <summary>Milliseconds from the first download request to the last completion, best of two.</summary>
+    private static double OursDownload(string[] lines, bool paced, int parallel)
+    {
+        string data = Util.DataPath;
+        _parallel = parallel;
+        double best = Best(2, () =>
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(data + GameConst.VersionCode, "1");
+            File.WriteAllText(data + GameConst.VersionBytes, string.Empty);
+            NewManagers(out EngineLoop loop);
+            var probe = new SceneObject("probe").AddComponent<Probe>();
+            var clock = Stopwatch.StartNew();
+            Run(loop, paced, () =>
+            {
+                if (probe.FirstRequest is null) clock.Restart();
+                return probe.Finished < lines.Length;
+            }, "downloads");
+            clock.Stop();
+            return clock.Elapsed.TotalMilliseconds;
+        }, returnsTime: true);
+        _parallel = 1;
+        ApplyFacts();
+        return best;
     }
 
     /// <summary>Transfers curl keeps in flight in the parallel baseline.</summary>

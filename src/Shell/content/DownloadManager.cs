@@ -22,6 +22,16 @@ public class DownloadManager : View
     private readonly AutoResetEvent m_Wake = new(false);
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> m_Digests = new(StringComparer.Ordinal);
 
+    // Downloads in flight report their completions in the order they were started, so the progress view, the update
+    // and the log see the same sequence as with one download at a time. Guarded by m_Order.
+    private readonly object m_Order = new();
+    private long m_NextStarted;
+    private long m_NextReported;
+    private readonly SortedDictionary<long, (string Url, string File, string Size, string? Error)> m_Finished = new();
+    // One speed figure for everything in flight: bytes of the finished ones plus what the others received so far.
+    private readonly Dictionary<long, long> m_Received = new();
+    private long m_FinishedBytes;
+
     protected override void Awake()
     {
         MessageArray = [NotifyName.DownloadFile];
@@ -53,16 +63,26 @@ public class DownloadManager : View
         m_Wake.Set();
     }
 
+    /// <summary>Most downloads that were in flight at once.</summary>
+    internal int MostInFlight => Volatile.Read(ref m_MostInFlight);
+
+    private int m_InFlight;
+    private int m_MostInFlight;
+
     private void OnUpdate()
     {
         CancellationToken stop = m_Stop.Token;
         WaitHandle[] waits = [stop.WaitHandle, m_Wake];
         while (!stop.IsCancellationRequested)
         {
+            // At ParallelDownloads 1 one request starts per pass, as soon as it is taken (the update step asks for one
+            // file at a time); above 1 requests fill the free places at once and the rest wait for one to end.
+            int limit = GameConst.Settings.ParallelDownloads;
             lock (LockObj)
             {
-                if (m_ThreadEvents.Count > 0)
+                do
                 {
+                    if (m_ThreadEvents.Count == 0 || (limit > 1 && Volatile.Read(ref m_InFlight) >= limit)) break;
                     string[]? request = m_ThreadEvents.Dequeue();
                     try
                     {
@@ -73,6 +93,7 @@ public class DownloadManager : View
                         Util.LogError(e.Message);
                     }
                 }
+                while (limit > 1);
             }
             WaitHandle.WaitAny(waits, 1);
         }
@@ -92,28 +113,78 @@ public class DownloadManager : View
         {
             StallTimeout = TimeSpan.FromSeconds(GameConst.Settings.StallTimeoutSeconds),
         };
-        m_StopWatch.Start();
-        client.Completed += error => DownloadFileCompleted(url, fileName, error);
-        client.ProgressChanged += ProgressChanged;
+        string size = m_FileSize;
+        long sequence;
+        lock (m_Order)
+        {
+            sequence = m_NextStarted++;
+            m_Received[sequence] = 0;
+            m_StopWatch.Start();
+        }
+        int inFlight = Interlocked.Increment(ref m_InFlight);
+        int most;
+        while (inFlight > (most = Volatile.Read(ref m_MostInFlight)) && Interlocked.CompareExchange(ref m_MostInFlight, inFlight, most) != most)
+        {
+        }
+        client.Completed += error =>
+        {
+            Interlocked.Decrement(ref m_InFlight);
+            DownloadFileCompleted(sequence, url, fileName, size, listedSize, error);
+            m_Wake.Set();
+        };
+        client.ProgressChanged += received => ProgressChanged(sequence, received);
         client.Start(m_Stop.Token);
     }
 
-    private void ProgressChanged(long bytesReceived)
+    private void ProgressChanged(long sequence, long bytesReceived)
     {
-        string? text = SpeedText(bytesReceived, m_StopWatch.Elapsed.TotalSeconds);
+        long total;
+        double seconds;
+        lock (m_Order)
+        {
+            if (!m_Received.ContainsKey(sequence)) return;
+            m_Received[sequence] = bytesReceived;
+            total = m_FinishedBytes;
+            foreach (long received in m_Received.Values) total += received;
+            seconds = m_StopWatch.Elapsed.TotalSeconds;
+        }
+        string? text = SpeedText(total, seconds);
         if (!string.IsNullOrEmpty(text)) SendNotification(NotifyName.DownloadSpeed, text);
     }
 
-    private void DownloadFileCompleted(string url, string fileName, string? error)
+    private void DownloadFileCompleted(long sequence, string url, string fileName, string size, long listedSize, string? error)
     {
-        m_StopWatch.Reset();
+        var ready = new List<(string Url, string File, string Size, string? Error)>();
+        lock (m_Order)
+        {
+            m_Received.Remove(sequence);
+            m_FinishedBytes += listedSize;
+            // Each file is timed from 0 once nothing is in flight any more.
+            if (m_Received.Count == 0)
+            {
+                m_StopWatch.Reset();
+                m_FinishedBytes = 0;
+            }
+            m_Finished[sequence] = (url, fileName, size, error);
+            while (m_Finished.Remove(m_NextReported, out var next))
+            {
+                ready.Add(next);
+                m_NextReported++;
+            }
+            // Reported under the lock: two completion threads must not interleave their turns.
+            foreach (var (doneUrl, doneFile, doneSize, doneError) in ready) Report(doneUrl, doneFile, doneSize, doneError);
+        }
+    }
+
+    private void Report(string url, string fileName, string size, string? error)
+    {
         if (error is not null)
         {
             Util.LogWarning("download of {0} failed: {1}", url, error);
             // Before the completion, so whoever counts completions already knows this one is not content.
             SendNotification(NotifyName.DownloadFailed, new[] { url, fileName, error });
         }
-        SendNotification(NotifyName.DownloadUpdate, m_FileSize);
+        SendNotification(NotifyName.DownloadUpdate, size);
     }
 
     /// <summary>"{0} kb/s" with two decimals; none before any time has passed.</summary>

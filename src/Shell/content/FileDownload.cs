@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 
 namespace Framework;
 
@@ -13,6 +14,9 @@ namespace Framework;
 public sealed class FileDownload
 {
     private const int BufferSize = 1 << 17;
+
+    // Buffers between receiving and hashing: enough that neither side waits for the other on a steady link.
+    private const int Buffers = 4;
     private static readonly TimeSpan m_ProgressInterval = TimeSpan.FromMilliseconds(100);
 
     private static readonly HttpClient m_Http = new(new SocketsHttpHandler
@@ -97,14 +101,27 @@ public sealed class FileDownload
         try
         {
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            await using (var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false))
-            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            // The digest is worked out on a second thread from buffers already written, so receiving never waits for it.
+            var toHash = Channel.CreateBounded<(byte[] Buffer, int Count)>(new BoundedChannelOptions(Buffers) { SingleReader = true, SingleWriter = true });
+            var free = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Buffers) { SingleReader = true, SingleWriter = true });
+            for (int i = 0; i < Buffers; i++) free.Writer.TryWrite(new byte[BufferSize]);
+            Task hashing = Task.Run(async () =>
             {
+                await foreach ((byte[] chunk, int count) in toHash.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    md5.AppendData(chunk, 0, count);
+                    free.Writer.TryWrite(chunk);
+                }
+            }, CancellationToken.None);
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+                using var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1);
                 if (expected is > 0 and < int.MaxValue) file.SetLength(expected.Value);
-                byte[] buffer = new byte[BufferSize];
                 var sinceReport = System.Diagnostics.Stopwatch.StartNew();
                 while (true)
                 {
+                    byte[] buffer = await free.Reader.ReadAsync(cancellation).ConfigureAwait(false);
                     stall.CancelAfter(StallTimeout);
                     // One byte past the listed size is enough to know the server sends too much; it is never written.
                     int room = (int)Math.Min(buffer.Length, m_ListedSize - received + 1);
@@ -114,7 +131,7 @@ public sealed class FileDownload
                         return $"the server sent more than the listed {m_ListedSize} bytes";
                     // A plain write: this runs on a pool thread already, and local writes rarely block for long.
                     file.Write(buffer, 0, read);
-                    md5.AppendData(buffer, 0, read);
+                    await toHash.Writer.WriteAsync((buffer, read), cancellation).ConfigureAwait(false);
                     received += read;
                     if (sinceReport.Elapsed >= m_ProgressInterval)
                     {
@@ -122,6 +139,12 @@ public sealed class FileDownload
                         ProgressChanged?.Invoke(received);
                     }
                 }
+            }
+            finally
+            {
+                // The digest is read, or the hash released, only once the second thread is done with it.
+                toHash.Writer.TryComplete();
+                await hashing.ConfigureAwait(false);
             }
             if (received != m_ListedSize) return $"connection closed after {received} of the listed {m_ListedSize} bytes";
             string digest = Convert.ToHexStringLower(md5.GetHashAndReset());

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Framework.Core;
 using Framework.Utility;
@@ -77,6 +78,9 @@ public partial class GameManager
         SendNotification(NotifyName.UnpackTotolBytes, GetTotalBytes(dataPath, lines));
         SendNotification(NotifyName.UnpackTotolCount, lines.Count);
 
+        // With a frame budget, files are copied until it is spent and the wait comes then; without, after every file.
+        int budgetMs = GameConst.Settings.ExtractFrameBudgetMs;
+        long frameStart = Stopwatch.GetTimestamp();
         foreach (FilesList.Line line in lines)
         {
             string name = FilesCheck.ListedName(dataPath, line);
@@ -97,7 +101,11 @@ public partial class GameManager
                 {
                     ContentFiles.Copy(infile, outfile);
                 }
-                yield return new WaitForEndOfFrame();
+                if (budgetMs <= 0 || Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= budgetMs)
+                {
+                    yield return new WaitForEndOfFrame();
+                    frameStart = Stopwatch.GetTimestamp();
+                }
             }
             unpackCurrentCount++;
             SendNotification(NotifyName.UnpackUpdate, unpackCurrentCount);

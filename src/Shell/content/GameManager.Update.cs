@@ -80,6 +80,16 @@ public partial class GameManager
         IsUnpackOrDownload = false;
         while (!IsUnpackOrDownload) yield return new WaitForEndOfFrame();
 
+        if (GameConst.Settings.ParallelDownloads > 1)
+        {
+            IEnumerator parallel = DownloadInParallel(lines, check, dataPath, webUrlPlatform, random);
+            while (parallel.MoveNext()) yield return parallel.Current;
+            if (m_DownloadFailure is not null) yield break;
+            yield return new WaitForEndOfFrame();
+            Util.Log("更新完成!!");
+            yield break;
+        }
+
         for (int i = 0; i < lines.Count; i++)
         {
             // Same decision as the total: refused and current lines are passed over.
@@ -103,6 +113,38 @@ public partial class GameManager
         }
         yield return new WaitForEndOfFrame();
         Util.Log("更新完成!!");
+    }
+
+    /// <summary>
+    /// The same downloads, all asked for at once in list order: the download manager keeps up to ParallelDownloads
+    /// in flight, starting the next as soon as one ends rather than a frame later, and reports their completions in
+    /// list order. The first failure ends the update once everything asked for has finished.
+    /// </summary>
+    private IEnumerator DownloadInParallel(IReadOnlyList<FilesList.Line> lines, FilesCheck check, string dataPath, string webUrlPlatform, string random)
+    {
+        int started = 0;
+        int done = Volatile.Read(ref m_DownloadsDone);
+        var names = new List<(string Url, string Name)>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (check.FileOf(i) is not { } file) continue;
+            FilesList.Line line = lines[i];
+            string name = FilesCheck.ListedName(dataPath, line);
+            ContentFiles.CreateFolderFor(file);
+            if (File.Exists(file) && check.Current[i]) continue;
+            string url = webUrlPlatform + name + "?v=" + random;
+            Util.Log("Downloading>>" + url);
+            DownloadManager.ExpectDigest(file, line.Md5);
+            BeginDownload(url, file, line.SizeText);
+            names.Add((url, name));
+            started++;
+        }
+        while (Volatile.Read(ref m_DownloadsDone) - done < started) yield return new WaitForEndOfFrame();
+        if (m_DownloadFailure is { } failure)
+        {
+            string failedName = names.Find(n => failure.StartsWith(n.Url + ": ", StringComparison.Ordinal)).Name ?? string.Empty;
+            UpdateFailed(failedName, $"the update stopped, {failedName} was not downloaded: {failure}");
+        }
     }
 
     /// <summary>

@@ -27,6 +27,9 @@ public partial class GameManager : View
     // What the failed download of this update was, set by a download thread before its completion is counted.
     private volatile string? m_DownloadFailure;
 
+    // Completions counted so far, for an update with several downloads in flight.
+    private int m_DownloadsDone;
+
     /// <summary>
     /// What kept the game from starting, once something did. The progress view stays and the player restarts; a run
     /// without a player can end on it.
@@ -78,10 +81,12 @@ public partial class GameManager : View
                 else OnResourceInited();
                 break;
             case NotifyName.DownloadUpdate:
+                Interlocked.Increment(ref m_DownloadsDone);
                 IsDownOk = true;
                 break;
             case NotifyName.DownloadFailed when message.Body is string[] { Length: >= 3 } failed:
-                m_DownloadFailure = $"{failed[0]}: {failed[2]}";
+                // The first failure of the update is the one it ends on.
+                m_DownloadFailure ??= $"{failed[0]}: {failed[2]}";
                 break;
             case NotifyName.UnpackOrDownload:
                 IsUnpackOrDownload = true;

@@ -42,6 +42,23 @@ public sealed class ExtractionTests : DeliveryFixture
     }
 
     [Theory]
+    [InlineData(0, 7)]
+    [InlineData(1000, 1)]
+    public void A_frame_budget_copies_files_until_it_is_spent_in_the_same_order_with_the_same_reports(int budgetMs, int frames)
+    {
+        GameConst.Apply(GameConst.Settings with { ExtractFrameBudgetMs = budgetMs });
+        var seven = Enumerable.Range(0, 7).Select(i => ($"f{i}.txt", new string('x', i + 1))).ToArray();
+        WriteContent(Packaged, 3, seven);
+        StartApp();
+        StepUntil(() => Logs("OnLoadAsset--->>>assets_dir"), "content initialisation after extraction");
+
+        Assert.Equal(new object?[] { 1, 2, 3, 4, 5, 6, 7 }, Probe.Bodies(NotifyName.UnpackUpdate));
+        Assert.Equal(frames, Probe.UnpackFrames.Distinct().Count());
+        Assert.Equal(seven.Select(f => "正在解包文件:>" + f.Item1), Messages(LogLevel.Info).Where(m => m.StartsWith("正在解包文件:>f", StringComparison.Ordinal)));
+        foreach (var (path, text) in seven) Assert.Equal(text, File.ReadAllText(Path.Combine(DataPath, path)));
+    }
+
+    [Theory]
     [InlineData("\n")]
     [InlineData("\r")]
     public void A_packaged_list_with_LF_or_CR_line_ends_is_read_line_by_line(string lineEnd)

@@ -25,6 +25,9 @@ public sealed class ProgressProbe : View
 
     public bool AutoConfirm = true;
 
+    /// <summary>The frame each "UnpackUpdate" was heard in, in order.</summary>
+    public readonly ConcurrentQueue<int> UnpackFrames = new();
+
     protected override void Awake()
     {
         MessageArray = Names;
@@ -35,6 +38,7 @@ public sealed class ProgressProbe : View
     public override void OnMessage(INotification message)
     {
         Heard.Enqueue((message.Name, message.Body));
+        if (message.Name == NotifyName.UnpackUpdate) UnpackFrames.Enqueue(Quenmoor.Engine.EngineTime.FrameCount);
         switch (message.Name)
         {
             case NotifyName.DownloadTotolBytes when (float)message.Body! > 0f:

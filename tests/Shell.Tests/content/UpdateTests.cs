@@ -44,6 +44,50 @@ public sealed class UpdateTests : DeliveryFixture
         Assert.Contains("更新完成!!", Messages(LogLevel.Info));
     }
 
+    private static readonly (string, string)[] _publishedMany = Enumerable.Range(0, 8)
+        .Select(i => ($"assets_dir/many/file{i}", new string((char)('a' + i), 100 + i)))
+        .Prepend(("keep.txt", "unchanged")).ToArray();
+
+    [Fact]
+    public void With_parallel_downloads_several_are_in_flight_and_their_completions_arrive_in_list_order()
+    {
+        GameConst.Apply(GameConst.Settings with { ParallelDownloads = 3 });
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _publishedMany);
+        // The first file is slow, so the others finish before it and must wait their turn.
+        Server.Faults.Slow("/public/resource/0.8.9/StandaloneWindows/assets_dir/many/file0", 400);
+        StartApp();
+        StepUntil(() => Initialised, "content initialisation after the parallel update");
+
+        Assert.Equal(Enumerable.Range(0, 8).Sum(i => 100f + i), Probe.Bodies(NotifyName.DownloadTotolBytes).Single());
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => (object?)(100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)), Probe.Bodies(NotifyName.DownloadUpdate));
+        // All asked for in list order before the slow first one finished, at most three at once on the wire.
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => $"assets_dir/many/file{i}"),
+            Probe.Bodies(NotifyName.DownloadFile).Cast<string[]>().Select(r => r[0][(r[0].IndexOf("/StandaloneWindows/", StringComparison.Ordinal) + 19)..r[0].IndexOf('?')]));
+        Assert.Equal(NotifyName.DownloadUpdate, Probe.NamesHeard(NotifyName.DownloadFile, NotifyName.DownloadUpdate)[8]);
+        var manager = Quenmoor.Engine.Scene.SceneObject.Find("GameManager")!.GetComponent<DownloadManager>()!;
+        Assert.Equal(3, manager.MostInFlight);
+        foreach (var (path, md5, _) in ReadList(PublishedList)) Assert.Equal(md5, Md5File(DataPath + path));
+        Assert.Contains("更新完成!!", Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void With_parallel_downloads_a_failed_file_still_ends_the_update_naming_it_and_keeps_the_game_from_starting()
+    {
+        GameConst.Apply(GameConst.Settings with { ParallelDownloads = 4 });
+        WriteContent(Packaged, 1, _packed);
+        WriteContent(ServerFolder, 1, _publishedMany);
+        Server.Faults.Fail("/public/resource/0.8.9/StandaloneWindows/assets_dir/many/file2", 404);
+        StartApp();
+        StepUntil(() => Messages(LogLevel.Warning).Contains("更新失败!>assets_dir/many/file2"), "the update failing on the third file");
+        Frames(30);
+
+        Assert.False(Initialised);
+        Assert.DoesNotContain("更新完成!!", Messages(LogLevel.Info));
+        Assert.Contains(Messages(LogLevel.Error), m => m.Contains("assets_dir/many/file2 was not downloaded", StringComparison.Ordinal));
+        Assert.False(File.Exists(DataPath + "assets_dir/many/file2"));
+    }
+
     [Fact]
     public void Every_request_of_one_update_carries_the_same_stamp()
     {

@@ -70,11 +70,16 @@ public sealed class ShellSettingsTests : ShellStateTest
     [Fact]
     public void Save_and_load_round_trip()
     {
-        var settings = new ShellSettings("https://cdn.example.test/public/resource/", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, 9, 40);
+        var settings = new ShellSettings("https://cdn.example.test/public/resource/", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, 9, 40)
+        {
+            ExtractFrameBudgetMs = 8,
+            ParallelDownloads = 4,
+        };
         string path = _temp.File("other.json");
         settings.Save(path);
         var loaded = ShellSettings.Load(path);
         Assert.Equal((settings.WebUrl, settings.LuaEncryptOffset, settings.BundleEncryptOffest), (loaded.WebUrl, loaded.LuaEncryptOffset, loaded.BundleEncryptOffest));
+        Assert.Equal((8, 4), (loaded.ExtractFrameBudgetMs, loaded.ParallelDownloads));
         Assert.Equal(settings.DesIv, loaded.DesIv);
     }
 
@@ -86,6 +91,8 @@ public sealed class ShellSettingsTests : ShellStateTest
     [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B","LuaEncryptOffset":1,"BundleEncryptOffest":1}""", "DesIv must be")]
     [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":0,"BundleEncryptOffest":1}""", "\"LuaEncryptOffset\" must be at least 1")]
     [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":"8"}""", "\"BundleEncryptOffest\" is missing or not")]
+    [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":1,"ParallelDownloads":0}""", "\"ParallelDownloads\" must be between 1 and 32")]
+    [InlineData("""{"WebUrl":"http://x/","DesIv":"3C0B5AD2E4719F06","LuaEncryptOffset":1,"BundleEncryptOffest":1,"ExtractFrameBudgetMs":-1}""", "\"ExtractFrameBudgetMs\" must be between 0 and 1000")]
     public void Bad_files_are_refused_with_a_message_naming_the_file_and_field(string json, string expected)
     {
         string path = Write(json);
