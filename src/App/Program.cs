@@ -57,6 +57,8 @@ public static class Program
             return 2;
         }
 
+        // The files list is on its way while the window opens.
+        FilesListPrefetch.Start();
         IRenderBackend backend;
         try
         {

@@ -42,6 +42,9 @@ public sealed class EngineLoop
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
     /// <summary>Runs one frame; <paramref name="deltaTime"/> fixes its length (the clock is then driven by hand).</summary>
+    private static readonly TimeSpan _operationBudget = TimeSpan.FromMilliseconds(8);
+    private static readonly TimeSpan _operationQuiet = TimeSpan.FromMilliseconds(3);
+
     public void Step(float? deltaTime = null)
     {
         double now = EngineTime.WallClock;
@@ -72,6 +75,8 @@ public sealed class EngineLoop
         UI.UISystem.Update();
         World.RunUpdate();
         TaskRunner.RunWaiting();
+        // A start-up is a chain of short requests; each would otherwise cost a whole frame.
+        TaskRunner.RunOperationsEndingSoon(_operationBudget, _operationQuiet);
         Tweens.Tweening.Update(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
         World.RunLateUpdate();
 

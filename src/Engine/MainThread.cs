@@ -18,7 +18,18 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        State.Queue.Enqueue(action);
+        MainThreadState state = State;
+        state.Queue.Enqueue(action);
+        state.Posted.Set();
+    }
+
+    /// <summary>Waits until something is posted (true) or <paramref name="timeout"/> has passed (false).</summary>
+    internal static bool WaitForPost(TimeSpan timeout) => State.Posted.Wait(timeout) && Reset();
+
+    private static bool Reset()
+    {
+        State.Posted.Reset();
+        return true;
     }
 
     /// <summary>Runs what was queued before the call; work queued meanwhile waits for the next frame.</summary>
@@ -47,5 +58,6 @@ public static class MainThread
 internal sealed class MainThreadState
 {
     public readonly ConcurrentQueue<Action> Queue = new();
+    public readonly ManualResetEventSlim Posted = new(false);
     public volatile int ThreadId = Environment.CurrentManagedThreadId;
 }

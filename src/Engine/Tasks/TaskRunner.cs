@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Collections;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Net;
@@ -54,6 +55,60 @@ internal static class TaskRunner
             else S.Waiting.Add(h);
         }
         current.Clear();
+    }
+
+    /// <summary>
+    /// Tasks waiting for a web request that ends within a few milliseconds continue in this frame rather than the
+    /// next: the main thread takes the completions as they are posted, for at most
+    /// <paramref name="budget"/> and only while one arrives within <paramref name="quiet"/> of the last.
+    /// </summary>
+    public static void RunOperationsEndingSoon(TimeSpan budget, TimeSpan quiet)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long progress = start;
+        while (HasOperationWaiter())
+        {
+            if (Stopwatch.GetElapsedTime(start) >= budget || Stopwatch.GetElapsedTime(progress) >= quiet) return;
+            MainThread.WaitForPost(TimeSpan.FromMilliseconds(0.5));
+            MainThread.Drain();
+            if (ResumeFinishedOperations()) progress = Stopwatch.GetTimestamp();
+        }
+    }
+
+    // Only web requests: a bundle or an asset finishing early would let its task overtake others of the same frame.
+    private static bool WaitsForRequest(TaskHandle h) => h.Wait == TaskWait.Operation && h.WaitOperation is Net.WebRequestOperation;
+
+    private static bool HasOperationWaiter()
+    {
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            TaskHandle h = _waiting[i];
+            if (!h.IsDone && WaitsForRequest(h)) return true;
+        }
+        return false;
+    }
+
+    private static bool ResumeFinishedOperations()
+    {
+        bool resumed = false;
+        (_waiting, _waitingSpare) = (_waitingSpare, _waiting);
+        List<TaskHandle> current = _waitingSpare;
+        for (int i = 0; i < current.Count; i++)
+        {
+            TaskHandle h = current[i];
+            if (h.IsDone) continue;
+            if (WaitsForRequest(h) && IsReady(h))
+            {
+                Advance(h);
+                resumed = true;
+            }
+            else
+            {
+                _waiting.Add(h);
+            }
+        }
+        current.Clear();
+        return resumed;
     }
 
     public static void RunEndOfFrame()

@@ -27,15 +27,17 @@ public partial class GameManager
         SendNotification(NotifyName.DownloadState, DownloadView.EStatus.Update);
         string dataPath = Util.DataPath;
         string webUrlPlatform = Util.WebUrlPlatform;
-        string random = RequestStamp.Now();
-        string listUrl = webUrlPlatform + GameConst.VersionBytes + "?v=" + random;
-        Util.LogWarning("LoadUpdate---->>>" + listUrl);
-        // With a content key the list's signature comes with it, asked for at the same moment under the same stamp.
         string? publicKey = GameConst.Settings.ContentPublicKey;
-        WebRequest? signatureRequest = publicKey is null ? null : SignatureRequest(webUrlPlatform + ContentSignature.FileName + "?v=" + random);
-        var webRequest = WebRequest.Get(listUrl);
-        webRequest.MaxBytes = GameConst.Settings.MaxFilesListBytes;
-        webRequest.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
+        // The requests may already be on their way, sent while the window opened, under the stamp they carry.
+        if (!FilesListPrefetch.TryTake(webUrlPlatform, out string random, out WebRequest webRequest, out WebRequest? signatureRequest))
+        {
+            random = RequestStamp.Now();
+            // With a content key the list's signature comes with it, asked for at the same moment under the same stamp.
+            signatureRequest = publicKey is null ? null : SignatureRequest(webUrlPlatform + ContentSignature.FileName + "?v=" + random);
+            webRequest = ListRequest(webUrlPlatform + GameConst.VersionBytes + "?v=" + random);
+        }
+        string listUrl = webRequest.Url;
+        Util.LogWarning("LoadUpdate---->>>" + listUrl);
         yield return webRequest;
 
         if (webRequest.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
@@ -159,7 +161,15 @@ public partial class GameManager
         StartTask(RetryOnConfirm(OnUpdateResource()));
     }
 
-    private static WebRequest SignatureRequest(string url)
+    internal static WebRequest ListRequest(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.MaxBytes = GameConst.Settings.MaxFilesListBytes;
+        request.StallTimeoutSeconds = GameConst.Settings.StallTimeoutSeconds;
+        return request;
+    }
+
+    internal static WebRequest SignatureRequest(string url)
     {
         var request = WebRequest.Get(url);
         request.MaxBytes = ContentSignature.MaxBytes;

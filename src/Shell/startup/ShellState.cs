@@ -39,6 +39,7 @@ internal static class ShellState
         NetworkManager.ClearEvents();
         LuaRuntime.ResetProcessState();
         DownloadManager.ForgetDigests();
+        FilesListPrefetch.Reset();
         CircleGuidance.instance = null;
         RectGuidance.instance = null;
         RenderTextureMgr.mgr = null;

@@ -62,6 +62,7 @@ public sealed class MutableStaticsTests
         ["Framework.ShellBindings"] = "the script surface's lists, the same in every run",
         ["Framework.EngineMembers"] = "the script surface's lists, the same in every run",
         ["Framework.DownloadManager"] = "put back by the shell's reset",
+        ["Framework.FilesListPrefetch"] = "put back by the shell's reset",
         ["Framework.ModelViewRender"] = "put back by the shell's reset",
         ["Framework.NetworkManager"] = "the socket event queue threads append to; put back by the shell's reset",
         ["Framework.Network.NetworkLua"] = "put back by the shell's reset",
