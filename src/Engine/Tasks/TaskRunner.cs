@@ -76,13 +76,13 @@ internal static class TaskRunner
     }
 
     // Only web requests: a bundle or an asset finishing early would let its task overtake others of the same frame.
-    private static bool WaitsForRequest(TaskHandle h) => h.Wait == TaskWait.Operation && h.WaitOperation is Net.WebRequestOperation;
+    private static bool WaitsForRequest(TaskHandle h) => h.Wait == TaskWait.Operation && h.WaitOperation is WebRequestOperation;
 
     private static bool HasOperationWaiter()
     {
-        for (int i = 0; i < _waiting.Count; i++)
+        for (int i = 0; i < S.Waiting.Count; i++)
         {
-            TaskHandle h = _waiting[i];
+            TaskHandle h = S.Waiting[i];
             if (!h.IsDone && WaitsForRequest(h)) return true;
         }
         return false;
@@ -91,8 +91,8 @@ internal static class TaskRunner
     private static bool ResumeFinishedOperations()
     {
         bool resumed = false;
-        (_waiting, _waitingSpare) = (_waitingSpare, _waiting);
-        List<TaskHandle> current = _waitingSpare;
+        (S.Waiting, S.WaitingSpare) = (S.WaitingSpare, S.Waiting);
+        List<TaskHandle> current = S.WaitingSpare;
         for (int i = 0; i < current.Count; i++)
         {
             TaskHandle h = current[i];
@@ -104,7 +104,7 @@ internal static class TaskRunner
             }
             else
             {
-                _waiting.Add(h);
+                S.Waiting.Add(h);
             }
         }
         current.Clear();
