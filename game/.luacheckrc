@@ -298,6 +298,16 @@ stds.quenmoor = {
           ["UnscaledTime"] = { },
         } },
         ["Gestures"] = { fields = {
+          ["DeviceInfo"] = { fields = {
+            ["CentimetersToPixels"] = { },
+            ["DefaultDpi"] = { },
+            ["IsTouchSupported"] = { },
+            ["PixelsPerInch"] = { },
+            ["PixelsToCentimeters"] = { },
+            ["ScreenHeight"] = { },
+            ["ScreenWidth"] = { },
+            ["TouchCount"] = { },
+          } },
           ["GestureRecognizer"] = { },
           ["GestureRecognizerState"] = { fields = {
             ["Began"] = { },
@@ -316,7 +326,20 @@ stds.quenmoor = {
             ["Possible"] = { },
             ["ToObject"] = { },
           } },
+          ["ImageGestureRecognizer"] = { fields = {
+            ["New"] = { },
+            ["SamplePoints"] = { },
+          } },
+          ["JoystickGestureRecognizer"] = { fields = {
+            ["New"] = { },
+          } },
           ["LongPressGestureRecognizer"] = { fields = {
+            ["New"] = { },
+          } },
+          ["OneTouchRotateGestureRecognizer"] = { fields = {
+            ["New"] = { },
+          } },
+          ["OneTouchScaleGestureRecognizer"] = { fields = {
             ["New"] = { },
           } },
           ["PanGestureRecognizer"] = { fields = {
@@ -353,10 +376,12 @@ stds.quenmoor = {
           } },
         } },
         ["Input"] = { fields = {
+          ["ActiveTouchCount"] = { },
           ["GetKey"] = { },
           ["GetKeyDown"] = { },
           ["GetKeyTyped"] = { },
           ["GetKeyUp"] = { },
+          ["GetTouch"] = { },
           ["InputString"] = { },
           ["MultiTouchEnabled"] = { read_only = false, },
           ["PointerDown"] = { },
@@ -364,6 +389,8 @@ stds.quenmoor = {
           ["PointerPosition"] = { },
           ["PointerUp"] = { },
           ["ScrollDelta"] = { },
+          ["TouchCount"] = { },
+          ["TouchSupported"] = { },
         } },
         ["Key"] = { fields = {
           ["BackQuote"] = { },
@@ -547,6 +574,25 @@ stds.quenmoor = {
         ["SleepTimeout"] = { fields = {
           ["NeverSleep"] = { },
           ["SystemSetting"] = { },
+        } },
+        ["Touch"] = { fields = {
+          ["New"] = { },
+        } },
+        ["TouchPhase"] = { fields = {
+          ["Began"] = { },
+          ["Ended"] = { },
+          ["Format"] = { },
+          ["GetName"] = { },
+          ["GetNames"] = { },
+          ["GetUnderlyingType"] = { },
+          ["GetValues"] = { },
+          ["GetValuesAsUnderlyingType"] = { },
+          ["IsDefined"] = { },
+          ["Moved"] = { },
+          ["New"] = { },
+          ["Parse"] = { },
+          ["Stationary"] = { },
+          ["ToObject"] = { },
         } },
         ["UI"] = { fields = {
           ["BaseEventData"] = { fields = {

@@ -1166,6 +1166,7 @@ Quenmoor.Engine.UI.SpriteAtlasManager = Quenmoor_Engine_UI_SpriteAtlasManager
 
 
 ---@class Quenmoor.Engine.Input
+---@field ActiveTouchCount number @static, read-only
 ---@field InputString string @static, read-only
 ---@field MultiTouchEnabled boolean @static, read/write
 ---@field PointerDown boolean @static, read-only
@@ -1173,6 +1174,8 @@ Quenmoor.Engine.UI.SpriteAtlasManager = Quenmoor_Engine_UI_SpriteAtlasManager
 ---@field PointerPosition Vector2 @static, read-only
 ---@field PointerUp boolean @static, read-only
 ---@field ScrollDelta number @static, read-only
+---@field TouchCount number @static, read-only
+---@field TouchSupported boolean @static, read-only
 local Quenmoor_Engine_Input = {}
 ---@param key number
 ---@return boolean
@@ -1186,6 +1189,9 @@ function Quenmoor_Engine_Input.GetKeyTyped(key) end
 ---@param key number
 ---@return boolean
 function Quenmoor_Engine_Input.GetKeyUp(key) end
+---@param index number
+---@return Quenmoor.Engine.Touch
+function Quenmoor_Engine_Input.GetTouch(index) end
 ---@return string
 function Quenmoor_Engine_Input:ToString() end
 Quenmoor.Engine.Input = Quenmoor_Engine_Input
@@ -1275,6 +1281,95 @@ function Quenmoor_Engine_Key:HasFlag(flag) end
 ---@return string
 function Quenmoor_Engine_Key:ToString(format, provider) end
 Quenmoor.Engine.Key = Quenmoor_Engine_Key
+
+
+---@class Quenmoor.Engine.Touch
+---@field FingerId number @read/write
+---@field Phase number @read/write
+---@field Position Vector2 @read/write
+local Quenmoor_Engine_Touch = {}
+---@param FingerId number
+---@param Position Vector2
+---@param Phase number
+---@return Quenmoor.Engine.Touch
+function Quenmoor_Engine_Touch.New(FingerId, Position, Phase) end
+---@return string
+function Quenmoor_Engine_Touch:ToString() end
+Quenmoor.Engine.Touch = Quenmoor_Engine_Touch
+
+
+---@class Quenmoor.Engine.TouchPhase
+---@field Began number @static, read-only
+---@field Ended number @static, read-only
+---@field Moved number @static, read-only
+---@field Stationary number @static, read-only
+---@field value__ number @read/write
+local Quenmoor_Engine_TouchPhase = {}
+---@param enumType any
+---@param value any
+---@param format string
+---@return string
+function Quenmoor_Engine_TouchPhase.Format(enumType, value, format) end
+---@param enumType any
+---@param value any
+---@return string
+function Quenmoor_Engine_TouchPhase.GetName(enumType, value) end
+---@param enumType any
+---@return string[]
+function Quenmoor_Engine_TouchPhase.GetNames(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_TouchPhase.GetUnderlyingType(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_TouchPhase.GetValues(enumType) end
+---@param enumType any
+---@return any
+function Quenmoor_Engine_TouchPhase.GetValuesAsUnderlyingType(enumType) end
+---@param enumType any
+---@param value any
+---@return boolean
+function Quenmoor_Engine_TouchPhase.IsDefined(enumType, value) end
+function Quenmoor_Engine_TouchPhase.New() end
+---@param enumType any
+---@param value string
+---@param ignoreCase boolean
+---@overload fun(enumType: any, value: string): any
+---@return any
+function Quenmoor_Engine_TouchPhase.Parse(enumType, value, ignoreCase) end
+---@param enumType any
+---@param value any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@overload fun(enumType: any, value: number): any
+---@return any
+function Quenmoor_Engine_TouchPhase.ToObject(enumType, value) end
+---@param target any
+---@return number
+function Quenmoor_Engine_TouchPhase:CompareTo(target) end
+---@param obj any
+---@return boolean
+function Quenmoor_Engine_TouchPhase:Equals(obj) end
+---@return number
+function Quenmoor_Engine_TouchPhase:GetHashCode() end
+---@return number
+function Quenmoor_Engine_TouchPhase:GetTypeCode() end
+---@param flag any
+---@return boolean
+function Quenmoor_Engine_TouchPhase:HasFlag(flag) end
+---@param format string
+---@param provider any
+---@overload fun(self: Quenmoor.Engine.TouchPhase, format: string): string
+---@overload fun(self: Quenmoor.Engine.TouchPhase, provider: any): string
+---@overload fun(self: Quenmoor.Engine.TouchPhase): string
+---@return string
+function Quenmoor_Engine_TouchPhase:ToString(format, provider) end
+Quenmoor.Engine.TouchPhase = Quenmoor_Engine_TouchPhase
 
 
 ---@class Quenmoor.Engine.EngineTime
@@ -3236,6 +3331,7 @@ Quenmoor.Engine.Gestures.ScaleGestureRecognizer = Quenmoor_Engine_Gestures_Scale
 ---@field State number @read-only
 ---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
 ---@field Tag string @read/write
+---@field ThresholdRadians number @read/write
 ---@field ThresholdUnits number @read/write
 ---@field View Quenmoor.Engine.UI.RectTransform @read/write
 local Quenmoor_Engine_Gestures_RotateGestureRecognizer = {}
@@ -3251,6 +3347,183 @@ function Quenmoor_Engine_Gestures_RotateGestureRecognizer:StopTask(handle) end
 ---@return string
 function Quenmoor_Engine_Gestures_RotateGestureRecognizer:ToString() end
 Quenmoor.Engine.Gestures.RotateGestureRecognizer = Quenmoor_Engine_Gestures_RotateGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.OneTouchScaleGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field ScaleMultiplier number @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field TotalScale number @read-only
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.OneTouchScaleGestureRecognizer
+function Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.OneTouchScaleGestureRecognizer = Quenmoor_Engine_Gestures_OneTouchScaleGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.OneTouchRotateGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field RotationDegreesDelta number @read-only
+---@field RotationRadians number @read-only
+---@field RotationRadiansDelta number @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.OneTouchRotateGestureRecognizer
+function Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.OneTouchRotateGestureRecognizer = Quenmoor_Engine_Gestures_OneTouchRotateGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.ImageGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field SamplePoints number @static, read-only
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field MatchedName string @read-only
+---@field MatchedScore number @read-only
+---@field MinimumPoints number @read/write
+---@field MinimumScore number @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field StrokePointCount number @read-only
+---@field Tag string @read/write
+---@field TemplateCount number @read-only
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_ImageGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.ImageGestureRecognizer
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer.New() end
+---@param name string
+---@param xy number[]
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:AddTemplate(name, xy) end
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:ClearTemplates() end
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:Reset() end
+---@param name string
+---@param xy number[]
+---@return number
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:Score(name, xy) end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.ImageGestureRecognizer = Quenmoor_Engine_Gestures_ImageGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.JoystickGestureRecognizer : Quenmoor.Engine.Gestures.GestureRecognizer
+---@field DeadZone number @read/write
+---@field DeltaX number @read-only
+---@field DeltaY number @read-only
+---@field DirectionX number @read-only
+---@field DirectionY number @read-only
+---@field DistanceX number @read-only
+---@field DistanceY number @read-only
+---@field Enabled boolean @read/write
+---@field FocusX number @read-only
+---@field FocusY number @read-only
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Knob Quenmoor.Engine.UI.RectTransform @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field Radius number @read/write
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field State number @read-only
+---@field StateUpdated fun(obj: Quenmoor.Engine.Gestures.GestureRecognizer) @read/write
+---@field Strength number @read-only
+---@field Tag string @read/write
+---@field ThresholdUnits number @read/write
+---@field View Quenmoor.Engine.UI.RectTransform @read/write
+local Quenmoor_Engine_Gestures_JoystickGestureRecognizer = {}
+---@return Quenmoor.Engine.Gestures.JoystickGestureRecognizer
+function Quenmoor_Engine_Gestures_JoystickGestureRecognizer.New() end
+function Quenmoor_Engine_Gestures_JoystickGestureRecognizer:Reset() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Gestures_JoystickGestureRecognizer:StartTask(routine) end
+function Quenmoor_Engine_Gestures_JoystickGestureRecognizer:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Gestures_JoystickGestureRecognizer:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Gestures_JoystickGestureRecognizer:ToString() end
+Quenmoor.Engine.Gestures.JoystickGestureRecognizer = Quenmoor_Engine_Gestures_JoystickGestureRecognizer
+
+
+---@class Quenmoor.Engine.Gestures.DeviceInfo
+---@field DefaultDpi number @static, read-only
+---@field IsTouchSupported boolean @static, read-only
+---@field PixelsPerInch number @static, read-only
+---@field ScreenHeight number @static, read-only
+---@field ScreenWidth number @static, read-only
+---@field TouchCount number @static, read-only
+local Quenmoor_Engine_Gestures_DeviceInfo = {}
+---@param centimeters number
+---@return number
+function Quenmoor_Engine_Gestures_DeviceInfo.CentimetersToPixels(centimeters) end
+---@param pixels number
+---@return number
+function Quenmoor_Engine_Gestures_DeviceInfo.PixelsToCentimeters(pixels) end
+---@return string
+function Quenmoor_Engine_Gestures_DeviceInfo:ToString() end
+Quenmoor.Engine.Gestures.DeviceInfo = Quenmoor_Engine_Gestures_DeviceInfo
 
 
 ---@class Quenmoor.Engine.Animations.AnimatorController : Quenmoor.Engine.Animations.RuntimeAnimatorController

@@ -27,6 +27,30 @@ public static class Input
 
     public static float ScrollDelta => State.ScrollDelta;
 
+    /// <summary>Fingers reported this frame, those lifted since the last frame included (their phase is Ended).</summary>
+    public static int TouchCount => State.Touches.Count;
+
+    /// <summary>Fingers on the screen this frame.</summary>
+    public static int ActiveTouchCount
+    {
+        get
+        {
+            TouchState t = State.Touches;
+            int n = 0;
+            for (int i = 0; i < t.Count; i++)
+            {
+                if (t[i].Phase != TouchPhase.Ended) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Whether the window has reported fingers; a desktop without a touch screen never does.</summary>
+    public static bool TouchSupported => State.Touches.Supported;
+
+    public static Touch GetTouch(int index) =>
+        (uint)index < (uint)State.Touches.Count ? State.Touches[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {State.Touches.Count} touches this frame");
+
     public static bool MultiTouchEnabled
     {
         get => State.MultiTouchEnabled;
@@ -67,6 +91,9 @@ public static class Input
         s.PointerHeld = held;
     }
 
+    /// <summary>The fingers on the screen now, by id and window position.</summary>
+    internal static void SetTouches(ReadOnlySpan<(int Id, Vector2 Position)> points) => State.Touches.Set(points);
+
     internal static void AddScroll(float delta) => State.ScrollDelta += delta;
 
     internal static void SetKey(Key key, bool held)
@@ -104,6 +131,7 @@ internal sealed class InputState
     public float ScrollDelta;
     public bool MultiTouchEnabled = true;
     public readonly List<PointerEvent> PointerEvents = new();
+    public readonly TouchState Touches = new();
 
     public string TypedText => _typedText.Length == _typed.Length ? _typedText : _typedText = _typed.ToString();
 

@@ -20,6 +20,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private string? _viewCamera;
     private int _nextTarget;
     private int _nextMesh;
+    private readonly List<(int Id, Vector2 Position)> _touches = new();
     private int _nextTexture;
     private int _nextFont = 1;
     private int _clipDepth;
@@ -130,6 +131,21 @@ public sealed class HeadlessBackend : IRenderBackend
         foreach (Rune r in text.EnumerateRunes()) Input.AddCharacter(r.Value);
     });
 
+    /// <summary>A finger goes down at <paramref name="position"/> (window pixels) within the next frame.</summary>
+    public void PressTouch(int fingerId, Vector2 position) => _events.Enqueue(() =>
+    {
+        _touches.RemoveAll(t => t.Id == fingerId);
+        _touches.Add((fingerId, position));
+    });
+
+    public void MoveTouch(int fingerId, Vector2 position) => _events.Enqueue(() =>
+    {
+        int i = _touches.FindIndex(t => t.Id == fingerId);
+        if (i >= 0) _touches[i] = (fingerId, position);
+    });
+
+    public void ReleaseTouch(int fingerId) => _events.Enqueue(() => _touches.RemoveAll(t => t.Id == fingerId));
+
     public void Scroll(float delta) => _events.Enqueue(() => Input.AddScroll(delta));
 
     public void SetFocused(bool focused) => _events.Enqueue(() => IsFocused = focused);
@@ -141,6 +157,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void PollInput()
     {
         while (_events.TryDequeue(out Action? e)) e();
+        Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;

@@ -94,6 +94,7 @@ public sealed class RaylibBackend : IRenderBackend
         RecoverTaps(pointer, held);
         Input.SetPointer(pointer, held);
         Input.AddScroll(Raylib.GetMouseWheelMove());
+        PollTouches();
         foreach ((Key key, KeyboardKey rl) in _keys)
         {
             if (Raylib.IsKeyPressed(rl)) Input.SetKey(key, true);
@@ -157,6 +158,20 @@ public sealed class RaylibBackend : IRenderBackend
         }
         if (held) _rawPressUnseen = false;
         if (!held) _rawReleaseUnseen = false;
+    }
+
+    /// <summary>
+    /// The window's touch points. On a desktop raylib reports the held mouse as touch 0 at the mouse's position;
+    /// that stand-in is not a finger.
+    /// </summary>
+    private static void PollTouches()
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), TouchState.MaxTouches);
+        Span<(int Id, Vector2 Position)> points = stackalloc (int, Vector2)[TouchState.MaxTouches];
+        int n = 0;
+        for (int i = 0; i < count; i++) points[n++] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        if (n == 1 && points[0].Position == Raylib.GetMousePosition()) n = 0;
+        Input.SetTouches(points[..n]);
     }
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);

@@ -27,7 +27,7 @@ public static class EngineBindings
         typeof(RectMask), typeof(RectTransformUtility), typeof(EventSystem), typeof(BaseEventData),
         typeof(EventTrigger), typeof(EventTriggerType), typeof(SpriteAtlasManager),
         // input, time, screen, application, resources
-        typeof(Input), typeof(Key), typeof(EngineTime), typeof(Display), typeof(ScreenOrientation), typeof(SleepTimeout),
+        typeof(Input), typeof(Key), typeof(Touch), typeof(TouchPhase), typeof(EngineTime), typeof(Display), typeof(ScreenOrientation), typeof(SleepTimeout),
         typeof(AppSettings), typeof(Resources), typeof(SceneManager), typeof(Quenmoor.Engine.Platform.PlatformFacts),
         // sprites, atlases, texts, web requests, particles and animation, physics
         typeof(Sprite), typeof(SpriteAtlas), typeof(TextAsset), typeof(WebRequest), typeof(ParticleSystem),

@@ -16,7 +16,8 @@ public static class PackageBindings
     [
         typeof(GestureRecognizer), typeof(GestureRecognizerState), typeof(TapGestureRecognizer), typeof(LongPressGestureRecognizer),
         typeof(PanGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(SwipeGestureRecognizerDirection),
-        typeof(ScaleGestureRecognizer), typeof(RotateGestureRecognizer),
+        typeof(ScaleGestureRecognizer), typeof(RotateGestureRecognizer), typeof(OneTouchScaleGestureRecognizer),
+        typeof(OneTouchRotateGestureRecognizer), typeof(ImageGestureRecognizer), typeof(JoystickGestureRecognizer), typeof(DeviceInfo),
     ];
 
     /// <summary>The animation-control package: a controller of layered states, and one that shows other clips in another's states.</summary>

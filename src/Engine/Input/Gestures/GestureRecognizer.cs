@@ -17,8 +17,8 @@ public enum GestureRecognizerState
 }
 
 /// <summary>
-/// Recognises one gesture from the pointer, the wheel and the shift key each frame and reports every state
-/// change through <see cref="StateUpdated"/>. Positions and distances are UI points (y up, origin lower left).
+/// Recognises one gesture from the pointer (the mouse, or the first finger), the window's fingers, the wheel and
+/// the shift key each frame and reports every state change through <see cref="StateUpdated"/>. Positions and distances are UI points (y up, origin lower left).
 /// A gesture starts only inside <see cref="View"/> when one is set.
 /// </summary>
 public abstract class GestureRecognizer : ScriptComponent
@@ -141,6 +141,29 @@ public abstract class GestureRecognizer : ScriptComponent
     {
         _tracking = false;
         if (State is GestureRecognizerState.Possible) Report(GestureRecognizerState.Failed, PointerPoint, Vector2.Zero);
+    }
+
+    /// <summary>The first two fingers on the screen, in UI points, when at least two are down.</summary>
+    protected static bool TwoFingers(out Vector2 first, out Vector2 second)
+    {
+        first = second = default;
+        int found = 0;
+        for (int i = 0; i < Input.TouchCount && found < 2; i++)
+        {
+            Touch t = Input.GetTouch(i);
+            if (t.Phase == TouchPhase.Ended) continue;
+            Vector2 p = RectTransformUtility.FromInput(t.Position);
+            if (found++ == 0) first = p;
+            else second = p;
+        }
+        return found == 2;
+    }
+
+    protected static float WrapAngle(float radians)
+    {
+        while (radians > MathF.PI) radians -= 2f * MathF.PI;
+        while (radians < -MathF.PI) radians += 2f * MathF.PI;
+        return radians;
     }
 
     protected bool InProgress => State is GestureRecognizerState.Began or GestureRecognizerState.Executing;

@@ -3,11 +3,17 @@ using System.Numerics;
 namespace Quenmoor.Engine.Gestures;
 
 /// <summary>
-/// Pinch-scale; on a desktop the wheel: each notch scales by <see cref="WheelStep"/>. Began on the first
-/// frame with wheel movement, Executing on the following ones, Ended on the first frame without.
+/// Pinch-scale with two fingers where the window reports them: the factor is the change of their distance,
+/// Began once it changed by more than the threshold (the pinch starting with its middle inside the view),
+/// Executing on each change, Ended when a finger lifts. On a desktop without fingers the wheel: each notch
+/// scales by <see cref="WheelStep"/>, Began on the first frame with wheel movement, Executing on the following
+/// ones, Ended on the first frame without.
 /// </summary>
 public sealed class ScaleGestureRecognizer : GestureRecognizer
 {
+    private bool _pinching;
+    private float _startSpan, _lastSpan;
+
     public float WheelStep { get; set; } = 0.1f;
 
     /// <summary>This frame's factor (1: no change).</summary>
@@ -15,6 +21,18 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
 
     protected override void OnFrame()
     {
+        if (TwoFingers(out Vector2 a, out Vector2 b))
+        {
+            Pinch(a, b);
+            return;
+        }
+        if (_pinching)
+        {
+            _pinching = false;
+            ScaleMultiplier = 1f;
+            if (InProgress) Report(GestureRecognizerState.Ended, PointerPoint, Vector2.Zero);
+            return;
+        }
         float wheel = Input.ScrollDelta;
         Vector2 point = PointerPoint;
         if (wheel != 0f && (InProgress || Contains(point)))
@@ -28,16 +46,67 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
             Report(GestureRecognizerState.Ended, point, Vector2.Zero);
         }
     }
+
+    private void Pinch(Vector2 a, Vector2 b)
+    {
+        float span = Vector2.Distance(a, b);
+        Vector2 focus = (a + b) / 2f;
+        if (!_pinching)
+        {
+            if (!Contains(focus)) return;
+            _pinching = true;
+            _startSpan = _lastSpan = span;
+            return;
+        }
+        if (span == _lastSpan || _lastSpan <= 0f) return;
+        if (!InProgress && MathF.Abs(span - _startSpan) <= ThresholdUnits) return;
+        ScaleMultiplier = span / _lastSpan;
+        _lastSpan = span;
+        Report(InProgress ? GestureRecognizerState.Executing : GestureRecognizerState.Began, focus, Vector2.Zero);
+    }
 }
 
 /// <summary>
-/// Two-finger rotation; on a desktop a drag with shift held, turning by the pointer's angle around the
-/// view's centre. Angles are counter-clockwise positive.
+/// Two-finger rotation where the window reports fingers: the turn of the line between them, Began once it
+/// turned by more than <see cref="ThresholdRadians"/>, Ended when a finger lifts. On a desktop without fingers
+/// a drag with shift held, turning by the pointer's angle around the view's centre. Angles are
+/// counter-clockwise positive.
 /// </summary>
 public sealed class RotateGestureRecognizer : GestureRecognizer
 {
-    private float _lastAngle;
-    private bool _active;
+    private float _lastAngle, _twoStart, _twoLast;
+    private bool _active, _twoFingers;
+
+    /// <summary>How far two fingers turn before it counts as a rotation.</summary>
+    public float ThresholdRadians { get; set; } = 0.05f;
+
+    protected override void OnFrame()
+    {
+        if (TwoFingers(out Vector2 a, out Vector2 b))
+        {
+            float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X);
+            if (!_twoFingers)
+            {
+                if (!Contains((a + b) / 2f)) return;
+                _twoFingers = true;
+                _twoStart = _twoLast = angle;
+                RotationRadians = 0f;
+                return;
+            }
+            float delta = WrapAngle(angle - _twoLast);
+            if (delta == 0f) return;
+            if (!InProgress && MathF.Abs(WrapAngle(angle - _twoStart)) <= ThresholdRadians) return;
+            _twoLast = angle;
+            RotationRadiansDelta = delta;
+            RotationRadians += delta;
+            Report(InProgress ? GestureRecognizerState.Executing : GestureRecognizerState.Began, (a + b) / 2f, Vector2.Zero);
+            return;
+        }
+        if (!_twoFingers) return;
+        _twoFingers = false;
+        RotationRadiansDelta = 0f;
+        if (InProgress) Report(GestureRecognizerState.Ended, PointerPoint, Vector2.Zero);
+    }
 
     public float RotationRadiansDelta { get; private set; }
 
@@ -57,7 +126,7 @@ public sealed class RotateGestureRecognizer : GestureRecognizer
     {
         if (!_active) return;
         float angle = AngleOf(point);
-        float delta = Wrap(angle - _lastAngle);
+        float delta = WrapAngle(angle - _lastAngle);
         if (!InProgress)
         {
             if (MovedSincePress <= ThresholdUnits) return;
@@ -87,10 +156,4 @@ public sealed class RotateGestureRecognizer : GestureRecognizer
         return MathF.Atan2(d.Y, d.X);
     }
 
-    private static float Wrap(float radians)
-    {
-        while (radians > MathF.PI) radians -= 2f * MathF.PI;
-        while (radians < -MathF.PI) radians += 2f * MathF.PI;
-        return radians;
-    }
 }
