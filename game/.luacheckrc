@@ -251,6 +251,9 @@ stds.quenmoor = {
             ["New"] = { },
           } },
           ["Model"] = { },
+          ["ModelInstance"] = { fields = {
+            ["New"] = { },
+          } },
           ["Sprite"] = { fields = {
             ["New"] = { },
             ["Whole"] = { },
@@ -480,6 +483,9 @@ stds.quenmoor = {
           ["MeshRenderer"] = { fields = {
             ["New"] = { },
             ["WorldMatrix"] = { },
+          } },
+          ["Outline"] = { fields = {
+            ["New"] = { },
           } },
           ["RenderTexture"] = { fields = {
             ["GetTemporary"] = { },

@@ -1711,6 +1711,30 @@ function Quenmoor_Engine_Assets_Model:Instantiate(parent) end
 function Quenmoor_Engine_Assets_Model:ToString() end
 Quenmoor.Engine.Assets.Model = Quenmoor_Engine_Assets_Model
 
+
+---@class Quenmoor.Engine.Assets.ModelInstance : Quenmoor.Engine.Scene.Component
+---@field Animator Quenmoor.Engine.Animations.Animator @read-only
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Model Quenmoor.Engine.Assets.Model @read/write
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+local Quenmoor_Engine_Assets_ModelInstance = {}
+---@return Quenmoor.Engine.Assets.ModelInstance
+function Quenmoor_Engine_Assets_ModelInstance.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Assets_ModelInstance:StartTask(routine) end
+function Quenmoor_Engine_Assets_ModelInstance:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Assets_ModelInstance:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Assets_ModelInstance:ToString() end
+Quenmoor.Engine.Assets.ModelInstance = Quenmoor_Engine_Assets_ModelInstance
+
 Quenmoor.Engine.Animations = Quenmoor.Engine.Animations or {}
 
 ---@class Quenmoor.Engine.Animations.Animator : Quenmoor.Engine.Scene.Component
@@ -3578,6 +3602,30 @@ function Quenmoor_Engine_Animations_AnimatorOverrideController:SetClip(originalC
 ---@return string
 function Quenmoor_Engine_Animations_AnimatorOverrideController:ToString() end
 Quenmoor.Engine.Animations.AnimatorOverrideController = Quenmoor_Engine_Animations_AnimatorOverrideController
+
+
+---@class Quenmoor.Engine.Rendering.Outline : Quenmoor.Engine.Scene.Component
+---@field Color any @read/write
+---@field Enabled boolean @read/write
+---@field InstanceId number @read-only
+---@field IsActiveAndEnabled boolean @read-only
+---@field IsAlive boolean @read-only
+---@field Node Quenmoor.Engine.Scene.Node @read-only
+---@field SceneObject Quenmoor.Engine.Scene.SceneObject @read-only
+---@field Tag string @read/write
+---@field Width number @read/write
+local Quenmoor_Engine_Rendering_Outline = {}
+---@return Quenmoor.Engine.Rendering.Outline
+function Quenmoor_Engine_Rendering_Outline.New() end
+---@param routine any
+---@return any
+function Quenmoor_Engine_Rendering_Outline:StartTask(routine) end
+function Quenmoor_Engine_Rendering_Outline:StopAllTasks() end
+---@param handle any
+function Quenmoor_Engine_Rendering_Outline:StopTask(handle) end
+---@return string
+function Quenmoor_Engine_Rendering_Outline:ToString() end
+Quenmoor.Engine.Rendering.Outline = Quenmoor_Engine_Rendering_Outline
 
 Quenmoor.Engine.UI.ScrollView = Quenmoor.Engine.UI.ScrollView or {}
 

@@ -30,7 +30,7 @@ public static class Character
     {
         var builder = new Builder();
         // Texture bands from the top: face 0-0.25, shirt 0.25-0.6, trousers 0.6-1.
-        builder.Tube(new(0f, 1.55f, 0f), 0.95f, 0.2f, Hips, 0.25f, 0.6f);
+        builder.Tube(new(0f, 1.55f, 0f), 0.6f, 0.2f, Hips, 0.25f, 0.6f);
         builder.Tube(new(0f, 1.85f, 0f), 0.3f, 0.14f, Hips, 0f, 0.25f);
         builder.Tube(new(0.11f, 0.95f, 0f), 0.95f, 0.08f, LegL, 0.6f, 1f);
         builder.Tube(new(-0.11f, 0.95f, 0f), 0.95f, 0.08f, LegR, 0.6f, 1f);

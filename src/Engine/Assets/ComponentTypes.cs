@@ -25,6 +25,8 @@ public static class ComponentTypes
             typeof(AudioSource),
             typeof(LongPressGestureRecognizer), typeof(PanGestureRecognizer), typeof(RotateGestureRecognizer),
             typeof(ScaleGestureRecognizer), typeof(SwipeGestureRecognizer), typeof(TapGestureRecognizer),
+            typeof(OneTouchScaleGestureRecognizer), typeof(OneTouchRotateGestureRecognizer), typeof(ImageGestureRecognizer),
+            typeof(JoystickGestureRecognizer), typeof(Outline), typeof(ModelInstance),
             typeof(Animations.Animator), typeof(Animations.Animation), typeof(BoxCollider), typeof(CapsuleCollider), typeof(MeshCollider), typeof(SphereCollider),
             typeof(CharacterController), typeof(Rigidbody), typeof(ParticleSystem),
             typeof(ColorRect), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(Projector), typeof(SkinnedMeshRenderer),

@@ -163,10 +163,17 @@ public sealed class Model
     public SceneObject Instantiate(Node? parent = null)
     {
         var root = new SceneObject(Path.GetFileNameWithoutExtension(Name), parent);
+        Populate(root);
+        return root;
+    }
+
+    /// <summary>Builds the model's parts (and node tree) below <paramref name="root"/>, as <see cref="Instantiate"/> does below a new object.</summary>
+    public void Populate(SceneObject root)
+    {
         if (HasNodeTree)
         {
             InstantiateTree(root);
-            return root;
+            return;
         }
         foreach (ModelPart part in Parts)
         {
@@ -182,7 +189,6 @@ public sealed class Model
                 o.AddComponent<MeshRenderer>();
             }
         }
-        return root;
     }
 
     private void InstantiateTree(SceneObject root)
@@ -226,7 +232,11 @@ public sealed class Model
                 holder.AddComponent<MeshRenderer>();
             }
         }
-        if (Controller is { } controller) root.AddComponent<Animator>().Controller = controller;
+        if (Controller is { } controller)
+        {
+            Animator animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+            animator.Controller ??= controller;
+        }
     }
 
     private static void Place(SceneObject o, Matrix4x4 transform)

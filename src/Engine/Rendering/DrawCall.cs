@@ -10,6 +10,7 @@ public enum DrawKind
     Text,
     Clear,
     Mesh,
+    Outline,
 }
 
 /// <summary>
@@ -29,4 +30,7 @@ public sealed record DrawCall(DrawKind Kind, int Target, string? Camera, int Lay
 
     /// <summary>For a mesh whose vertices move (skinned), its positions as drawn, in the mesh's own space; null otherwise.</summary>
     public Vector3[]? Corners { get; init; }
+
+    /// <summary>An outline's width in pixels.</summary>
+    public float Width { get; init; }
 }

@@ -300,6 +300,14 @@ public sealed class HeadlessBackend : IRenderBackend
         if (Record) Add(new DrawCall(DrawKind.Mesh, _target.Id, _viewCamera, layer, name, texture.Id, color) { World = world, Corners = known.Corners });
     }
 
+    public void DrawMeshOutline(MeshHandle mesh, in Matrix4x4 world, Color color, float width, int layer)
+    {
+        if (_viewCamera is null) throw new InvalidOperationException("DrawMeshOutline outside BeginView/EndView");
+        if (!_meshes.TryGetValue(mesh.Id, out (string Name, Vector3[]? Corners) known)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        Count();
+        if (Record) Add(new DrawCall(DrawKind.Outline, _target.Id, _viewCamera, layer, known.Name, 0, color) { World = world, Corners = known.Corners, Width = width });
+    }
+
     public void EndView()
     {
         if (_viewCamera is null) throw new InvalidOperationException("EndView without BeginView");

@@ -108,6 +108,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Draws a mesh placed by <paramref name="world"/> (row vectors), lit by the view's light; <paramref name="layer"/> is its object's layer.</summary>
     void DrawMesh(MeshHandle mesh, in Matrix4x4 world, TextureHandle texture, Color color, int layer);
 
+    /// <summary>
+    /// Draws the mesh's outline <paramref name="width"/> pixels wide in <paramref name="color"/>, behind what is drawn
+    /// after it (the mesh itself follows and covers all but the rim).
+    /// </summary>
+    void DrawMeshOutline(MeshHandle mesh, in Matrix4x4 world, Color color, float width, int layer);
+
     void EndView();
 
     /// <summary>Loads a TTF/OTF font, or one face of a TTC collection.</summary>

@@ -332,6 +332,14 @@ public sealed class RaylibBackend : IRenderBackend
         _meshes.Draw(mesh, world, t, flip, color);
     }
 
+    public void DrawMeshOutline(MeshHandle mesh, in Matrix4x4 world, Color color, float width, int layer)
+    {
+        Vector2 surface = _boundTarget != 0 && _targets.TryGetValue(_boundTarget, out RenderTexture2D rt)
+            ? new Vector2(rt.Texture.Width, rt.Texture.Height)
+            : new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _meshes.DrawOutline(mesh, world, color, width, surface);
+    }
+
     public void EndView() => _meshes.EndView();
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)

@@ -45,7 +45,40 @@ internal sealed unsafe class RaylibMeshes
         }
         """;
 
+    // The outline: the mesh again, each corner pushed out on screen away from the mesh's middle by the width.
+    private const string OutlineVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 middle;
+        uniform vec2 surface;
+        uniform float width;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec4 centre = mvp * vec4(middle, 1.0);
+            vec2 away = (clip.xy / clip.w - centre.xy / centre.w) * surface;
+            float length = length(away);
+            if (length > 1e-4) clip.xy += away / length * (2.0 * width / surface) * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    private const string OutlineFragmentShader = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+
     private readonly Dictionary<int, RlMesh> _meshes = new();
+    private readonly Dictionary<int, Vector3> _middles = new();
+    private RlMaterial _outline;
+    private bool _hasOutline;
+    private int _middleAt = -1, _surfaceAt = -1, _widthAt = -1;
     private int _next;
     private RlMaterial _material;
     private bool _hasMaterial;
@@ -82,6 +115,7 @@ internal sealed unsafe class RaylibMeshes
         Raylib.UploadMesh(ref m, mesh.Deforming);
         var handle = new MeshHandle(++_next);
         _meshes[handle.Id] = m;
+        _middles[handle.Id] = mesh.Bounds.Center;
         return handle;
     }
 
@@ -89,6 +123,7 @@ internal sealed unsafe class RaylibMeshes
     public void Update(MeshHandle handle, Mesh mesh)
     {
         if (!_meshes.TryGetValue(handle.Id, out RlMesh m)) throw new ArgumentException($"mesh {handle.Id} does not exist", nameof(handle));
+        _middles[handle.Id] = mesh.Bounds.Center;
         int n = Math.Min(m.VertexCount, mesh.Positions.Length);
         fixed (Vector3* p = mesh.Positions)
         {
@@ -105,6 +140,7 @@ internal sealed unsafe class RaylibMeshes
     public void Destroy(MeshHandle mesh)
     {
         if (_meshes.Remove(mesh.Id, out RlMesh m)) Raylib.UnloadMesh(m);
+        _middles.Remove(mesh.Id);
     }
 
     public void BeginView(in ViewSetup view)
@@ -140,6 +176,22 @@ internal sealed unsafe class RaylibMeshes
         Raylib.DrawMesh(m, _material, Matrix4x4.Transpose(world));
     }
 
+    public void DrawOutline(MeshHandle mesh, in Matrix4x4 world, Color color, float width, Vector2 surface)
+    {
+        if (!_inView) throw new InvalidOperationException("DrawMeshOutline outside BeginView/EndView");
+        if (!_meshes.TryGetValue(mesh.Id, out RlMesh m)) throw new ArgumentException($"mesh {mesh.Id} does not exist", nameof(mesh));
+        EnsureOutline();
+        Shader shader = _outline.Shader;
+        Raylib.SetShaderValue(shader, _middleAt, _middles[mesh.Id], ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _surfaceAt, surface, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, _widthAt, width, ShaderUniformDataType.Float);
+        _outline.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8);
+        // Behind what follows: the mesh drawn next covers all of the outline but its rim.
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(m, _outline, Matrix4x4.Transpose(world));
+        Rlgl.EnableDepthMask();
+    }
+
     public void EndView()
     {
         if (!_inView) throw new InvalidOperationException("EndView without BeginView");
@@ -161,6 +213,11 @@ internal sealed unsafe class RaylibMeshes
             Raylib.UnloadShader(_material.Shader);
             _hasMaterial = false;
         }
+        if (_hasOutline)
+        {
+            Raylib.UnloadShader(_outline.Shader);
+            _hasOutline = false;
+        }
     }
 
     private void EnsureMaterial()
@@ -175,6 +232,19 @@ internal sealed unsafe class RaylibMeshes
         _lightColorAt = Raylib.GetShaderLocation(shader, "lightColor");
         _ambientAt = Raylib.GetShaderLocation(shader, "ambient");
         _hasMaterial = true;
+    }
+
+    private void EnsureOutline()
+    {
+        if (_hasOutline) return;
+        _outline = Raylib.LoadMaterialDefault();
+        Shader shader = Raylib.LoadShaderFromMemory(OutlineVertexShader, OutlineFragmentShader);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the outline shader did not compile");
+        _outline.Shader = shader;
+        _middleAt = Raylib.GetShaderLocation(shader, "middle");
+        _surfaceAt = Raylib.GetShaderLocation(shader, "surface");
+        _widthAt = Raylib.GetShaderLocation(shader, "width");
+        _hasOutline = true;
     }
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);

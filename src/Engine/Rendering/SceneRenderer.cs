@@ -57,7 +57,9 @@ internal static class SceneRenderer
                 TextureBase? texture = r.Material?.GetTexture("_MainTex") ?? mesh.Texture;
                 Color color = r.Material is { } m && m.Colors.TryGetValue("_Color", out Color c) ? c : mesh.BaseColor;
                 Matrix4x4 world = Renderer.WorldMatrix(r.Node);
-                backend.DrawMesh(mesh.GetHandle(backend), world, texture?.GetHandle(backend) ?? default, color, layer);
+                MeshHandle handle = mesh.GetHandle(backend);
+                if (Outline.OnOrAbove(r.SceneObject) is { } outline) backend.DrawMeshOutline(handle, world, outline.Color, outline.Width, layer);
+                backend.DrawMesh(handle, world, texture?.GetHandle(backend) ?? default, color, layer);
             }
             List<Projector> projectors = Projector.EnabledList;
             for (int i = 0; i < projectors.Count; i++)

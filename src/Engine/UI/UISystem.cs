@@ -122,6 +122,7 @@ public static class UISystem
             if (c is Graphic g && g.IsActiveAndEnabled)
             {
                 Rect screen = ToWindow(g.RectTransform.GetScreenBounds());
+                if (Outline.Of(so) is { } outline) DrawFrame(backend, screen, outline.Color, outline.Width);
                 bool custom = g.HasCustomMaterial && g.Material is not null;
                 if (custom) backend.BeginMaterial(g.Material!, screen);
                 try
@@ -185,6 +186,15 @@ public static class UISystem
             if (isCanvas) return true;
         }
         return true;
+    }
+
+    /// <summary>A frame <paramref name="width"/> pixels wide just outside <paramref name="r"/>.</summary>
+    private static void DrawFrame(IRenderBackend backend, Rect r, Color color, float width)
+    {
+        backend.FillRect(new Rect(r.X - width, r.Y - width, r.Width + 2f * width, width), color);
+        backend.FillRect(new Rect(r.X - width, r.Y + r.Height, r.Width + 2f * width, width), color);
+        backend.FillRect(new Rect(r.X - width, r.Y, width, r.Height), color);
+        backend.FillRect(new Rect(r.X + r.Width, r.Y, width, r.Height), color);
     }
 
     private static Rect ToWindow(Rect2 b) => new(b.X, Display.Height - b.YMax, b.Width, b.Height);

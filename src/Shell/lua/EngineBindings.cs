@@ -32,7 +32,7 @@ public static class EngineBindings
         // sprites, atlases, texts, web requests, particles and animation, physics
         typeof(Sprite), typeof(SpriteAtlas), typeof(TextAsset), typeof(WebRequest), typeof(ParticleSystem),
         // animated models: the model itself, the animator, its controllers' common base, states and layers
-        typeof(Model), typeof(Animator), typeof(RuntimeAnimatorController), typeof(AnimatorStateInfo), typeof(AnimatorState),
+        typeof(Model), typeof(ModelInstance), typeof(Animator), typeof(RuntimeAnimatorController), typeof(AnimatorStateInfo), typeof(AnimatorState),
         typeof(AnimatorControllerLayer),
         typeof(Collider), typeof(PhysicsWorld),
     ];

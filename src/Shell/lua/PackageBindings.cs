@@ -1,6 +1,7 @@
 using Quenmoor.Engine.Animations;
 using Quenmoor.Engine.Audio;
 using Quenmoor.Engine.Gestures;
+using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.UI.ScrollView;
 using Quenmoor.Lua.Binding;
 
@@ -23,6 +24,9 @@ public static class PackageBindings
     /// <summary>The animation-control package: a controller of layered states, and one that shows other clips in another's states.</summary>
     public static readonly Type[] AnimationControl = [typeof(AnimatorController), typeof(AnimatorOverrideController)];
 
+    /// <summary>The outline effect.</summary>
+    public static readonly Type[] Outlines = [typeof(Outline)];
+
     public static readonly Type[] Audio = [typeof(AudioClip), typeof(AudioSource)];
 
     public static readonly Type[] ScrollViews =
@@ -39,6 +43,8 @@ public static class PackageBindings
     public static void AddGestures(LuaBindList list) => AddAll(list, Gestures);
 
     public static void AddAnimationControl(LuaBindList list) => AddAll(list, AnimationControl);
+
+    public static void AddOutline(LuaBindList list) => AddAll(list, Outlines);
 
     public static void AddScrollViews(LuaBindList list) => AddAll(list, ScrollViews);
 

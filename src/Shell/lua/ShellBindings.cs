@@ -41,6 +41,7 @@ public static class ShellBindings
         AddFrameworkTypes(list);
         PackageBindings.AddGestures(list);
         PackageBindings.AddAnimationControl(list);
+        PackageBindings.AddOutline(list);
         PackageBindings.AddScrollViews(list);
         return list;
     }
