@@ -17,7 +17,8 @@ namespace Quenmoor.Bench.Render;
 /// <summary>
 /// Ten open model views (the sample's gem, each rendered by its own camera into a 512 × 512 temporary texture shown
 /// in the UI) beside a plain raylib program drawing the same model into as many render textures and showing them;
-/// the managed bytes such a frame allocates; and a model view opened and closed 1,000 times.
+/// the managed bytes such a frame allocates; a model view opened and closed 1,000 times; and twenty animated
+/// characters beside raylib's own model animation.
 /// </summary>
 public static class RenderBench
 {
@@ -74,6 +75,7 @@ public static class RenderBench
         BenchReport.Row($"render, managed heap growth over x{cycles}", managedGrowth / 1024.0, "KiB");
         BenchReport.Row($"render, process working set after x{cycles}", workingAfter / 1048576.0, "MiB", "before", workingBefore / 1048576.0);
         GameHost.Current.Reset();
+        AnimatedCharactersBench.Run(Path.Combine(Path.GetDirectoryName(glb)!, "../map/walker.glb"), quick, rounds);
         return 0;
     }
 
