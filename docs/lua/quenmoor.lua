@@ -3617,6 +3617,11 @@ Quenmoor.Engine.Animations.AnimatorOverrideController = Quenmoor_Engine_Animatio
 local Quenmoor_Engine_Rendering_Outline = {}
 ---@return Quenmoor.Engine.Rendering.Outline
 function Quenmoor_Engine_Rendering_Outline.New() end
+---@param r number
+---@param g number
+---@param b number
+---@param a? number
+function Quenmoor_Engine_Rendering_Outline:SetColor(r, g, b, a) end
 ---@param routine any
 ---@return any
 function Quenmoor_Engine_Rendering_Outline:StartTask(routine) end

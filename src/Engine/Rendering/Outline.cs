@@ -11,6 +11,9 @@ public sealed class Outline : ScriptComponent
 {
     public Color Color { get; set; } = new(1f, 0.85f, 0.2f, 1f);
 
+    /// <summary>Sets <see cref="Color"/> from its parts, 0 to 1 each (scripts have no colour type).</summary>
+    public void SetColor(float r, float g, float b, float a = 1f) => Color = new Color(r, g, b, a);
+
     /// <summary>In screen pixels; 0 draws nothing.</summary>
     public float Width { get; set; } = 3f;
 

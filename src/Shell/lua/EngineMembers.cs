@@ -178,7 +178,7 @@ public static class EngineMembers
             "DirectionY", "Strength", "New"],
         [typeof(DeviceInfo)] = [.. m_ObjectNames, "CentimetersToPixels", "PixelsToCentimeters", "ScreenWidth",
             "ScreenHeight", "PixelsPerInch", "IsTouchSupported", "TouchCount", "DefaultDpi"],
-        [typeof(Outline)] = [.. m_ScriptComponentNames, "Color", "Width", "New"],
+        [typeof(Outline)] = [.. m_ScriptComponentNames, "SetColor", "Color", "Width", "New"],
         [typeof(LoopListView)] = [.. m_ScriptComponentNames, "InitListView", "NewListViewItem", "SetListItemCount",
             "RefreshAllShownItem", "RefreshItemByItemIndex", "GetShownItemByItemIndex", "MovePanelToItemIndex",
             "ItemTotalCount", "ShownItemCount", "CreatedItemCount", "ItemPrefabDataList", "ScrollRect", "ContentRect",
