@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Framework;
+using Framework.Utility;
 using Quenmoor.Ads;
 using Quenmoor.DevServer;
 using Quenmoor.Engine;
+using Quenmoor.Engine.Animations;
 using Quenmoor.Engine.Platform;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
@@ -70,6 +72,22 @@ public sealed class SampleWalkthroughTests
         string latest = Directory.EnumerateFiles(run.File(""), "shot*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
         File.Copy(latest, Path.Combine(ShotFolder, "walk-" + name + ".png"), overwrite: true);
         return shot;
+    }
+
+    /// <summary>Which pixels of the box show the walker's shirt or trousers, row by row.</summary>
+    private static bool[] Figure(Texture shot, Rect box)
+    {
+        var figure = new List<bool>();
+        for (int y = 0; y < (int)box.Height; y++)
+        {
+            for (int x = 0; x < (int)box.Width; x++)
+            {
+                int px = Math.Clamp((int)box.X + x, 0, shot.Width - 1), py = Math.Clamp((int)box.Y + y, 0, shot.Height - 1);
+                Color c = Screens.PixelAt(shot, px, py);
+                figure.Add((c.B8 > c.R8 + 40 && c.B8 > c.G8 + 20) || (c.R8 > c.G8 + 80 && c.R8 > c.B8 + 60));
+            }
+        }
+        return figure.ToArray();
     }
 
     private static void Steps(GameRun run, int frames)
@@ -213,6 +231,24 @@ public sealed class SampleWalkthroughTests
         Assert.InRange((GameRun.CentreOf("Map", "Panel/Avatar") - centre).Length() / fromCentre.Length(), 1.05f, 1.5f);
         Texture panned = Shoot(run, "06-map-panned");
         Assert.True(Share(panned, Box("Map", "Panel/Avatar"), IsSkin) > 0.4f, "the avatar is not drawn where it moved");
+        // The walker walks the first road: a quarter of a stride later it is further on with its limbs elsewhere,
+        // and short of the crossing it stops and idles.
+        Animator walker = SceneObject.Find("Map")!.Node.Find("WalkerStage/WalkerModel")!.SceneObject.GetComponent<Animator>()!;
+        Assert.True(Util.IsCurrAnim(walker, "Walk"), $"the walker is in \"{walker.CurrentStateName}\", not walking");
+        Texture strideA = Shoot(run, "06-map-walking");
+        Rect walkerA = Box("Map", "Panel/Walker");
+        Steps(run, 15);
+        Texture strideB = Shoot(run, "06-map-walking-later");
+        Rect walkerB = Box("Map", "Panel/Walker");
+        Assert.True(walkerB.X - walkerA.X > 20f, $"the walker did not move on along the road ({walkerA.X} to {walkerB.X})");
+        bool[] figureA = Figure(strideA, walkerA), figureB = Figure(strideB, walkerB);
+        Assert.True(figureA.Count(f => f) > 300 && figureB.Count(f => f) > 300, $"the walker is not drawn ({figureA.Count(f => f)} and {figureB.Count(f => f)} pixels)");
+        int limbs = figureA.Zip(figureB).Count(p => p.First != p.Second);
+        Assert.True(limbs > 150, $"the walker's limbs did not move: {limbs} pixels of its figure changed");
+        run.StepUntil(() => Util.IsCurrAnim(walker, "Idle"), "the walker idling at its stop", 30);
+        Steps(run, 30);
+        Texture idling = Shoot(run, "06-map-idling");
+        Assert.True(Figure(idling, Box("Map", "Panel/Walker")).Count(f => f) > 300, "the idling walker is not drawn");
         ClickTests.RealClick(run, window, GameRun.CentreOf("Map", "Panel/BtnClose"));
         Assert.Null(SceneObject.Find("Map"));
 

@@ -1,6 +1,6 @@
 -- The bag: a scrolling list of items taken from a pool, each a LuaListItem whose clicks use the item
--- (with tips) and whose long press shows the item's description. The chosen item turns as a 3D model
--- in the preview beside the list, over its flat shadow.
+-- (with tips) and whose long press shows the item's description. The chosen item is outlined in the list
+-- and turns, outlined too, as a 3D model in the preview beside the list, over its flat shadow.
 -- luacheck: globals Tutorial
 Bag = {}
 
@@ -92,11 +92,30 @@ local function spin(model)
     end, 0, 360, 6):SetEase(Ease.Linear):SetLoops(-1, LoopType.Restart)
 end
 
--- Each item has its own gem below the model's root ("Gem1" to "Gem8"); only the chosen one is shown.
+-- An outline in the bag's gold, made once per object and switched on and off after that.
+local function outline(obj, on, width)
+    local o = obj:GetComponent("Outline")
+    if not o then
+        if not on then return end
+        o = Util.AddComponent(obj, "Outline")
+        o:SetColor(1, 0.85, 0.2, 1)
+        o.Width = width
+    end
+    o.Enabled = on
+end
+
+-- Each item has its own gem below the model's root ("Gem1" to "Gem8"); only the chosen one is shown. The chosen
+-- row and its gem are outlined.
 function Bag.Select(item)
     local model = find(Bag.gameObject, "ItemStage/ItemModel")
-    if Bag.selected then find(model, "Gem" .. Bag.selected.index):SetActive(false) end
-    find(model, "Gem" .. item.index):SetActive(true)
+    if Bag.selected then
+        find(model, "Gem" .. Bag.selected.index):SetActive(false)
+        outline(Bag.selected.gameObject, false)
+    end
+    local gem = find(model, "Gem" .. item.index)
+    gem:SetActive(true)
+    outline(gem, true, 4)
+    outline(item.gameObject, true, 3)
     Bag.selected = item
     Bag.caption.Content = item.name
 end
