@@ -3473,14 +3473,14 @@ local Quenmoor_Engine_Gestures_ImageGestureRecognizer = {}
 ---@return Quenmoor.Engine.Gestures.ImageGestureRecognizer
 function Quenmoor_Engine_Gestures_ImageGestureRecognizer.New() end
 ---@param name string
----@param xy number[]
-function Quenmoor_Engine_Gestures_ImageGestureRecognizer:AddTemplate(name, xy) end
+---@param ... number
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:AddTemplate(name, ...) end
 function Quenmoor_Engine_Gestures_ImageGestureRecognizer:ClearTemplates() end
 function Quenmoor_Engine_Gestures_ImageGestureRecognizer:Reset() end
 ---@param name string
----@param xy number[]
+---@param ... number
 ---@return number
-function Quenmoor_Engine_Gestures_ImageGestureRecognizer:Score(name, xy) end
+function Quenmoor_Engine_Gestures_ImageGestureRecognizer:Score(name, ...) end
 ---@param routine any
 ---@return any
 function Quenmoor_Engine_Gestures_ImageGestureRecognizer:StartTask(routine) end

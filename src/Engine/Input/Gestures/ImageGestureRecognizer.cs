@@ -33,7 +33,7 @@ public sealed class ImageGestureRecognizer : GestureRecognizer
     public int StrokePointCount => _stroke.Count;
 
     /// <summary>Adds a shape to match by its corners in drawing order as x, y pairs (any units: only the shape counts).</summary>
-    public void AddTemplate(string name, float[] xy)
+    public void AddTemplate(string name, params float[] xy)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(xy);
@@ -47,7 +47,7 @@ public sealed class ImageGestureRecognizer : GestureRecognizer
     public void ClearTemplates() => _templates.Clear();
 
     /// <summary>How well a stroke (x, y pairs) matches the template <paramref name="name"/>, 0 to 1; -1 without such a template.</summary>
-    public float Score(string name, float[] xy)
+    public float Score(string name, params float[] xy)
     {
         var points = new Vector2[xy.Length / 2];
         for (int i = 0; i < points.Length; i++) points[i] = new Vector2(xy[i * 2], xy[i * 2 + 1]);
