@@ -215,6 +215,27 @@ public class PackTests : TestHost
         Assert.False(File.Exists(_tree.Out(GameConst.VersionBytes)), what);
     }
 
+    // The sample's walker with one thing broken in its JSON (same length, so every offset still holds).
+    [Theory]
+    [InlineData("\"LINEAR\"", "\"BOUNCE\"", "animation \"Walk\" has interpolation \"BOUNCE\"")]
+    [InlineData("\"joints\":[1,", "\"joints\":[9,", "skin 0 names joint node 9, which does not exist")]
+    [InlineData("\"path\":\"rotation\"", "\"path\":\"rotatio_\"", "moves \"rotatio_\", which is not a node placement")]
+    public void A_model_whose_skin_or_animation_is_broken_is_refused_naming_it(string find, string replace, string expected)
+    {
+        byte[] glb = File.ReadAllBytes(Path.Combine(RepoRoot(), "game/assets/ui/map/walker.glb"));
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        string json = System.Text.Encoding.UTF8.GetString(glb, 20, jsonLength);
+        Assert.Contains(find, json);
+        string broken = json.Replace(find, replace);
+        Assert.Equal(json.Length, broken.Length);
+        System.Text.Encoding.UTF8.GetBytes(broken, 0, broken.Length, glb, 20);
+        _tree.Write("assets/ui/bag/walker.glb", glb);
+
+        var e = Assert.Throws<PackException>(() => Build());
+        Assert.Contains("walker.glb", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void A_link_out_of_the_game_folder_is_refused()
     {
