@@ -6,12 +6,12 @@ namespace Quenmoor.Engine.Assets;
 /// <summary>
 /// Puts a model's parts below its own object, so a template can hold a whole model (its bones, its animator)
 /// by naming it: <c>{"type": "ModelInstance", "fields": {"Model": "walker.glb"}}</c>. Setting another model
-/// replaces the parts built for the last one.
+/// replaces the parts built for the last one; a copy of the object builds its own (a copied skinned part would
+/// still follow the original's bones).
 /// </summary>
 public sealed class ModelInstance : ScriptComponent
 {
     private Model? _model;
-    private readonly List<SceneObject> _built = [];
 
     public Model? Model
     {
@@ -19,13 +19,16 @@ public sealed class ModelInstance : ScriptComponent
         set
         {
             if (ReferenceEquals(value, _model)) return;
-            foreach (SceneObject o in _built) SceneObject.Destroy(o);
-            _built.Clear();
+            for (int i = Node.ChildCount - 1; i >= 0; i--)
+            {
+                SceneObject child = Node.GetChild(i).SceneObject;
+                if (child.GetComponent<BuiltFromModel>() is not null) SceneObject.Destroy(child);
+            }
             _model = value;
             if (value is null) return;
             int before = Node.ChildCount;
             value.Populate(SceneObject);
-            for (int i = before; i < Node.ChildCount; i++) _built.Add(Node.GetChild(i).SceneObject);
+            for (int i = before; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.AddComponent<BuiltFromModel>();
         }
     }
 
@@ -33,3 +36,6 @@ public sealed class ModelInstance : ScriptComponent
     [JsonIgnore]
     public Animations.Animator? Animator => GetComponent<Animations.Animator>();
 }
+
+/// <summary>Marks the objects a <see cref="ModelInstance"/> built, which it takes down again.</summary>
+internal sealed class BuiltFromModel : Component;

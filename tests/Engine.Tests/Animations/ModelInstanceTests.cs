@@ -1,0 +1,29 @@
+using Quenmoor.Engine.Animations;
+using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Rendering;
+using Quenmoor.Engine.Scene;
+
+namespace Quenmoor.Engine.Tests.Animations;
+
+public sealed class ModelInstanceTests : EngineFixture
+{
+    private readonly Model _model = Model.Parse("two-bone.glb", TwoBoneModel.Glb());
+
+    [Fact]
+    public void A_model_instance_builds_the_model_below_its_object_once_and_a_copy_builds_its_own()
+    {
+        var holder = new SceneObject("Holder");
+        holder.AddComponent<ModelInstance>().Model = _model;
+        // The mesh's node, the bones' root and the skinned part (named like the mesh's node).
+        Assert.Equal(["Character", "Character", "Root"], holder.Node.Children.Select(c => c.SceneObject.Name).Order().ToArray());
+        Assert.NotNull(holder.GetComponent<Animator>());
+
+        SceneObject copy = SceneObject.Instantiate(holder);
+        Assert.Equal(3, copy.Node.ChildCount);
+        SkinnedMeshRenderer skin = copy.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.All(skin.Bones!, b => Assert.True(b.IsChildOf(copy.Node), $"bone {b.SceneObject.Name} is not the copy's"));
+
+        holder.GetComponent<ModelInstance>()!.Model = null;
+        Assert.Equal(0, holder.Node.ChildCount);
+    }
+}
