@@ -729,6 +729,26 @@ stds.quenmoor = {
           } },
         } },
       } },
+      ["Lua"] = { fields = {
+        ["Debugging"] = { fields = {
+          ["DebuggerLog"] = { fields = {
+            ["Log"] = { },
+            ["LogError"] = { },
+            ["LogWarning"] = { },
+          } },
+          ["ObjectFormatter"] = { fields = {
+            ["DefaultDepth"] = { },
+            ["Format"] = { },
+          } },
+          ["Profiler"] = { fields = {
+            ["IsRunning"] = { },
+            ["Report"] = { },
+            ["Save"] = { },
+            ["Start"] = { },
+            ["Stop"] = { },
+          } },
+        } },
+      } },
     } },
     ["RectGuidance"] = { fields = {
       ["instance"] = { read_only = false, },

@@ -22,6 +22,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["watch"] = Watch.WatchBench.Run,
         ["log"] = Diagnostics.LogBench.Run,
+        ["debugging"] = Debugging.DebuggingBench.Run,
     };
 
     public static int Main(string[] args)

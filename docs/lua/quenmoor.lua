@@ -3999,6 +3999,43 @@ function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:HasFlag(flag) end
 function Quenmoor_Engine_UI_ScrollView_ListItemArrangeType:ToString(format, provider) end
 Quenmoor.Engine.UI.ScrollView.ListItemArrangeType = Quenmoor_Engine_UI_ScrollView_ListItemArrangeType
 
+Quenmoor.Lua = Quenmoor.Lua or {}
+Quenmoor.Lua.Debugging = Quenmoor.Lua.Debugging or {}
+
+---@class Quenmoor.Lua.Debugging.DebuggerLog
+local Quenmoor_Lua_Debugging_DebuggerLog = {}
+---@param message string
+function Quenmoor_Lua_Debugging_DebuggerLog.Log(message) end
+---@param message string
+function Quenmoor_Lua_Debugging_DebuggerLog.LogError(message) end
+---@param message string
+function Quenmoor_Lua_Debugging_DebuggerLog.LogWarning(message) end
+Quenmoor.Lua.Debugging.DebuggerLog = Quenmoor_Lua_Debugging_DebuggerLog
+
+
+---@class Quenmoor.Lua.Debugging.Profiler
+---@field IsRunning boolean @static, read-only
+local Quenmoor_Lua_Debugging_Profiler = {}
+---@param count number
+---@return string
+function Quenmoor_Lua_Debugging_Profiler.Report(count) end
+---@param path string
+function Quenmoor_Lua_Debugging_Profiler.Save(path) end
+function Quenmoor_Lua_Debugging_Profiler.Start() end
+function Quenmoor_Lua_Debugging_Profiler.Stop() end
+Quenmoor.Lua.Debugging.Profiler = Quenmoor_Lua_Debugging_Profiler
+
+
+---@class Quenmoor.Lua.Debugging.ObjectFormatter
+---@field DefaultDepth number @static, read-only
+local Quenmoor_Lua_Debugging_ObjectFormatter = {}
+---@param value any
+---@param depth number
+---@overload fun(value: any): string
+---@return string
+function Quenmoor_Lua_Debugging_ObjectFormatter.Format(value, depth) end
+Quenmoor.Lua.Debugging.ObjectFormatter = Quenmoor_Lua_Debugging_ObjectFormatter
+
 -- What the Lua runtime defines in Lua itself: the engine's vector values, events and the frame beats,
 -- the waiting coroutines and IsNull.
 

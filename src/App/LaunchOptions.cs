@@ -7,7 +7,7 @@ namespace Quenmoor.App;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--language NAME] (--help for more)";
+        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--profile FILE] [--language NAME] (--help for more)";
 
     public bool Headless { get; init; }
 
@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     public string? WebUrl { get; init; }
 
     public string? LogPath { get; init; }
+
+    /// <summary>Where the Lua profile of the run is written (speedscope JSON for ".json", folded stacks otherwise).</summary>
+    public string? ProfilePath { get; init; }
 
     /// <summary>Stands in for the system language (English, ChineseSimplified, ...).</summary>
     public SystemLanguage? Language { get; init; }
@@ -61,6 +64,7 @@ public sealed record LaunchOptions
                 "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },
                 "--web-url" => options with { WebUrl = ParseUrl(Value()) },
                 "--log" => options with { LogPath = NonEmpty(arg, Value()) },
+                "--profile" => options with { ProfilePath = NonEmpty(arg, Value()) },
                 "--language" => options with { Language = ParseLanguage(Value()) },
                 _ => throw new FormatException($"unknown option \"{arg}\""),
             };

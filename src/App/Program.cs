@@ -51,6 +51,7 @@ public static class Program
         if (options.Language is { } language) PlatformFacts.Language = language;
         if (!ApplySettings(options)) return 2;
         if (options.LogConsole) GameConst.LogMode = true;
+        ScriptDebugging.ProfilePath = options.ProfilePath;
         if ((luaProblem ?? ScreenshotProblem(options.ScreenshotPath)) is { } problem)
         {
             Log.Error("quenmoor: " + problem);
@@ -89,6 +90,7 @@ public static class Program
                 return 1;
             }
             loop.Run(options.Frames, options.ScreenshotPath);
+            ScriptDebugging.Finish();
             if (options.Headless && HeadlessStartUpWatch.Failure is not null) return 1;
             if (options.ScreenshotPath is not null && !File.Exists(options.ScreenshotPath))
             {

@@ -62,6 +62,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Raised once, just before the state closes, while it is still usable.</summary>
+    internal event Action? Closing;
+
     /// <summary>Where this state's own messages go.</summary>
     public LuaLogSink Log { get; }
 
@@ -174,7 +177,10 @@ public sealed unsafe partial class LuaState : IDisposable
             _closeRequested = true;
             return;
         }
+        // Tools that keep samples or hooks in the state take them out first.
+        Closing?.Invoke();
         IntPtr closing = L;
+        Debugging.DebugApi.qm_debug_forget(closing);
         GlueApi.qm_close(closing);
         L = IntPtr.Zero;
         foreach (int id in _callbacks) CallbackTable.Remove(id);

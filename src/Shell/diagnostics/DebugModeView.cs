@@ -13,7 +13,7 @@ namespace Framework;
 /// shown in a scrolling area under a row of list buttons, with a command field below. Drawn only when
 /// <see cref="GameConst.LogMode"/> is on; messages are captured whenever the component is enabled.
 /// </summary>
-public class DebugModeView : ScriptComponent, IImmediateGui
+public partial class DebugModeView : ScriptComponent, IImmediateGui
 {
     public const string SkinName = "DebugGUI";
     public const string CommandLogPrefix = "Send GM Command in the fututre:";
@@ -150,7 +150,7 @@ public class DebugModeView : ScriptComponent, IImmediateGui
 
         GuiStyle area = skin.GetStyle(GuiSkin.TextArea);
         var areaRect = new Rect(0, h, 0.98f * width, height - 2.2f * h);
-        string shown = ShownText;
+        string shown = m_ShowProfile ? ProfileText : ShownText;
         Vector2 size = Gui.CalcSize(shown, area);
         var view = new Rect(0, 0, MathF.Max(size.X, areaRect.Width - skin.GetStyle(GuiSkin.VerticalScrollbar).FixedWidth), size.Y);
         Gui.Box(areaRect, area);
@@ -158,7 +158,8 @@ public class DebugModeView : ScriptComponent, IImmediateGui
         Gui.Label(new Rect(0, 0, size.X, size.Y), shown, WithoutBackground(area));
         Gui.EndScrollView();
 
-        m_TextInput = Gui.TextField(new Rect(0, height - h, width - w, h), m_TextInput, skin.GetStyle(GuiSkin.TextField), "GM command");
+        m_TextInput = Gui.TextField(new Rect(0, height - h, width - 2 * w, h), m_TextInput, skin.GetStyle(GuiSkin.TextField), "GM command");
+        if (Gui.Button(new Rect(width - 2 * w, height - h, w, h), m_ShowProfile ? "Logs" : "Profile", button)) ToggleProfile();
         if (Gui.Button(new Rect(width - w, height - h, w, h), "Enter", button)) SendCommand();
     }
 

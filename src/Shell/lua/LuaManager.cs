@@ -36,10 +36,12 @@ public class LuaManager : ScriptComponent
         m_LuaLoader = new LuaLoader();
         mLuaState = new LuaState(ForwardToLog);
         Log.Info(mLuaState.RuntimeDescription);
+        Quenmoor.Lua.Debugging.LuaDiagnostics.Use(mLuaState);
         OpenLibs();
         var watch = Stopwatch.StartNew();
         mLuaState.Bind(ShellBindings.Create());
         Log.Info(string.Format("Register lua type cost time: {0}", watch.Elapsed.TotalSeconds.ToString("0.######", CultureInfo.InvariantCulture)));
+        ScriptDebugging.StateCreated(mLuaState);
     }
 
     /// <summary>The JSON modules are opened with the state itself; nothing more to register.</summary>

@@ -43,7 +43,16 @@ public static class ShellBindings
         PackageBindings.AddAnimationControl(list);
         PackageBindings.AddOutline(list);
         PackageBindings.AddScrollViews(list);
+        AddRuntimeDiagnostics(list);
         return list;
+    }
+
+    /// <summary>The Lua runtime's own diagnostics: the debugger's log, the profiler and the value formatter.</summary>
+    private static void AddRuntimeDiagnostics(LuaBindList list)
+    {
+        list.Add(typeof(Quenmoor.Lua.Debugging.DebuggerLog), members: new[] { "Log", "LogWarning", "LogError" });
+        list.Add(typeof(Quenmoor.Lua.Debugging.Profiler), members: new[] { "Start", "Stop", "IsRunning", "Report", "Save" });
+        list.Add(typeof(Quenmoor.Lua.Debugging.ObjectFormatter), members: new[] { "Format", "DefaultDepth" });
     }
 
     private static void AddGlobalTypes(LuaBindList list)

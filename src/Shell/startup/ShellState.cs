@@ -44,5 +44,6 @@ internal static class ShellState
         RectGuidance.instance = null;
         RenderTextureMgr.mgr = null;
         Quenmoor.Ads.AdSdk.Reset();
+        ScriptDebugging.Reset();
     }
 }

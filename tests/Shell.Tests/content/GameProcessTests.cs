@@ -92,7 +92,7 @@ public sealed class GameProcessTests : DeliveryFixture
         Assert.Equal(0, help.Code);
         string text = File.ReadAllText(Path.Combine(GameContent.RepoRoot, "src/App/help.txt"));
         Assert.Equal(text, help.Output.Replace("\n", Environment.NewLine, StringComparison.Ordinal).TrimEnd() + Environment.NewLine);
-        foreach (string option in new[] { "--headless", "--unpaced", "--frames", "--screenshot", "--data-root", "--web-url", "--log", "--language", "--accept-updates", "--log-console", "--help" })
+        foreach (string option in new[] { "--headless", "--unpaced", "--frames", "--screenshot", "--data-root", "--web-url", "--log", "--profile", "--language", "--accept-updates", "--log-console", "--help" })
             Assert.Contains("  " + option, text);
 
         var start = new ProcessStartInfo("bash", [Path.Combine(GameContent.RepoRoot, "run.sh"), "--help"]) { RedirectStandardOutput = true, RedirectStandardError = true };
