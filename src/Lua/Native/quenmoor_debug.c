@@ -27,6 +27,7 @@ typedef struct {
     unsigned char *lines;   /* lines[n] != 0: some file has a breakpoint on line n */
     int nlines;
     volatile int every;     /* stepping or a pause was asked for: every line goes to the handler */
+    volatile int pause;     /* a pause was asked for (from any thread): the next line stops */
     int handler;            /* registry reference of the Lua line handler */
     int recorder;           /* registry reference of the profiler's Lua recorder */
     int64_t interval_ns;
@@ -56,6 +57,7 @@ static qm_debug *find(lua_State *L, int create)
             d->lines = NULL;
             d->nlines = 0;
             d->every = 0;
+            d->pause = 0;
             d->handler = LUA_NOREF;
             d->recorder = LUA_NOREF;
             return d;
@@ -71,12 +73,13 @@ static int64_t now_ns(void)
     return (int64_t)t.tv_sec * 1000000000 + t.tv_nsec;
 }
 
-static void call_ref(lua_State *L, int ref, int line)
+static void call_ref(lua_State *L, int ref, int line, int pause)
 {
     lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
     lua_pushinteger(L, line);
+    lua_pushboolean(L, pause);
     /* A failing handler must not become the script's error. */
-    if (lua_pcall(L, 1, 0, 0) != 0) lua_pop(L, 1);
+    if (lua_pcall(L, 2, 0, 0) != 0) lua_pop(L, 1);
 }
 
 static void hook(lua_State *L, lua_Debug *ar)
@@ -88,13 +91,15 @@ static void hook(lua_State *L, lua_Debug *ar)
         int64_t now = now_ns();
         if (now < d->next_ns) return;
         d->next_ns = now + d->interval_ns;
-        call_ref(L, d->recorder, 0);
+        call_ref(L, d->recorder, 0, 0);
         return;
     }
     if (ar->event != LUA_HOOKLINE || d->handler == LUA_NOREF) return;
     int line = ar->currentline;
     if (!d->every && (line < 0 || line >= d->nlines || !d->lines[line])) return;
-    call_ref(L, d->handler, line);
+    int pause = d->pause;
+    d->pause = 0;
+    call_ref(L, d->handler, line, pause);
 }
 
 /* One hook serves both: the debugger's lines and the profiler's counts. */
@@ -134,11 +139,20 @@ int qm_debug_lines(lua_State *L, const int *lines, int count)
     return 1;
 }
 
-/* Every line to the handler (stepping, or a pause asked for from another thread). */
+/* Every line to the handler (stepping). */
 void qm_debug_every_line(lua_State *L, int every)
 {
     qm_debug *d = find(L, 0);
     if (d != NULL) d->every = every;
+}
+
+/* The next line Lua runs stops; safe from any thread while the state lives. */
+void qm_debug_pause(lua_State *L)
+{
+    qm_debug *d = find(L, 0);
+    if (d == NULL) return;
+    d->pause = 1;
+    d->every = 1;
 }
 
 /* Count-hook profiler on (recorder: function on the stack top, popped) or off. */

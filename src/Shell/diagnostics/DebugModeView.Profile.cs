@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Quenmoor.Engine;
+using Quenmoor.Engine.ImmediateGui;
+using Quenmoor.Engine.Rendering;
 using Quenmoor.Lua.Debugging;
 
 namespace Framework;
@@ -32,6 +34,14 @@ public partial class DebugModeView
             if (now - m_ProfileRefreshedAt >= ProfileRefreshSeconds || now < m_ProfileRefreshedAt) RefreshProfile(now);
             return m_ProfileText;
         }
+    }
+
+    /// <summary>The switch between log and profile sits in the log area's top right corner, clear of the listed controls.</summary>
+    private void DrawProfileButton(Rect area, int w, int h, GuiStyle button, GuiSkin skin)
+    {
+        float scrollbar = skin.GetStyle(GuiSkin.VerticalScrollbar).FixedWidth;
+        var rect = new Rect(area.X + area.Width - scrollbar - w, area.Y, w, h / 2f);
+        if (Gui.Button(rect, m_ShowProfile ? "Logs" : "Profile", button)) ToggleProfile();
     }
 
     public void ToggleProfile()

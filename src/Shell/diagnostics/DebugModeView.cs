@@ -158,8 +158,9 @@ public partial class DebugModeView : ScriptComponent, IImmediateGui
         Gui.Label(new Rect(0, 0, size.X, size.Y), shown, WithoutBackground(area));
         Gui.EndScrollView();
 
-        m_TextInput = Gui.TextField(new Rect(0, height - h, width - 2 * w, h), m_TextInput, skin.GetStyle(GuiSkin.TextField), "GM command");
-        if (Gui.Button(new Rect(width - 2 * w, height - h, w, h), m_ShowProfile ? "Logs" : "Profile", button)) ToggleProfile();
+        DrawProfileButton(areaRect, w, h, button, skin);
+
+        m_TextInput = Gui.TextField(new Rect(0, height - h, width - w, h), m_TextInput, skin.GetStyle(GuiSkin.TextField), "GM command");
         if (Gui.Button(new Rect(width - w, height - h, w, h), "Enter", button)) SendCommand();
     }
 
