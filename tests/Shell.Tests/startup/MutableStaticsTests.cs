@@ -48,6 +48,9 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Lua.Binding.LuaDelegates"] = Cache,
         ["Quenmoor.Lua.LuaFileLoader"] = "put back by LuaRuntime.ResetProcessState",
         ["Quenmoor.Lua.LuaState"] = "put back by LuaRuntime.ResetProcessState",
+        ["Quenmoor.Lua.Debugging.LuaDiagnostics"] = "the state the scripts' profiler and debugger log serve; put back by the shell's reset",
+        ["Quenmoor.Lua.Debugging.DebuggerLog"] = "who hears the scripts' debugger log: an attached debugger, which the shell's reset ends",
+        ["Quenmoor.Lua.Debugging.ObjectFormatter"] = "the formatter compiled once per state, dropped with its state",
         // shell: scripts name these statics, so they stay; the shell's reset puts them back
         ["Framework.GameConst"] = "the flags scripts read and write by name",
         ["Framework.LuaConst"] = "the Lua folders scripts read by name",
@@ -66,6 +69,7 @@ public sealed class MutableStaticsTests
         ["Framework.ModelViewRender"] = "put back by the shell's reset",
         ["Framework.NetworkManager"] = "the socket event queue threads append to; put back by the shell's reset",
         ["Framework.Network.NetworkLua"] = "put back by the shell's reset",
+        ["Framework.ScriptDebugging"] = "what the command line asked of the script tools; put back by the shell's reset",
         ["Quenmoor.Ads.AdPlayer"] = "put back by the ad SDK's reset",
         ["Quenmoor.Ads.AdSdk"] = "put back by the ad SDK's reset",
     };
