@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Plays the game: builds it and its content, serves the content locally, then opens the window
-# (or runs headless with --headless). Any argument but --watch is passed to the executable
+# (or runs headless with --headless). Any argument but --watch, --keep-data and --debug is passed to the executable
 # (./run.sh --help lists them).
+# --debug: the game waits for a Lua debugger on 127.0.0.1:4711 (QUENMOOR_DEBUG_PORT chooses another port)
+# before its first script runs; the game's sources are the files under the game folder's lua/.
 # --watch: every change under the game folder is packed and published to the local content server, and the
 # game restarts into its update, which downloads and verifies the changed files.
 # --keep-data: the game's writable data folder is the last run's, carried over into this run (without it every run
@@ -14,13 +16,15 @@ cd "$(dirname "$0")"
 keep_runs=5
 for a in "$@"; do
   if [ "$a" = "--help" ] || [ "$a" = "-h" ]; then
-    echo "usage: ./run.sh [--watch] [--keep-data] [OPTION]..."
+    echo "usage: ./run.sh [--watch] [--keep-data] [--debug] [OPTION]..."
     echo "Builds the app and the sample game's content, serves it on 127.0.0.1 (content server on 8080 or a free"
     echo "port; game server, web service and ad service on free ports) and plays it. With --watch, a change saved"
     echo "under game/ is packed, published and reaches the game, which restarts into its update. Each run keeps its"
     echo "files in out/run.XXXXXX/, the game's data folder too (data/); --keep-data carries the last run's data"
     echo "folder over instead of starting afresh, and --data-root DIR uses DIR. The last $keep_runs run folders are"
-    echo "kept. The other options go to the executable:"
+    echo "kept. With --debug, the game waits for a Lua debugger on 127.0.0.1:4711 (QUENMOOR_DEBUG_PORT) before its"
+    echo "first script runs (the editor's launch configuration is in game/.vscode/launch.json). The other options"
+    echo "go to the executable:"
     echo
     cat src/App/help.txt
     exit 0
@@ -45,6 +49,7 @@ for a in "$@"; do
   case "$a" in
     --watch) watch=1 ;;
     --keep-data) keep_data=1 ;;
+    --debug) pass+=(--debug-port "${QUENMOOR_DEBUG_PORT:-4711}" --debug-wait --debug-lua-root "$(cd "$game" && pwd)/lua") ;;
     *) [ "$a" = "--data-root" ] && data_given=1; pass+=("$a") ;;
   esac
 done

@@ -26,6 +26,9 @@ have_sources() { apt-cache showsrc lua5.1 2>/dev/null | grep -q '^Version:'; }
 add_sources=0
 grep -rqs '^deb-src\|^Types:.*deb-src' /etc/apt/sources.list /etc/apt/sources.list.d/ || add_sources=1
 
+# Node and npm run the debugger's end-to-end test client (tests/Debugger); a machine may have them from elsewhere.
+if ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; then packages+=(nodejs npm); fi
+
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
@@ -74,3 +77,7 @@ fi
 
 ./scripts/build-native.sh
 dotnet restore quenmoor.sln --verbosity quiet
+# The debug-adapter test client from the npm registry, at the versions package-lock.json pins.
+if [ ! -d tests/Debugger/node_modules/@vscode/debugadapter-testsupport ] || [ tests/Debugger/package-lock.json -nt tests/Debugger/node_modules ]; then
+  npm ci --prefix tests/Debugger --no-audit --no-fund --loglevel=error
+fi

@@ -7,7 +7,7 @@ namespace Quenmoor.App;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--profile FILE] [--language NAME] (--help for more)";
+        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--profile FILE] [--debug-port N [--debug-wait]] [--language NAME] (--help for more)";
 
     public bool Headless { get; init; }
 
@@ -35,6 +35,15 @@ public sealed record LaunchOptions
 
     /// <summary>Where the Lua profile of the run is written (speedscope JSON for ".json", folded stacks otherwise).</summary>
     public string? ProfilePath { get; init; }
+
+    /// <summary>The port a debugger connects to (Debug Adapter Protocol on 127.0.0.1; 0: a free one).</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>With <see cref="DebugPort"/>: the game's scripts wait until a debugger has attached.</summary>
+    public bool DebugWait { get; init; }
+
+    /// <summary>The game's Lua folder, for a debugger's file paths.</summary>
+    public string? DebugLuaRoot { get; init; }
 
     /// <summary>Stands in for the system language (English, ChineseSimplified, ...).</summary>
     public SystemLanguage? Language { get; init; }
@@ -65,6 +74,9 @@ public sealed record LaunchOptions
                 "--web-url" => options with { WebUrl = ParseUrl(Value()) },
                 "--log" => options with { LogPath = NonEmpty(arg, Value()) },
                 "--profile" => options with { ProfilePath = NonEmpty(arg, Value()) },
+                "--debug-port" => options with { DebugPort = ParsePort(Value()) },
+                "--debug-wait" => options with { DebugWait = true },
+                "--debug-lua-root" => options with { DebugLuaRoot = NonEmpty(arg, Value()) },
                 "--language" => options with { Language = ParseLanguage(Value()) },
                 _ => throw new FormatException($"unknown option \"{arg}\""),
             };
@@ -72,6 +84,8 @@ public sealed record LaunchOptions
         if (options.Help) return options;
         if (options.Unpaced && !options.Headless)
             throw new FormatException("--unpaced paces nothing without --headless: the window keeps the frame rate");
+        if (options.DebugWait && options.DebugPort is null)
+            throw new FormatException("--debug-wait waits for a debugger on --debug-port: give the port too");
         if (options.ScreenshotPath is not null && options.Headless)
             throw new FormatException("--screenshot needs the window: it cannot be combined with --headless");
         return options;
@@ -87,6 +101,13 @@ public sealed record LaunchOptions
         if (!ScreenshotExtensions.Contains(extension))
             throw new FormatException($"--screenshot needs a file name ending in {string.Join(", ", ScreenshotExtensions)} (the extension picks the format), got \"{text}\"");
         return text;
+    }
+
+    private static int ParsePort(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
+            throw new FormatException($"--debug-port needs a port number from 0 to 65535 (0: a free one), got \"{text}\"");
+        return port;
     }
 
     private static int ParseFrames(string text)

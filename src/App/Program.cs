@@ -52,6 +52,10 @@ public static class Program
         if (!ApplySettings(options)) return 2;
         if (options.LogConsole) GameConst.LogMode = true;
         ScriptDebugging.ProfilePath = options.ProfilePath;
+        ScriptDebugging.DebugPort = options.DebugPort;
+        ScriptDebugging.WaitForDebugger = options.DebugWait;
+        if (options.DebugLuaRoot is { } luaRoot) ScriptDebugging.LuaRoot = luaRoot;
+        if (!ListenForDebugger()) return 2;
         if ((luaProblem ?? ScreenshotProblem(options.ScreenshotPath)) is { } problem)
         {
             Log.Error("quenmoor: " + problem);
@@ -117,6 +121,22 @@ public static class Program
         {
             // No console to set: the output is a file or pipe, which takes the writer's encoding as it is.
         }
+    }
+
+    private static bool ListenForDebugger()
+    {
+        try
+        {
+            ScriptDebugging.Listen();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Error($"quenmoor: cannot listen for a debugger on 127.0.0.1:{PortText()}: {e.Message}");
+            return false;
+        }
+
+        static string PortText() => ScriptDebugging.DebugPort?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?";
     }
 
     private static bool OpenLogFile(string path)

@@ -34,6 +34,9 @@ public sealed class EngineLoop
 
     public IRenderBackend Backend => _backend;
 
+    /// <summary>Between the backend's BeginFrame and EndFrame: code run from the drawing steps cannot draw a frame of its own.</summary>
+    public bool IsDrawing { get; private set; }
+
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
 
     public bool IsQuitRequested => AppSettings.QuitRequested || _backend.QuitRequested;
@@ -81,6 +84,7 @@ public sealed class EngineLoop
         World.RunLateUpdate();
 
         _backend.BeginFrame(ClearColor);
+        IsDrawing = true;
         try
         {
             Camera.RenderEnabled(_backend);
@@ -103,6 +107,7 @@ public sealed class EngineLoop
         }
         finally
         {
+            IsDrawing = false;
             _backend.EndFrame();
         }
         RenderTexturePool.Trim();

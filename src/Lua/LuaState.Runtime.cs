@@ -48,6 +48,9 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_settop(L, 0);
     }
 
+    /// <summary>The registry reference of the runtime table.</summary>
+    internal int RuntimeTableRef => _runtimeRef;
+
     /// <summary>A function of the runtime table ("update", "makemeta"...), as a new reference.</summary>
     internal LuaFunction RuntimeFunction(string name)
     {

@@ -13,4 +13,7 @@ internal static unsafe partial class DebugApi
     /// <summary>Count-hook profiler on with the recorder on the stack top (popped), or off.</summary>
     [LibraryImport(GlueApi.Library)] public static partial int qm_profile_hook(IntPtr l, int on, int intervalMicroseconds);
     [LibraryImport(GlueApi.Library)] public static partial void qm_debug_forget(IntPtr l);
+    [LibraryImport(GlueApi.Library)] public static partial void qm_debug_pause(IntPtr l);
+    /// <summary>Gives the coroutine at <paramref name="idx"/> the state's hooks as they are now.</summary>
+    [LibraryImport(GlueApi.Library)] public static partial void qm_debug_hook_thread(IntPtr l, int idx);
 }

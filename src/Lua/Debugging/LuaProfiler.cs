@@ -8,7 +8,7 @@ public sealed record FunctionTime(string Function, long Samples, double Millisec
 
 /// <summary>
 /// Samples where Lua spends its time, by call stack. On LuaJIT its own sampling profiler (compiled code
-/// included); on Lua 5.1 a count hook that takes a sample once per interval. Stacks are written root first,
+/// included); on Lua 5.1 a count hook, on every coroutine, that takes a sample once per interval. Stacks are written root first,
 /// each frame as "file:function", joined by ";". Main thread only, like the state.
 /// </summary>
 public sealed class LuaProfiler : IDisposable
@@ -20,6 +20,7 @@ public sealed class LuaProfiler : IDisposable
     private readonly LuaFunction _start;
     private readonly LuaFunction _stop;
     private readonly LuaFunction _take;
+    private readonly CoroutineHooks _coroutines;
     private readonly Dictionary<string, long> _stacks = new(StringComparer.Ordinal);
     private readonly Queue<(long Ticks, Dictionary<string, long> Self)> _recent = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -32,6 +33,7 @@ public sealed class LuaProfiler : IDisposable
         _start = DebugScripts.Function(_module, "start");
         _stop = DebugScripts.Function(_module, "stop");
         _take = DebugScripts.Function(_module, "take");
+        _coroutines = new CoroutineHooks(state);
         state.Closing += OnStateClosing;
     }
 
@@ -59,6 +61,7 @@ public sealed class LuaProfiler : IDisposable
         if (IsRunning || _state.IsDisposed) return;
         IntervalMicroseconds = intervalMicroseconds;
         _start.Call(intervalMicroseconds);
+        _coroutines.Spread();
         IsRunning = true;
     }
 
@@ -66,6 +69,7 @@ public sealed class LuaProfiler : IDisposable
     {
         if (!IsRunning || _state.IsDisposed) return;
         _stop.Call();
+        _coroutines.Spread();
         IsRunning = false;
         Collect();
     }
@@ -172,6 +176,7 @@ public sealed class LuaProfiler : IDisposable
         _start.Dispose();
         _stop.Dispose();
         _take.Dispose();
+        _coroutines.Dispose();
         _module.Dispose();
     }
 

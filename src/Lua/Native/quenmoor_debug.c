@@ -5,8 +5,8 @@
  * with a few breakpoints set. The line hook here is C: it calls the debugger's Lua handler only for line
  * numbers that hold a breakpoint in some file, or for every line while stepping or pausing.
  *
- * Hooks set on a thread are inherited by the coroutines it creates afterwards (Lua 5.1 keeps them per thread,
- * LuaJIT per state), so they are set once, on the main thread, before the game's scripts run.
+ * Lua 5.1 keeps hooks per thread: a coroutine takes its creator's when it is made, and the ones that exist when a
+ * hook changes are found by a walk of what the state holds and given it one by one. LuaJIT's hooks are the state's.
  *
  * The profiler's count hook reads a monotonic clock every QM_PROFILE_COUNT instructions and hands a sample to
  * its Lua recorder when the interval has passed.
@@ -82,11 +82,19 @@ static void call_ref(lua_State *L, int ref, int line, int pause)
     if (lua_pcall(L, 2, 0, 0) != 0) lua_pop(L, 1);
 }
 
+static int mask_of(qm_debug *d)
+{
+    return (d->handler != LUA_NOREF ? LUA_MASKLINE : 0) | (d->recorder != LUA_NOREF ? LUA_MASKCOUNT : 0);
+}
+
 static void hook(lua_State *L, lua_Debug *ar)
 {
     qm_debug *d = find(L, 0);
     if (d == NULL) return;
     if (ar->event == LUA_HOOKCOUNT) {
+        /* A coroutine made before the last change takes the state's hooks now, on its own thread. */
+        int mask = mask_of(d);
+        if (lua_gethookmask(L) != mask) lua_sethook(L, mask ? hook : NULL, mask, QM_PROFILE_COUNT);
         if (d->recorder == LUA_NOREF) return;
         int64_t now = now_ns();
         if (now < d->next_ns) return;
@@ -105,7 +113,7 @@ static void hook(lua_State *L, lua_Debug *ar)
 /* One hook serves both: the debugger's lines and the profiler's counts. */
 static void apply(lua_State *L, qm_debug *d)
 {
-    int mask = (d->handler != LUA_NOREF ? LUA_MASKLINE : 0) | (d->recorder != LUA_NOREF ? LUA_MASKCOUNT : 0);
+    int mask = mask_of(d);
     if (mask == 0) lua_sethook(L, NULL, 0, 0);
     else lua_sethook(L, hook, mask, QM_PROFILE_COUNT);
 }
@@ -144,6 +152,17 @@ void qm_debug_every_line(lua_State *L, int every)
 {
     qm_debug *d = find(L, 0);
     if (d != NULL) d->every = every;
+}
+
+/* Gives the coroutine at idx the state's hooks now (Lua 5.1 keeps hooks per thread; a coroutine inherits them
+   only when it is made). */
+void qm_debug_hook_thread(lua_State *L, int idx)
+{
+    lua_State *co = lua_tothread(L, idx);
+    qm_debug *d = find(L, 0);
+    if (co == NULL || d == NULL) return;
+    int mask = mask_of(d);
+    lua_sethook(co, mask ? hook : NULL, mask, QM_PROFILE_COUNT);
 }
 
 /* The next line Lua runs stops; safe from any thread while the state lives. */

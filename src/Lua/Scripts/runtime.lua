@@ -4,6 +4,9 @@ local error, tostring, type, setmetatable = error, tostring, type, setmetatable
 local traceback = debug and debug.traceback
 
 function rt.traceback(e)
+    -- a debugger attached sees the error first, where it happened
+    local onerror = rt.onerror
+    if onerror ~= nil then onerror(e) end
     if type(e) ~= "string" then e = tostring(e) end
     if traceback then return traceback(e, 2) end
     return e

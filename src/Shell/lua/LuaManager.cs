@@ -55,6 +55,7 @@ public class LuaManager : ScriptComponent
         InitLuaPath();
         InitLuaBundle();
         StartRuntime();
+        ScriptDebugging.BeforeMain();
         StartMain();
         StartLooper();
     }

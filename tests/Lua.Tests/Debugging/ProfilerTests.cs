@@ -90,6 +90,19 @@ public class ProfilerTests
     }
 
     [Fact]
+    public void A_coroutine_made_before_profiling_began_is_sampled()
+    {
+        using var lua = new LuaState();
+        lua.DoString(Workload, "@Logic/Work.lua");
+        lua.DoString("Worker = coroutine.create(function() while true do Work.Warm(0.05) coroutine.yield() end end)", "@Logic/Worker.lua");
+        using var profiler = new LuaProfiler(lua);
+        profiler.Start();
+        for (int i = 0; i < 4; i++) lua.DoString("coroutine.resume(Worker)");
+        profiler.Stop();
+        Assert.Equal("Logic/Work.lua:Hot", profiler.TopBySelfTime(1)[0].Function);
+    }
+
+    [Fact]
     public void Samples_survive_the_state_closing_while_profiling()
     {
         var lua = new LuaState();
