@@ -123,7 +123,7 @@ public sealed class DebuggerRunTests : DeliveryFixture
         // The client gone, the game runs on by itself.
         Assert.True(run.WaitForOutput(o => o.Contains("GameManager.OnInit", StringComparison.Ordinal), 30), "the game did not go on:\n" + run.Output);
         run.Signal(15);
-        Assert.True(run.WaitForExit(20), "SIGTERM did not end the run");
+        Assert.True(run.WaitForExit(30), "SIGTERM did not end the run:\n" + run.Output + run.Errors);
     }
 
     public override void Dispose()

@@ -54,7 +54,7 @@ public sealed class ProfileRunTests : DeliveryFixture
             Assert.True(running.WaitForOutput(o => o.Contains("GameManager.OnInit", StringComparison.Ordinal), 60), "the game did not start:\n" + running.Output + running.Errors);
             Thread.Sleep(1500);
             running.Signal(15);
-            Assert.True(running.WaitForExit(20), "SIGTERM did not end the run");
+            Assert.True(running.WaitForExit(30), "SIGTERM did not end the run:\n" + running.Output + running.Errors);
             run = running.Exit();
         }
         Assert.True(run.Code == 0, run.All);

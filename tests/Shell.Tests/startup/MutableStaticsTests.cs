@@ -69,7 +69,8 @@ public sealed class MutableStaticsTests
         ["Framework.ModelViewRender"] = "put back by the shell's reset",
         ["Framework.NetworkManager"] = "the socket event queue threads append to; put back by the shell's reset",
         ["Framework.Network.NetworkLua"] = "put back by the shell's reset",
-        ["Framework.ScriptDebugging"] = "what the command line asked of the script tools; put back by the shell's reset",
+        ["Framework.ScriptDebugging"] = "what the command line asked of the script tools and the debugger's session; put back by the shell's reset",
+        ["Framework.HeldScreen"] = "what the held screen drew last; put back by the shell's reset",
         ["Quenmoor.Ads.AdPlayer"] = "put back by the ad SDK's reset",
         ["Quenmoor.Ads.AdSdk"] = "put back by the ad SDK's reset",
     };
