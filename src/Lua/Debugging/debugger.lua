@@ -237,11 +237,27 @@ local function userlevels()
     return levels
 end
 
+-- A function the host called by module and name is named so, not by the host's dispatcher's local.
+local function dispatchedname(level)
+    local caller = getinfo(level + 2, "S")
+    if caller == nil or caller.source ~= "=[shell call]" then return nil end
+    local m, f
+    local i = 1
+    while true do
+        local name, value = getlocal(level + 2, i)
+        if name == nil then break end
+        if name == "m" then m = value elseif name == "f" then f = value end
+        i = i + 1
+    end
+    if type(f) ~= "string" then return nil end
+    return type(m) == "string" and (m .. "." .. f) or f
+end
+
 local function frames(levels)
     local out = {}
     for i, level in ipairs(levels) do
         local info = getinfo(level + 1, "Sln")
-        local name = info.name
+        local name = dispatchedname(level + 1) or info.name
         if name == nil then name = info.what == "main" and "main chunk" or ("function at line " .. tostring(info.linedefined)) end
         out[i] = { name = name, source = info.source, line = info.currentline, what = info.what }
     end

@@ -80,6 +80,19 @@ public class DebuggerTests
     }
 
     [Fact]
+    public void A_function_the_host_calls_by_name_is_named_by_its_module_and_name()
+    {
+        var (lua, debugger, seen) = Start();
+        using (lua)
+        using (debugger)
+        {
+            debugger.SetBreakpoints(Chunk, [new LuaBreakpoint(12)]);
+            Assert.True(lua.TryCall("Work", "Loop", [1.0]));
+            Assert.Equal(["Twice", "Work.Loop"], Assert.Single(seen).Stack.Take(2).Select(f => (string)f!["name"]!));
+        }
+    }
+
+    [Fact]
     public void A_condition_picks_the_pass_and_a_cleared_file_stops_no_more()
     {
         var (lua, debugger, seen) = Start(evaluate: "total * 10 + i");
