@@ -92,6 +92,11 @@ test('a breakpoint, locals, steps, an evaluation and a break on an error, in the
     const boomLocals = await variablesOf(dc, failed.frames[0].id, 'Locals');
     assert.equal(boomLocals.reason.value, '"boom 7"');
 
+    // A script's debugger log line reaches the debugger's console.
+    const heard = dc.assertOutput('console', 'hello from the game\n', 10000);
+    await dc.evaluateRequest({ expression: 'Quenmoor.Lua.Debugging.DebuggerLog.Log("hello from the game")', frameId: failed.frames[0].id, context: 'repl' });
+    await heard;
+
     // Pause while the game runs, then let it go on.
     await dc.continueRequest({ threadId: 1 });
     await step(dc, () => dc.pauseRequest({ threadId: 1 }), 'pause');

@@ -13,6 +13,8 @@ public class LaunchOptionsTests
         Assert.True(LaunchOptions.Parse(["--headless"]).Headless);
         Assert.True(LaunchOptions.Parse(["--log-console"]).LogConsole);
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]));
+        Assert.Equal(new LaunchOptions { DebugPort = 0, DebugWait = true, DebugLuaRoot = "game/lua", ProfilePath = "p.json" },
+            LaunchOptions.Parse(["--debug-port", "0", "--debug-wait", "--debug-lua-root", "game/lua", "--profile", "p.json"]));
     }
 
     [Theory]
@@ -27,6 +29,10 @@ public class LaunchOptionsTests
     [InlineData("--language 3", "ChineseSimplified")]
     [InlineData("--unpaced", "--headless")]
     [InlineData("--screenshot a.tga", ".png, .bmp, .jpg, .qoi")]
+    [InlineData("--debug-port 70000", "0 to 65535")]
+    [InlineData("--debug-port -1", "--debug-port")]
+    [InlineData("--debug-wait", "--debug-port")]
+    [InlineData("--profile", "--profile")]
     public void Bad_options_name_what_is_wrong(string line, string mention)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));

@@ -126,6 +126,18 @@ public sealed class DebuggerRunTests : DeliveryFixture
         Assert.True(run.WaitForExit(30), "SIGTERM did not end the run:\n" + run.Output + run.Errors);
     }
 
+    [Fact]
+    public void A_debug_port_already_taken_is_named_and_the_game_does_not_start()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        AppExit exit = _app.Run(30, "--data-root", Root.File("data"), "--headless", "--debug-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(2, exit.Code);
+        Assert.Contains($"quenmoor: cannot listen for a debugger on 127.0.0.1:{port}", exit.All);
+        Assert.DoesNotContain("StartUp served", exit.All);
+    }
+
     public override void Dispose()
     {
         _web.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
