@@ -42,14 +42,16 @@ function P.start(interval_us)
     running = true
     if jitprofile then
         local ms = math.max(1, floor(interval_us / 1000 + 0.5))
-        jitprofile.start("fi" .. ms, function(thread, samples, vmstate)
+        local function sample(thread, samples, vmstate)
             local stack = jitprofile.dumpstack(thread, "pF;", -100)
             if stack:sub(-1) == ";" then stack = stack:sub(1, -2) end
             -- A signal that came while no Lua ran is delivered at the next entry, in state C with one frame:
             -- that time belongs to the host, not to the function entered.
             if vmstate == "C" and not stack:find(";", 1, true) then return end
             add((stack:gsub("@", "")), samples)
-        end)
+        end
+        -- An error here (out of memory under the host's limit) would have no protected call to go to.
+        jitprofile.start("fi" .. ms, function(thread, samples, vmstate) pcall(sample, thread, samples, vmstate) end)
     else
         start51(record, interval_us)
     end
