@@ -119,7 +119,7 @@ public sealed class LuaDebugger : IDisposable
     /// <summary>Stops at the next line Lua runs. Any thread.</summary>
     public void RequestPause()
     {
-        if (!IsAttached || _state.IsDisposed) return;
+        if (!IsAttached || _state.IsDisposed || IsStopped) return;
         Interlocked.Exchange(ref _pauseAskedAt, Environment.TickCount64);
         DebugApi.qm_debug_pause(_state.L);
     }

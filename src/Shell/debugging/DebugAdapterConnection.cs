@@ -41,6 +41,9 @@ public sealed class DebugAdapterConnection : IDisposable
     /// <summary>Raised on the client's thread after a message was queued, and when the client leaves.</summary>
     public event Action? Arrived;
 
+    /// <summary>Sees each message on the client's thread before it is queued, for what cannot wait for the main thread.</summary>
+    public Action<JsonObject>? Arriving { get; set; }
+
     /// <summary>Raised on the client's thread when a client connects or leaves.</summary>
     public event Action<bool>? ConnectionChanged;
 

@@ -30,6 +30,11 @@ public sealed class DebugAdapterSession : IDisposable
         m_LuaRoot = Path.GetFullPath(luaRoot);
         m_Debugger.Stopped = OnStopped;
         m_Connection.ConnectionChanged += connected => { if (!connected) m_ClientLeft = true; };
+        // A pause must reach a game busy in Lua, whose main thread would not take the request before it stopped.
+        m_Connection.Arriving = message =>
+        {
+            if ((string?)message["command"] == "pause") m_Debugger.RequestPause();
+        };
         DebuggerLog.Written += OnDebuggerLog;
         Log.MessageReceived += OnLog;
     }

@@ -200,6 +200,27 @@ public class DebuggerTests
     }
 
     [Fact]
+    public void A_pause_asked_for_from_another_thread_stops_a_script_that_never_returns_by_itself()
+    {
+        var (lua, debugger, seen) = Start(evaluate: "Stop = true");
+        using (lua)
+        using (debugger)
+        {
+            var asker = new Thread(() =>
+            {
+                Thread.Sleep(100);
+                debugger.RequestPause();
+            });
+            asker.Start();
+            lua.DoString("Stop = false\nwhile not Stop do\n  local x = 1\nend", "@Logic/Spin.lua");
+            asker.Join();
+            Seen stop = Assert.Single(seen);
+            Assert.Equal("pause", stop.Reason);
+            Assert.Equal("@Logic/Spin.lua", (string)stop.Stack[0]!["source"]!);
+        }
+    }
+
+    [Fact]
     public void Without_a_debugger_attached_nothing_stops()
     {
         var (lua, debugger, seen) = Start();
