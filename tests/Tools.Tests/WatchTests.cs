@@ -71,10 +71,11 @@ public sealed class WatchTests : TestHost
             string manager = Path.Combine(game, "lua", "Logic", "GameManager.lua");
             string good = File.ReadAllText(manager);
             File.WriteAllText(manager, good + "\nend end\n");
-            WaitFor(() => Said(output).Contains("nothing was published"), 60, run, output);
+            // The error and the verdict come on stderr and stdout, whose readers race: wait for both.
+            var compileError = new System.Text.RegularExpressions.Regex(@"Logic/GameManager\.lua:\d+: '<eof>' expected");
+            WaitFor(() => Said(output).Contains("nothing was published") && compileError.IsMatch(Said(output)), 60, run, output);
 
             string said = Said(output);
-            Assert.Matches(@"Logic/GameManager\.lua:\d+: '<eof>' expected", said);
             Assert.DoesNotContain("published the change", said);
             // The game was not restarted: it still runs its first start, on the content it had.
             Thread.Sleep(1500);
