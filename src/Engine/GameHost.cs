@@ -74,6 +74,9 @@ public sealed class GameHost
     /// <summary>The canvases, the layout's state and the sprite atlases.</summary>
     internal UI.UIState UserInterface { get; private set; } = new();
 
+    /// <summary>The platform facts <see cref="PlatformFacts"/> answers from.</summary>
+    internal PlatformState Platform { get; set; } = new();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -123,7 +126,7 @@ public sealed class GameHost
         Physics = new Physics.PhysicsState();
         RenderTexturePool.Reset();
         RenderTexture.ResetShared();
-        PlatformFacts.Reset();
+        Platform = new PlatformState();
         Action[] resets;
         lock (_resets) resets = _resets.ToArray();
         // Every part is reset even when one fails, so one failure cannot leak the rest into the next run.

@@ -41,50 +41,72 @@ public enum SystemLanguage
 /// </summary>
 public static class PlatformFacts
 {
-    public static PlatformId Platform { get; set; } = DetectPlatform();
+    public static PlatformId Platform
+    {
+        get => GameHost.Current.Platform.Platform;
+        set => GameHost.Current.Platform.Platform = value;
+    }
 
     public static bool IsEditor => Platform is PlatformId.WindowsEditor or PlatformId.MacEditor or PlatformId.LinuxEditor;
 
     public static bool IsMobile => Platform is PlatformId.IOS or PlatformId.Android;
 
-    public static bool IsConsole { get; set; }
-
-    public static SystemLanguage Language { get; set; } = DetectLanguage();
-
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-
-    /// <summary>The per-app persistent folder, no trailing "/".</summary>
-    public static string WritableDataFolder { get; set; } = DefaultWritableDataFolder();
-
-    /// <summary>Read-only content shipped with the app, no trailing "/".</summary>
-    public static string PackagedContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content").Replace('\\', '/').TrimEnd('/');
-
-    /// <summary>The app's own data folder, no trailing "/"; the packaged content folder sits inside it.</summary>
-    public static string ApplicationDataPath { get; set; } = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
-
-    public static string DeviceId { get; set; } = DefaultDeviceId();
-
-    /// <summary>Restores the facts of the machine the process runs on.</summary>
-    public static void Reset()
+    public static bool IsConsole
     {
-        Platform = DetectPlatform();
-        IsConsole = false;
-        Language = DetectLanguage();
-        Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        WritableDataFolder = DefaultWritableDataFolder();
-        PackagedContentFolder = Path.Combine(AppContext.BaseDirectory, "content").Replace('\\', '/').TrimEnd('/');
-        ApplicationDataPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
-        DeviceId = DefaultDeviceId();
+        get => GameHost.Current.Platform.IsConsole;
+        set => GameHost.Current.Platform.IsConsole = value;
     }
 
-    private static PlatformId DetectPlatform()
+    public static SystemLanguage Language
+    {
+        get => GameHost.Current.Platform.Language;
+        set => GameHost.Current.Platform.Language = value;
+    }
+
+    public static NetworkReachability Reachability
+    {
+        get => GameHost.Current.Platform.Reachability;
+        set => GameHost.Current.Platform.Reachability = value;
+    }
+
+    /// <summary>The per-app persistent folder, no trailing "/".</summary>
+    public static string WritableDataFolder
+    {
+        get => GameHost.Current.Platform.WritableDataFolder;
+        set => GameHost.Current.Platform.WritableDataFolder = value;
+    }
+
+    /// <summary>Read-only content shipped with the app, no trailing "/".</summary>
+    public static string PackagedContentFolder
+    {
+        get => GameHost.Current.Platform.PackagedContentFolder;
+        set => GameHost.Current.Platform.PackagedContentFolder = value;
+    }
+
+    /// <summary>The app's own data folder, no trailing "/"; the packaged content folder sits inside it.</summary>
+    public static string ApplicationDataPath
+    {
+        get => GameHost.Current.Platform.ApplicationDataPath;
+        set => GameHost.Current.Platform.ApplicationDataPath = value;
+    }
+
+    public static string DeviceId
+    {
+        get => GameHost.Current.Platform.DeviceId;
+        set => GameHost.Current.Platform.DeviceId = value;
+    }
+
+    /// <summary>Restores the facts of the machine the process runs on.</summary>
+    public static void Reset() => GameHost.Current.Platform = new PlatformState();
+
+    internal static PlatformId DetectPlatform()
     {
         if (OperatingSystem.IsWindows()) return PlatformId.WindowsPlayer;
         if (OperatingSystem.IsMacOS()) return PlatformId.MacPlayer;
         return PlatformId.LinuxPlayer;
     }
 
-    private static SystemLanguage DetectLanguage()
+    internal static SystemLanguage DetectLanguage()
     {
         var culture = System.Globalization.CultureInfo.CurrentUICulture;
         if (culture.TwoLetterISOLanguageName == "zh")
@@ -132,9 +154,9 @@ public static class PlatformFacts
     }
 
     // Until the application names its folder, the process's own name keeps it apart from every other program.
-    private static string DefaultWritableDataFolder() => DataFolderFor(AppDomain.CurrentDomain.FriendlyName);
+    internal static string DefaultWritableDataFolder() => DataFolderFor(AppDomain.CurrentDomain.FriendlyName);
 
-    private static string DefaultDeviceId()
+    internal static string DefaultDeviceId()
     {
         foreach (string file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
         {

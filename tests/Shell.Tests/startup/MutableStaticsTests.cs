@@ -32,7 +32,6 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.Diagnostics.LogOutputs"] = "the process's console and log file writers",
         ["Quenmoor.Engine.Diagnostics.MainThreadLog"] = PutBack,
         ["Quenmoor.Engine.Audio.AudioOutput"] = PutBack,
-        ["Quenmoor.Engine.Platform.PlatformFacts"] = PutBack,
         ["Quenmoor.Engine.Rendering.RenderTexture"] = PutBack,
         ["Quenmoor.Engine.Rendering.RenderTexturePool"] = PutBack,
         ["Quenmoor.Engine.Scene.World"] = PutBack,
