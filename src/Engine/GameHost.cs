@@ -6,11 +6,11 @@ using Quenmoor.Engine.Tasks;
 namespace Quenmoor.Engine;
 
 /// <summary>
-/// The running game: the frame loop, the backend it draws with, the clock that times it, and the frame time, input,
-/// screen, application switches and main-thread queue that <see cref="EngineTime"/>, <see cref="Engine.Input"/>,
-/// <see cref="Display"/>, <see cref="AppSettings"/> and <see cref="MainThread"/> answer from. <see cref="Reset"/>
-/// puts all of it back at once, with the other static parts the scripts name (tasks, scenes, resources, UI...);
-/// assemblies above the engine add their own state with <see cref="RegisterReset"/>.
+/// The running game: the frame loop, the backend it draws with, the clock that times it, and the state of each
+/// subsystem (frame time, input, screen, application switches, main-thread queue, tasks, tweens, scene, resources,
+/// UI, immediate-mode GUI, log delivery, scene drawing, physics, render textures, platform facts, audio) that the
+/// static classes the scripts name answer from. <see cref="Reset"/> replaces each with a new one; assemblies above
+/// the engine add their own state with <see cref="RegisterReset"/>.
 /// </summary>
 public sealed class GameHost
 {
@@ -77,6 +77,15 @@ public sealed class GameHost
     /// <summary>The platform facts <see cref="PlatformFacts"/> answers from.</summary>
     internal PlatformState Platform { get; set; } = new();
 
+    /// <summary>The shared render textures and the temporary ones' pool.</summary>
+    internal RenderTextureState RenderTextures { get; private set; } = new();
+
+    /// <summary>The log entries waiting for the main thread's subscribers, and the subscribers.</summary>
+    internal Diagnostics.MainThreadLogState LogDelivery { get; private set; } = new();
+
+    /// <summary>The audio device <see cref="Audio.AudioOutput"/> plays through.</summary>
+    internal Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -113,7 +122,7 @@ public sealed class GameHost
         MainThreadWork = new MainThreadState();
         Time = new FrameTime(Clock);
         Input = new InputState();
-        Audio.AudioOutput.Reset();
+        Audio = new Audio.SilentAudioDevice();
         Screen = new ScreenState();
         App = new AppState();
         Scenes = new SceneState();
@@ -121,11 +130,11 @@ public sealed class GameHost
         UserInterface = new UI.UIState();
         UI.UISystem.Reset();
         Gui = new ImmediateGui.GuiState();
-        Diagnostics.MainThreadLog.Reset();
+        LogDelivery = new Diagnostics.MainThreadLogState();
         Drawing = new SceneDrawState();
         Physics = new Physics.PhysicsState();
-        RenderTexturePool.Reset();
-        RenderTexture.ResetShared();
+        RenderTextures.Release();
+        RenderTextures = new RenderTextureState();
         Platform = new PlatformState();
         Action[] resets;
         lock (_resets) resets = _resets.ToArray();

@@ -45,7 +45,12 @@ public sealed class SilentAudioDevice : IAudioDevice
 
 public static class AudioOutput
 {
-    public static IAudioDevice Device { get; set; } = new SilentAudioDevice();
+    /// <summary>The device the running game plays through, owned by the host: silent until the window's audio opens.</summary>
+    public static IAudioDevice Device
+    {
+        get => GameHost.Current.Audio;
+        set => GameHost.Current.Audio = value;
+    }
 
     /// <summary>Opens the window library's audio; stays silent (and says so) when the machine has no sound output.</summary>
     public static void OpenWindowAudio()
@@ -58,6 +63,4 @@ public static class AudioOutput
         }
         Device = device;
     }
-
-    internal static void Reset() => Device = new SilentAudioDevice();
 }

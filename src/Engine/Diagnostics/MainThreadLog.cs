@@ -9,68 +9,61 @@ namespace Quenmoor.Engine.Diagnostics;
 /// </summary>
 internal static class MainThreadLog
 {
-    private static readonly ConcurrentQueue<LogEntry> _queue = new();
-    private static readonly object _subscriberLock = new();
-    private static volatile LogCallback? _subscribers;
-    private static volatile Action? _batchEnded;
-    private static bool _delivering;
-    // Main thread only: the subscriber list is split once per change, not once per entry.
-    private static LogCallback? _listedFor;
-    private static Delegate[] _listed = [];
+    private static MainThreadLogState S => GameHost.Current.LogDelivery;
 
-    public static int Pending => _queue.Count;
+    public static int Pending => S.Queue.Count;
 
     public static void Subscribe(LogCallback? callback)
     {
         if (callback is null) return;
-        lock (_subscriberLock) _subscribers += callback;
+        lock (S.SubscriberLock) S.Subscribers += callback;
     }
 
     public static void Unsubscribe(LogCallback? callback)
     {
         if (callback is null) return;
-        lock (_subscriberLock) _subscribers -= callback;
+        lock (S.SubscriberLock) S.Subscribers -= callback;
     }
 
     public static void SubscribeBatchEnd(Action? callback)
     {
         if (callback is null) return;
-        lock (_subscriberLock) _batchEnded += callback;
+        lock (S.SubscriberLock) S.BatchEnded += callback;
     }
 
     public static void UnsubscribeBatchEnd(Action? callback)
     {
         if (callback is null) return;
-        lock (_subscriberLock) _batchEnded -= callback;
+        lock (S.SubscriberLock) S.BatchEnded -= callback;
     }
 
     public static void Accept(LogEntry entry)
     {
         // Without a subscriber nothing is kept, so an app without a console does not grow a queue.
-        if (_subscribers is null) return;
-        _queue.Enqueue(entry);
+        if (S.Subscribers is null) return;
+        S.Queue.Enqueue(entry);
         if (MainThread.IsMainThread) Deliver();
     }
 
     /// <summary>Delivers every queued entry; a subscriber that logs adds to the end of this same delivery.</summary>
     public static void Deliver()
     {
-        if (_delivering || !MainThread.IsMainThread) return;
-        _delivering = true;
+        if (S.Delivering || !MainThread.IsMainThread) return;
+        S.Delivering = true;
         bool delivered = false;
         try
         {
-            while (_queue.TryDequeue(out LogEntry entry))
+            while (S.Queue.TryDequeue(out LogEntry entry))
             {
                 delivered = true;
-                LogCallback? subscribers = _subscribers;
+                LogCallback? subscribers = S.Subscribers;
                 if (subscribers is null) continue;
-                if (!ReferenceEquals(subscribers, _listedFor))
+                if (!ReferenceEquals(subscribers, S.ListedFor))
                 {
-                    _listed = subscribers.GetInvocationList();
-                    _listedFor = subscribers;
+                    S.Listed = subscribers.GetInvocationList();
+                    S.ListedFor = subscribers;
                 }
-                foreach (Delegate callback in _listed)
+                foreach (Delegate callback in S.Listed)
                 {
                     try
                     {
@@ -86,7 +79,7 @@ internal static class MainThreadLog
         }
         finally
         {
-            _delivering = false;
+            S.Delivering = false;
         }
         if (delivered) EndBatch();
     }
@@ -95,26 +88,13 @@ internal static class MainThreadLog
     {
         try
         {
-            _batchEnded?.Invoke();
+            S.BatchEnded?.Invoke();
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"[exception] a log subscriber failed: {e}");
         }
         // What the batch's end logged is delivered now, not a frame later.
-        if (!_queue.IsEmpty) Deliver();
-    }
-
-    public static void Reset()
-    {
-        lock (_subscriberLock)
-        {
-            _subscribers = null;
-            _batchEnded = null;
-        }
-        _listedFor = null;
-        _listed = [];
-        _queue.Clear();
-        _delivering = false;
+        if (!S.Queue.IsEmpty) Deliver();
     }
 }

@@ -72,7 +72,6 @@ public sealed class RenderTexture : TextureBase
         _backend = null;
     }
 
-    private static readonly Dictionary<string, RenderTexture> _shared = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The render texture asset called <paramref name="name"/>, made 256 × 256 on first use: every template
@@ -80,14 +79,8 @@ public sealed class RenderTexture : TextureBase
     /// </summary>
     public static RenderTexture Shared(string name)
     {
-        if (!_shared.TryGetValue(name, out RenderTexture? texture)) _shared[name] = texture = new RenderTexture(256, 256, 16, RenderTextureFormat.Default, name);
+        if (!GameHost.Current.RenderTextures.Shared.TryGetValue(name, out RenderTexture? texture)) GameHost.Current.RenderTextures.Shared[name] = texture = new RenderTexture(256, 256, 16, RenderTextureFormat.Default, name);
         return texture;
-    }
-
-    internal static void ResetShared()
-    {
-        foreach (RenderTexture t in _shared.Values) t.Release();
-        _shared.Clear();
     }
 
     /// <summary>A texture from the pool of temporary render textures; give it back with <see cref="ReleaseTemporary"/>.</summary>

@@ -12,6 +12,7 @@ internal sealed class UIState
     public readonly List<Canvas> Layers = new();
     public int NextOrder;
     public int LastDrawnGraphics;
+    public EventSystem? EventSystem;
 
     public bool LayoutDirty = true;
     public int LaidOutWidth = -1;

@@ -87,11 +87,7 @@ public static class UISystem
         }
     }
 
-    internal static void Reset()
-    {
-        EventSystem.ResetCurrent();
-        UIFonts.Reset();
-    }
+    internal static void Reset() => UIFonts.Reset();
 
     private static void RebuildLayers()
     {

@@ -11,7 +11,6 @@ namespace Quenmoor.Engine.UI;
 /// </summary>
 public sealed class EventSystem
 {
-    private static EventSystem? _current;
 
     private readonly PointerEventData _pointer = new();
     private readonly BaseEventData _base = new();
@@ -21,7 +20,7 @@ public sealed class EventSystem
     private bool _hasLast;
     private SceneObject? _selected;
 
-    public static EventSystem Current => _current ??= new EventSystem();
+    public static EventSystem Current => GameHost.Current.UserInterface.EventSystem ??= new EventSystem();
 
     public bool Enabled { get; set; } = true;
 
@@ -44,8 +43,6 @@ public sealed class EventSystem
         if (old is { IsAlive: true }) ExecuteEvents.Execute(old, _base, ExecuteEvents.Deselect);
         if (selected is { IsAlive: true }) ExecuteEvents.Execute(selected, _base, ExecuteEvents.Select);
     }
-
-    internal static void ResetCurrent() => _current = null;
 
     internal void Process()
     {
