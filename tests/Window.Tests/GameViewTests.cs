@@ -21,6 +21,8 @@ public sealed class GameViewTests
 
     private static bool IsGem(Color c) => c.B8 > 120 && c.B8 > c.R8 + 50;
 
+    private static bool IsGold(Color c) => c.R8 > 200 && c.G8 > 170 && c.B8 < 110;
+
     private static bool IsRed(Color c) => c.R8 > 150 && c.G8 < 80 && c.B8 < 80;
 
     private static IEnumerable<Color> Pixels(Texture shot, Rect box)
@@ -77,6 +79,17 @@ public sealed class GameViewTests
         Assert.Equal("药水 Potion", GameRun.Part<Text>("Bag", "Preview/Caption").Content);
         Assert.True(Pixels(potion, view).Count(c => c.R8 > 150 && c.G8 < 110 && c.B8 < 120) > inside.Length / 20, "the potion's gem is not shown");
         Assert.DoesNotContain(Pixels(potion, view), IsGem);
+        // The chosen row is framed in gold just outside its edges, the row before it no longer.
+        Rect row = GameRun.WindowBox(GameRun.Part<Image>("Bag", "Panel/List/Content/Item2").SceneObject);
+        Rect first = GameRun.WindowBox(GameRun.Part<Image>("Bag", "Panel/List/Content/Item1").SceneObject);
+        int gold = 0, goldBefore = 0;
+        for (float x = row.X + 10f; x < row.Right - 10f; x += 10f)
+        {
+            if (IsGold(Screens.PixelAt(potion, (int)x, (int)row.Bottom + 1))) gold++;
+            if (IsGold(Screens.PixelAt(potion, (int)x, (int)first.Y - 2))) goldBefore++;
+        }
+        Assert.True(gold > 30, $"the chosen row's frame shows {gold} gold points along its lower edge");
+        Assert.Equal(0, goldBefore);
         Assert.Empty(run.Errors());
     }
 

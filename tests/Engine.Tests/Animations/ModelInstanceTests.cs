@@ -1,4 +1,7 @@
+using System.Text;
+using Quenmoor.ContentFormat;
 using Quenmoor.Engine.Animations;
+using Quenmoor.Engine.Content;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
@@ -25,5 +28,23 @@ public sealed class ModelInstanceTests : EngineFixture
 
         holder.GetComponent<ModelInstance>()!.Model = null;
         Assert.Equal(0, holder.Node.ChildCount);
+    }
+
+    [Fact]
+    public void A_template_in_a_bundle_holds_an_animated_model_of_the_same_bundle_and_plays_it()
+    {
+        var writer = new BundleWriter();
+        writer.Add("models/two-bone.glb", AssetKind.Model, TwoBoneModel.Glb());
+        writer.Add("ui/hero.json", AssetKind.Template, Encoding.UTF8.GetBytes("""
+            {"template": {"name": "Hero", "components": [{"type": "ModelInstance", "fields": {"Model": "models/two-bone.glb"}}]}}
+            """));
+        ContentBundle bundle = ContentBundle.LoadFromMemory(writer.ToArray(), "heroes")!;
+        SceneObject hero = bundle.LoadAsset<Template>("ui/hero.json")!.Instantiate();
+        Animator animator = hero.GetComponent<ModelInstance>()!.Animator!;
+
+        Assert.True(animator.Play("Lift", 0, 0.5f));
+        Frames(1, 0f);
+        Assert.Equal(0.5f, hero.Node.Find("Root")!.LocalPosition.Y, 4);
+        Assert.Equal(2, animator.Controller!.AnimationClips.Length);
     }
 }

@@ -35,6 +35,19 @@ public sealed class AnimatedModelTests : UISceneFixture
     }
 
     [Fact]
+    public void A_model_shows_a_JPEG_picture_from_its_own_file_too()
+    {
+        var square = new GlbMesh("Square", [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 0f)], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            [new(0f, 0f), new(1f, 0f), new(0f, 1f)], [0, 1, 2], [1f, 1f, 1f, 1f]) { Image = 0 };
+        byte[] glb = GlbWriter.Write(new GlbScene([square], [new GlbTreeNode("Square", -1, Vector3.Zero, Quaternion.Identity, 0)], [], [], [TestJpeg.Solid(8, 8, 20, 200, 40)]));
+
+        var picture = Assert.IsType<Quenmoor.Engine.Rendering.Texture>(Model.Parse("square.glb", glb).FindMesh()!.Texture);
+        Assert.Equal((8, 8), (picture.Width, picture.Height));
+        // A JPEG keeps colours only near: green well above red and blue.
+        Assert.True(picture.Pixels[1] > 150 && picture.Pixels[0] < 80 && picture.Pixels[2] < 90, $"{picture.Pixels[0]},{picture.Pixels[1]},{picture.Pixels[2]}");
+    }
+
+    [Fact]
     public void AddCollider_boxes_the_walker_as_it_stands_in_its_pose()
     {
         SceneObject walker = _walker.Instantiate();
