@@ -59,10 +59,9 @@ app=$stage/quenmoor
 dotnet build tools/Pack/Quenmoor.Pack.csproj -c Release --no-restore --verbosity quiet >/dev/null
 pack=tools/Pack/bin/Release/net10.0/quenmoor-pack
 
-echo "ship.sh: publishing the executable for $target (self-contained, ReadyToRun)"
+echo "ship.sh: publishing the executable for $target (self-contained, ReadyToRun, trimmed)"
 dotnet publish src/App/Quenmoor.App.csproj -c Release -r "$target" --self-contained true \
-  -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
-  -o "$app" --verbosity quiet >/dev/null
+  -p:PublishReadyToRun=true -p:PlayerPackage=true -o "$app" --verbosity quiet >/dev/null
 # Debugging and diagnostics parts of the runtime a player never uses, and the glue built for the development
 # machine (the target's own comes below).
 rm -f "$app"/createdump "$app"/createdump.exe "$app"/*.pdb "$app"/libquenmoor_lua.so \
