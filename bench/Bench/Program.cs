@@ -23,6 +23,7 @@ public static class Program
         ["watch"] = Watch.WatchBench.Run,
         ["log"] = Diagnostics.LogBench.Run,
         ["debugging"] = Debugging.DebuggingBench.Run,
+        ["packages"] = Packages.PlayerPackageBench.Run,
     };
 
     public static int Main(string[] args)
