@@ -62,9 +62,10 @@ pack=tools/Pack/bin/Release/net10.0/quenmoor-pack
 echo "ship.sh: publishing the executable for $target (self-contained, ReadyToRun, trimmed)"
 dotnet publish src/App/Quenmoor.App.csproj -c Release -r "$target" --self-contained true \
   -p:PublishReadyToRun=true -p:PlayerPackage=true -o "$app" --verbosity quiet >/dev/null
-# Debugging and diagnostics parts of the runtime a player never uses, and the glue built for the development
-# machine (the target's own comes below).
-rm -f "$app"/createdump "$app"/createdump.exe "$app"/*.pdb "$app"/libquenmoor_lua.so \
+# Debugging and diagnostics parts of the runtime a player never uses, and the Lua natives built for the development
+# machine (the target's own come below).
+rm -f "$app"/libquenmoor_lua.so "$app"/libluajit-5.1.so.2
+rm -f "$app"/createdump "$app"/createdump.exe "$app"/*.pdb \
   "$app"/libmscordaccore.so "$app"/libmscordbi.so "$app"/libcoreclrtraceptprovider.so \
   "$app"/mscordaccore.dll "$app"/mscordbi.dll "$app"/mscordaccore_amd64_amd64_*.dll "$app"/Microsoft.DiaSymReader.Native.amd64.dll
 

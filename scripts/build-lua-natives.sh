@@ -41,7 +41,7 @@ mkdir -p "$src_root"
 # One source tree per Debian source package, unpacked (Debian's patches applied) by apt-get source.
 source_dir() {
   local package=$1 version
-  version=$(apt-cache showsrc "$package" 2>/dev/null | sed -n 's/^Version: //p' | head -n 1)
+  version=$(apt-cache showsrc "$package" 2>/dev/null | sed -n "s/^Version: //p" | sed -n 1p)
   [ -n "$version" ] || { echo "build-lua-natives: apt knows no source package \"$package\" (scripts/setup.sh adds the deb-src entry)" >&2; exit 1; }
   local dir=$src_root/$package-$version
   if [ ! -f "$dir/.unpacked" ]; then
@@ -50,7 +50,7 @@ source_dir() {
     (cd "$dir.tmp" && apt-get source -qq "$package" >/dev/null 2>&1) \
       || { echo "build-lua-natives: apt-get source $package failed" >&2; exit 1; }
     local unpacked
-    unpacked=$(find "$dir.tmp" -mindepth 1 -maxdepth 1 -type d | head -n 1)
+    unpacked=$(find "$dir.tmp" -mindepth 1 -maxdepth 1 -type d | sed -n 1p)
     mv "$unpacked" "$dir"
     rm -rf "$dir.tmp"
     touch "$dir/.unpacked"
@@ -62,7 +62,7 @@ lua_src=$(source_dir lua5.1)
 luajit_src=$(source_dir luajit)
 cjson_src=$(source_dir lua-cjson)
 
-key=$( { echo "$target"; basename "$lua_src"; basename "$luajit_src"; basename "$cjson_src"; "$cc" --version | head -n 1
+key=$( { echo "$target"; basename "$lua_src"; basename "$luajit_src"; basename "$cjson_src"; "$cc" --version | sed -n 1p
          cat "$0" scripts/luajit-build.sh src/Lua/Native/quenmoor_lua.c src/Lua/Native/luajit_mcode_area.c; } | sha256sum | cut -c1-16)
 built=$cache/$target-$key
 if [ ! -f "$built/.complete" ]; then

@@ -22,7 +22,8 @@ packages=(
 )
 
 # The player packages build Lua from Debian's source packages: apt needs a deb-src entry for them.
-have_sources() { apt-cache showsrc lua5.1 2>/dev/null | grep -q '^Version:'; }
+# (The whole answer is read first: grep -q ending early would fail the pipe under pipefail.)
+have_sources() { local found; found=$(apt-cache showsrc lua5.1 2>/dev/null || true); grep -q '^Version:' <<<"$found"; }
 add_sources=0
 grep -rqs '^deb-src\|^Types:.*deb-src' /etc/apt/sources.list /etc/apt/sources.list.d/ || add_sources=1
 

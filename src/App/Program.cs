@@ -79,6 +79,8 @@ public static class Program
         try
         {
             EngineLoop loop = GameHost.Current.Start(backend);
+            // On Windows these are the console's Ctrl+C and its shutdown event; a player's window (no console) is closed
+            // through the window itself, which ends the frame loop the same way.
             using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             if (options.Headless || options.AcceptUpdates)
