@@ -68,6 +68,9 @@ rm -f "$app"/libquenmoor_lua.so "$app"/libluajit-5.1.so.2
 rm -f "$app"/createdump "$app"/createdump.exe "$app"/*.pdb \
   "$app"/libmscordaccore.so "$app"/libmscordbi.so "$app"/libcoreclrtraceptprovider.so \
   "$app"/mscordaccore.dll "$app"/mscordbi.dll "$app"/mscordaccore_amd64_amd64_*.dll "$app"/Microsoft.DiaSymReader.Native.amd64.dll
+# The runtime's alternative collectors (loaded only when DOTNET_GCName names one) and QUIC, which only HTTP/3 uses and
+# the trimmed build has switched off.
+rm -f "$app"/libclrgc.so "$app"/libclrgcexp.so "$app"/clrgc.dll "$app"/clrgcexp.dll "$app"/libmsquic.so "$app"/msquic.dll
 
 echo "ship.sh: building Lua 5.1, LuaJIT, Lua CJSON and the glue for $target from Debian's sources"
 ./scripts/build-lua-natives.sh --target "$target" --out "$app"
