@@ -7,7 +7,7 @@ namespace Quenmoor.App;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--profile FILE] [--debug-port N [--debug-wait]] [--language NAME] (--help for more)";
+        "usage: quenmoor [--headless] [--unpaced] [--accept-updates] [--log-console] [--frames N] [--screenshot PATH] [--data-root DIR] [--web-url URL] [--log PATH] [--profile FILE] [--debug-port N [--debug-wait]] [--language NAME] [--verbose-audio] (--help for more)";
 
     public bool Headless { get; init; }
 
@@ -45,6 +45,9 @@ public sealed record LaunchOptions
     /// <summary>The game's Lua folder, for a debugger's file paths.</summary>
     public string? DebugLuaRoot { get; init; }
 
+    /// <summary>The sound library's own device messages go to the terminal as it writes them.</summary>
+    public bool VerboseAudio { get; init; }
+
     /// <summary>Stands in for the system language (English, ChineseSimplified, ...).</summary>
     public SystemLanguage? Language { get; init; }
 
@@ -68,6 +71,7 @@ public sealed record LaunchOptions
                 "--help" or "-h" => options with { Help = true },
                 "--accept-updates" => options with { AcceptUpdates = true },
                 "--log-console" => options with { LogConsole = true },
+                "--verbose-audio" => options with { VerboseAudio = true },
                 "--frames" => options with { Frames = ParseFrames(Value()) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(Value()) },
                 "--data-root" => options with { DataRoot = NonEmpty(arg, Value()) },

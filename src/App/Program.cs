@@ -68,7 +68,7 @@ public static class Program
         try
         {
             backend = options.Headless ? new HeadlessBackend { Paced = !options.Unpaced } : new RaylibBackend();
-            if (!options.Headless) Quenmoor.Engine.Audio.AudioOutput.OpenWindowAudio();
+            if (!options.Headless) Quenmoor.Engine.Audio.AudioOutput.OpenWindowAudio(options.VerboseAudio);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

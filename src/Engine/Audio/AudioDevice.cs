@@ -52,15 +52,23 @@ public static class AudioOutput
         set => GameHost.Current.Audio = value;
     }
 
-    /// <summary>Opens the window library's audio; stays silent (and says so) when the machine has no sound output.</summary>
-    public static void OpenWindowAudio()
+    /// <summary>
+    /// Opens the window library's audio and logs the outcome in one line; stays silent (and says so) when the machine
+    /// has no sound output. The sound library's own device messages reach the terminal only when
+    /// <paramref name="verbose"/>.
+    /// </summary>
+    public static void OpenWindowAudio(bool verbose = false)
     {
-        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen();
+        if (!verbose) SoundLibraryMessages.HoldBack();
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(verbose);
+        int hidden = SoundLibraryMessages.Hidden;
+        string held = hidden > 0 ? $" ({hidden} messages of the sound library held back; --verbose-audio shows them)" : string.Empty;
         if (device is null)
         {
-            Log.Warning("audio: no sound device could be opened; playing silently");
+            Log.Warning("audio: no sound device could be opened; playing silently" + held);
             return;
         }
         Device = device;
+        Log.Info("audio: playing through the default sound device" + held);
     }
 }

@@ -13,9 +13,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public string Name => "raylib";
 
-    public static RaylibAudioDevice? TryOpen()
+    public static RaylibAudioDevice? TryOpen(bool verbose = false)
     {
+        // raylib reports the device in its own lines; the caller logs the outcome once instead, unless asked for them.
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return Raylib.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
     }
 
