@@ -30,6 +30,7 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.Rendering.SceneRenderer"] = "set only while a camera renders, within one call",
         ["Quenmoor.Engine.Diagnostics.Log"] = "whether the log writes to the console: the process's, not a run's",
         ["Quenmoor.Engine.Diagnostics.LogOutputs"] = "the process's console and log file writers",
+        ["Quenmoor.Engine.Audio.SoundLibraryMessages"] = "the sound library's messages held back, counted for the process: its message handler is the process's",
         ["Quenmoor.Engine.Scene.World"] = PutBack,
         ["Quenmoor.Engine.UI.RichText"] = "named colours and styles registered once by the game",
         ["Quenmoor.Engine.UI.UIFonts"] = PutBack,
