@@ -28,12 +28,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The host's LuaJIT, preloaded as the app does it, so the Lua rows run with the app's JIT.
-        Quenmoor.Lua.LuaJitPreload.Apply();
         string? topic = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
         bool quick = args.Contains("--quick");
-        // The NLua baseline runs in a child process: its Lua 5.4 cannot share a process with ours.
+        // The NLua baseline runs in a child process: its Lua 5.4 cannot share a process with ours, nor with our
+        // preloaded LuaJIT, whose C API names are the same.
         if (topic == "lua-nlua") return LuaBench.RunBaseline(quick);
+        // The host's LuaJIT, preloaded as the app does it, so the Lua rows run with the app's JIT.
+        Quenmoor.Lua.LuaJitPreload.Apply();
         // The pure-Lua rows of the lua topic alone.
         if (topic == "lua-pure") { PureLuaBench.Run(quick); BenchReport.Print(); return 0; }
         // Loopback figures differ from process to process, so each side runs in several fresh ones.
