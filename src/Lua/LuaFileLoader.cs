@@ -57,6 +57,14 @@ public class LuaFileLoader
     public static string ChunkName(string fileName) =>
         "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
 
+    /// <summary>What a require that found nothing says in bundle mode: the bundle key and asset it looked for.</summary>
+    public string MissingInBundleMessage(string fileName)
+    {
+        var (key, asset) = BundleLocation(fileName);
+        string bundle = Bundles.ContainsKey(key) ? $"Lua bundle '{key}'" : $"Lua bundle '{key}', which is not registered (LuaManager.AddBundle)";
+        return $"no asset '{asset}' in {bundle}; bundle mode reads Lua files from bundles only";
+    }
+
     /// <summary>The bundle key and asset name that hold <paramref name="fileName"/> in bundle mode.</summary>
     public static (string Key, string AssetName) BundleLocation(string fileName)
     {

@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaState
         SetField(rt, "load", LoadFileCallback);
         SetField(rt, "report", ReportCallback);
         SetField(rt, "print", PrintCallback);
+        SetField(rt, "bundlemode", BundleModeCallback);
         LuaApi.lua_pushvalue(L, rt);
         _runtimeRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
@@ -105,17 +106,26 @@ public sealed unsafe partial class LuaState
     {
         string? name = LuaStack.ToStringOrNull(l, 1);
         if (name is null) return Interop.CallbackTable.Error(l, "bad argument #1 (file name expected)");
-        byte[]? bytes = LuaFileLoader.Instance?.ReadFile(name);
+        LuaFileLoader? loader = LuaFileLoader.Instance;
+        byte[]? bytes = loader?.ReadFile(name);
         if (bytes is null)
         {
             LuaApi.lua_pushnil(l);
             LuaStack.PushString(l, LuaFileLoader.MissingFileMessage(name));
-            return 2;
+            if (loader is not { BundleMode: true }) return 2;
+            LuaStack.PushString(l, loader.MissingInBundleMessage(name));
+            return 3;
         }
         if (Load(l, bytes, LuaFileLoader.ChunkName(name)) == 0) return 1;
         LuaApi.lua_pushnil(l);
         LuaApi.lua_insert(l, -2);
         return 2;
+    }
+
+    private static int BundleModeCallback(LuaState state, IntPtr l)
+    {
+        LuaApi.lua_pushboolean(l, LuaFileLoader.Instance is { BundleMode: true } ? 1 : 0);
+        return 1;
     }
 
     private static int ReportCallback(LuaState state, IntPtr l)

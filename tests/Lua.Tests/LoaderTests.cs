@@ -132,6 +132,34 @@ public sealed class LoaderTests : LuaTestHost
         Assert.Same(loader, LuaFileLoader.Instance);
     }
 
+    // A module on the machine's search paths but in no bundle: the machine's Lua file, Debian's C module lfs.
+    [Theory]
+    [InlineData("installed_only", "lua", "installed_only.lua.bytes")]
+    [InlineData("Logic.installed_only", "lua_logic", "installed_only.lua.bytes")]
+    [InlineData("lfs", "lua", "lfs.lua.bytes")]
+    public void Bundle_mode_requires_from_the_bundles_only_and_names_the_bundle_and_asset_it_looked_for(string module, string key, string asset)
+    {
+        LooseFiles(("installed_only.lua", "return 'from disk'"), ("Logic/installed_only.lua", "return 'from disk'"));
+        string onDisk = $"package.path = '{_root}/?.lua;' .. package.path package.cpath = '/usr/lib/x86_64-linux-gnu/lua/5.1/?.so;' .. package.cpath ";
+        var loader = new LuaFileLoader { BundleMode = false };
+        using var lua = new LuaState();
+        lua.DoString(onDisk);
+        Assert.NotNull(lua.DoString<object>($"package.loaded['{module}'] = nil return require('{module}')"));
+        lua.DoString($"package.loaded['{module}'] = nil");
+
+        loader.BundleMode = true;
+        loader.AddBundle("lua", new MemoryBundle(new()));
+        string? error = Fixture.ErrorOf(lua, $"require('{module}')");
+        Assert.NotNull(error);
+        Assert.Contains($"no asset '{asset}' in Lua bundle '{key}'", error);
+        Assert.Contains("bundle mode reads Lua files from bundles only", error);
+        Assert.DoesNotContain(_root, error);
+        Assert.DoesNotContain("/usr/", error);
+        Assert.Equal("nil|C libraries are not loaded from disk in bundle mode (/usr/lib/x86_64-linux-gnu/lua/5.1/lfs.so)",
+            lua.DoString<string>("local f, e = package.loadlib('/usr/lib/x86_64-linux-gnu/lua/5.1/lfs.so', 'luaopen_lfs') return tostring(f) .. '|' .. e"));
+        Assert.Equal("cannot open installed_only: No such file or directory", Fixture.ErrorOf(lua, "dofile('installed_only')"));
+    }
+
     [Fact]
     public void A_derived_loader_replaces_the_read_function()
     {

@@ -41,4 +41,33 @@ public class RuntimeTests
         f!.Dispose();
         Assert.Throws<ObjectDisposedException>(() => lua.DoString("x = 1"));
     }
+
+    [Fact]
+    public void The_global_table_has_no_metatable_and_a_saved_and_restored_strict_mode_leaves_new_globals_assignable()
+    {
+        using var lua = Fixture.Bound();
+        Assert.True(lua.DoString<bool>("return getmetatable(_G) == nil"));
+        Assert.Equal("hi", lua.DoString<string>("""
+            local saved = getmetatable(_G)
+            setmetatable(_G, {
+                __newindex = function(_, k) error("assign to undeclared variable '" .. k .. "'", 2) end,
+                __index = function(_, k) error("variable '" .. k .. "' is not declared", 2) end,
+            })
+            local ok, e = pcall(function() undeclared = 1 end)
+            assert(not ok and e:find("assign to undeclared variable 'undeclared'", 1, true), e)
+            setmetatable(_G, saved)
+            fresh_global = 1
+            return GlobalThing.Hello()
+            """));
+        Assert.Equal(1, lua.Get<int>("fresh_global"));
+        Assert.True(lua.DoString<bool>("return getmetatable(_G) == nil"));
+    }
+
+    [Fact]
+    public void A_global_type_taken_before_its_first_use_is_the_type_itself()
+    {
+        using var lua = Fixture.Bound();
+        Assert.Equal("hi|hi|GlobalThing", lua.DoString<string>("local t = GlobalThing return t.Hello() .. '|' .. GlobalThing.Hello() .. '|' .. tostring(t)"));
+        Assert.True(lua.DoString<bool>("local t = rawget(_G, 'GlobalThing') return t == GlobalThing"));
+    }
 }

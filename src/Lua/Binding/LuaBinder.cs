@@ -59,7 +59,8 @@ internal sealed class LuaBinder
                 _metaByRuntimeType.Clear();
                 _withBases.Clear();
                 int dot = declaration.LuaName.LastIndexOf('.');
-                EnsureNamespace(l, dot < 0 ? string.Empty : declaration.LuaName[..dot]);
+                if (dot < 0) PlaceGlobalStub(l, declaration.LuaName);
+                else EnsureNamespace(l, declaration.LuaName[..dot]);
                 LuaApi.lua_settop(l, top);
             }
         }
@@ -134,15 +135,38 @@ internal sealed class LuaBinder
         return widened;
     }
 
+    /// <summary>
+    /// A global type waits in a table of its own that becomes the type's table when first used. The global table
+    /// keeps no metatable of the binding's: scripts install and restore their own there (strict mode).
+    /// </summary>
+    private void PlaceGlobalStub(IntPtr l, string name)
+    {
+        LuaApi.lua_pushvalue(l, LuaApi.LUA_GLOBALSINDEX);
+        LuaStack.PushString(l, name);
+        LuaApi.lua_rawget(l, -2);
+        bool taken = LuaApi.lua_type(l, -1) != LuaApi.LUA_TNIL;
+        LuaApi.lua_pop(l, 1);
+        if (taken) return;
+        LuaStack.PushString(l, name);
+        _state.PushRuntimeField(l, "makestub");
+        _state.PushCallback(l, (state, l) => BuildGlobal(l, name));
+        Call(l, 1, 1);
+        LuaApi.lua_rawset(l, -3);
+    }
+
+    private int BuildGlobal(IntPtr l, string name)
+    {
+        if (!_byName.TryGetValue(name, out LuaTypeDeclaration? declaration)) return 0;
+        if (LuaApi.lua_checkstack(l, 16) == 0) throw new LuaBindingException($"no Lua stack space to build {name}");
+        BuildTypeTable(l, AdapterBuilder.Get(WithBases(declaration)));
+        _built.Add(name);
+        return 1;
+    }
+
     // Leaves the namespace table on the stack.
     private void EnsureNamespace(IntPtr l, string path)
     {
         LuaApi.lua_pushvalue(l, LuaApi.LUA_GLOBALSINDEX);
-        if (path.Length == 0)
-        {
-            MakeNamespace(l, string.Empty);
-            return;
-        }
         string prefix = string.Empty;
         foreach (string part in path.Split('.'))
         {

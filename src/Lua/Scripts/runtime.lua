@@ -29,10 +29,25 @@ dofile = function(name)
 end
 table.insert(package.loaders, 2, function(name)
     local file = (name:gsub("%.lua$", ""):gsub("%.", "/"))
-    local f, e = load(file)
+    local f, e, where = load(file)
     if f then return f end
-    return "\n\t" .. e
+    return "\n\t" .. (where or e)
 end)
+
+-- In bundle mode files come from the bundles only: the search paths and C modules on disk are not consulted.
+local bundlemode = rt.bundlemode
+for i = 3, #package.loaders do
+    local disk = package.loaders[i]
+    package.loaders[i] = function(name)
+        if bundlemode() then return nil end
+        return disk(name)
+    end
+end
+local loadlib = package.loadlib
+package.loadlib = function(path, init)
+    if bundlemode() then return nil, "C libraries are not loaded from disk in bundle mode (" .. tostring(path) .. ")", "open" end
+    return loadlib(path, init)
+end
 
 local function missing(name, key)
     return "field or property '" .. tostring(key) .. "' does not exist in " .. name
@@ -102,6 +117,24 @@ function rt.maketype(name, statics, getters, setters)
             error(missing(name, key), 2)
         end,
         __tostring = function() return name end,
+    })
+end
+
+-- A global type's table before its first use: the first read, write or tostring builds the type into this very
+-- table, so every reference a script took before stays the type's table.
+local getmetatable, rawset, next = getmetatable, rawset, next
+function rt.makestub(build)
+    local t = {}
+    local function fill()
+        local real = build()
+        setmetatable(t, nil)
+        for k, v in next, real do rawset(t, k, v) end
+        return setmetatable(t, getmetatable(real))
+    end
+    return setmetatable(t, {
+        __index = function(_, key) return fill()[key] end,
+        __newindex = function(_, key, value) fill()[key] = value end,
+        __tostring = function() return tostring(fill()) end,
     })
 end
 
