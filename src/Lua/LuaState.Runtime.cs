@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState
         SetField(rt, "report", ReportCallback);
         SetField(rt, "print", PrintCallback);
         SetField(rt, "bundlemode", BundleModeCallback);
+        SetField(rt, "innertrace", InnerTraceCallback);
         LuaApi.lua_pushvalue(L, rt);
         _runtimeRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
@@ -120,6 +121,26 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_pushnil(l);
         LuaApi.lua_insert(l, -2);
         return 2;
+    }
+
+    private string? _innerMessage;
+    private string? _innerTraceback;
+
+    internal void KeepInnerTraceback(LuaScriptException e)
+    {
+        if (e.LuaTraceback.Length == 0) return;
+        _innerMessage = e.LuaMessage;
+        _innerTraceback = e.LuaTraceback;
+    }
+
+    // innertrace(message) -> the frames below the host that raised this very message, once; nil otherwise.
+    private static int InnerTraceCallback(LuaState state, IntPtr l)
+    {
+        string? message = LuaStack.ToStringOrNull(l, 1);
+        if (message is null || state._innerTraceback is null || message != state._innerMessage) return 0;
+        LuaStack.PushString(l, state._innerTraceback);
+        state._innerMessage = state._innerTraceback = null;
+        return 1;
     }
 
     private static int BundleModeCallback(LuaState state, IntPtr l)

@@ -50,6 +50,39 @@ public class ErrorTests
     }
 
     [Fact]
+    public void The_traceback_of_an_error_raised_in_a_callback_shows_the_Lua_frames_that_led_to_it()
+    {
+        using var lua = Fixture.Bound();
+        lua.DoString("""
+            Panel = {}
+            local function explode(v)
+                error('deep ' .. v)
+            end
+            function Panel.OnClick()
+                local result = Framework.Calculator.Apply(function(v) return explode(v) end, 5)
+                return result
+            end
+            """, "@View/Panel.lua");
+        var e = Assert.Throws<LuaScriptException>(() => lua.TryCall("Panel", "OnClick", []));
+        Assert.Equal("View/Panel.lua:3: deep 5", e.LuaMessage);
+        Assert.Contains("View/Panel.lua:3: in function", e.LuaTraceback);
+        Assert.Contains("View/Panel.lua:6:", e.LuaTraceback);
+        Assert.Contains("(through the host)", e.LuaTraceback);
+        Assert.Equal(1, e.LuaTraceback.Split("stack traceback:").Length - 1);
+    }
+
+    [Fact]
+    public void A_stack_overflow_names_the_file_and_line_on_both_runtimes()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function recurse(n)\n  return 1 + recurse(n + 1)\nend", "@Logic/Deep.lua");
+        using LuaFunction recurse = lua.GetFunction("recurse")!;
+        var e = Assert.Throws<LuaScriptException>(() => recurse.Call(1));
+        Assert.Matches(@"^Logic/Deep\.lua:[12]: stack overflow", e.LuaMessage);
+        Assert.Equal(3.0, lua.DoString<double>("return 1 + 2"));
+    }
+
+    [Fact]
     public void Metamethod_errors_in_table_access_from_managed_code_are_exceptions()
     {
         using var lua = new LuaState();

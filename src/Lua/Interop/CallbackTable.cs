@@ -86,7 +86,10 @@ internal static unsafe class CallbackTable
         }
         catch (LuaScriptException e)
         {
-            // A Lua error that passed through managed code goes on as it was raised.
+            // A Lua error that passed through managed code goes on as it was raised; its frames are kept for the
+            // traceback of the call that catches it.
+            Entry?[] entries = _entries;
+            if ((uint)id < (uint)entries.Length && entries[id] is { } entry) entry.State.KeepInnerTraceback(e);
             return Raw(l, e.LuaMessage);
         }
         catch (Exception e)

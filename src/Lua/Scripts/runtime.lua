@@ -3,13 +3,38 @@ local rt = ...
 local error, tostring, type, setmetatable = error, tostring, type, setmetatable
 local traceback = debug and debug.traceback
 
+local getinfo = debug and debug.getinfo
+local find, sub = string.find, string.sub
+
+-- "FILE:LINE: " of the innermost Lua frame below the handler: LuaJIT's "stack overflow" comes without one.
+local function where()
+    if getinfo == nil then return "" end
+    for level = 3, 40 do
+        local info = getinfo(level, "Sl")
+        if info == nil then break end
+        if info.what ~= "C" and (info.currentline or 0) > 0 then return info.short_src .. ":" .. info.currentline .. ": " end
+    end
+    return ""
+end
+
+-- The error handler of every call the host makes. An error that was raised below a managed frame (a callback
+-- called by a bound method) brings the frames that led to it; they come first, then the frames above.
 function rt.traceback(e)
     -- a debugger attached sees the error first, where it happened
     local onerror = rt.onerror
     if onerror ~= nil then onerror(e) end
     if type(e) ~= "string" then e = tostring(e) end
-    if traceback then return traceback(e, 2) end
-    return e
+    if e == "stack overflow" then e = where() .. e end
+    if not traceback then return e end
+    local tb = traceback(e, 2)
+    local inner = rt.innertrace(e)
+    if inner ~= nil then
+        local at = find(tb, "\nstack traceback:", 1, true)
+        if at ~= nil then
+            tb = sub(tb, 1, at - 1) .. "\n" .. inner .. "\n\t(through the host)" .. sub(tb, at + #"\nstack traceback:")
+        end
+    end
+    return tb
 end
 
 -- print goes to the host's log, in order with everything else the host writes, not to standard output.

@@ -19,8 +19,8 @@ public class AnnotationCoverageTests
     {
         using var state = new LuaState();
         state.Bind(list);
-        // A bound type's table is built when a script first names it: name each one so the walk finds it.
-        foreach (LuaTypeDeclaration type in list.Types) state.DoString("local _ = " + type.LuaName, "=" + type.LuaName);
+        // A bound type's table is built when a script first uses it: use each one so the walk finds it.
+        foreach (LuaTypeDeclaration type in list.Types) state.DoString("local _ = tostring(" + type.LuaName + ")", "=" + type.LuaName);
         string walker = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "LuaAnnotations", "walk_surface.lua"));
         string names = state.DoString<string>(walker, "=walk_surface") ?? string.Empty;
         return names.Split('\n', StringSplitOptions.RemoveEmptyEntries);
