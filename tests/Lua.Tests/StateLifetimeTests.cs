@@ -27,18 +27,19 @@ public class StateLifetimeTests
     [Fact]
     public void The_ids_of_a_closed_states_functions_are_handed_out_again()
     {
+        const int States = 21, Functions = 50;
         int before = CallbackTable.IdsHandedOut;
-        OpenRegisterClose();
-        int onePass = CallbackTable.IdsHandedOut - before;
-        for (int i = 0; i < 20; i++) OpenRegisterClose();
+        for (int i = 0; i < States; i++) OpenRegisterClose();
 
-        // Never reusing them would grow the table by a state's worth on every run of a game in one process.
-        Assert.True(CallbackTable.IdsHandedOut - before < 2 * onePass, $"{CallbackTable.IdsHandedOut - before} ids for 21 states of {onePass}");
+        // Handed out again, the ids grow by at most one state's worth (none when earlier states left enough free);
+        // never reused, they would grow by every state's, a leak on every run of a game in one process.
+        int grown = CallbackTable.IdsHandedOut - before;
+        Assert.True(grown < States * Functions / 4, $"{grown} new ids for {States} states of {Functions} functions each, one at a time");
 
         static void OpenRegisterClose()
         {
             using var lua = new LuaState();
-            for (int i = 0; i < 50; i++) lua.Register("f" + i, (state, l) => 0);
+            for (int i = 0; i < Functions; i++) lua.Register("f" + i, (state, l) => 0);
         }
     }
 
