@@ -38,6 +38,7 @@ public static class DeliveryBench
             Console.Error.WriteLine($"  generating {files} files, {setBytes >> 20} MB");
             string[] set = Generate(PlatformFacts.PackagedContentFolder, "set", files, (int)(setBytes / files));
             ContentCheck(set);
+            FilesListBench.Run(quick);
             Extraction(files, quick);
 
             string serverRoot = Path.Combine(root, "server");
