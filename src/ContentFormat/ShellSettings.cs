@@ -18,6 +18,8 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
     public const int DefaultMaxFilesListBytes = 64 * 1024 * 1024;
     public const int DefaultMaxReplyBytes = 16 * 1024 * 1024;
     public const int DefaultMaxSendQueueBytes = 16 * 1024 * 1024;
+    public const int DefaultLuaMemoryLimitMB = 512;
+    public const int MaxLuaMemoryLimitMB = 1024 * 1024;
     public const string DefaultAdServiceUrl = "http://127.0.0.1:7300/";
     public const int DefaultAdTimeoutSeconds = 10;
     public const int MaxExtractFrameBudgetMs = 1000;
@@ -40,6 +42,12 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
 
     /// <summary>Most bytes waiting to go out on the game connection; more ends the connection.</summary>
     public int MaxSendQueueBytes { get; init; } = DefaultMaxSendQueueBytes;
+
+    /// <summary>
+    /// Most memory the game's Lua state may hold, in MiB (0: no limit). A script that needs more gets Lua's "not enough
+    /// memory" error and the game goes on.
+    /// </summary>
+    public int LuaMemoryLimitMB { get; init; } = DefaultLuaMemoryLimitMB;
 
     /// <summary>
     /// The public key that signs published content (one line of Base64); when set, a files list is trusted only with a
@@ -119,6 +127,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             MaxFilesListBytes = ReadOptionalInt(root, path, "MaxFilesListBytes", DefaultMaxFilesListBytes, 1, Array.MaxLength),
             MaxReplyBytes = ReadOptionalInt(root, path, "MaxReplyBytes", DefaultMaxReplyBytes, 1, Array.MaxLength),
             MaxSendQueueBytes = ReadOptionalInt(root, path, "MaxSendQueueBytes", DefaultMaxSendQueueBytes, 1, int.MaxValue),
+            LuaMemoryLimitMB = ReadOptionalInt(root, path, "LuaMemoryLimitMB", DefaultLuaMemoryLimitMB, 0, MaxLuaMemoryLimitMB),
             ContentPublicKey = ReadOptionalPublicKey(root, path, "ContentPublicKey"),
             AdServiceUrl = adUrl,
             AdTimeoutSeconds = adTimeout,
@@ -156,6 +165,7 @@ public sealed record ShellSettings(string WebUrl, byte[] DesIv, int LuaEncryptOf
             ["MaxFilesListBytes"] = MaxFilesListBytes,
             ["MaxReplyBytes"] = MaxReplyBytes,
             ["MaxSendQueueBytes"] = MaxSendQueueBytes,
+            ["LuaMemoryLimitMB"] = LuaMemoryLimitMB,
             ["AdServiceUrl"] = AdServiceUrl,
             ["AdTimeoutSeconds"] = AdTimeoutSeconds,
             ["ExtractFrameBudgetMs"] = ExtractFrameBudgetMs,

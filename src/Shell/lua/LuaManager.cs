@@ -35,7 +35,9 @@ public class LuaManager : ScriptComponent
         // The loader first: the state reads every file through whichever loader is current.
         m_LuaLoader = new LuaLoader();
         mLuaState = new LuaState(ForwardToLog);
-        Log.Info(mLuaState.RuntimeDescription);
+        int limit = GameConst.Settings.LuaMemoryLimitMB;
+        mLuaState.MemoryLimit = (long)limit * 1024 * 1024;
+        Log.Info(mLuaState.RuntimeDescription + (limit > 0 ? $"; Lua memory limit {limit} MiB (LuaMemoryLimitMB)" : "; no Lua memory limit (LuaMemoryLimitMB is 0)"));
         Quenmoor.Lua.Debugging.LuaDiagnostics.Use(mLuaState);
         OpenLibs();
         var watch = Stopwatch.StartNew();

@@ -224,7 +224,6 @@ public class SocketClient
 
     private void WriteMessage(byte[] payload)
     {
-        byte[] frame = FrameParser.Frame(payload);
         SocketConnection? connection;
         bool connected;
         lock (m_Sync)
@@ -232,6 +231,11 @@ public class SocketClient
             connection = m_Connection;
             connected = m_Client is { Connected: true } && m_OutStream is not null;
         }
+        // One message that could never fit the queue says so to its sender; the connection is not to blame.
+        if (connected && (long)payload.Length + 4 > connection!.MaxQueuedBytes)
+            throw new InvalidOperationException(
+                $"the message of {payload.Length} bytes is larger than MaxSendQueueBytes ({connection.MaxQueuedBytes} bytes, the most that may wait to be sent): it was not sent and the connection stays open");
+        byte[] frame = FrameParser.Frame(payload);
         if (connected)
         {
             try

@@ -147,6 +147,20 @@ public sealed class SocketClientTests : NetworkTest
     }
 
     [Fact]
+    public void One_message_larger_than_the_queue_fails_its_send_naming_the_setting_and_the_connection_stays()
+    {
+        const int limit = 1 << 20;
+        GameConst.Apply(GameConst.Settings with { MaxSendQueueBytes = limit });
+        Connect();
+        var e = Assert.Throws<InvalidOperationException>(() => Manager.SendNetMessage(new string('x', 2 * limit)));
+        Assert.Equal($"the message of {2 * limit} bytes is larger than MaxSendQueueBytes ({limit} bytes, the most that may wait to be sent): it was not sent and the connection stays open", e.Message);
+        Manager.SendNetMessage(new string('y', limit / 2));
+        for (int i = 0; i < 20; i++) Step();
+        Assert.DoesNotContain(SocketEvents, x => x.Id is Protocal.Exception or Protocal.Disconnect);
+        Assert.False(Logged(LogLevel.Error, "client.connected----->>false"));
+    }
+
+    [Fact]
     public void The_server_closing_gives_disconnect_and_the_bytes_read_log()
     {
         Connect();
