@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Quenmoor.Ship.Tests;
 
@@ -36,12 +37,23 @@ public sealed class LinuxPackageTests : IClassFixture<ShippedGame>
         Assert.Contains("解包完成!!!", logged);
         Assert.Contains(ShippedGame.UpdatedLine, logged);
         Assert.Contains("CreateUI::>> MainPanel", logged);
+        // The package's own runtime, not the system's, with its JIT on.
+        Assert.Matches(@"Lua runtime: LuaJIT \S+ \(" + Regex.Escape(app + "/libluajit-5.1.so.2") + @"\), JIT on", logged);
         MainWindowShot.Check(shot);
 
         var headless = Hidden(["env", "XDG_DATA_HOME=" + Path.Combine(_game.Root, "linux-data-headless"), exe, "--headless", "--frames", "300"]);
         Assert.True(headless.ExitCode == 0, headless.Describe("the package headless"));
         Assert.Contains(ShippedGame.UpdatedLine, headless.Output);
         Assert.Contains("CreateUI::>> MainPanel", headless.Output);
+
+        // On the package's Lua 5.1, with the window run's content marked older than the package's: it unpacks again.
+        File.WriteAllText(Path.Combine(data, "quenmoor/quenmoor/versionCode.bytes"), "0");
+        var older = Hidden(["env", "XDG_DATA_HOME=" + data, "QUENMOOR_LUA=lua51", exe, "--headless", "--frames", "300"]);
+        Assert.True(older.ExitCode == 0, older.Describe("the package headless on Lua 5.1"));
+        Assert.Contains("解包完成!!!", older.Output);
+        Assert.Contains($"Lua runtime: Lua 5.1 ({app}/liblua5.1.so.0)", older.Output);
+        Assert.Contains(ShippedGame.UpdatedLine, older.Output);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(data, "quenmoor/quenmoor/versionCode.bytes")).Trim());
     }
 
     /// <summary>Runs the command in a mount namespace of its own, where what a player's machine lacks is hidden.</summary>

@@ -49,6 +49,7 @@ public sealed class WindowsPackageTests : IClassFixture<ShippedGame>
             Assert.Contains("解包完成!!!", logged);
             Assert.Contains(ShippedGame.UpdatedLine, logged);
             Assert.Contains("CreateUI::>> MainPanel", logged);
+            Assert.Matches(@"Lua runtime: LuaJIT \S+ \(Z:.*\\lua51\.dll\), JIT on", logged);
             // The console carries the same Chinese lines, not the code page's question marks.
             Assert.Contains("解包完成!!!", window.Output);
             MainWindowShot.Check(shot);
@@ -58,6 +59,13 @@ public sealed class WindowsPackageTests : IClassFixture<ShippedGame>
             Assert.True(headless.ExitCode == 0, headless.Describe("the .exe headless"));
             Assert.Contains(ShippedGame.UpdatedLine, headless.Output);
             Assert.True(File.Exists(Path.Combine(data, "quenmoor/versionCode.bytes")), "--data-root " + WindowsPath(data) + " was not used");
+
+            // Lua 5.1 is the package's other "lua51.dll": the glue and CJSON bind to whichever was loaded.
+            var lua51 = Run.Program("wine", [exe, "--headless", "--frames", "300", "--data-root", WindowsPath(data + "-lua51")],
+                new Dictionary<string, string?>(wine) { ["QUENMOOR_LUA"] = "lua51" }, seconds: 180);
+            Assert.True(lua51.ExitCode == 0, lua51.Describe("the .exe headless on Lua 5.1"));
+            Assert.Contains(ShippedGame.UpdatedLine, lua51.Output);
+            Assert.Matches(@"Lua runtime: Lua 5\.1 \(Z:.*\\lua5\.1\\lua51\.dll\)", lua51.Output);
         }
         finally
         {
