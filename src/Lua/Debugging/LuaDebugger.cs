@@ -168,14 +168,21 @@ public sealed class LuaDebugger : IDisposable
 
     private void LinkErrorHandler(bool on)
     {
-        // The runtime's error handler, which every call from the host runs under, tells the debugger first.
+        // The runtime's error handler, which every call from the host runs under, and its coroutines' runner tell
+        // the debugger first.
+        SetRuntimeField("onerror", on ? "onerror" : null);
+        SetRuntimeField("onerrorin", on ? "onerrorin" : null);
+    }
+
+    private void SetRuntimeField(string name, string? function)
+    {
         IntPtr l = _state.L;
         LuaApi.lua_rawgeti(l, LuaApi.LUA_REGISTRYINDEX, _state.RuntimeTableRef);
-        LuaStack.PushString(l, "onerror");
-        if (on)
+        LuaStack.PushString(l, name);
+        if (function is not null)
         {
-            using LuaFunction onError = DebugScripts.Function(_module, "onerror");
-            onError.PushTo(_state, l);
+            using LuaFunction value = DebugScripts.Function(_module, function);
+            value.PushTo(_state, l);
         }
         else
         {

@@ -19,6 +19,7 @@ local pendingpause = false
 local breakonerror = false
 local refs, nextref = {}, 0
 local stop
+local stoppedin = nil     -- a coroutine that failed: the frames to show are its own, not the running thread's
 
 local function depth(level)
     local d = 0
@@ -30,9 +31,39 @@ local function steppable(source)
     return source:sub(1, 1) == "@" and source:sub(1, 10) ~= "@quenmoor/"
 end
 
+-- A frame is named by a handle that stays right however deep the inspecting code runs: on the running thread
+-- by its place counted from the bottom of the stack, on a stopped coroutine by its level there.
+
+-- The handle of the frame at `level`, counted from the caller of here.
+local function here(level)
+    local n = level + 1
+    while getinfo(n + 1, "l") ~= nil do n = n + 1 end
+    return { b = n - level }
+end
+
+-- The level of the running thread's frame b, counted from the caller of lvl.
+local function lvl(b)
+    local n = 2
+    while getinfo(n + 1, "l") ~= nil do n = n + 1 end
+    return n - b
+end
+
+-- No tail calls here: LuaJIT would drop this frame, and the level would count from somewhere else.
+local function finfo(f, what)
+    if f.co ~= nil then return getinfo(f.co, f.level, what) end
+    local info = getinfo(lvl(f.b), what)
+    return info
+end
+
+local function flocal(f, i)
+    if f.co ~= nil then return getlocal(f.co, f.level, i) end
+    local name, value = getlocal(lvl(f.b), i)
+    return name, value
+end
+
 -- An environment that reads the frame's locals and upvalues first, then the function's globals.
-local function frameenv(level)
-    local info = getinfo(level + 1, "f")
+local function frameenv(f)
+    local info = finfo(f, "f")
     local func = info and info.func
     local values, known = {}, {}
     if func ~= nil then
@@ -46,7 +77,7 @@ local function frameenv(level)
     end
     local i = 1
     while true do
-        local name, value = getlocal(level + 1, i)
+        local name, value = flocal(f, i)
         if name == nil then break end
         if name:sub(1, 1) ~= "(" then values[name], known[name] = value, true end
         i = i + 1
@@ -65,11 +96,11 @@ local function compile(expression)
     return g, err
 end
 
--- ok, value or false, message; level nil evaluates among the globals.
-local function evaluate(expression, level)
+-- ok, value or false, message; a frame nil evaluates among the globals.
+local function evaluate(expression, frame)
     local f, err = compile(expression)
     if f == nil then return false, err end
-    setfenv(f, level ~= nil and frameenv(level + 1) or _G)
+    setfenv(f, frame ~= nil and frameenv(frame) or _G)
     return pcall(f)
 end
 
@@ -121,7 +152,7 @@ function D.handler(line, pausing)
         if bp == true then
             reason = "breakpoint"
         elseif bp ~= nil then
-            local ok, value = evaluate(bp, 2)
+            local ok, value = evaluate(bp, here(2))
             if ok and value then reason = "breakpoint" end
         end
     end
@@ -132,6 +163,17 @@ function D.onerror(e)
     if not breakonerror or stopped then return end
     mode, leaving = nil, nil
     stop("exception", tostring(e))
+    mode, leaving = nil, nil
+    wanteveryline()
+end
+
+-- A coroutine of the runtime's failed: its stack is left as it was, so its frames can still be shown.
+function D.onerrorin(co, e)
+    if not breakonerror or stopped then return end
+    mode, leaving = nil, nil
+    stoppedin = co
+    stop("exception", tostring(e))
+    stoppedin = nil
     mode, leaving = nil, nil
     wanteveryline()
 end
@@ -214,37 +256,49 @@ local function keyname(k)
     return "[" .. text(k) .. "]"
 end
 
--- The stopped frames, as levels counted from the caller of userlevels.
-local function userlevels()
+local function internal(info)
+    return info.what == "C" or info.source:sub(1, 10) == "@quenmoor/"
+end
+
+-- The stopped frames, innermost first, leading frames of the runtime's own left out.
+local function userframes()
+    local list = {}
+    if stoppedin ~= nil then
+        local l = 0
+        while getinfo(stoppedin, l, "S") ~= nil and internal(getinfo(stoppedin, l, "S")) do l = l + 1 end
+        while getinfo(stoppedin, l, "l") ~= nil do
+            list[#list + 1] = { co = stoppedin, level = l }
+            l = l + 1
+        end
+        return list
+    end
     local s = 2
     while true do
         local info = getinfo(s, "f")
-        if info == nil then return {} end
+        if info == nil then return list end
         if info.func == stop then break end
         s = s + 1
     end
     local l = s + 1
     while true do
         local info = getinfo(l, "S")
-        if info == nil then return {} end
-        if info.what == "C" or info.source:sub(1, 10) == "@quenmoor/" then l = l + 1 else break end
+        if info == nil then return list end
+        if internal(info) then l = l + 1 else break end
     end
-    local levels = {}
-    while getinfo(l, "l") ~= nil do
-        levels[#levels + 1] = l - 1
-        l = l + 1
-    end
-    return levels
+    local n = l
+    while getinfo(n + 1, "l") ~= nil do n = n + 1 end
+    for level = l, n do list[#list + 1] = { b = n - level + 1 } end
+    return list
 end
 
 -- A function the host called by module and name is named so, not by the host's dispatcher's local.
-local function dispatchedname(level)
-    local caller = getinfo(level + 2, "S")
-    if caller == nil or caller.source ~= "=[shell call]" then return nil end
+local function dispatchedname(caller)
+    local info = caller and finfo(caller, "S")
+    if info == nil or info.source ~= "=[shell call]" then return nil end
     local m, f
     local i = 1
     while true do
-        local name, value = getlocal(level + 2, i)
+        local name, value = flocal(caller, i)
         if name == nil then break end
         if name == "m" then m = value elseif name == "f" then f = value end
         i = i + 1
@@ -253,22 +307,28 @@ local function dispatchedname(level)
     return type(m) == "string" and (m .. "." .. f) or f
 end
 
-local function frames(levels)
+local function callerof(f)
+    if f.co ~= nil then return { co = f.co, level = f.level + 1 } end
+    if f.b <= 1 then return nil end
+    return { b = f.b - 1 }
+end
+
+local function frames(list)
     local out = {}
-    for i, level in ipairs(levels) do
-        local info = getinfo(level + 1, "Sln")
-        local name = dispatchedname(level + 1) or info.name
+    for i, f in ipairs(list) do
+        local info = finfo(f, "Sln")
+        local name = dispatchedname(callerof(f)) or info.name
         if name == nil then name = info.what == "main" and "main chunk" or ("function at line " .. tostring(info.linedefined)) end
         out[i] = { name = name, source = info.source, line = info.currentline, what = info.what }
     end
     return out
 end
 
-local function locals(level)
+local function locals(f)
     local list, index = {}, {}
     local i = 1
     while true do
-        local name, value = getlocal(level + 1, i)
+        local name, value = flocal(f, i)
         if name == nil then break end
         if name:sub(1, 1) ~= "(" then
             local at = index[name] or (#list + 1)
@@ -279,9 +339,9 @@ local function locals(level)
     return list
 end
 
-local function upvalues(level)
+local function upvalues(f)
     local list = {}
-    local info = getinfo(level + 1, "f")
+    local info = finfo(f, "f")
     if info == nil or info.func == nil then return list end
     local i = 1
     while true do
@@ -293,8 +353,8 @@ local function upvalues(level)
     return list
 end
 
-local function globals(level)
-    local info = getinfo(level + 1, "f")
+local function globals(f)
+    local info = finfo(f, "f")
     local env = (info and type(info.func) == "function" and getfenv(info.func)) or _G
     local keys = {}
     for k in pairs(env) do keys[#keys + 1] = k end
@@ -317,32 +377,27 @@ end
 
 -- inspect("stack") | inspect("scopes", frame) | inspect("variables", ref) | inspect("evaluate", expression, frame)
 function D.inspect(command, a, b)
-    local levels = userlevels()
-    -- no tail calls below: the helpers count levels from this function's frame
-    if command == "stack" then
-        local out = frames(levels)
-        return out
-    end
+    local list = userframes()
+    if command == "stack" then return frames(list) end
     if command == "scopes" then
-        local level = levels[a]
-        if level == nil then return {} end
+        local f = list[a]
+        if f == nil then return {} end
         return {
-            { name = "Locals", variablesReference = newref({ list = locals(level) }) },
-            { name = "Upvalues", variablesReference = newref({ list = upvalues(level) }) },
-            { name = "Globals", variablesReference = newref({ list = globals(level) }), expensive = true },
+            { name = "Locals", variablesReference = newref({ list = locals(f) }) },
+            { name = "Upvalues", variablesReference = newref({ list = upvalues(f) }) },
+            { name = "Globals", variablesReference = newref({ list = globals(f) }), expensive = true },
         }
     end
     if command == "variables" then
         local entry = refs[a]
         if entry == nil then return {} end
-        local list = entry.list or entries(entry.table)
+        local vars = entry.list or entries(entry.table)
         local out = {}
-        for i, pair in ipairs(list) do out[i] = variable(pair[1], pair[2]) end
+        for i, pair in ipairs(vars) do out[i] = variable(pair[1], pair[2]) end
         return out
     end
     if command == "evaluate" then
-        local level = levels[b]
-        local ok, value = evaluate(a, level)
+        local ok, value = evaluate(a, list[b])
         if not ok then return { error = tostring(value) } end
         return variable("result", value)
     end

@@ -11,6 +11,9 @@ local stopped = setmetatable({}, { __mode = "k" })
 local function run(co, ...)
     local ok, err = resume(co, ...)
     if not ok then
+        -- a debugger attached sees the failed coroutine first, its stack still as the error left it
+        local onerror = rt.onerrorin
+        if onerror ~= nil then onerror(co, err) end
         report("coroutine: " .. (traceback and traceback(co, tostring(err)) or tostring(err)))
     end
     return ok, err

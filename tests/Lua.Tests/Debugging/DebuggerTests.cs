@@ -149,6 +149,26 @@ public class DebuggerTests
     }
 
     [Fact]
+    public void An_error_in_a_waiting_coroutine_stops_with_the_coroutines_own_frames()
+    {
+        var (lua, debugger, seen) = Start(evaluate: "why .. '!'");
+        using (lua)
+        using (debugger)
+        {
+            debugger.BreakOnError = true;
+            lua.DoString("coroutine.start(function() local step = 1 Work.Fail(3) end)", "@Logic/Starter.lua");
+            Seen stop = Assert.Single(seen);
+            Assert.Equal("exception", stop.Reason);
+            Assert.Contains("fail 3", stop.Text);
+            Assert.Equal(["Fail", "function at line 1"], stop.Stack.Take(2).Select(f => (string)f!["name"]!));
+            Assert.Equal(17, LineOf(stop));
+            Assert.Equal("\"fail 3\"", stop.Locals["why"]);
+            Assert.Equal("\"fail 3!\"", stop.Evaluated);
+            Assert.Equal("@Logic/Starter.lua", (string)stop.Stack[1]!["source"]!);
+        }
+    }
+
+    [Fact]
     public void Compiled_code_holding_a_breakpoint_stops_too()
     {
         var (lua, debugger, seen) = Start();
