@@ -28,8 +28,9 @@ public sealed class GameRun : TestHost
     /// <param name="tutorial">Plays the first start's tutorial; other runs start as if it had been done.</param>
     /// <param name="gameWebUrl">The web service the game logs in to (its login names the game server).</param>
     /// <param name="dataFolder">The writable data folder, when it is to outlive the run; else an empty one of the run's own.</param>
+    /// <param name="editGame">Changes the copy of the game (its folder given) before anything is built from it.</param>
     public GameRun(SystemLanguage language, Action<ContentServer, IReadOnlyList<(string Path, long Size)>>? serve = null, bool headless = false, bool tutorial = false,
-        string? gameWebUrl = null, string? dataFolder = null)
+        string? gameWebUrl = null, string? dataFolder = null, Action<string>? editGame = null)
     {
         if (!headless) Screens.RequireDisplay();
         Log.MessageReceived += OnLog;
@@ -40,6 +41,7 @@ public sealed class GameRun : TestHost
         PlatformFacts.PackagedContentFolder = File("app/content");
 
         string game = CopyGame(File("game"));
+        editGame?.Invoke(game);
         if (!tutorial)
         {
             string guide = Path.Combine(game, "lua/View/Tutorial.lua");

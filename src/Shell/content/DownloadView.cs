@@ -8,6 +8,7 @@ using Quenmoor.Engine;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.UI;
+using Color = Quenmoor.Engine.Rendering.Color;
 
 namespace Framework;
 
@@ -277,6 +278,29 @@ public class DownloadView : View
         string s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
         _ => Convert.ToSingle(data, CultureInfo.InvariantCulture),
     };
+
+    /// <summary>
+    /// Shows why the game's scripts did not start in the progress view's line, grown to hold an error with its
+    /// file and line; the bar and the pop-up go, since nothing more will come.
+    /// </summary>
+    public void ShowFailure(string text)
+    {
+        m_Progress?.SetActive(false);
+        m_Pop?.SceneObject.SetActive(false);
+        if (m_TxtDesc is null) return;
+        m_TxtDesc.Content = text;
+        m_TxtDesc.Color = FailureColor;
+        if (m_TxtDesc.SceneObject.GetComponent<RectTransform>() is { } box)
+        {
+            // The window's width less a margin, whatever the screen.
+            box.AnchorMin = new System.Numerics.Vector2(0, 0);
+            box.AnchorMax = new System.Numerics.Vector2(1, 0);
+            box.SizeDelta = new System.Numerics.Vector2(-80, 360);
+            box.AnchoredPosition = new System.Numerics.Vector2(0, 300);
+        }
+    }
+
+    public static readonly Color FailureColor = new(1f, 0.45f, 0.4f);
 
     private void SetDesc(string text)
     {

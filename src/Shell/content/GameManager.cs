@@ -2,7 +2,9 @@ using Framework.Core;
 using Framework.Interfaces;
 using Framework.Utility;
 using System.Collections;
+using Quenmoor.Engine.Scene;
 using Quenmoor.Engine.Tasks;
+using Quenmoor.Lua;
 
 namespace Framework;
 
@@ -50,9 +52,12 @@ public partial class GameManager : View
     }
 
     /// <summary>Logs, as one error line, what kept the game from starting; the first failure is the one kept.</summary>
-    public void FailStartUp(string what)
+    public void FailStartUp(string what) => FailStartUp(what, string.Empty);
+
+    /// <summary>As <see cref="FailStartUp(string)"/>, the error entry carrying <paramref name="trace"/> on its next lines.</summary>
+    public void FailStartUp(string what, string trace)
     {
-        Util.LogError("start-up failed: " + what);
+        Util.LogError(trace.Length == 0 ? "start-up failed: " + what : "start-up failed: " + what + "\n" + trace);
         StartUpFailure ??= what;
     }
 
@@ -101,10 +106,39 @@ public partial class GameManager : View
         Util.Log("Initialize OK!!!");
         LuaManager? lua = LuaManager;
         if (lua is null) return;
-        lua.InitStart();
-        lua.DoFile("Logic/GameManager");
-        GameStarted = true;
-        Util.CallMethod("GameManager", "OnInit");
+        string step = "Main.lua and Main";
+        try
+        {
+            lua.InitStart();
+            step = "Logic/GameManager";
+            lua.DoFile("Logic/GameManager");
+            GameStarted = true;
+            step = "GameManager.OnInit";
+            Util.CallMethod("GameManager", "OnInit");
+        }
+        catch (LuaScriptException e)
+        {
+            // Nothing else would start the game: the author sees why, where the window stood still.
+            string what = $"Lua error in {step}: {e.LuaMessage}";
+            FailStartUp(what, e.LuaTraceback);
+            ShowScriptFailure(what);
+        }
+    }
+
+    /// <summary>In the progress view when the game left it open, else in the log console opened on its errors.</summary>
+    private static void ShowScriptFailure(string what)
+    {
+        if (SceneObject.Find(DownloadView.Name)?.GetComponent<DownloadView>() is { } view)
+        {
+            view.ShowFailure(what);
+            return;
+        }
+        GameConst.LogMode = true;
+        if (SceneObject.Find("Debug")?.GetComponent<DebugModeView>() is { } console)
+        {
+            console.isShowLog = true;
+            console.m_logs = console.m_ErrorListStr;
+        }
     }
 
     protected override void OnApplicationPause(bool paused) => Util.CallMethod("GameManager", "OnApplicationPause", paused);

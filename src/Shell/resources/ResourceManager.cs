@@ -4,6 +4,7 @@ using Quenmoor.Engine.Content;
 using Quenmoor.Engine.Scene;
 using Quenmoor.Lua;
 using EngineLog = Quenmoor.Engine.Diagnostics.Log;
+using LogLevel = Quenmoor.Engine.Diagnostics.LogLevel;
 
 namespace Framework;
 
@@ -166,10 +167,14 @@ public class ResourceManager : ScriptComponent
             {
                 action(results.ToArray());
             }
+            catch (LuaScriptException e)
+            {
+                // One entry: the script's error with its Lua traceback; the managed frames below it say nothing to its author.
+                EngineLog.Error($"callback for bundle \"{abName}\" failed: {e.Message}");
+            }
             catch (Exception e)
             {
-                EngineLog.Error($"callback for bundle \"{abName}\" failed: {e.GetType().Name}: {e.Message}");
-                EngineLog.Exception(e);
+                EngineLog.Write(LogLevel.Exception, $"callback for bundle \"{abName}\" failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty);
             }
         }
         if (request.luaFunc is { } func)

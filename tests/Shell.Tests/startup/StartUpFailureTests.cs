@@ -106,6 +106,24 @@ public sealed class StartUpFailureTests : DeliveryFixture
         Assert.Contains("quenmoor: the headless run ends, its start-up failed: ", exit.Errors);
     }
 
+    [Fact]
+    public void A_Lua_error_in_Main_ends_a_headless_run_with_exit_code_1_and_the_error_with_its_line_on_standard_error()
+    {
+        string game = GameContent.CopyGame(Root.File("game"));
+        string main = Path.Combine(game, "lua", "Main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("    registerBundles()\n", "    registerBundles()\n    local missing = nil\n    missing.call()\n", StringComparison.Ordinal));
+        GameContent.Build(game, Packaged);
+        GameContent.Publish(Packaged, ServerRoot);
+        Uri address = StartServer();
+
+        AppExit exit = _app.Run(60, "--headless", "--data-root", Root.File("data"), "--web-url", new Uri(address, "public/resource/").ToString());
+
+        Assert.Equal(1, exit.Code);
+        const string what = "Lua error in Main.lua and Main: Main.lua:16: attempt to index local 'missing' (a nil value)";
+        Assert.Contains("[error] start-up failed: " + what, exit.Errors);
+        Assert.Contains("quenmoor: the headless run ends, its start-up failed: " + what, exit.Errors);
+    }
+
     public override void Dispose()
     {
         foreach (string folder in _frozen)
