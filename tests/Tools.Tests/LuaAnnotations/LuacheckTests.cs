@@ -16,10 +16,11 @@ public sealed class LuacheckTests : IDisposable
         CommittedFile.AssertIs("game/.luacheckrc", _generated.Value, "build the solution (tools/LuaAnnotations writes it) and commit it");
 
     [Theory]
-    [InlineData("game")]
-    public void Luacheck_finds_nothing_in_the_scripts(string folder)
+    [InlineData("game", ".")]
+    [InlineData("examples/first-game", "--config ../../game/.luacheckrc .")]
+    public void Luacheck_finds_nothing_in_the_scripts(string folder, string arguments)
     {
-        (int status, string said) = Luacheck(Path.Combine(CommittedFile.RepoRoot, folder), ".");
+        (int status, string said) = Luacheck(Path.Combine(CommittedFile.RepoRoot, folder), arguments.Split(' '));
         Assert.True(status == 0, $"luacheck over {folder}/ (exit {status}):\n{said}");
     }
 
@@ -32,7 +33,7 @@ public sealed class LuacheckTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_root, ".luacheckrc"), _generated.Value);
         File.WriteAllText(Path.Combine(_root, "Probe.lua"), "GameConst.DebugMode = true\ncoroutine.start(function() coroutine.wait(1) end)\n" + line + "\n");
-        (int status, string said) = Luacheck(_root, "Probe.lua");
+        (int status, string said) = Luacheck(_root, ["Probe.lua"]);
         Assert.Equal(1, status);
         Assert.Contains("Probe.lua:3:", said);
         Assert.Contains(warning, said);
@@ -40,10 +41,10 @@ public sealed class LuacheckTests : IDisposable
         Assert.DoesNotContain("Probe.lua:2:", said);
     }
 
-    private static (int Status, string Said) Luacheck(string folder, string what)
+    private static (int Status, string Said) Luacheck(string folder, string[] arguments)
     {
         var info = new ProcessStartInfo("luacheck") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "--no-color", "--codes", what }) info.ArgumentList.Add(a);
+        foreach (string a in new[] { "--no-color", "--codes" }.Concat(arguments)) info.ArgumentList.Add(a);
         using Process run = Process.Start(info)!;
         Task<string> error = run.StandardError.ReadToEndAsync();
         string said = run.StandardOutput.ReadToEnd();
