@@ -174,7 +174,7 @@ public class ResourceManager : ScriptComponent
             }
             catch (Exception e)
             {
-                EngineLog.Write(LogLevel.Exception, $"callback for bundle \"{abName}\" failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty);
+                EngineLog.Write(LogLevel.Error, $"callback for bundle \"{abName}\" failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty);
             }
         }
         if (request.luaFunc is { } func)
