@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Framework;
+using Framework.Utility;
 using Quenmoor.Lua;
 using Quenmoor.Lua.Binding;
 using Quenmoor.LuaAnnotations;
@@ -11,14 +12,14 @@ namespace Quenmoor.Tools.Tests;
 /// that reaches Lua some other way than the generator sees (a Lua-side class, a library extension) cannot go
 /// unannotated.
 /// </summary>
-public class AnnotationCoverageTests
+public class AnnotationCoverageTests : Quenmoor.Testing.TestHost
 {
     private static readonly Lazy<string> _generated = new(() => Annotations.Generate(ShellBindings.Create()));
 
+    /// <summary>The names a state offers as the game's Lua host makes it, every bound type named once.</summary>
     private static IReadOnlyList<string> Offered(LuaBindList list)
     {
-        using var state = new LuaState();
-        state.Bind(list);
+        LuaState state = new Quenmoor.Engine.Scene.SceneObject(Singleton.GameManagerName).AddComponent<LuaManager>()!.mLuaState!;
         // A bound type's table is built when a script first uses it: use each one so the walk finds it.
         foreach (LuaTypeDeclaration type in list.Types) state.DoString("local _ = tostring(" + type.LuaName + ")", "=" + type.LuaName);
         string walker = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "LuaAnnotations", "walk_surface.lua"));
