@@ -51,6 +51,34 @@ public sealed class ScriptFailureScreenTests
     }
 }
 
+/// <summary>When the game closed the progress view before its script failed, the log console opens on the error.</summary>
+public sealed class ScriptFailureConsoleTests
+{
+    [Fact]
+    public void A_start_up_error_after_the_progress_view_closed_opens_the_console_on_its_errors()
+    {
+        const string from = "    log(\"GameManager.OnInit: content ready\")\n";
+        using var run = new GameRun(SystemLanguage.English, editGame: game =>
+        {
+            string file = Path.Combine(game, "lua/Logic/GameManager.lua");
+            string text = File.ReadAllText(file);
+            Assert.Contains(from, text);
+            File.WriteAllText(file, text.Replace(from,
+                from + "    Framework.Utility.LuaHelper.GetUIManager():CloseUI(\"DownloadView\")\n    error(\"after the progress view\")\n", StringComparison.Ordinal));
+        });
+        run.StepUntil(() => run.Probe.DrawnPopVisible, "the confirmation pop-up");
+        GameRun.Part<DownloadView>(DownloadView.Name).OnPopClick();
+        run.StepUntil(() => GameConst.LogMode, "the console opening");
+        run.ShootWhen(() => true, "the console");
+
+        Assert.Null(Quenmoor.Engine.Scene.SceneObject.Find(DownloadView.Name));
+        DebugModeView console = GameRun.Part<DebugModeView>("Debug");
+        Assert.True(console.isShowLog);
+        Assert.Contains("Lua error in GameManager.OnInit: Logic/GameManager.lua:12: after the progress view", console.ShownText);
+        Assert.DoesNotContain("[Log]", console.ShownText);
+    }
+}
+
 /// <summary>An error a script's callback raises during a frame, once the game runs.</summary>
 public sealed class FrameCallbackErrorTests
 {
