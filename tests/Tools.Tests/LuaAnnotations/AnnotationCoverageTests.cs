@@ -35,7 +35,9 @@ public class AnnotationCoverageTests : Quenmoor.Testing.TestHost
         var missing = offered.Where(n => !annotated.Contains(n)).ToList();
         Assert.True(offered.Count > 500, $"the walk found only {offered.Count} names");
         Assert.True(missing.Count == 0,
-            $"{missing.Count} names scripts can use have no annotation in docs/lua/quenmoor.lua:\n  " + string.Join("\n  ", missing));
+            $"{missing.Count} names scripts can use have no annotation in docs/lua/quenmoor.lua (bound types get theirs from their " +
+            "bindings; names the runtime defines in Lua or registers by hand are annotated in tools/LuaAnnotations/runtime.lua):\n  " +
+            string.Join("\n  ", missing));
     }
 
     [Fact]
