@@ -12,6 +12,22 @@ public class LuaAnnotationsTests
     public void The_committed_annotation_file_is_the_one_the_surface_makes() =>
         CommittedFile.AssertIs("docs/lua/quenmoor.lua", _generated.Value, "build the solution (tools/LuaAnnotations writes it) and commit it");
 
+    public sealed class AddedEngineType
+    {
+        public int AddedProperty { get; set; }
+    }
+
+    [Fact]
+    public void The_drift_check_fails_when_the_surface_gains_a_property_the_committed_file_lacks()
+    {
+        var list = ShellBindings.Create();
+        list.Add<AddedEngineType>();
+        string grown = Annotations.Generate(list);
+        Assert.Contains("---@class Quenmoor.Tools.Tests.LuaAnnotationsTests.AddedEngineType\n---@field AddedProperty number @read/write", grown);
+        var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => CommittedFile.AssertIs("docs/lua/quenmoor.lua", grown, "commit it"));
+        Assert.Contains("as committed differs from what the bound surface makes", e.Message);
+    }
+
     [Fact]
     public void The_drift_check_fails_on_a_stale_committed_file()
     {
