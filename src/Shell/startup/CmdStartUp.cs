@@ -4,7 +4,10 @@ using Framework.Utility;
 
 namespace Framework;
 
-/// <summary>Creates the managers in their fixed order; each one's creation hook runs before the next is asked for.</summary>
+/// <summary>
+/// Creates the managers in their fixed order, each one's creation hook running before the next is asked for, and
+/// hands each what it uses from the others: the one place that wires them.
+/// </summary>
 public class CmdStartUp : SimpleCommand
 {
     public override void Execute(INotification message)
@@ -18,8 +21,10 @@ public class CmdStartUp : SimpleCommand
     {
         Singleton.GetInstance<PoolManager>();
         Singleton.GetInstance<AdsManager>();
-        Singleton.GetInstance<UIManager>()?.ShowUI2("DownloadView", null);
-        Singleton.GetInstance<ResourceManager>();
+        UIManager? ui = Singleton.GetInstance<UIManager>();
+        ui?.ShowUI2("DownloadView", null);
+        ResourceManager? resources = Singleton.GetInstance<ResourceManager>();
+        if (ui is not null) ui.Bundles = resources;
         Singleton.GetInstance<DownloadManager>();
         Singleton.GetInstance<LuaManager>();
         Singleton.GetInstance<NetworkManager>();

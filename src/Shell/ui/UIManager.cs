@@ -27,7 +27,10 @@ public class UIManager : ScriptComponent
     private readonly List<string> m_UIList = new();
     private readonly Stack<SceneObject> m_UIStack = new();
 
-    /// <summary>Where window templates come from: the content bundle manager unless a test puts its own.</summary>
+    /// <summary>The content bundle manager windows load from, handed over by start-up once it exists.</summary>
+    internal ResourceManager? Bundles;
+
+    /// <summary>Where window templates come from: <see cref="Bundles"/> unless a test puts its own.</summary>
     internal Action<string, string, Action<object?[]>>? TemplateLoader;
 
     internal Action<string>? BundleRelease;
@@ -66,7 +69,8 @@ public class UIManager : ScriptComponent
         string bundle = BundleName(uiName);
         Action<object?[]> created = objects => Create(uiName, objects, luaFunction, luaTable);
         if (TemplateLoader is not null) TemplateLoader(bundle, uiName, created);
-        else Singleton.GetInstance<ResourceManager>()?.LoadPrefab(bundle, uiName, created);
+        else if (Bundles is not null) Bundles.LoadPrefab(bundle, uiName, created);
+        else Util.LogError("ShowUI: no content bundle manager to load \"{0}\" from yet", bundle);
     }
 
     public void ShowUI2(string uiName, string? typeName)
@@ -206,7 +210,7 @@ public class UIManager : ScriptComponent
     private void Release(string uiName)
     {
         if (BundleRelease is not null) BundleRelease(BundleName(uiName));
-        else Singleton.GetInstance<ResourceManager>()?.UnloadAssetBundle(BundleName(uiName), false);
+        else Bundles?.UnloadAssetBundle(BundleName(uiName), false);
     }
 
     private static string BundleName(string uiName) => "ui/" + uiName.ToLowerInvariant();
