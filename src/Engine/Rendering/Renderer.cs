@@ -61,7 +61,7 @@ public sealed class MeshRenderer : Renderer
 /// the mesh as it is. The deformed copy is worked out when it is drawn or its bounds are asked for, and only
 /// again once a bone has moved relative to the renderer.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, ICopiedWithReferences
 {
     private Mesh? _deformed, _deformedFrom;
     private Matrix4x4[] _skin = [], _skinDone = [];
@@ -82,6 +82,15 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Matrix4x4[]? BindPoses { get; set; }
 
     public override Mesh? DrawnMesh => Deform() ?? SharedMesh;
+
+    /// <summary>A copy follows the copied bones (the originals when they lie outside the copied hierarchy).</summary>
+    void ICopiedWithReferences.CopyInto(Component copy, IReadOnlyDictionary<object, object> map)
+    {
+        var to = (SkinnedMeshRenderer)copy;
+        to.Weights = Weights;
+        to.BindPoses = BindPoses;
+        to.Bones = Bones?.Select(b => map.TryGetValue(b, out object? mapped) ? (Node)mapped : b).ToArray();
+    }
 
     /// <summary>Per bone, mesh space in the bind pose to the renderer's space now: bind pose, the bone's world placement, back from the renderer's.</summary>
     [JsonIgnore]

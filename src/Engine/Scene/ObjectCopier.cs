@@ -1,5 +1,12 @@
 namespace Quenmoor.Engine.Scene;
 
+/// <summary>A component whose state a copy needs beyond its template members, with references into the copied hierarchy.</summary>
+internal interface ICopiedWithReferences
+{
+    /// <summary><paramref name="map"/> takes each object and node of the copied hierarchy to its copy.</summary>
+    void CopyInto(Component copy, IReadOnlyDictionary<object, object> map);
+}
+
 /// <summary>Deep copy of a live hierarchy; references into the copied hierarchy point at the copies.</summary>
 internal static class ObjectCopier
 {
@@ -20,6 +27,7 @@ internal static class ObjectCopier
                     if (value is not null && map.TryGetValue(value, out object? mapped)) value = mapped;
                     m.Set(copy, value);
                 }
+                if (source is ICopiedWithReferences special) special.CopyInto(copy, map);
             }
         }
         root.RefreshSubtree();

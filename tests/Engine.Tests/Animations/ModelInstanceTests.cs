@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Quenmoor.ContentFormat;
 using Quenmoor.Engine.Animations;
@@ -28,6 +29,28 @@ public sealed class ModelInstanceTests : EngineFixture
 
         holder.GetComponent<ModelInstance>()!.Model = null;
         Assert.Equal(0, holder.Node.ChildCount);
+    }
+
+    [Fact]
+    public void A_copied_skinned_model_follows_its_own_bones()
+    {
+        foreach (AnimationClip clip in _model.Clips) clip.Loop = false;
+        SceneObject original = _model.Instantiate();
+        var eye = new SceneObject("Eye");
+        eye.Node.Position = new Vector3(0f, 1f, -10f);
+        eye.AddComponent<Camera>();
+        SceneObject copy = SceneObject.Instantiate(original);
+        copy.GetComponent<Animator>()!.Play("Bend", 0, 1f);
+        original.GetComponent<Animator>()!.Play("Bend", 0, 0f);
+        Frames(1, 0f);
+
+        SkinnedMeshRenderer skin = copy.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.All(skin.Bones!, b => Assert.True(b.IsChildOf(copy.Node), $"bone {b.SceneObject.Name} is not the copy's"));
+        // The copy's bar is bent (its top corner out at x 1), the original's straight.
+        DrawCall[] bars = Backend.LastDrawCalls.Where(c => c.Kind == DrawKind.Mesh && c.Geometry == "Bar").ToArray();
+        Assert.Equal(2, bars.Length);
+        Assert.Contains(bars, c => MathF.Abs(c.Corners![5].X - 1f) < 1e-4f);
+        Assert.Contains(bars, c => MathF.Abs(c.Corners![5].X + 0.5f) < 1e-4f);
     }
 
     [Fact]
