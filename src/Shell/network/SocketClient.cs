@@ -49,7 +49,17 @@ public class SocketClient
 
     public void SendConnect(string socketAddress, int socketPort) => ConnectServer(socketAddress, socketPort);
 
-    public void SendMessage(string data) => WriteMessage(Encoding.UTF8.GetBytes(data ?? string.Empty));
+    public void SendMessage(string data)
+    {
+        // Encoded once, straight into the frame: a long text is not copied again on its way out.
+        data ??= string.Empty;
+        int length = Encoding.UTF8.GetByteCount(data);
+        if (Oversized(length) is { } tooLarge) throw tooLarge;
+        byte[] frame = new byte[FrameParser.HeaderBytes + length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(frame, length);
+        Encoding.UTF8.GetBytes(data, frame.AsSpan(FrameParser.HeaderBytes));
+        Enqueue(frame);
+    }
 
     public void SendMessage(ByteBuffer buffer)
     {
@@ -224,6 +234,22 @@ public class SocketClient
 
     private void WriteMessage(byte[] payload)
     {
+        if (Oversized(payload.Length) is { } tooLarge) throw tooLarge;
+        Enqueue(FrameParser.Frame(payload));
+    }
+
+    // One message that could never fit the queue says so to its sender; the connection is not to blame.
+    private InvalidOperationException? Oversized(int payloadLength)
+    {
+        SocketConnection? connection;
+        lock (m_Sync) connection = m_Client is { Connected: true } && m_OutStream is not null ? m_Connection : null;
+        if (connection is null || (long)payloadLength + FrameParser.HeaderBytes <= connection.MaxQueuedBytes) return null;
+        return new InvalidOperationException(
+            $"the message of {payloadLength} bytes is larger than MaxSendQueueBytes ({connection.MaxQueuedBytes} bytes, the most that may wait to be sent): it was not sent and the connection stays open");
+    }
+
+    private void Enqueue(byte[] frame)
+    {
         SocketConnection? connection;
         bool connected;
         lock (m_Sync)
@@ -231,11 +257,6 @@ public class SocketClient
             connection = m_Connection;
             connected = m_Client is { Connected: true } && m_OutStream is not null;
         }
-        // One message that could never fit the queue says so to its sender; the connection is not to blame.
-        if (connected && (long)payload.Length + 4 > connection!.MaxQueuedBytes)
-            throw new InvalidOperationException(
-                $"the message of {payload.Length} bytes is larger than MaxSendQueueBytes ({connection.MaxQueuedBytes} bytes, the most that may wait to be sent): it was not sent and the connection stays open");
-        byte[] frame = FrameParser.Frame(payload);
         if (connected)
         {
             try

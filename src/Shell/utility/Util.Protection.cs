@@ -117,7 +117,32 @@ public static partial class Util
 
     public static string GetUUID() => PlatformFacts.DeviceId;
 
-    public static string HashToMd5Hex(string sourceStr) => ToHex(MD5.HashData(Encoding.UTF8.GetBytes(sourceStr)));
+    public static string HashToMd5Hex(string sourceStr)
+    {
+        if (sourceStr.Length <= Slice) return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(sourceStr)));
+        // A long text is encoded into the hash a slice at a time: no second copy of it is made.
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        Encoder encoder = Encoding.UTF8.GetEncoder();
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(Slice));
+        try
+        {
+            ReadOnlySpan<char> rest = sourceStr;
+            while (!rest.IsEmpty)
+            {
+                ReadOnlySpan<char> slice = rest[..Math.Min(Slice, rest.Length)];
+                encoder.Convert(slice, buffer, flush: slice.Length == rest.Length, out int used, out int written, out _);
+                md5.AppendData(buffer, 0, written);
+                rest = rest[used..];
+            }
+            return ToHex(md5.GetHashAndReset());
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private const int Slice = 64 * 1024;
 
     public static string Md5(string source) => HashToMd5Hex(source).PadLeft(32, '0');
 
@@ -189,7 +214,16 @@ public static partial class Util
     {
         // Only the first 8 characters of the key are used; a shorter key cannot make a DES key.
         if (key is null || key.Length < 8) throw new ArgumentException("DES key missing or shorter than 8 characters");
-        return DesTransform(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(key[..8]), encrypt: true);
+        byte[] keyBytes = Encoding.UTF8.GetBytes(key[..8]);
+        if (keyBytes.Length != 8) throw new ArgumentException("DES key must be 8 bytes");
+        // The text is encoded once, into the buffer that then holds the cipher: PKCS7 adds 1 to 8 bytes.
+        int length = Encoding.UTF8.GetByteCount(text);
+        byte[] buffer = new byte[(length / 8 + 1) * 8];
+        Encoding.UTF8.GetBytes(text, buffer);
+        using var des = DES.Create();
+        des.Key = keyBytes;
+        des.EncryptCbc(buffer.AsSpan(0, length), GameConst.Settings.DesIv, buffer, PaddingMode.PKCS7);
+        return buffer;
     }
 
     private static string DesDecrypt(byte[] cipher, string key)
