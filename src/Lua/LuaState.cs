@@ -119,6 +119,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectTable Objects => _objects;
 
+    /// <summary>How many calls from the host into Lua are running now, one inside another.</summary>
+    internal int CallDepth => _callDepth;
+
     internal LuaBinder Binder => _binder;
 
     /// <summary>Runs one full garbage-collection cycle.</summary>

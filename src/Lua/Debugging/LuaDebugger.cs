@@ -34,6 +34,8 @@ public sealed class LuaDebugger : IDisposable
     private readonly LuaFunction _stopHere;
     private readonly CoroutineHooks _coroutines;
     private long _pauseAskedAt = -1;
+    private string? _lastError;
+    private int _lastErrorDepth;
     private readonly int _inspectRef;
     private readonly Dictionary<string, IReadOnlyList<LuaBreakpoint>> _breakpoints = new(StringComparer.Ordinal);
     private bool _breakOnError;
@@ -197,6 +199,20 @@ public sealed class LuaDebugger : IDisposable
     {
         string reason = LuaStack.ToStringOrNull(l, 1) ?? "pause";
         string text = LuaStack.ToStringOrNull(l, 2) ?? string.Empty;
+        if (reason == "exception")
+        {
+            // An error raised below a bound method comes back out of it as the same error, one host call further
+            // out: it was stopped on already, where it was raised.
+            int depth = state.CallDepth;
+            bool again = text == _lastError && depth < _lastErrorDepth;
+            _lastError = text;
+            _lastErrorDepth = depth;
+            if (again)
+            {
+                LuaStack.PushString(l, "continue");
+                return 1;
+            }
+        }
         DebugResume resume = DebugResume.Continue;
         IsStopped = true;
         Interlocked.Exchange(ref _pauseAskedAt, -1);

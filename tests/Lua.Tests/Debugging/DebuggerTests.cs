@@ -256,3 +256,31 @@ public class DebuggerTests
         }
     }
 }
+
+public class DebuggerThroughTheHostTests
+{
+    [Fact]
+    public void An_error_that_crosses_a_bound_method_stops_once_where_it_was_raised()
+    {
+        using LuaState lua = Fixture.Bound();
+        using var debugger = new LuaDebugger(lua);
+        var reasons = new List<(string Reason, string Text, string Top)>();
+        debugger.Stopped = stop =>
+        {
+            reasons.Add((stop.Reason, stop.Text, (string)stop.Stack()[0]!["source"]! + ":" + (int)stop.Stack()[0]!["line"]!));
+            return DebugResume.Continue;
+        };
+        debugger.Attach();
+        debugger.BreakOnError = true;
+        lua.DoString("function Inner(x)\n  error('inner ' .. x)\nend", "@Logic/Inner.lua");
+        Assert.Throws<LuaScriptException>(() => lua.DoString("Framework.Calculator.Apply(Inner, 3)", "@Logic/Outer.lua"));
+        var only = Assert.Single(reasons);
+        Assert.Equal("exception", only.Reason);
+        Assert.Contains("inner 3", only.Text);
+        Assert.Equal("@Logic/Inner.lua:2", only.Top);
+        // The same error raised again, later, is a new stop.
+        Assert.Throws<LuaScriptException>(() => lua.DoString("Framework.Calculator.Apply(Inner, 3)", "@Logic/Outer.lua"));
+        Assert.Equal(2, reasons.Count);
+        Assert.Equal("@Logic/Inner.lua:2", reasons[1].Top);
+    }
+}
