@@ -6,8 +6,9 @@ namespace Quenmoor.Shell.Tests.Startup;
 
 /// <summary>
 /// State of a run belongs to the host, which a reset replaces. A static field that can change (not constant, not a
-/// read-only immutable value; a read-only collection counts, its contents change) is allowed only in the types
-/// listed here, each with its reason. A type leaves the list when its state moves to the host.
+/// read-only immutable value; a read-only collection or object of the project's own with fields that change counts,
+/// its contents change) is allowed only in the types listed here, each with its reason. A type leaves the list when
+/// its state moves to the host.
 /// </summary>
 public sealed class MutableStaticsTests
 {
@@ -17,7 +18,8 @@ public sealed class MutableStaticsTests
     private static readonly Dictionary<string, string> _allowed = new(StringComparer.Ordinal)
     {
         // engine
-        ["Quenmoor.Engine.GameHost"] = "the resets other assemblies register, once per process",
+        ["Quenmoor.Engine.GameHost"] = "the process's one host, and the resets other assemblies register with it",
+        ["Quenmoor.Engine.Assets.Material"] = "the UI's default material, made once; scripts get copies to change",
         ["Quenmoor.Engine.LiveObject"] = "instance ids stay unique across runs in one process",
         ["Quenmoor.Engine.Scene.Node"] = "a placement version only compared for change, so it may run on across runs",
         ["Quenmoor.Engine.EngineRandom"] = "the random source scripts seed; seeding is theirs",
@@ -31,7 +33,7 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.Diagnostics.Log"] = "whether the log writes to the console: the process's, not a run's",
         ["Quenmoor.Engine.Diagnostics.LogOutputs"] = "the process's console and log file writers",
         ["Quenmoor.Engine.Audio.SoundLibraryMessages"] = "the sound library's messages held back, counted for the process: its message handler is the process's",
-        ["Quenmoor.Engine.Scene.World"] = PutBack,
+        ["Quenmoor.Engine.Scene.World"] = "the scene's roots and frame hooks; emptied by the host's reset as it destroys every object",
         ["Quenmoor.Engine.UI.RichText"] = "named colours and styles registered once by the game",
         ["Quenmoor.Engine.UI.UIFonts"] = PutBack,
         ["Quenmoor.Engine.UI.UILayout"] = "a layout pass counter only compared for change, so it may run on across runs",
@@ -78,8 +80,13 @@ public sealed class MutableStaticsTests
         from type in assembly.GetTypes()
         where !type.IsDefined(typeof(CompilerGeneratedAttribute))
         from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-        where !field.IsLiteral && (!field.IsInitOnly || IsMutableCollection(field.FieldType))
+        where !field.IsLiteral && (!field.IsInitOnly || IsMutableCollection(field.FieldType) || IsOwnMutable(field.FieldType))
         select (type, field);
+
+    /// <summary>A class of the project's own whose instances have a field that can change.</summary>
+    private static bool IsOwnMutable(Type type) =>
+        type.IsClass && !typeof(Delegate).IsAssignableFrom(type) && _assemblies.Contains(type.Assembly)
+        && type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.IsInitOnly);
 
     private static bool IsMutableCollection(Type type) =>
         typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !type.IsArray
