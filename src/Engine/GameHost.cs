@@ -86,6 +86,9 @@ public sealed class GameHost
     /// <summary>The audio device <see cref="Audio.AudioOutput"/> plays through.</summary>
     internal Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
 
+    /// <summary>The scene's root objects and the frame hooks of their components.</summary>
+    internal WorldState Objects { get; private set; } = new();
+
     public EngineLoop? Loop { get; private set; }
 
     public IRenderBackend? Backend => Loop?.Backend;
@@ -114,7 +117,9 @@ public sealed class GameHost
     {
         EngineLoop? loop = Loop;
         Loop = null;
-        World.Clear();
+        // Every object is destroyed first, its hooks running against the state it lived in.
+        World.DestroyAll();
+        Objects = new WorldState();
         loop?.Close();
         Clock = TimeProvider.System;
         Tasks = new TaskState();

@@ -6,38 +6,22 @@ namespace Quenmoor.Engine.Scene;
 /// <summary>Everything the scene holds: the root objects in order and the hook lists the frame loop walks.</summary>
 public static class World
 {
-    private static readonly List<SceneObject> _roots = new();
-    private static int _suspended;
+    private static WorldState S => GameHost.Current.Objects;
 
-    internal static readonly HookList UpdateList = new(ScriptComponent.UpdateSlot);
-    internal static readonly HookList LateUpdateList = new(ScriptComponent.LateUpdateSlot);
-    internal static readonly HookList FixedUpdateList = new(ScriptComponent.FixedUpdateSlot);
-    internal static readonly HookList StartList = new(ScriptComponent.StartSlot);
-    internal static readonly HookList ApplicationList = new(ScriptComponent.ApplicationSlot);
-    internal static readonly HookList DrawList = new(ScriptComponent.DrawSlot);
-    internal static readonly HookList GuiList = new(ScriptComponent.GuiSlot);
+    internal static HookList UpdateList => S.UpdateList;
+    internal static HookList LateUpdateList => S.LateUpdateList;
+    internal static HookList FixedUpdateList => S.FixedUpdateList;
+    internal static HookList StartList => S.StartList;
+    internal static HookList ApplicationList => S.ApplicationList;
+    internal static HookList DrawList => S.DrawList;
+    internal static HookList GuiList => S.GuiList;
 
-    public static IReadOnlyList<SceneObject> Roots => _roots;
-
-    /// <summary>Destroys every object and empties the hook lists; the host's reset starts here.</summary>
-    internal static void Clear()
-    {
-        DestroyAll();
-        _roots.Clear();
-        _suspended = 0;
-        UpdateList.Clear();
-        LateUpdateList.Clear();
-        FixedUpdateList.Clear();
-        StartList.Clear();
-        ApplicationList.Clear();
-        DrawList.Clear();
-        GuiList.Clear();
-    }
+    public static IReadOnlyList<SceneObject> Roots => S.Roots;
 
     /// <summary>Destroys every root object present now, as the application ends.</summary>
     internal static void DestroyAll()
     {
-        foreach (SceneObject root in _roots.ToArray())
+        foreach (SceneObject root in S.Roots.ToArray())
         {
             try
             {
@@ -50,7 +34,7 @@ public static class World
         }
     }
 
-    internal static bool ActivationSuspended => _suspended > 0;
+    internal static bool ActivationSuspended => S.Suspended > 0;
 
     /// <summary>Builds a hierarchy without running hooks; the hooks run when the returned scope ends.</summary>
     internal static ActivationScope SuspendActivation(SceneObject? root) => new(root);
@@ -62,26 +46,26 @@ public static class World
         public ActivationScope(SceneObject? root)
         {
             _root = root;
-            _suspended++;
+            S.Suspended++;
         }
 
         public void Dispose()
         {
-            _suspended--;
-            if (_suspended == 0 && _root is { IsAlive: true }) _root.RefreshSubtree();
+            S.Suspended--;
+            if (S.Suspended == 0 && _root is { IsAlive: true }) _root.RefreshSubtree();
         }
     }
 
-    internal static void AddRoot(SceneObject o) => _roots.Add(o);
+    internal static void AddRoot(SceneObject o) => S.Roots.Add(o);
 
-    internal static void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal static void RemoveRoot(SceneObject o) => S.Roots.Remove(o);
 
-    internal static int RootIndex(SceneObject o) => _roots.IndexOf(o);
+    internal static int RootIndex(SceneObject o) => S.Roots.IndexOf(o);
 
     internal static void MoveRoot(SceneObject o, int index)
     {
-        if (!_roots.Remove(o)) return;
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        if (!S.Roots.Remove(o)) return;
+        S.Roots.Insert(Math.Clamp(index, 0, S.Roots.Count), o);
     }
 
     internal static void OnEnabled(ScriptComponent c)

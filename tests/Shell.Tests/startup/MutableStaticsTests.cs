@@ -33,7 +33,6 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.Diagnostics.Log"] = "whether the log writes to the console: the process's, not a run's",
         ["Quenmoor.Engine.Diagnostics.LogOutputs"] = "the process's console and log file writers",
         ["Quenmoor.Engine.Audio.SoundLibraryMessages"] = "the sound library's messages held back, counted for the process: its message handler is the process's",
-        ["Quenmoor.Engine.Scene.World"] = "the scene's roots and frame hooks; emptied by the host's reset as it destroys every object",
         ["Quenmoor.Engine.UI.RichText"] = "named colours and styles registered once by the game",
         ["Quenmoor.Engine.UI.UIFonts"] = PutBack,
         ["Quenmoor.Engine.UI.UILayout"] = "a layout pass counter only compared for change, so it may run on across runs",
