@@ -88,4 +88,25 @@ public sealed partial class FolderUsesTests
         var unused = drawn.SelectMany(d => d.Value.Where(v => !uses[d.Key].ContainsKey(v)).Select(v => $"{d.Key} ──► {v}"));
         Assert.Empty(unused);
     }
+
+    /// <summary>Where the manager registry may be asked, and why; start-up wires the managers everywhere else.</summary>
+    private static readonly Dictionary<string, string> _registryAskedIn = new(StringComparer.Ordinal)
+    {
+        ["startup/CmdStartUp.cs"] = "creates the managers in their order and hands each what it uses",
+        ["core/View.cs"] = "the bus view's manager properties resolve through the registry on first read",
+        ["utility/LuaHelper.cs"] = "hands scripts the managers",
+        ["utility/Util.Lua.cs"] = "CallMethod and the Lua fields, called by scripts and by the shell alike",
+        ["utility/Util.Scene.cs"] = "ClearMemory and the canvas conversions scripts call",
+        ["ui/TipsManager.cs"] = "made when a script first asks for it, it takes its pools then",
+    };
+
+    [Fact]
+    public void The_manager_registry_is_asked_only_where_start_up_cannot_hand_over_what_is_used()
+    {
+        var askedIn = Folders().SelectMany(Sources)
+            .Where(f => CommentOrString().Replace(File.ReadAllText(f), " ").Contains("Singleton.GetInstance<", StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(Shell, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(_registryAskedIn.Keys.Order(StringComparer.Ordinal), askedIn);
+    }
 }
