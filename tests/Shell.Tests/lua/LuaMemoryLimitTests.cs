@@ -6,7 +6,8 @@ namespace Quenmoor.Shell.Tests.Lua;
 
 /// <summary>
 /// The real executable with a script that allocates without end: with LuaMemoryLimitMB it gets Lua's "not enough
-/// memory", the game goes on, and a SIGTERM still quits at once, on both runtimes.
+/// memory", the game goes on, and a SIGTERM still quits at once, on both runtimes. The same start shows the global
+/// table without a metatable.
 /// </summary>
 public sealed class LuaMemoryLimitTests : DeliveryFixture
 {
@@ -26,6 +27,7 @@ public sealed class LuaMemoryLimitTests : DeliveryFixture
                 while true do hoard[#hoard + 1] = string.rep("x", 1000000) .. #hoard end
             end)
             print("hoarding ended: " .. tostring(e))
+            print("the global table's metatable: " .. tostring(getmetatable(_G)))
             """ + "\n" + File.ReadAllText(main));
         GameContent.Build(game, Packaged);
         GameContent.Publish(Packaged, ServerRoot);
@@ -44,6 +46,8 @@ public sealed class LuaMemoryLimitTests : DeliveryFixture
         Assert.True(run.WaitForOutput(o => o.Contains(OnInit, StringComparison.Ordinal), 60), "the game did not go on:\n" + run.Output + run.Errors);
         Assert.Contains("hoarding ended: not enough memory", run.Output);
         Assert.Contains("Lua memory limit 64 MiB (LuaMemoryLimitMB)", run.Output);
+        // The game's state, its whole surface bound, leaves the global table as Lua does.
+        Assert.Contains("the global table's metatable: nil", run.Output);
         Assert.True(run.PeakResidentBytes < 1024L * 1024 * 1024, $"the process peaked at {run.PeakResidentBytes >> 20} MiB");
 
         var clock = Stopwatch.StartNew();
