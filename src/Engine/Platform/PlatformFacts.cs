@@ -136,21 +136,24 @@ public static class PlatformFacts
     public static string DataFolderFor(string applicationId)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(applicationId);
-        return Path.Combine(UserDataRoot(), applicationId).Replace('\\', '/').TrimEnd('/');
+        string system = OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux";
+        string root = UserDataRoot(system, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            () => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+        return Path.Combine(root, applicationId).Replace('\\', '/').TrimEnd('/');
     }
 
-    private static string UserDataRoot()
+    /// <summary>The user's data root on <paramref name="system"/> ("windows", "macos" or anything else for XDG).</summary>
+    internal static string UserDataRoot(string system, Func<string, string?> environment, string home, Func<string> localAppData)
     {
-        if (OperatingSystem.IsWindows())
+        if (system == "windows")
         {
-            string? local = Environment.GetEnvironmentVariable("LOCALAPPDATA");
-            return !string.IsNullOrEmpty(local) ? local : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            string? local = environment("LOCALAPPDATA");
+            return !string.IsNullOrEmpty(local) ? local : localAppData();
         }
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (system == "macos") return Path.Combine(home, "Library", "Application Support");
+        string? xdg = environment("XDG_DATA_HOME");
         // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return !string.IsNullOrEmpty(xdg) && xdg.StartsWith('/') ? xdg : Path.Combine(home, ".local", "share");
     }
 
     // Until the application names its folder, the process's own name keeps it apart from every other program.
