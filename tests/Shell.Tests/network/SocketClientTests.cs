@@ -97,7 +97,8 @@ public sealed class SocketClientTests : NetworkTest
         Manager.SendNetMessage("before");
         PumpUntil(() => Messages.Any(), "the echo before the bad frame");
         Manager.SendNetMessage(command);
-        PumpUntil(() => SocketEvents.Any(e => e.Id == Protocal.Exception), "Exception");
+        // The reader thread queues the event before it logs why: wait for both.
+        PumpUntil(() => SocketEvents.Any(e => e.Id == Protocal.Exception) && Logged(LogLevel.Error, "Connection was closed by the server:>"), "Exception");
         Assert.True(Finished(session.Ended));
 
         Assert.Equal(new (int, string)[] { (Protocal.Message, "before"), (Protocal.Exception, "") }, EventsAfterConnect());
@@ -136,6 +137,7 @@ public sealed class SocketClientTests : NetworkTest
             Step();
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        PumpUntil(() => Logged(LogLevel.Error, " Distype:>Exception"), "the log line written after the event");
 
         Assert.Equal(Protocal.Exception, EventsAfterConnect().Last().Id);
         Assert.True(Logged(LogLevel.Error, $"more than {limit} bytes wait to be sent (MaxSendQueueBytes)"));
