@@ -39,6 +39,9 @@ public sealed class GameProcessTests : DeliveryFixture
     public void A_headless_game_idles_at_its_frame_rate_prints_to_the_log_talks_to_its_own_servers_and_quits_on_a_signal(int signal, string name)
     {
         string log = Root.File("game.log");
+        // A runner started in the background without job control hands SIGINT down ignored, and the game rightly
+        // keeps it so; the test is about the game's own handling, so its run starts with the default disposition.
+        _app.Launcher.AddRange(["env", "--default-signal=INT"]);
         using var run = _app.Start(Args("--headless", "--log", log));
         Assert.True(run.WaitForOutput(o => o.Contains(OnInit, StringComparison.Ordinal), 60), "the game did not start:\n" + run.Output + run.Errors);
         // The login goes to this test's web service, whose reply sends the game to this test's game server.
