@@ -75,9 +75,11 @@ rm -f "$app"/libclrgc.so "$app"/libclrgcexp.so "$app"/clrgc.dll "$app"/clrgcexp.
 echo "ship.sh: building Lua 5.1, LuaJIT, Lua CJSON and the glue for $target from Debian's sources"
 ./scripts/build-lua-natives.sh --target "$target" --out "$app"
 
-# The settings: the content server and the key its content must be signed with.
+# The settings: the content server and the key its content must be signed with; a player's first start copies
+# several files a frame and an update downloads four files at once.
 settings=$app/quenmoor.settings.json
-sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",|" src/ContentFormat/quenmoor.settings.json >"$settings"
+sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",\n  \"ExtractFrameBudgetMs\": 8,\n  \"ParallelDownloads\": 4,|" \
+  src/ContentFormat/quenmoor.settings.json >"$settings"
 if [ -n "$server" ]; then
   sed -i "s|\"WebUrl\": \"[^\"]*\"|\"WebUrl\": \"$server\"|" "$settings"
 fi

@@ -25,6 +25,12 @@ public sealed class LinuxPackageTests : IClassFixture<ShippedGame>
         Assert.True(untar.ExitCode == 0, untar.Describe("tar"));
         string app = Directory.GetDirectories(unpacked).Single();
         string exe = Path.Combine(app, "quenmoor");
+        using (var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(app, "quenmoor.settings.json"))))
+        {
+            // A player's build takes the shipping pace, not the one-file-a-frame default.
+            Assert.Equal(8, settings.RootElement.GetProperty("ExtractFrameBudgetMs").GetInt32());
+            Assert.Equal(4, settings.RootElement.GetProperty("ParallelDownloads").GetInt32());
+        }
 
         string data = Path.Combine(_game.Root, "linux-data");
         string shot = Path.Combine(_game.Root, "linux-shot.png");
