@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using Framework;
 using Framework.Utility;
+using Quenmoor.Bench.Network;
 using Quenmoor.Bench.UI;
 using Quenmoor.Engine;
 using Quenmoor.Engine.Rendering;
@@ -136,7 +137,7 @@ public static class LogBench
         var manager = Singleton.GetInstance<NetworkManager>()!;
 
         var go = new TaskCompletionSource();
-        var (listener, writer) = Serve(stream, go, out int port);
+        var (listener, writer) = FrameStream.Serve(stream, go, out int port);
         manager.SendConnect("127.0.0.1", port);
         var clock = Stopwatch.StartNew();
         while (!lua.DoString<bool>("return Network.connected == true") && clock.Elapsed < TimeSpan.FromSeconds(10)) loop.Step(1f / 60f);
@@ -151,45 +152,10 @@ public static class LogBench
         if (reached < count) throw new InvalidOperationException($"only {reached} of {count} chat lines reached Lua within 90 s");
 
         lua.DoString("Network.n = 0");
-        double plain = Plain(lua, stream, count);
+        double plain = FrameStream.ReadPlain(lua, stream, count);
         EngineLog.Flush();
         BenchReport.Row($"{count} chat lines from the server into Lua, each printed, console open, log file (goal under 2 s)", ours, "s",
             "plain reader calling the same function", plain);
-    }
-
-    private static double Plain(LuaState lua, byte[] stream, int count)
-    {
-        using LuaFunction onSocket = lua.GetFunction("Network.OnSocket")!;
-        var go = new TaskCompletionSource();
-        var (listener, writer) = Serve(stream, go, out int port);
-        using var client = new TcpClient { NoDelay = true };
-        client.Connect(IPAddress.Loopback, port);
-        NetworkStream net = client.GetStream();
-        var buffer = new byte[1 << 16];
-        int filled = 0, received = 0;
-        go.SetResult();
-        var clock = Stopwatch.StartNew();
-        while (received < count)
-        {
-            int n = net.Read(buffer, filled, buffer.Length - filled);
-            if (n == 0) break;
-            filled += n;
-            int pos = 0;
-            while (filled - pos >= 4)
-            {
-                int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos));
-                if (filled - pos - 4 < length) break;
-                onSocket.Call(Framework.Network.Protocal.Message, Encoding.UTF8.GetString(buffer, pos + 4, length));
-                pos += 4 + length;
-                received++;
-            }
-            Buffer.BlockCopy(buffer, pos, buffer, 0, filled - pos);
-            filled -= pos;
-        }
-        double seconds = clock.Elapsed.TotalSeconds;
-        writer.Wait(TimeSpan.FromSeconds(10));
-        listener.Stop();
-        return seconds;
     }
 
     private static byte[] BuildStream(int count)
@@ -204,20 +170,5 @@ public static class LogBench
             all.Write(text);
         }
         return all.ToArray();
-    }
-
-    private static (TcpListener, Task) Serve(byte[] stream, TaskCompletionSource go, out int port)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        Task writer = Task.Run(async () =>
-        {
-            using TcpClient client = await listener.AcceptTcpClientAsync();
-            await go.Task;
-            await client.GetStream().WriteAsync(stream);
-            await Task.Delay(200);
-        });
-        return (listener, writer);
     }
 }
