@@ -27,6 +27,9 @@ public sealed class LuaMemoryLimitTests : DeliveryFixture
                 while true do hoard[#hoard + 1] = string.rep("x", 1000000) .. #hoard end
             end)
             print("hoarding ended: " .. tostring(e))
+            -- Neither runtime collects in an emergency: the hoard is garbage now but holds the limit until a cycle runs,
+            -- and the game's next allocations would meet it. A game recovering from the error collects, as here.
+            collectgarbage("collect")
             print("the global table's metatable: " .. tostring(getmetatable(_G)))
             """ + "\n" + File.ReadAllText(main));
         GameContent.Build(game, Packaged);
@@ -54,6 +57,7 @@ public sealed class LuaMemoryLimitTests : DeliveryFixture
         run.Signal(SigTerm);
         Assert.True(run.WaitForExit(5), "SIGTERM did not end the run within 5 s");
         Assert.True(clock.Elapsed.TotalSeconds < 5);
-        Assert.Equal(0, run.Exit().Code);
+        AppExit exit = run.Exit();
+        Assert.True(exit.Code == 0, $"exit code {exit.Code}:\n{exit.Output}{exit.Errors}");
     }
 }
