@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Quenmoor.Bench.Startup;
 using Quenmoor.DevServer;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Pack;
@@ -118,31 +119,7 @@ public static class PlayerPackageBench
         var info = new ProcessStartInfo(Path.Combine(app, "quenmoor")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "--data-root", data, "--web-url", webUrl, "--frames", "100000", "--accept-updates" }) info.ArgumentList.Add(a);
         if (headless) info.ArgumentList.Add("--headless");
-        var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = Stopwatch.StartNew();
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {info.FileName}");
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        void Watch(object sender, DataReceivedEventArgs e)
-        {
-            if (e.Data is null) return;
-            if (e.Data.Contains(MainWindowLine, StringComparison.Ordinal)) seen.TrySetResult(clock.Elapsed.TotalMilliseconds);
-            else if (output.Count < 200) output.Enqueue(e.Data);
-        }
-        p.OutputDataReceived += Watch;
-        p.ErrorDataReceived += Watch;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            if (!seen.Task.Wait(TimeSpan.FromSeconds(60)))
-                throw new TimeoutException($"{info.FileName} did not print \"{MainWindowLine}\" within 60 s:\n{string.Join("\n", output)}");
-            return seen.Task.Result;
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(10_000);
-        }
+        return StartupBench.TimeToLine(info, MainWindowLine);
     }
 
     private static double Median(List<double> values)

@@ -132,7 +132,8 @@ public static class StartupBench
         return TimeToLine(info, FirstFrameLine);
     }
 
-    private static double TimeToLine(ProcessStartInfo info, string line)
+    /// <summary>Milliseconds from starting the process to its first output line holding <paramref name="line"/>; then it is ended.</summary>
+    internal static double TimeToLine(ProcessStartInfo info, string line)
     {
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
