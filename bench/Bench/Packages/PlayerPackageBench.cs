@@ -14,8 +14,6 @@ namespace Quenmoor.Bench.Packages;
 /// </summary>
 public static class PlayerPackageBench
 {
-    private const string MainWindowLine = "CreateUI::>> MainPanel";
-
     public static int Run(bool quick)
     {
         int rounds = quick ? 3 : 7;
@@ -119,7 +117,7 @@ public static class PlayerPackageBench
         var info = new ProcessStartInfo(Path.Combine(app, "quenmoor")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "--data-root", data, "--web-url", webUrl, "--frames", "100000", "--accept-updates" }) info.ArgumentList.Add(a);
         if (headless) info.ArgumentList.Add("--headless");
-        return StartupBench.TimeToLine(info, MainWindowLine);
+        return StartupBench.TimeToLine(info, StartupBench.MainWindowLine);
     }
 
     private static double Median(List<double> values)

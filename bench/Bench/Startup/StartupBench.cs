@@ -13,7 +13,7 @@ namespace Quenmoor.Bench.Startup;
 /// </summary>
 public static class StartupBench
 {
-    private const string MainWindowLine = "CreateUI::>> MainPanel";
+    internal const string MainWindowLine = "CreateUI::>> MainPanel";
     private const string FirstFrameLine = "first frame drawn";
 
     public static int Run(bool quick)

@@ -81,6 +81,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Every character of <paramref name="text"/> in the atlas: asked for now if it was not, waited for if it is on its way.</summary>
     public void Add(string text)
     {
+        // Drawn and measured every frame: a text whose glyphs are all placed costs one lookup a character.
+        if (AllPlaced(text)) return;
         Request(text);
         if (_pending.Count == 0) return;
         foreach (Rune r in text.EnumerateRunes())
@@ -88,6 +90,15 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             if (_pending.TryGetValue(r.Value, out Task<Rasterised[]>? batch)) batch.Wait();
         }
         PlaceFinished();
+    }
+
+    private bool AllPlaced(string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (r.Value >= 32 && !_glyphs.ContainsKey(r.Value)) return false;
+        }
+        return true;
     }
 
     public void Draw(string text, Vector2 position, float size, RlColor tint)

@@ -90,7 +90,7 @@ public sealed class DebuggerRunTests : DeliveryFixture
         Assert.DoesNotContain("GameManager.OnInit", run.Output);
         int port = int.Parse(listening.Match(run.Output).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
-        var start = new ProcessStartInfo("node", ["--test", "--test-reporter=spec", "debugger.test.mjs"])
+        var start = new ProcessStartInfo("node", ["--test", "--test-reporter=tap", "debugger.test.mjs"])
         {
             WorkingDirectory = tests,
             RedirectStandardOutput = true,
