@@ -77,6 +77,7 @@ if [ ! -f "$built/.complete" ]; then
   for f in "${lua_core[@]}"; do lua_files+=("$lua_src/src/$f.c"); done
   cjson_files=("$cjson_src/lua_cjson.c" "$cjson_src/strbuf.c" "$cjson_src/fpconv.c")
   cp -r "$luajit_src" "$work/luajit"
+  luajit_mend_source "$work/luajit"
 
   if [ "$target" = linux-x64 ]; then
     gcc -O2 -fPIC -shared -s -DLUA_USE_LINUX -Wl,-soname,liblua5.1.so.0 -o "$work/out/liblua5.1.so.0" "${lua_files[@]}" -lm -ldl

@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Builds LuaJIT from Debian's source package with what a .NET host needs, into src/Lua/Native/bin:
 #   libluajit-5.1.so.2  Debian's own build (make amalg, its patches applied), plus one object of ours,
-#                       src/Lua/Native/luajit_mcode_area.c, linked in with -Wl,--wrap=mmap,--wrap=mmap64,--wrap=munmap:
+#                       src/Lua/Native/luajit_mcode_area.c, linked in with -Wl,--wrap=mmap,--wrap=mmap64,--wrap=munmap,--wrap=mremap:
 #                       the library reserves its machine-code area when it is loaded, within the +-1 GB its
-#                       traces must lie in, so the JIT never finds that window full of the runtime's heap.
+#                       traces must lie in, so the JIT never finds that window full of the runtime's heap; and the
+#                       host's memory limit gates the heap's mappings there, so LuaJIT's allocator runs unwrapped.
 #   jit/*.lua           LuaJIT's own Lua modules of the same build (jit.v writes the JIT's verbose log).
 # The settings every build of LuaJIT shares live in scripts/luajit-build.sh (the player packages' build uses them too).
 # LUAJIT_MAKE_FLAGS (extra make arguments for this build only); LUAJIT_SOURCE
@@ -34,6 +35,7 @@ fi
 
 make -C "$tree" clean >/dev/null
 . scripts/luajit-build.sh
+luajit_mend_source "$tree"
 luajit_linux_area_flags "$work"
 # The flags Debian's rules pass, then the shared settings; the area only reaches the shared library's link.
 # shellcheck disable=SC2086 # extra make arguments are several words
@@ -44,7 +46,7 @@ make -C "$tree" -j"$(nproc)" amalg PREFIX=/usr Q= E=@: \
   exit 1
 }
 # (grep reads all of nm's output: with -q, nm could die of SIGPIPE and pipefail fail the check.)
-nm -D "$tree/src/libluajit.so" | grep ' T quenmoor_mcode_reserved$' >/dev/null || {
+nm -D "$tree/src/libluajit.so" | grep -c ' T quenmoor_mcode_reserved$\| T quenmoor_set_map_gate$' | grep -qx 2 || {
   echo "build-luajit: the machine-code area did not reach the library" >&2
   exit 1
 }

@@ -77,6 +77,24 @@ public class StateLifetimeTests
         Assert.True(lua.MemoryKilobytes * 1024 < lua.MemoryLimit);
     }
 
+    [Theory]
+    [InlineData("many small objects", "local t = {} for i = 1, 1e8 do t[i] = {i} end")]
+    [InlineData("one large block", "local s = string.rep('a', 64 * 1024 * 1024) return #s")]
+    [InlineData("an array growing in place", "local t = {} for i = 1, 1e9 do t[i] = i end")]
+    [InlineData("a string buffer growing", "local parts = {} for i = 1, 1e8 do parts[i] = 'abcdefgh' if i % 1e5 == 0 then local _ = table.concat(parts) end end")]
+    [InlineData("a coroutine's stack", "local co = coroutine.create(function() local t = {} for i = 1, 1e8 do t[i] = tostring(i) end end) assert(coroutine.resume(co)) return 1")]
+    public void Every_shape_of_growth_stops_at_the_limit(string shape, string script)
+    {
+        using var lua = new LuaState();
+        lua.MemoryLimit = (long)(lua.MemoryKilobytes * 1024) + 8 * 1024 * 1024;
+
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString(script));
+
+        Assert.True(e.LuaMessage.Contains("not enough memory"), $"{shape}: {e.LuaMessage}");
+        Assert.True(lua.MemoryKilobytes * 1024 < lua.MemoryLimit, $"{shape}: {lua.MemoryKilobytes} KB held after the failure");
+        Assert.Equal(5, lua.DoString<int>("return 2 + 3"));
+    }
+
     [Fact]
     public void A_script_can_catch_running_out_of_memory_itself()
     {

@@ -6,7 +6,8 @@ namespace Quenmoor.Bench.Lua;
 
 /// <summary>
 /// The same pure-Lua workloads in a Lua state of the host and in plain luajit (or lua5.1 on that runtime), in one run:
-/// whatever the host adds to a state (allocator, memory limit, runtime scripts) must not slow scripts down.
+/// whatever the host adds to a state (allocator, memory limit, runtime scripts) must not slow scripts down. Both sides
+/// time the working thread's CPU, so a busy machine does not count against the host alone.
 /// </summary>
 public static class PureLuaBench
 {
@@ -40,17 +41,30 @@ public static class PureLuaBench
     ];
 
     private const int Repeats = 7;
+    private const int Rounds = 3;
+
+    private static void KeepBest(Dictionary<string, double> best, Dictionary<string, double> round)
+    {
+        foreach (var (key, value) in round)
+            best[key] = Math.Min(best.GetValueOrDefault(key, double.MaxValue), value);
+    }
 
     public static void Run(bool quick)
     {
         int scale = quick ? 4 : 1;
         string plain = LuaRuntime.Kind == LuaRuntimeKind.LuaJit ? "luajit" : "lua5.1";
-        Dictionary<string, double> baseline = RunPlain(plain, scale);
-        Dictionary<string, double> ours = RunHost(scale);
+        // Rounds alternate between the two, so a change in the machine's load meets both alike.
+        var baseline = new Dictionary<string, double>();
+        var ours = new Dictionary<string, double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            KeepBest(baseline, RunPlain(plain, scale));
+            KeepBest(ours, RunHost(scale));
+        }
         foreach (var (key, row, _) in _rows)
         {
             double b = baseline.GetValueOrDefault(key, double.NaN);
-            BenchReport.Row(row + $" (best of {Repeats})", ours[key], "ms", "plain " + plain, b);
+            BenchReport.Row(row + $" (best of {Rounds * Repeats})", ours[key], "ms", "plain " + plain, b);
         }
     }
 
@@ -67,9 +81,9 @@ public static class PureLuaBench
             for (int i = 0; i < Repeats; i++)
             {
                 lua.Collect();
-                var clock = Stopwatch.StartNew();
+                double start = ThreadCpuClock.NowMilliseconds();
                 work.Call(size / scale);
-                best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+                best = Math.Min(best, ThreadCpuClock.NowMilliseconds() - start);
             }
             result[key] = best;
         }

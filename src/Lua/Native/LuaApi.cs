@@ -90,6 +90,8 @@ internal static unsafe partial class GlueApi
     /// <summary>Answer of a callback: raise the value on the stack top as it is.</summary>
     public const int ErrorRaw = -2;
 
+    /// <summary>Hands the runtime's heap gate (its quenmoor_set_map_gate) the memory limit's check; before the first state.</summary>
+    [LibraryImport(Library)] public static partial void qm_use_map_gate(IntPtr setGate);
     [LibraryImport(Library)] public static partial int qm_prepare(IntPtr L);
     [LibraryImport(Library)] public static partial void qm_close(IntPtr L);
     [LibraryImport(Library)] public static partial void qm_set_memory_limit(IntPtr L, nuint limit);

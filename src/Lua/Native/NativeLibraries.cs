@@ -36,6 +36,8 @@ internal static partial class NativeLibraries
             s_glue = LoadGlue();
             s_cjson = LoadCJson();
             NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
+            // The host's LuaJIT build gates its heap's growth itself, so its allocator need not be wrapped.
+            if (NativeLibrary.TryGetExport(s_runtime, "quenmoor_set_map_gate", out IntPtr setGate)) GlueApi.qm_use_map_gate(setGate);
             s_loaded = kind;
         }
     }

@@ -1,6 +1,6 @@
 /*
  * Machine-code area for LuaJIT inside a .NET process, linked into libluajit with
- * -Wl,--wrap=mmap,--wrap=mmap64,--wrap=munmap (scripts/build-luajit.sh).
+ * -Wl,--wrap=mmap,--wrap=mmap64,--wrap=munmap,--wrap=mremap (scripts/build-luajit.sh).
  *
  * On x64 LuaJIT's traces must lie within +-1 GB of its own code. LuaJIT asks for each 64 KB
  * machine-code area with mmap at random hints in that window and gives up after 31 probes. In a
@@ -13,9 +13,16 @@
  * space nearest to its code, before the managed heap and the arenas can grow into it; LuaJIT's
  * hinted requests of one area (64 KB; its heap never maps less than 128 KB) are served from it.
  * Everything else goes to the system unchanged, as do areas once the reservation is used up.
+ *
+ * The same wrappers carry the host's memory limit: before the heap maps more memory (a new segment or a large
+ * block, never under 128 KB) the host's gate may refuse, and LuaJIT's allocator reports "not enough memory" as
+ * it would when the system is out. Counting here rather than in a wrapped allocator keeps every allocation at
+ * LuaJIT's own speed.
  */
 #define _GNU_SOURCE
+#include <errno.h>
 #include <pthread.h>
+#include <stdarg.h>
 #include <stdint.h>
 #include <stdio.h>
 #include <string.h>
@@ -28,6 +35,7 @@
 /* LuaJIT is built with large-file offsets: its calls go to mmap64. */
 void *__real_mmap64(void *addr, size_t len, int prot, int flags, int fd, off_t off);
 int __real_munmap(void *addr, size_t len);
+void *__real_mremap(void *old, size_t old_len, size_t new_len, int flags, ...);
 extern void lj_vm_exit_handler(void);
 
 static pthread_mutex_t g_lock = PTHREAD_MUTEX_INITIALIZER;
@@ -73,8 +81,23 @@ __attribute__((constructor)) static void reserve_area(void)
     g_slots = best_len / SLOT;
 }
 
+typedef int (*map_gate_fn)(size_t len);
+static map_gate_fn g_gate;
+
+/* The host's gate for heap growth: it returns 0 to refuse LEN more bytes. */
+void quenmoor_set_map_gate(map_gate_fn gate) { __atomic_store_n(&g_gate, gate, __ATOMIC_RELEASE); }
+
+static int heap_may_grow(size_t len)
+{
+    map_gate_fn gate = __atomic_load_n(&g_gate, __ATOMIC_ACQUIRE);
+    if (gate == NULL || gate(len)) return 1;
+    errno = ENOMEM;
+    return 0;
+}
+
 void *__wrap_mmap64(void *addr, size_t len, int prot, int flags, int fd, off_t off)
 {
+    if (len > SLOT && fd == -1 && !(flags & MAP_FIXED) && !heap_may_grow(len)) return MAP_FAILED;
     if (addr == NULL || fd != -1 || len > SLOT || (flags & MAP_FIXED) || g_base == 0)
         return __real_mmap64(addr, len, prot, flags, fd, off);
     pthread_mutex_lock(&g_lock);
@@ -106,6 +129,19 @@ int __wrap_munmap(void *addr, size_t len)
     g_used[(a - g_base) / SLOT] = 0;
     pthread_mutex_unlock(&g_lock);
     return 0;
+}
+
+void *__wrap_mremap(void *old, size_t old_len, size_t new_len, int flags, ...)
+{
+    if (flags & MREMAP_FIXED) {
+        va_list args;
+        va_start(args, flags);
+        void *target = va_arg(args, void *);
+        va_end(args);
+        return __real_mremap(old, old_len, new_len, flags, target);
+    }
+    if (new_len > old_len && !heap_may_grow(new_len - old_len)) return MAP_FAILED;
+    return __real_mremap(old, old_len, new_len, flags);
 }
 
 /* Bytes reserved for machine code at load (0: none could be found within reach). */
