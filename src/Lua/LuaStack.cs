@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quenmoor.Lua.Native;
 
@@ -10,6 +11,7 @@ namespace Quenmoor.Lua;
 internal static unsafe class LuaStack
 {
     private const int StackBufferBytes = 512;
+    private const int PooledBufferBytes = 256 * 1024;
 
     public static void PushString(IntPtr l, string? value)
     {
@@ -32,15 +34,60 @@ internal static unsafe class LuaStack
             LuaApi.lua_pushlstring(l, buffer, (nuint)n);
             return;
         }
-        byte[] rented = ArrayPool<byte>.Shared.Rent(max);
+        if (max <= PooledBufferBytes)
+        {
+            byte[] rented = ArrayPool<byte>.Shared.Rent(max);
+            try
+            {
+                int n = Encoding.UTF8.GetBytes(value, rented);
+                fixed (byte* p = rented) LuaApi.lua_pushlstring(l, p, (nuint)n);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+            return;
+        }
+        // A long text takes a buffer of its exact size, given back as soon as Lua has its copy: a pooled one
+        // takes room for three bytes a character rounded up to a power of two, and the pool keeps it.
+        int length = Encoding.UTF8.GetByteCount(value);
+        byte* exact = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
         try
         {
-            int n = Encoding.UTF8.GetBytes(value, rented);
-            fixed (byte* p = rented) LuaApi.lua_pushlstring(l, p, (nuint)n);
+            int n = Encoding.UTF8.GetBytes(value, new Span<byte>(exact, length));
+            LuaApi.lua_pushlstring(l, exact, (nuint)n);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(rented);
+            NativeMemory.Free(exact);
+        }
+    }
+
+    /// <summary>Pushes the UTF-8 form of <paramref name="value"/>; bytes that are already that form are pushed as they are.</summary>
+    public static void PushString(IntPtr l, LuaString value)
+    {
+        if (value.IsNull) LuaApi.lua_pushnil(l);
+        else if (value.TryGetUtf8(out ReadOnlySpan<byte> utf8)) PushBytes(l, utf8);
+        else PushSlices(l, value);
+    }
+
+    private static void PushSlices(IntPtr l, LuaString value)
+    {
+        int length = value.Utf8Length;
+        byte* buffer = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
+        try
+        {
+            int at = 0;
+            foreach (ReadOnlySpan<byte> slice in value.EnumerateUtf8())
+            {
+                slice.CopyTo(new Span<byte>(buffer + at, length - at));
+                at += slice.Length;
+            }
+            LuaApi.lua_pushlstring(l, buffer, (nuint)at);
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
         }
     }
 
@@ -74,6 +121,18 @@ internal static unsafe class LuaStack
         string text = Encoding.UTF8.GetString(p, checked((int)len));
         LuaApi.lua_pop(l, 1);
         return text;
+    }
+
+    /// <summary>
+    /// The string at <paramref name="idx"/> read where Lua holds it (nil: a null text); a number there is first
+    /// converted to its text in place, as Lua's own functions do. Valid while the value stays on the stack.
+    /// </summary>
+    public static LuaString ToLuaString(IntPtr l, int idx)
+    {
+        int type = LuaApi.lua_type(l, idx);
+        if (type != LuaApi.LUA_TSTRING && type != LuaApi.LUA_TNUMBER) return default;
+        byte* p = LuaApi.lua_tolstring(l, idx, out nuint len);
+        return p == null ? default : LuaString.InPlace(p, checked((int)len));
     }
 
     public static byte[]? ToBytes(IntPtr l, int idx)

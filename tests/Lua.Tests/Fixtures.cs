@@ -61,6 +61,17 @@ namespace Framework
 
         public static string Shout(string text) => text + "!";
 
+        /// <summary>The UTF-8 form a text read in place hands over, in hex ("nil" for nil).</summary>
+        public static string Utf8Of(LuaString text)
+        {
+            if (text.IsNull) return "nil";
+            var bytes = new List<byte>();
+            foreach (ReadOnlySpan<byte> slice in text.EnumerateUtf8()) bytes.AddRange(slice.ToArray());
+            return Convert.ToHexString(bytes.ToArray()) + "/" + text.Utf8Length;
+        }
+
+        public static LuaString Same(LuaString text) => text;
+
         public static Vector3 Scale(Vector3 v, float k) => v * k;
 
         public static Quaternion Identity() => Quaternion.Identity;

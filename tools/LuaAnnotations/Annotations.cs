@@ -131,7 +131,7 @@ public static class Annotations
     {
         if (type is null || type == typeof(object)) return "any";
         if (Nullable.GetUnderlyingType(type) is { } inner) return LuaType(inner, names) + "?";
-        if (type == typeof(string) || type == typeof(byte[]) || type == typeof(char)) return "string";
+        if (type == typeof(string) || type == typeof(LuaString) || type == typeof(byte[]) || type == typeof(char)) return "string";
         if (type == typeof(bool)) return "boolean";
         if (type.IsEnum || (type.IsPrimitive && type != typeof(IntPtr)) || type == typeof(decimal)) return type == typeof(IntPtr) ? "any" : "number";
         if (type == typeof(LuaFunction)) return "function";

@@ -257,7 +257,7 @@ internal static class AdapterBuilder
         // Exact kinds first; then, as Lua itself converts, a number where a text is expected.
         // Last, a callback's bound table: one more argument, a table, after a call that takes callbacks.
         var passes = ordered.Select(o => (Overload: o, Coerce: false, WithSelf: false))
-            .Concat(ordered.Where(o => o.GetParameters().Any(p => p.ParameterType == typeof(string))).Select(o => (Overload: o, Coerce: true, WithSelf: false)))
+            .Concat(ordered.Where(o => o.GetParameters().Any(p => ValueExpressions.IsText(p.ParameterType))).Select(o => (Overload: o, Coerce: true, WithSelf: false)))
             .Concat(ordered.Where(TakesCallbacks).Select(o => (Overload: o, Coerce: false, WithSelf: true)));
         foreach ((MethodBase overload, bool coerce, bool withSelf) in passes)
         {

@@ -21,6 +21,7 @@ internal static class ValueExpressions
     private static readonly MethodInfo _toStringCoerced = Stack(nameof(LuaStack.ToStringCoerced));
     private static readonly MethodInfo _isStringNumberOrNil = Runtime(nameof(BindingRuntime.IsStringNumberOrNil));
     private static readonly MethodInfo _toBytes = Stack(nameof(LuaStack.ToBytes));
+    private static readonly MethodInfo _toLuaString = Stack(nameof(LuaStack.ToLuaString));
     private static readonly MethodInfo _toVector2 = Stack(nameof(LuaStack.ToVector2));
     private static readonly MethodInfo _toVector3 = Stack(nameof(LuaStack.ToVector3));
     private static readonly MethodInfo _toVector4 = Stack(nameof(LuaStack.ToVector4));
@@ -29,6 +30,7 @@ internal static class ValueExpressions
     private static readonly MethodInfo _pushBoolean = Stack(nameof(LuaStack.PushBoolean));
     private static readonly MethodInfo _pushString = Stack(nameof(LuaStack.PushString), typeof(IntPtr), typeof(string));
     private static readonly MethodInfo _pushBytes = Stack(nameof(LuaStack.PushBytes), typeof(IntPtr), typeof(byte[]));
+    private static readonly MethodInfo _pushLuaString = Stack(nameof(LuaStack.PushString), typeof(IntPtr), typeof(LuaString));
 
     private static readonly MethodInfo _isVector = Runtime(nameof(BindingRuntime.IsVector));
     private static readonly MethodInfo _isDelegate = Runtime(nameof(BindingRuntime.IsDelegate));
@@ -59,10 +61,10 @@ internal static class ValueExpressions
     public static Expression Check(Type type, Expression state, Expression l, Expression idx, bool coerceNumbers = false)
     {
         if (type == typeof(object)) return Expression.Constant(true);
-        if (coerceNumbers && type == typeof(string)) return Expression.Call(_isStringNumberOrNil, l, idx);
+        if (coerceNumbers && IsText(type)) return Expression.Call(_isStringNumberOrNil, l, idx);
         if (IsNumeric(type)) return Expression.Call(_isNumber, l, idx);
         if (type == typeof(bool)) return Expression.Call(_isBoolean, l, idx);
-        if (type == typeof(string) || type == typeof(byte[])) return Expression.Call(_isStringOrNil, l, idx);
+        if (IsText(type) || type == typeof(byte[])) return Expression.Call(_isStringOrNil, l, idx);
         if (type == typeof(LuaFunction)) return Expression.Call(_isFunctionOrNil, l, idx);
         if (type == typeof(LuaTable)) return Expression.Call(_isTableOrNil, l, idx);
         if (IsVectorType(type)) return Expression.Call(_isVector, l, idx);
@@ -81,6 +83,7 @@ internal static class ValueExpressions
         if (type == typeof(bool)) return Expression.Call(_toBoolean, l, idx);
         if (type == typeof(string)) return Expression.Call(_toString, l, idx);
         if (type == typeof(byte[])) return Expression.Call(_toBytes, l, idx);
+        if (type == typeof(LuaString)) return Expression.Call(_toLuaString, l, idx);
         if (type == typeof(LuaFunction)) return Expression.Call(_toFunction, state, l, idx);
         if (type == typeof(LuaTable)) return Expression.Call(_toTable, state, l, idx);
         if (type == typeof(Vector2)) return Expression.Call(_toVector2, l, idx);
@@ -102,6 +105,7 @@ internal static class ValueExpressions
         if (type == typeof(bool)) return Expression.Call(_pushBoolean, l, value);
         if (type == typeof(string)) return Expression.Call(_pushString, l, value);
         if (type == typeof(byte[])) return Expression.Call(_pushBytes, l, value);
+        if (type == typeof(LuaString)) return Expression.Call(_pushLuaString, l, value);
         if (type == typeof(Vector2)) return Expression.Call(_pushVector2, state, l, value);
         if (type == typeof(Vector3)) return Expression.Call(_pushVector3, state, l, value);
         if (type == typeof(Vector4)) return Expression.Call(_pushVector4, state, l, value);
@@ -110,6 +114,9 @@ internal static class ValueExpressions
             return Expression.Call(_pushAny, state, l, Expression.Convert(value, typeof(object)));
         return Expression.Call(_pushObject, state, l, value);
     }
+
+    /// <summary>A managed string, or a Lua string read in place: a number fits either in Lua's conversion pass.</summary>
+    public static bool IsText(Type type) => type == typeof(string) || type == typeof(LuaString);
 
     private static bool IsVectorType(Type type) =>
         type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion);

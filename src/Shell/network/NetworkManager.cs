@@ -92,7 +92,7 @@ public class NetworkManager : ScriptComponent
 
     public void SendConnect(string socketIP, int socketPort) => SocketClient.SendConnect(socketIP, socketPort);
 
-    public void SendNetMessage(string data) => SocketClient.SendMessage(data);
+    public void SendNetMessage(LuaString data) => SocketClient.SendMessage(data);
 
     // Not public: the scripts get only the text form.
     internal void SendNetMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Framework.Utility;
+using Quenmoor.Lua;
 
 namespace Framework.Network;
 
@@ -49,15 +50,20 @@ public class SocketClient
 
     public void SendConnect(string socketAddress, int socketPort) => ConnectServer(socketAddress, socketPort);
 
-    public void SendMessage(string data)
+    /// <summary>Sends the text's UTF-8 form as one frame (nil: an empty one).</summary>
+    public void SendMessage(LuaString data)
     {
-        // Encoded once, straight into the frame: a long text is not copied again on its way out.
-        data ??= string.Empty;
-        int length = Encoding.UTF8.GetByteCount(data);
+        // The text's bytes go straight into the frame: a Lua string is read where Lua holds it, never copied first.
+        int length = data.Utf8Length;
         if (Oversized(length) is { } tooLarge) throw tooLarge;
-        byte[] frame = new byte[FrameParser.HeaderBytes + length];
+        byte[] frame = GC.AllocateUninitializedArray<byte>(FrameParser.HeaderBytes + length);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(frame, length);
-        Encoding.UTF8.GetBytes(data, frame.AsSpan(FrameParser.HeaderBytes));
+        int at = FrameParser.HeaderBytes;
+        foreach (ReadOnlySpan<byte> slice in data.EnumerateUtf8())
+        {
+            slice.CopyTo(frame.AsSpan(at));
+            at += slice.Length;
+        }
         Enqueue(frame);
     }
 

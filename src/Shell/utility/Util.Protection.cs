@@ -1,18 +1,20 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quenmoor.Engine.Platform;
+using Quenmoor.Lua;
 
 namespace Framework.Utility;
 
 /// <summary>DES texts and save files, the two offset scrambles, Base64, MD5 and a few file operations.</summary>
 public static partial class Util
 {
-    public static string EncryptDES(string encryptString, string encryptKey)
+    /// <summary>The Base64 of the text's DES cipher; the text itself when the key cannot encrypt (nil stays nil).</summary>
+    public static LuaString EncryptDES(LuaString encryptString, string encryptKey)
     {
+        if (encryptString.IsNull) return encryptString;
         try
         {
-            byte[] cipher = DesEncrypt(encryptString, encryptKey);
-            return Convert.ToBase64String(cipher);
+            return DesEncryptToBase64(encryptString, encryptKey);
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
@@ -117,34 +119,17 @@ public static partial class Util
 
     public static string GetUUID() => PlatformFacts.DeviceId;
 
-    public static string HashToMd5Hex(string sourceStr)
+    public static string HashToMd5Hex(LuaString sourceStr)
     {
-        if (sourceStr.Length <= Slice) return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(sourceStr)));
-        // A long text is encoded into the hash a slice at a time: no second copy of it is made.
+        if (sourceStr.IsNull) throw new ArgumentException("HashToMd5Hex/Md5 need a text, got nil");
+        if (sourceStr.TryGetUtf8(out ReadOnlySpan<byte> utf8)) return ToHex(MD5.HashData(utf8));
+        // A managed or not well-formed text is encoded into the hash a slice at a time: no copy of it is made.
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        Encoder encoder = Encoding.UTF8.GetEncoder();
-        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(Slice));
-        try
-        {
-            ReadOnlySpan<char> rest = sourceStr;
-            while (!rest.IsEmpty)
-            {
-                ReadOnlySpan<char> slice = rest[..Math.Min(Slice, rest.Length)];
-                encoder.Convert(slice, buffer, flush: slice.Length == rest.Length, out int used, out int written, out _);
-                md5.AppendData(buffer, 0, written);
-                rest = rest[used..];
-            }
-            return ToHex(md5.GetHashAndReset());
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
+        foreach (ReadOnlySpan<byte> slice in sourceStr.EnumerateUtf8()) md5.AppendData(slice);
+        return ToHex(md5.GetHashAndReset());
     }
 
-    private const int Slice = 64 * 1024;
-
-    public static string Md5(string source) => HashToMd5Hex(source).PadLeft(32, '0');
+    public static string Md5(LuaString source) => HashToMd5Hex(source).PadLeft(32, '0');
 
     public static string GetMd5Code(string file)
     {
@@ -212,10 +197,7 @@ public static partial class Util
 
     private static byte[] DesEncrypt(string text, string key)
     {
-        // Only the first 8 characters of the key are used; a shorter key cannot make a DES key.
-        if (key is null || key.Length < 8) throw new ArgumentException("DES key missing or shorter than 8 characters");
-        byte[] keyBytes = Encoding.UTF8.GetBytes(key[..8]);
-        if (keyBytes.Length != 8) throw new ArgumentException("DES key must be 8 bytes");
+        byte[] keyBytes = DesKey(key);
         // The text is encoded once, into the buffer that then holds the cipher: PKCS7 adds 1 to 8 bytes.
         int length = Encoding.UTF8.GetByteCount(text);
         byte[] buffer = new byte[(length / 8 + 1) * 8];
@@ -224,6 +206,73 @@ public static partial class Util
         des.Key = keyBytes;
         des.EncryptCbc(buffer.AsSpan(0, length), GameConst.Settings.DesIv, buffer, PaddingMode.PKCS7);
         return buffer;
+    }
+
+    /// <summary>
+    /// The DES cipher of the text's UTF-8 form (CBC, PKCS7) in Base64, as the UTF-8 bytes Lua gets: the text is
+    /// encrypted a slice at a time straight into the Base64, so the result is the one buffer the size of the text.
+    /// </summary>
+    private static LuaString DesEncryptToBase64(LuaString text, string key)
+    {
+        byte[] keyBytes = DesKey(key);
+        using var des = DES.Create();
+        des.Key = keyBytes;
+        long length = text.Utf8Length;
+        long base64Length = ((length / 8 + 1) * 8 + 2) / 3 * 4;
+        if (base64Length > Array.MaxLength)
+            throw new ArgumentException($"EncryptDES: a text of {length} bytes is too long, its Base64 cipher would be {base64Length} bytes");
+        byte[] result = GC.AllocateUninitializedArray<byte>((int)base64Length);
+        // A whole number of DES blocks that is also a whole number of Base64 groups: each slice's cipher encodes alone.
+        const int chunk = 8 * 3 * 2048;
+        byte[] plain = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk);
+        byte[] cipher = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk + 8);
+        try
+        {
+            Span<byte> iv = stackalloc byte[8];
+            GameConst.Settings.DesIv.CopyTo(iv);
+            int pending = 0;
+            int written = 0;
+            foreach (ReadOnlySpan<byte> slice in text.EnumerateUtf8())
+            {
+                for (ReadOnlySpan<byte> rest = slice; !rest.IsEmpty;)
+                {
+                    int n = Math.Min(chunk - pending, rest.Length);
+                    rest[..n].CopyTo(plain.AsSpan(pending));
+                    rest = rest[n..];
+                    pending += n;
+                    if (pending < chunk) continue;
+                    // CBC goes on from the last cipher block, as one pass over the whole text would.
+                    int c = des.EncryptCbc(plain.AsSpan(0, chunk), iv, cipher, PaddingMode.None);
+                    cipher.AsSpan(c - 8, 8).CopyTo(iv);
+                    written += Base64Utf8(cipher.AsSpan(0, c), result.AsSpan(written), final: false);
+                    pending = 0;
+                }
+            }
+            int last = des.EncryptCbc(plain.AsSpan(0, pending), iv, cipher, PaddingMode.PKCS7);
+            written += Base64Utf8(cipher.AsSpan(0, last), result.AsSpan(written), final: true);
+            return LuaString.FromUtf8(result, written);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(plain);
+            System.Buffers.ArrayPool<byte>.Shared.Return(cipher);
+        }
+    }
+
+    private static int Base64Utf8(ReadOnlySpan<byte> bytes, Span<byte> destination, bool final)
+    {
+        System.Buffers.Text.Base64.EncodeToUtf8(bytes, destination, out int consumed, out int written, final);
+        if (consumed != bytes.Length) throw new CryptographicException("the cipher did not fit its Base64 buffer");
+        return written;
+    }
+
+    // Only the first 8 characters of the key are used; a shorter key cannot make a DES key.
+    private static byte[] DesKey(string key)
+    {
+        if (key is null || key.Length < 8) throw new ArgumentException("DES key missing or shorter than 8 characters");
+        byte[] keyBytes = Encoding.UTF8.GetBytes(key[..8]);
+        if (keyBytes.Length != 8) throw new ArgumentException("DES key must be 8 bytes");
+        return keyBytes;
     }
 
     private static string DesDecrypt(byte[] cipher, string key)

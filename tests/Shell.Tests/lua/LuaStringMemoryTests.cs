@@ -1,37 +1,53 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Quenmoor.ContentFormat;
 using Quenmoor.Shell.Tests.Content;
+using Xunit.Abstractions;
 
 namespace Quenmoor.Shell.Tests.Lua;
 
 /// <summary>
-/// A 100 MiB Lua string handed to Util.Md5 in the real executable: it crosses into managed memory once and is
-/// encoded once, so the process peaks well under 300 MiB above what it held with the string.
+/// A 100 MiB Lua string handed to Util.Md5, SendNetMessage and EncryptDES in the real executable: each call is
+/// read where Lua holds the string and encoded once, so the process peaks under 300 MiB above what it held with the
+/// string, EncryptDES's Base64 result (a third larger than the string) included.
 /// </summary>
 public sealed partial class LuaStringMemoryTests : DeliveryFixture
 {
     private const string OnInit = "GameManager.OnInit: content ready";
+    private const int Size = 100 * 1024 * 1024;
     private readonly AppProcess _app;
     private readonly Uri _address;
+    private readonly ITestOutputHelper _output;
 
-    public LuaStringMemoryTests()
+    public LuaStringMemoryTests(ITestOutputHelper output)
     {
+        _output = output;
         _app = new AppProcess(Root.File("app"));
         string game = GameContent.CopyGame(Root.File("game"));
         string main = Path.Combine(game, "lua/Main.lua");
-        // The peak is read from the kernel: VmHWM after clear_refs has reset it to the resident size.
+        // Each peak is read from the kernel: VmHWM after clear_refs has reset it to the resident size. The message
+        // goes nowhere (no connection), but its frame is made as for a connected server.
         File.WriteAllText(main, """
             local function field(name)
                 local f = io.open("/proc/self/status") local t = f:read("*a") f:close()
                 return tonumber(t:match(name .. ":%s+(%d+)"))
             end
+            local function peak(call)
+                collectgarbage() collectgarbage()
+                local base = field("VmRSS")
+                local f = io.open("/proc/self/clear_refs", "w") f:write("5") f:close()
+                local result = call()
+                return result, field("VmHWM") - base
+            end
+            local util = Framework.Utility.Util
             local s = string.rep("a", 100 * 1024 * 1024)
-            collectgarbage() collectgarbage()
-            local base = field("VmRSS")
-            local f = io.open("/proc/self/clear_refs", "w") f:write("5") f:close()
-            local digest = Framework.Utility.Util.Md5(s)
-            print(string.format("md5 %s, peak %d KiB above the string", digest, field("VmHWM") - base))
-            s = nil
+            local digest, md5 = peak(function() return util.Md5(s) end)
+            local _, send = peak(function() Framework.Utility.LuaHelper.GetNetManager():SendNetMessage(s) end)
+            local cipher, des = peak(function() return util.EncryptDES(s, "abcdefgh") end)
+            print(string.format("peak KiB above a 100 MiB string: Md5 %d, SendNetMessage %d, EncryptDES %d; md5 %s, cipher of %d bytes with md5 %s",
+                md5, send, des, digest, #cipher, util.Md5(cipher)))
+            s = nil cipher = nil
             collectgarbage()
             """ + "\n" + File.ReadAllText(main));
         GameContent.Build(game, Packaged);
@@ -42,19 +58,39 @@ public sealed partial class LuaStringMemoryTests : DeliveryFixture
     [Theory]
     [InlineData("luajit")]
     [InlineData("lua51")]
-    public void A_100_MiB_string_through_Md5_peaks_under_300_MiB_above_the_string(string runtime)
+    public void A_100_MiB_string_through_Md5_SendNetMessage_and_EncryptDES_peaks_under_300_MiB_above_the_string(string runtime)
     {
         _app.Environment["QUENMOOR_LUA"] = runtime;
-        AppExit exit = _app.Run(120, "--headless", "--frames", "60", "--data-root", Root.File("data"), "--web-url", new Uri(_address, "public/resource/").ToString());
+        AppExit exit = _app.Run(180, "--headless", "--frames", "60", "--data-root", Root.File("data"), "--web-url", new Uri(_address, "public/resource/").ToString());
         Assert.Contains(OnInit, exit.Output);
         Match m = Peak().Match(exit.Output);
-        Assert.True(m.Success, "no figure in the output:\n" + exit.All);
+        Assert.True(m.Success, "no figures in the output:\n" + exit.All);
+        _output.WriteLine(m.Value);
         // The MD5 of 100 MiB of "a", as md5sum gives it.
-        Assert.Equal("876fac806fac9926ea0bfac7ddf6649c", m.Groups[1].Value);
-        long kib = long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-        Assert.True(kib < 300 * 1024, $"the call peaked {kib / 1024} MiB above the string");
+        Assert.Equal("876fac806fac9926ea0bfac7ddf6649c", m.Groups[4].Value);
+        (int length, string digest) = ExpectedCipher();
+        Assert.Equal(length, int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
+        Assert.Equal(digest, m.Groups[6].Value);
+        string[] calls = ["Md5", "SendNetMessage", "EncryptDES"];
+        for (int i = 0; i < calls.Length; i++)
+        {
+            long kib = long.Parse(m.Groups[i + 1].Value, CultureInfo.InvariantCulture);
+            Assert.True(kib < 300 * 1024, $"{calls[i]} peaked {kib / 1024} MiB above the string ({m.Value})");
+        }
     }
 
-    [GeneratedRegex(@"md5 ([0-9a-f]{32}), peak (-?\d+) KiB above the string")]
+    // DES-CBC with PKCS7 padding and the app's vector, in Base64: worked out here in one pass over the whole text.
+    private static (int Length, string Md5) ExpectedCipher()
+    {
+        byte[] text = new byte[Size];
+        Array.Fill(text, (byte)'a');
+        using var des = DES.Create();
+        des.Key = "abcdefgh"u8.ToArray();
+        byte[] iv = ShellSettings.Load(ShellSettings.DefaultPath).DesIv;
+        byte[] base64 = System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(des.EncryptCbc(text, iv, PaddingMode.PKCS7)));
+        return (base64.Length, Convert.ToHexStringLower(MD5.HashData(base64)));
+    }
+
+    [GeneratedRegex(@"peak KiB above a 100 MiB string: Md5 (-?\d+), SendNetMessage (-?\d+), EncryptDES (-?\d+); md5 ([0-9a-f]{32}), cipher of (\d+) bytes with md5 ([0-9a-f]{32})")]
     private static partial Regex Peak();
 }

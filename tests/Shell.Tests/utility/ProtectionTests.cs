@@ -35,6 +35,21 @@ public sealed class ProtectionTests : ShellStateTest
         Assert.Equal(Convert.ToBase64String(expected), Util.EncryptDES("quenmoor", "abcdefgh"));
     }
 
+    [Theory]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 49151)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 49152)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 49153)]
+    [InlineData("存档 data ✓", 30000)]
+    public void A_long_text_has_the_cipher_of_one_pass_over_all_of_it(string unit, int length)
+    {
+        // Lengths around the slices the text is encrypted in (in bytes for the letters).
+        string text = string.Concat(Enumerable.Repeat(unit, length / unit.Length + 1))[..length];
+        using var des = System.Security.Cryptography.DES.Create();
+        des.Key = Encoding.UTF8.GetBytes("abcdefgh");
+        byte[] expected = des.EncryptCbc(Encoding.UTF8.GetBytes(text), Convert.FromHexString("3C0B5AD2E4719F06"));
+        Assert.Equal(Convert.ToBase64String(expected), Util.EncryptDES(text, "abcdefgh"));
+    }
+
     [Fact]
     public void Des_of_the_empty_text_is_one_block()
     {
