@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the Lua natives a player package carries, for one target, from Debian's source packages:
-#   Lua 5.1, LuaJIT, Lua CJSON and the runtime's C glue (src/Lua/Native/quenmoor_lua.c).
+#   Lua 5.1, LuaJIT, Lua CJSON and the runtime's C glue (src/Lua/Native/quenmoor_lua.c and
+#   quenmoor_debug.c).
 # usage: scripts/build-lua-natives.sh --target linux-x64|win-x64 --out DIR
 # linux-x64 is built with gcc, win-x64 cross-compiled with Debian's mingw-w64. The sources are fetched with
 # `apt-get source` into a cache (QUENMOOR_NATIVE_CACHE, default ~/.cache/quenmoor/natives) and the built files are
@@ -63,7 +64,7 @@ luajit_src=$(source_dir luajit)
 cjson_src=$(source_dir lua-cjson)
 
 key=$( { echo "$target"; basename "$lua_src"; basename "$luajit_src"; basename "$cjson_src"; "$cc" --version | sed -n 1p
-         cat "$0" scripts/luajit-build.sh src/Lua/Native/quenmoor_lua.c src/Lua/Native/luajit_mcode_area.c; } | sha256sum | cut -c1-16)
+         cat "$0" scripts/luajit-build.sh src/Lua/Native/quenmoor_lua.c src/Lua/Native/quenmoor_debug.c src/Lua/Native/luajit_mcode_area.c; } | sha256sum | cut -c1-16)
 built=$cache/$target-$key
 if [ ! -f "$built/.complete" ]; then
   rm -rf "$built"
@@ -76,6 +77,8 @@ if [ ! -f "$built/.complete" ]; then
   lua_files=()
   for f in "${lua_core[@]}"; do lua_files+=("$lua_src/src/$f.c"); done
   cjson_files=("$cjson_src/lua_cjson.c" "$cjson_src/strbuf.c" "$cjson_src/fpconv.c")
+  # The same glue as scripts/build-native.sh builds: the API glue and the debugging hooks the host calls on close.
+  glue_files=(src/Lua/Native/quenmoor_lua.c src/Lua/Native/quenmoor_debug.c)
   cp -r "$luajit_src" "$work/luajit"
   luajit_mend_source "$work/luajit"
 
@@ -86,7 +89,7 @@ if [ ! -f "$built/.complete" ]; then
     cp "$work/luajit/src/libluajit.so" "$work/out/libluajit-5.1.so.2"
     strip --strip-unneeded "$work/out/libluajit-5.1.so.2"
     gcc -O2 -fPIC -shared -s -DNDEBUG -I"$lua_src/src" -o "$work/out/liblua5.1-cjson.so.0" "${cjson_files[@]}"
-    gcc -O2 -fPIC -shared -s -std=c99 -Wall -Werror -I"$lua_src/src" -o "$work/out/libquenmoor_lua.so" src/Lua/Native/quenmoor_lua.c
+    gcc -O2 -fPIC -shared -s -std=c99 -Wall -Werror -I"$lua_src/src" -o "$work/out/libquenmoor_lua.so" "${glue_files[@]}"
   else
     mkdir -p "$work/out/lua5.1"
     # Both runtimes are "lua51.dll": the glue and CJSON import that name and get whichever the app loaded.
@@ -97,7 +100,7 @@ if [ ! -f "$built/.complete" ]; then
     "${cross}strip" --strip-unneeded "$work/out/lua51.dll"
     "$cc" -O2 -shared -s -DNDEBUG -static-libgcc -I"$lua_src/src" -o "$work/out/cjson.dll" "${cjson_files[@]}" "$work/out/lua51.dll"
     "$cc" -O2 -shared -s -std=c99 -Wall -Werror -static-libgcc -I"$lua_src/src" -o "$work/out/quenmoor_lua.dll" \
-      src/Lua/Native/quenmoor_lua.c "$work/out/lua51.dll"
+      "${glue_files[@]}" "$work/out/lua51.dll"
   fi
   mv "$work/out" "$built"
   touch "$built/.complete"

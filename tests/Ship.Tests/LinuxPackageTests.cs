@@ -43,6 +43,8 @@ public sealed class LinuxPackageTests : IClassFixture<ShippedGame>
         Assert.Contains("解包完成!!!", logged);
         Assert.Contains(ShippedGame.UpdatedLine, logged);
         Assert.Contains("CreateUI::>> MainPanel", logged);
+        // Up to the Lua state's close at quit, whose debugging hook is in the package's own glue.
+        Assert.DoesNotContain("[exception]", logged);
         // The package's own runtime, not the system's, with its JIT on.
         Assert.Matches(@"Lua runtime: LuaJIT \S+ \(" + Regex.Escape(app + "/libluajit-5.1.so.2") + @"\), JIT on", logged);
         MainWindowShot.Check(shot);
