@@ -99,8 +99,9 @@ if [ ! -f "$built/.complete" ]; then
     cp "$work/luajit/src/lua51.dll" "$work/out/lua51.dll"
     "${cross}strip" --strip-unneeded "$work/out/lua51.dll"
     "$cc" -O2 -shared -s -DNDEBUG -static-libgcc -I"$lua_src/src" -o "$work/out/cjson.dll" "${cjson_files[@]}" "$work/out/lua51.dll"
+    # The debugging hooks' clock is in mingw's thread library, linked in so the package needs no DLL of it.
     "$cc" -O2 -shared -s -std=c99 -Wall -Werror -static-libgcc -I"$lua_src/src" -o "$work/out/quenmoor_lua.dll" \
-      "${glue_files[@]}" "$work/out/lua51.dll"
+      "${glue_files[@]}" "$work/out/lua51.dll" -l:libwinpthread.a
   fi
   mv "$work/out" "$built"
   touch "$built/.complete"
