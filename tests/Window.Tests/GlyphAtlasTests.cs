@@ -38,15 +38,20 @@ public sealed class GlyphAtlasTests : TestHost
         return font;
     }
 
-    private Texture Shoot(RaylibBackend window, Action draw)
+    /// <summary>One frame of the window, ended for <paramref name="atlas"/> too (it is not one of the window's own fonts).</summary>
+    private Texture Shoot(RaylibBackend window, GlyphAtlas atlas, Action draw)
     {
         string path = Path.Combine(_folder, "shot.png");
         window.BeginFrame(Color.Black);
         draw();
         Assert.True(window.SaveScreenshot(path));
         window.EndFrame();
+        atlas.EndFrame();
         return Texture.FromPng("shot", File.ReadAllBytes(path));
     }
+
+    private static string Characters(int first, int count) =>
+        string.Concat(Enumerable.Range(first, count).Select(char.ConvertFromUtf32));
 
     [Theory]
     [InlineData("hello, world")]
@@ -85,7 +90,10 @@ public sealed class GlyphAtlasTests : TestHost
         Font font = RaylibFont(bytes, text);
         try
         {
-            Texture shot = Shoot(window, () =>
+            // Set a frame before it is drawn, as a label's text is.
+            atlas.Request(text);
+            atlas.EndFrame();
+            Texture shot = Shoot(window, atlas, () =>
             {
                 Raylib.DrawTextEx(font, text, new Vector2(20, 20), 30f, 0f, new Raylib_cs.Color(255, 255, 255, 255));
                 atlas.Draw(text, new Vector2(20, 120), 30f, new Raylib_cs.Color(255, 255, 255, 255));
@@ -125,7 +133,7 @@ public sealed class GlyphAtlasTests : TestHost
         Assert.Equal(before, atlas.Measure("甲", 48f).X);
 
         string last = char.ConvertFromUtf32(0x4E00 + 3999);
-        Texture shot = Shoot(window, () =>
+        Texture shot = Shoot(window, atlas, () =>
         {
             atlas.Draw("甲", new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255));
             atlas.Draw(last, new Vector2(200, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255));
@@ -140,21 +148,93 @@ public sealed class GlyphAtlasTests : TestHost
         byte[] bytes = FontBytes();
         using var window = new RaylibBackend(640, 360);
         using var atlas = new GlyphAtlas(bytes);
-        var text = new StringBuilder();
-        for (int c = 0x5000; c < 0x5000 + 500; c++) text.Append((char)c);
+        string text = Characters(0x5000, 500);
         int glyphs = atlas.GlyphCount, uploads = atlas.Uploads;
 
-        atlas.Request(text.ToString());
-        string first = text.ToString(0, 1);
-        Texture shot = Shoot(window, () => atlas.Draw(first + text, new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
-
+        atlas.Request(text);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (atlas.Unfinished > 0)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 30, "500 glyphs were not rasterised within 30 s");
+            Thread.Sleep(1);
+        }
+        // Between frames: the finished glyphs are placed and go up, one upload for each page that gained some.
+        atlas.EndFrame();
         Assert.Equal(glyphs + 500, atlas.GlyphCount);
         Assert.InRange(atlas.Uploads - uploads, 1, atlas.PageCount);
-        Assert.True(Ink(shot, 20, 20) > 50, "the first new glyph does not draw");
-        // Drawing again adds nothing and uploads nothing.
         uploads = atlas.Uploads;
-        Shoot(window, () => atlas.Draw(text.ToString(), new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
-        Assert.Equal(uploads, atlas.Uploads);
+        int skipped = atlas.Skipped, waits = atlas.Waits;
+        Texture shot = Shoot(window, atlas, () => atlas.Draw(text[..1] + text, new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
+
+        Assert.True(Ink(shot, 20, 20) > 50, "the first new glyph does not draw");
+        Assert.Equal((uploads, skipped, waits), (atlas.Uploads, atlas.Skipped, atlas.Waits));
+    }
+
+    [Fact]
+    public void A_text_asked_for_in_one_frame_is_whole_in_the_next_even_when_its_workers_are_late()
+    {
+        byte[] bytes = FontBytes();
+        using var window = new RaylibBackend(640, 360);
+        using var atlas = new GlyphAtlas(bytes);
+        string text = Characters(0x6000, 800);
+        string firstAndLast = text[..1] + text[^1..];
+
+        // Set and drawn in the same frame: whatever is not there yet keeps its place without ink.
+        atlas.Request(text);
+        Shoot(window, atlas, () => atlas.Draw(text, new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
+        int skipped = atlas.Skipped;
+        Texture shot = Shoot(window, atlas, () =>
+        {
+            atlas.Draw(text, new Vector2(20, 400), 48f, new Raylib_cs.Color(255, 255, 255, 255));
+            atlas.Draw(firstAndLast, new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255));
+        });
+
+        Assert.Equal(skipped, atlas.Skipped);
+        Assert.Equal(0, atlas.Unfinished);
+        Assert.True(Ink(shot, 20, 20) > 50, "the text's first glyph does not draw in the next frame");
+        Assert.True(Ink(shot, 20 + (int)atlas.Measure(text[..1], 48f).X, 20) > 50, "the text's last glyph does not draw in the next frame");
+    }
+
+    [Fact]
+    public void A_new_text_measures_at_once_without_waiting_for_its_glyphs()
+    {
+        byte[] bytes = FontBytes();
+        using var window = new RaylibBackend(640, 360);
+        using var atlas = new GlyphAtlas(bytes);
+        string text = "聊天：" + Characters(0x7000, 300) + "，完成了吗？ OK";
+        int waits = atlas.Waits;
+
+        atlas.Request(text);
+        Vector2 before = atlas.Measure(text, 24f);
+        Assert.Equal(waits, atlas.Waits);
+        atlas.Add(text);
+        Assert.Equal(before, atlas.Measure(text, 24f));
+    }
+
+    [Fact]
+    public void An_ideographic_space_is_as_wide_as_an_ideograph()
+    {
+        // raylib gives a glyph without ink no advance; a Chinese text indented with U+3000 would lose its indent.
+        using var window = new RaylibBackend(640, 360);
+        using var atlas = new GlyphAtlas(FontBytes());
+        float ideograph = atlas.Measure("国", 24f).X;
+        Assert.True(ideograph > 10f, $"国 measures {ideograph}");
+        Assert.Equal(ideograph, atlas.Measure("\u3000", 24f).X);
+        Assert.Equal(3 * ideograph, atlas.Measure("国\u3000国", 24f).X, 3);
+    }
+
+    [Fact]
+    public void Closing_a_font_while_its_glyphs_are_rasterised_leaves_no_worker_running()
+    {
+        byte[] bytes = FontBytes();
+        using var window = new RaylibBackend(640, 360);
+        for (int round = 0; round < 3; round++)
+        {
+            var atlas = new GlyphAtlas(bytes);
+            atlas.Request(Characters(0x8000 + round * 2000, 2000));
+            atlas.Dispose();
+            Assert.Equal((0, 0), (atlas.Unfinished, atlas.Rasterising));
+        }
     }
 
     private static int Ink(Texture shot, int left, int top)

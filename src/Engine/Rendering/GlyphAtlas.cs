@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -7,11 +10,18 @@ using RlColor = Raylib_cs.Color;
 namespace Quenmoor.Engine.Rendering;
 
 /// <summary>
-/// One font's glyphs in GPU pages that only grow: characters met for the first time are rasterised on worker
-/// threads, in parallel, as soon as a text asks for them (ideally when it is set, before it is drawn), then copied
-/// into free space of the current page (a new page when it is full); glyphs already there never move. A page holds
-/// a copy of its pixels, and what was added to it is uploaded in one piece before it is next drawn from.
-/// Drawing and measuring follow raylib's own text functions, so text looks and measures as with a raylib font.
+/// One font's glyphs in GPU pages that only grow; glyphs already there never move.
+/// A character met for the first time (ideally when a text is set) takes its advance from the font's tables at once,
+/// so texts measure and lay out without waiting, and is rasterised on worker threads in small batches. Finished
+/// batches are placed on the current page (the next one when it is full) at the start of a frame, and, once a frame,
+/// when a draw meets glyphs still on their way. A page's new rows reach the GPU in one upload, at the start of a
+/// frame or before anything is drawn from it that frame: a texture already drawn from in the frame would make the
+/// driver finish those draws first. Batches asked for in the frame are waited for only briefly, batches from an
+/// earlier frame wholly: a text is whole no later than the frame after it was set, and meanwhile glyphs not yet there
+/// keep their place without ink. The next page is readied a little each frame before it is needed, so opening it
+/// costs nothing in the frame that fills the last one.
+/// Drawing and measuring follow raylib's own text functions, so text looks and measures as with a raylib font, except
+/// that a glyph without ink (U+3000, the ideographic space) keeps its advance where raylib gives it none.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -25,86 +35,143 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     // raylib's spacing between lines of one text.
     private const int LineSpacing = 2;
 
-    // Fewer glyphs than this are not worth a worker of their own.
+    // Fewer glyphs than this are not worth a batch of their own.
     private const int SmallestBatch = 8;
+
+    // Rows of the next page written each frame while it is readied (half a megabyte).
+    private const int ReadyRowsPerFrame = 128;
+
+    // Frames without new glyphs before the next page's texture is made or written to (a few milliseconds in a
+    // software renderer), so the frames that show new text do not pay for it.
+    private const int QuietFrames = 2;
+
+    private const int Pending = -1, NoInk = -2;
 
     private static readonly int _workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
+    // All of one frame's draws together wait this long for glyphs asked for in that same frame.
+    private static readonly long _sameFrameWait = Stopwatch.Frequency / 1000;
+
+    private static readonly TimeSpan _disposeWait = TimeSpan.FromSeconds(10);
+
+    // Workers read these bytes pinned for the length of each call and hold a reference to them; nothing frees them.
     private readonly byte[] _fontBytes;
-    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private readonly FontMetrics? _metrics;
+    private readonly Dictionary<int, Glyph> _glyphs = new(4096);
     private readonly List<Page> _pages = new();
-    private readonly List<int> _missing = new();
-    // Characters being rasterised, each with the batch that will bring it.
-    private readonly Dictionary<int, Task<Rasterised[]>> _pending = new();
-    private readonly List<Task<Rasterised[]>> _batches = new();
-    private byte[] _upload = Array.Empty<byte>();
+    private readonly List<Batch> _running = new();
+    private readonly List<int> _fresh = new();
+    private readonly StrongBox<int> _rasterising = new();
+    private Task<byte[]>? _nextPixels;
+    private Page? _next;
+    private int _pending;
+    private int _frame, _harvested = -1, _placedFrame;
     private int _penX = PageSize, _penY = PageSize, _shelf;
 
     public GlyphAtlas(byte[] fontBytes)
     {
         _fontBytes = fontBytes;
+        _metrics = FontMetrics.TryRead(fontBytes, GlyphSize);
         Add(" !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~");
-        foreach (Page page in _pages) Upload(page);
     }
 
     /// <summary>False when the font gave no glyphs at all (not a font raylib can read).</summary>
-    public bool IsValid => _glyphs.Count > 0 && _pages.Count > 0;
+    public bool IsValid => _glyphs.Count > _pending && _pages.Count > 0;
 
-    public int GlyphCount => _glyphs.Count;
+    /// <summary>Glyphs rasterised (or known to have no ink), not counting those still on their way.</summary>
+    public int GlyphCount => _glyphs.Count - _pending;
 
     public int PageCount => _pages.Count;
 
-    /// <summary>Texture uploads so far (one per page that gained glyphs before it was drawn from).</summary>
+    /// <summary>
+    /// Texture uploads of new glyphs so far: at most one a frame for each page that gained glyphs, a second only when a
+    /// worker was more than a frame late and its glyphs must show.
+    /// </summary>
     public int Uploads { get; private set; }
 
-    /// <summary>Starts rasterising every character of <paramref name="text"/> not yet in the atlas, without waiting.</summary>
+    /// <summary>Characters drawn without ink so far because their glyph was not there yet.</summary>
+    public int Skipped { get; private set; }
+
+    /// <summary>Times the calling thread waited for a worker.</summary>
+    public int Waits { get; private set; }
+
+    /// <summary>Batches asked for and not finished yet.</summary>
+    internal int Unfinished => _running.Count(b => !b.Task.IsCompleted);
+
+    /// <summary>This atlas's batches being rasterised right now.</summary>
+    internal int Rasterising => Volatile.Read(ref _rasterising.Value);
+
+    /// <summary>
+    /// The frame is shown and nothing draws from the pages until the next: what the workers finished is placed and
+    /// uploaded, and the next page readied a little further. Glyphs asked for until now are waited for when next drawn.
+    /// </summary>
+    public void EndFrame()
+    {
+        _frame++;
+        PlaceFinished(wait: false);
+        foreach (Page page in _pages) Upload(page);
+        ReadyNextPage();
+    }
+
+    /// <summary>Starts rasterising every character of <paramref name="text"/> not yet known, without waiting.</summary>
     public void Request(string text)
     {
-        _missing.Clear();
+        _fresh.Clear();
         foreach (Rune r in text.EnumerateRunes())
         {
             int c = r.Value;
-            if (c >= 32 && !_glyphs.ContainsKey(c) && !_pending.ContainsKey(c) && !_missing.Contains(c)) _missing.Add(c);
+            if (c < 32 || _glyphs.ContainsKey(c)) continue;
+            var glyph = new Glyph { Page = Pending };
+            if (_metrics is not null && _metrics.TryAdvance(c, out int advance, out bool inFont))
+            {
+                if (!inFont)
+                {
+                    // Not in the font: nothing to rasterise, and it draws and measures as nothing.
+                    _glyphs[c] = new Glyph { Page = NoInk };
+                    continue;
+                }
+                glyph.AdvanceX = advance;
+                glyph.Measured = true;
+            }
+            _glyphs[c] = glyph;
+            _pending++;
+            _fresh.Add(c);
         }
-        if (_missing.Count == 0) return;
-        int batches = Math.Clamp(_missing.Count / SmallestBatch, 1, _workers);
-        int per = (_missing.Count + batches - 1) / batches;
-        for (int first = 0; first < _missing.Count; first += per)
+        if (_fresh.Count == 0) return;
+        // Several small batches a worker: the first to finish can be drawn while the rest still run.
+        int batches = Math.Clamp(_fresh.Count / SmallestBatch, 1, 2 * _workers);
+        int per = (_fresh.Count + batches - 1) / batches;
+        byte[] font = _fontBytes;
+        for (int first = 0; first < _fresh.Count; first += per)
         {
-            int[] codepoints = _missing.GetRange(first, Math.Min(per, _missing.Count - first)).ToArray();
-            Task<Rasterised[]> batch = Task.Run(() => Rasterise(_fontBytes, codepoints));
-            _batches.Add(batch);
-            foreach (int c in codepoints) _pending[c] = batch;
+            var batch = new Batch(_fresh.GetRange(first, Math.Min(per, _fresh.Count - first)).ToArray(), _frame, _rasterising);
+            batch.Task = Task.Run(() => batch.Rasterise(font));
+            _running.Add(batch);
         }
     }
 
-    /// <summary>Every character of <paramref name="text"/> in the atlas: asked for now if it was not, waited for if it is on its way.</summary>
+    /// <summary>Every character of <paramref name="text"/> on the GPU now: asked for if it was not, waited for if it is on its way.</summary>
     public void Add(string text)
     {
-        // Drawn and measured every frame: a text whose glyphs are all placed costs one lookup a character.
-        if (AllPlaced(text)) return;
         Request(text);
-        if (_pending.Count == 0) return;
-        foreach (Rune r in text.EnumerateRunes())
+        if (!Known(text, ink: true))
         {
-            if (_pending.TryGetValue(r.Value, out Task<Rasterised[]>? batch)) batch.Wait();
+            Waits++;
+            PlaceFinished(wait: true);
         }
-        PlaceFinished();
-    }
-
-    private bool AllPlaced(string text)
-    {
-        foreach (Rune r in text.EnumerateRunes())
-        {
-            if (r.Value >= 32 && !_glyphs.ContainsKey(r.Value)) return false;
-        }
-        return true;
+        foreach (Page page in _pages) Upload(page);
     }
 
     public void Draw(string text, Vector2 position, float size, RlColor tint)
     {
-        Add(text);
-        foreach (Page page in _pages) Upload(page);
+        // Drawn every frame: a text whose glyphs are all placed costs one lookup a character.
+        if (!Known(text, ink: true))
+        {
+            Request(text);
+            if (_harvested != _frame) Harvest();
+            // Without the font's own metrics a missing glyph's advance is unknown; the text must not jump.
+            if (!Known(text, ink: false)) Add(text);
+        }
         float scale = size / GlyphSize;
         float x = 0f, y = 0f;
         foreach (Rune r in text.EnumerateRunes())
@@ -116,12 +183,22 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 continue;
             }
             if (!_glyphs.TryGetValue(r.Value, out Glyph g)) continue;
-            if (r.Value != ' ' && r.Value != '\t' && g.Width > 0)
+            if (g.Page == Pending) Skipped++;
+            else if (g.Page >= 0 && r.Value != ' ' && r.Value != '\t' && g.Width > 0)
             {
-                var source = new Rectangle(g.X - Padding, g.Y - Padding, g.Width + 2 * Padding, g.Height + 2 * Padding);
-                var target = new Rectangle(position.X + x + (g.OffsetX - Padding) * scale, position.Y + y + (g.OffsetY - Padding) * scale,
-                    (g.Width + 2 * Padding) * scale, (g.Height + 2 * Padding) * scale);
-                Raylib.DrawTexturePro(_pages[g.Page].Texture, source, target, Vector2.Zero, 0f, tint);
+                Page page = _pages[g.Page];
+                if (g.Sequence < page.Uploaded)
+                {
+                    page.DrawnFrame = _frame;
+                    var source = new Rectangle(g.X - Padding, g.Y - Padding, g.Width + 2 * Padding, g.Height + 2 * Padding);
+                    var target = new Rectangle(position.X + x + (g.OffsetX - Padding) * scale, position.Y + y + (g.OffsetY - Padding) * scale,
+                        (g.Width + 2 * Padding) * scale, (g.Height + 2 * Padding) * scale);
+                    Raylib.DrawTexturePro(page.Texture, source, target, Vector2.Zero, 0f, tint);
+                }
+                else
+                {
+                    Skipped++;
+                }
             }
             x += (g.AdvanceX == 0 ? g.Width : g.AdvanceX) * scale;
         }
@@ -129,7 +206,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public Vector2 Measure(string text, float size)
     {
-        Add(text);
+        if (!Known(text, ink: false))
+        {
+            Request(text);
+            if (!Known(text, ink: false)) Add(text);
+        }
         float scale = size / GlyphSize;
         float width = 0f, widest = 0f, height = size;
         foreach (Rune r in text.EnumerateRunes())
@@ -149,180 +230,346 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        // No worker may outlive the atlas, nor run while the window closes.
+        foreach (Batch batch in _running)
+        {
+            if (batch.Task.Wait(_disposeWait)) batch.Release();
+            else Diagnostics.Log.Warning($"glyphs were still being rasterised {_disposeWait.TotalSeconds:0} s after their font was closed");
+        }
+        _running.Clear();
+        _nextPixels?.Wait(_disposeWait);
+        _nextPixels = null;
+        if (_next is not null) _pages.Add(_next);
+        _next = null;
         foreach (Page page in _pages) Raylib.UnloadTexture(page.Texture);
         _pages.Clear();
         _glyphs.Clear();
-        // Batches still running finish on their own; what they bring is dropped.
-        _pending.Clear();
-        _batches.Clear();
+        _pending = 0;
     }
 
-    /// <summary>Worker side: the glyphs' metrics and their coverage as white with alpha, as raylib's own font atlases hold them.</summary>
-    private static Rasterised[] Rasterise(byte[] fontBytes, int[] codepoints)
+    /// <summary>True when every character of <paramref name="text"/> is known and, with <paramref name="ink"/>, rasterised.</summary>
+    private bool Known(string text, bool ink)
     {
-        var result = new Rasterised[codepoints.Length];
-        GlyphInfo* infos;
-        fixed (byte* font = fontBytes)
-        fixed (int* points = codepoints)
+        foreach (Rune r in text.EnumerateRunes())
         {
-            infos = Raylib.LoadFontData(font, fontBytes.Length, GlyphSize, points, codepoints.Length, FontType.Default);
+            if (r.Value < 32) continue;
+            if (!_glyphs.TryGetValue(r.Value, out Glyph g)) return false;
+            if (g.Page == Pending && (ink || !g.Measured)) return false;
         }
-        if (infos == null)
+        return true;
+    }
+
+    /// <summary>
+    /// A draw's one look at the workers in a frame: waits for batches from earlier frames, gives this frame's a moment,
+    /// places what has finished, and uploads the pages nothing was drawn from yet this frame (all of them when a glyph
+    /// from an earlier frame had to be waited for: it must show now).
+    /// </summary>
+    private void Harvest()
+    {
+        _harvested = _frame;
+        long deadline = Stopwatch.GetTimestamp() + _sameFrameWait;
+        bool late = false;
+        for (int b = 0; b < _running.Count; b++)
         {
-            // Unreadable glyphs stay unknown and draw as nothing rather than failing every frame.
-            for (int i = 0; i < codepoints.Length; i++) result[i] = new Rasterised(codepoints[i], default, null);
-            return result;
-        }
-        try
-        {
-            for (int i = 0; i < codepoints.Length; i++)
+            Batch batch = _running[b];
+            if (!batch.Task.IsCompleted)
             {
-                GlyphInfo info = infos[i];
-                int w = info.Image.Data == null ? 0 : info.Image.Width;
-                int h = info.Image.Data == null ? 0 : info.Image.Height;
-                var glyph = new Glyph { OffsetX = info.OffsetX, OffsetY = info.OffsetY, AdvanceX = info.AdvanceX, Width = w, Height = h };
-                byte[]? pixels = null;
-                if (w > 0 && h > 0 && codepoints[i] != ' ')
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (batch.Frame < _frame)
                 {
-                    pixels = new byte[w * h * 2];
-                    byte* gray = (byte*)info.Image.Data;
-                    for (int p = 0; p < w * h; p++)
-                    {
-                        pixels[2 * p] = 255;
-                        pixels[2 * p + 1] = gray[p];
-                    }
+                    Waits++;
+                    late = true;
+                    batch.Task.Wait();
                 }
-                result[i] = new Rasterised(codepoints[i], glyph, pixels);
+                else if (left > 0)
+                {
+                    Waits++;
+                    batch.Task.Wait(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+                }
+                if (!batch.Task.IsCompleted) continue;
             }
+            _running.RemoveAt(b--);
+            Place(batch);
         }
-        finally
+        foreach (Page page in _pages)
         {
-            Raylib.UnloadFontData(infos, codepoints.Length);
+            if (late || (page.DrawnFrame != _frame && page.UploadedFrame != _frame)) Upload(page);
         }
-        return result;
     }
 
-    /// <summary>Places the glyphs of every batch that has finished.</summary>
-    private void PlaceFinished()
+    private void PlaceFinished(bool wait)
     {
-        for (int b = 0; b < _batches.Count; b++)
+        for (int b = 0; b < _running.Count; b++)
         {
-            Task<Rasterised[]> batch = _batches[b];
-            if (!batch.IsCompleted) continue;
-            _batches.RemoveAt(b--);
-            if (batch.IsCompletedSuccessfully)
+            Batch batch = _running[b];
+            if (wait) batch.Task.Wait();
+            else if (!batch.Task.IsCompleted) continue;
+            _running.RemoveAt(b--);
+            Place(batch);
+        }
+    }
+
+    /// <summary>Puts a finished batch's glyphs on shelves of the current page (or the next), in the pages' copies of their pixels.</summary>
+    private void Place(Batch batch)
+    {
+        _placedFrame = _frame;
+        if (batch.Error is not null) Diagnostics.Log.Warning($"glyphs could not be rasterised: {batch.Error}");
+        for (int i = 0; i < batch.Codepoints.Length; i++)
+        {
+            int c = batch.Codepoints[i];
+            Glyph glyph = _glyphs[c];
+            _pending--;
+            // Unreadable glyphs stay without ink and draw as nothing rather than failing every frame.
+            Box box = batch.Boxes is { } boxes ? boxes[i] : new Box { PixelOffset = -1 };
+            if (!glyph.Measured) glyph.AdvanceX = box.AdvanceX;
+            glyph.OffsetX = box.OffsetX;
+            glyph.OffsetY = box.OffsetY;
+            glyph.Width = box.Width;
+            glyph.Height = box.Height;
+            if (box.PixelOffset < 0)
             {
-                foreach (Rasterised r in batch.Result)
-                {
-                    if (_pending.Remove(r.Codepoint)) Place(r);
-                }
+                if (c == ' ') glyph.Width = 0;
+                glyph.Page = NoInk;
+                _glyphs[c] = glyph;
                 continue;
             }
-            Diagnostics.Log.Warning($"glyphs could not be rasterised: {batch.Exception?.GetBaseException().Message}");
-            foreach ((int c, Task<Rasterised[]> t) in _pending.ToArray())
+            int w = glyph.Width, h = glyph.Height;
+            int cellW = w + 2 * Padding, cellH = h + 2 * Padding;
+            if (_penX + cellW > PageSize)
             {
-                if (!ReferenceEquals(t, batch)) continue;
-                _pending.Remove(c);
-                _glyphs[c] = default;
+                _penX = 0;
+                _penY += _shelf;
+                _shelf = 0;
             }
+            if (_penY + cellH > PageSize) OpenPage();
+            Page page = _pages[^1];
+            glyph.Page = _pages.Count - 1;
+            glyph.Sequence = page.Placed++;
+            glyph.X = _penX + Padding;
+            glyph.Y = _penY + Padding;
+            _penX += cellW;
+            _shelf = Math.Max(_shelf, cellH);
+            for (int row = 0; row < h; row++)
+            {
+                Buffer.BlockCopy(batch.Pixels!, box.PixelOffset + row * w * 2, page.Pixels, ((glyph.Y + row) * PageSize + glyph.X) * 2, w * 2);
+            }
+            page.Grow(glyph.Y, h);
+            _glyphs[c] = glyph;
         }
+        batch.Release();
     }
 
-    /// <summary>Puts one rasterised glyph on the current shelf, a new shelf or a new page, in the page's copy of its pixels.</summary>
-    private void Place(in Rasterised r)
-    {
-        Glyph glyph = r.Glyph;
-        if (r.Pixels is null)
-        {
-            if (r.Codepoint == ' ') glyph.Width = 0;
-            _glyphs[r.Codepoint] = glyph;
-            return;
-        }
-        int w = glyph.Width, h = glyph.Height;
-        int cellW = w + 2 * Padding, cellH = h + 2 * Padding;
-        if (_penX + cellW > PageSize)
-        {
-            _penX = 0;
-            _penY += _shelf;
-            _shelf = 0;
-        }
-        if (_penY + cellH > PageSize) NewPage();
-        Page page = _pages[^1];
-        glyph.Page = _pages.Count - 1;
-        glyph.X = _penX + Padding;
-        glyph.Y = _penY + Padding;
-        _penX += cellW;
-        _shelf = Math.Max(_shelf, cellH);
-        for (int row = 0; row < h; row++)
-        {
-            Buffer.BlockCopy(r.Pixels, row * w * 2, page.Pixels, ((glyph.Y + row) * PageSize + glyph.X) * 2, w * 2);
-        }
-        page.Grow(glyph.X, glyph.Y, w, h);
-        _glyphs[r.Codepoint] = glyph;
-    }
-
-    /// <summary>What was added to <paramref name="page"/> since its last upload, in one piece.</summary>
+    /// <summary>A page's rows added to since its last upload, in one piece straight from its copy (whole rows are contiguous).</summary>
     private void Upload(Page page)
     {
         if (!page.IsDirty) return;
-        int x = page.DirtyX0, y = page.DirtyY0, w = page.DirtyX1 - x, h = page.DirtyY1 - y;
-        int bytes = w * h * 2;
-        if (_upload.Length < bytes) _upload = new byte[bytes];
-        for (int row = 0; row < h; row++) Buffer.BlockCopy(page.Pixels, ((y + row) * PageSize + x) * 2, _upload, row * w * 2, w * 2);
-        fixed (byte* pixels = _upload)
-        {
-            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), pixels);
-        }
+        WriteRows(page, page.DirtyTop, page.DirtyBottom - page.DirtyTop);
         page.Clean();
+        page.Uploaded = page.Placed;
+        page.UploadedFrame = _frame;
         Uploads++;
     }
 
-    private void NewPage()
+    private static void WriteRows(Page page, int top, int rows)
     {
-        // Draws already batched with the previous page must not see a texture change under them.
-        Rlgl.DrawRenderBatchActive();
-        var page = new Page(new byte[PageSize * PageSize * 2]);
-        fixed (byte* zero = page.Pixels)
+        fixed (byte* pixels = page.Pixels)
         {
-            var image = new Image { Data = zero, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            page.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, top, PageSize, rows), pixels + (long)top * PageSize * 2);
         }
-        if (page.Texture.Id == 0) throw new InvalidOperationException($"the GPU refused a {PageSize}x{PageSize} glyph page");
-        Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Readies the page after the current one once that is a quarter full, in frames that placed no glyphs: its copy
+    /// of pixels, allocated and first touched on a worker, then its texture, then (for drivers that map a texture's
+    /// memory on first write) a few of its rows a frame.
+    /// </summary>
+    private void ReadyNextPage()
+    {
+        if (_next is null && _nextPixels is null && _pages.Count > 0 && _penY >= PageSize / 4) _nextPixels = Task.Run(TouchedPixels);
+        if (_frame - _placedFrame < QuietFrames) return;
+        if (_next is null && _nextPixels is { IsCompleted: true } ready)
+        {
+            _nextPixels = null;
+            _next = new Page(ready.Result) { Texture = NewTexture(null) };
+            return;
+        }
+        if (_next is { Written: < PageSize } next)
+        {
+            int rows = Math.Min(ReadyRowsPerFrame, PageSize - next.Written);
+            WriteRows(next, next.Written, rows);
+            next.Written += rows;
+        }
+    }
+
+    /// <summary>A page's copy of its pixels, zero, every memory page of it written once so that placing glyphs takes no page faults.</summary>
+    private static byte[] TouchedPixels()
+    {
+        byte[] pixels = GC.AllocateUninitializedArray<byte>(PageSize * PageSize * 2);
+        pixels.AsSpan().Clear();
+        return pixels;
+    }
+
+    /// <summary>Makes the next page current: the one readied ahead, finished now if need be, or a new one.</summary>
+    private void OpenPage()
+    {
+        Page page;
+        if (_next is not null)
+        {
+            page = _next;
+            _next = null;
+            if (page.Written < PageSize) WriteRows(page, page.Written, PageSize - page.Written);
+        }
+        else
+        {
+            byte[] pixels = _nextPixels?.Result ?? TouchedPixels();
+            _nextPixels = null;
+            // Draws already batched with the previous page must not see a texture change under them.
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* zero = pixels)
+            {
+                page = new Page(pixels) { Texture = NewTexture(zero) };
+            }
+        }
+        page.Written = PageSize;
         _pages.Add(page);
         _penX = 0;
         _penY = 0;
         _shelf = 0;
     }
 
-    private struct Glyph
+    /// <summary>A page's texture, from <paramref name="zero"/> (PageSize squared of zeros), or left unwritten for now with null.</summary>
+    private static Texture2D NewTexture(byte* zero)
     {
-        public int Page, X, Y, Width, Height, OffsetX, OffsetY, AdvanceX;
+        uint id = Rlgl.LoadTexture(zero, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        if (id == 0) throw new InvalidOperationException($"the GPU refused a {PageSize}x{PageSize} glyph page");
+        var texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
-    private readonly record struct Rasterised(int Codepoint, Glyph Glyph, byte[]? Pixels);
+    private struct Glyph
+    {
+        // Sequence: the glyph's place in its page's order of placing; it draws once the page's upload has passed it.
+        public int Page, Sequence, X, Y, Width, Height, OffsetX, OffsetY, AdvanceX;
 
-    /// <summary>A page's texture, the copy of its pixels, and the rectangle added to since its last upload.</summary>
+        // The advance came from the font's tables and holds before the glyph is rasterised.
+        public bool Measured;
+    }
+
+    /// <summary>A rasterised glyph's metrics and where its pixels start in the batch's buffer (-1: no ink).</summary>
+    private struct Box
+    {
+        public int Width, Height, OffsetX, OffsetY, AdvanceX, PixelOffset;
+    }
+
+    /// <summary>
+    /// Characters rasterised together on a worker. The worker writes the boxes and the pixels, then completes the task;
+    /// the main thread reads them only once the task is complete, so nothing is locked.
+    /// </summary>
+    private sealed class Batch(int[] codepoints, int frame, StrongBox<int> rasterising)
+    {
+        public readonly int[] Codepoints = codepoints;
+        public readonly int Frame = frame;
+        public Task Task = Task.CompletedTask;
+        public Box[]? Boxes;
+        // Coverage as white with alpha, as raylib's own font atlases hold it, all glyphs in one pooled buffer.
+        public byte[]? Pixels;
+        public string? Error;
+
+        /// <summary>Worker side: stb_truetype through raylib, pure computation on the font's bytes and memory it allocates and frees itself.</summary>
+        public void Rasterise(byte[] font)
+        {
+            Interlocked.Increment(ref rasterising.Value);
+            try
+            {
+                GlyphInfo* infos;
+                fixed (byte* data = font)
+                fixed (int* points = Codepoints)
+                {
+                    infos = Raylib.LoadFontData(data, font.Length, GlyphSize, points, Codepoints.Length, FontType.Default);
+                }
+                var boxes = new Box[Codepoints.Length];
+                if (infos == null)
+                {
+                    for (int i = 0; i < boxes.Length; i++) boxes[i].PixelOffset = -1;
+                    Boxes = boxes;
+                    return;
+                }
+                try
+                {
+                    int total = 0;
+                    for (int i = 0; i < boxes.Length; i++)
+                    {
+                        if (HasInk(infos[i], Codepoints[i])) total += infos[i].Image.Width * infos[i].Image.Height * 2;
+                    }
+                    byte[]? pixels = total > 0 ? ArrayPool<byte>.Shared.Rent(total) : null;
+                    int at = 0;
+                    for (int i = 0; i < boxes.Length; i++)
+                    {
+                        GlyphInfo info = infos[i];
+                        bool ink = HasInk(info, Codepoints[i]);
+                        boxes[i] = new Box
+                        {
+                            OffsetX = info.OffsetX, OffsetY = info.OffsetY, AdvanceX = info.AdvanceX, PixelOffset = ink ? at : -1,
+                            Width = info.Image.Data == null ? 0 : info.Image.Width, Height = info.Image.Data == null ? 0 : info.Image.Height,
+                        };
+                        if (!ink) continue;
+                        int count = info.Image.Width * info.Image.Height;
+                        var gray = new ReadOnlySpan<byte>(info.Image.Data, count);
+                        Span<ushort> whiteAlpha = MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan(at, count * 2));
+                        for (int p = 0; p < count; p++) whiteAlpha[p] = (ushort)(BitConverter.IsLittleEndian ? 0xFF | gray[p] << 8 : 0xFF00 | gray[p]);
+                        at += count * 2;
+                    }
+                    Pixels = pixels;
+                    Boxes = boxes;
+                }
+                finally
+                {
+                    Raylib.UnloadFontData(infos, Codepoints.Length);
+                }
+            }
+            catch (Exception e)
+            {
+                Error = e.Message;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref rasterising.Value);
+            }
+        }
+
+        public void Release()
+        {
+            if (Pixels is not null) ArrayPool<byte>.Shared.Return(Pixels);
+            Pixels = null;
+        }
+
+        private static bool HasInk(in GlyphInfo info, int codepoint) =>
+            info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0 && codepoint != ' ';
+    }
+
+    /// <summary>A page's texture, the copy of its pixels, the band of rows added to since its last upload, and what is on the GPU.</summary>
     private sealed class Page(byte[] pixels)
     {
         public Texture2D Texture;
         public readonly byte[] Pixels = pixels;
-        public int DirtyX0 = PageSize, DirtyY0 = PageSize, DirtyX1, DirtyY1;
+        public int DirtyTop = PageSize, DirtyBottom;
+        // Glyphs placed, and uploaded, so far; texture rows written at least once, from the top.
+        public int Placed, Uploaded, Written;
+        public int DrawnFrame = -1, UploadedFrame = -1;
 
-        public bool IsDirty => DirtyX1 > DirtyX0;
+        public bool IsDirty => DirtyBottom > DirtyTop;
 
-        public void Grow(int x, int y, int w, int h)
+        public void Grow(int y, int h)
         {
-            DirtyX0 = Math.Min(DirtyX0, x);
-            DirtyY0 = Math.Min(DirtyY0, y);
-            DirtyX1 = Math.Max(DirtyX1, x + w);
-            DirtyY1 = Math.Max(DirtyY1, y + h);
+            DirtyTop = Math.Min(DirtyTop, y);
+            DirtyBottom = Math.Max(DirtyBottom, y + h);
         }
 
         public void Clean()
         {
-            DirtyX0 = DirtyY0 = PageSize;
-            DirtyX1 = DirtyY1 = 0;
+            DirtyTop = PageSize;
+            DirtyBottom = 0;
         }
     }
 }

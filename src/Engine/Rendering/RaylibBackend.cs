@@ -204,6 +204,8 @@ public sealed class RaylibBackend : IRenderBackend
             Raylib.EndScissorMode();
         }
         Raylib.EndDrawing();
+        // The frame is on screen and nothing draws from the glyph pages: the moment to write to them.
+        foreach (GlyphAtlas atlas in _fonts.Values) atlas.EndFrame();
     }
 
     public void FillRect(Rect rect, Color color) =>
@@ -354,6 +356,9 @@ public sealed class RaylibBackend : IRenderBackend
         if (text.Length == 0) return new Vector2(0f, size);
         return _fonts.TryGetValue(font.Id, out GlyphAtlas? atlas) ? atlas.Measure(text, size) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, 0f);
     }
+
+    /// <summary>The glyph atlas behind <paramref name="font"/>, for tests and benchmarks.</summary>
+    internal GlyphAtlas? Atlas(FontHandle font) => _fonts.GetValueOrDefault(font.Id);
 
     public void PrepareText(FontHandle font, string text)
     {
