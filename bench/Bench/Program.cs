@@ -39,6 +39,8 @@ public static class Program
         if (topic == "lua-pure") { PureLuaBench.Run(quick); BenchReport.Print(); return 0; }
         // Loopback figures differ from process to process, so each side runs in several fresh ones.
         if (topic == "network-child") return NetworkBench.RunChild(args[1], quick);
+        // The new-glyph rows of the ui topic alone.
+        if (topic == "ui-glyphs") { int done = UiBench.RunNewGlyphs(quick); BenchReport.Print(); return done; }
         if (topic == "startup-plain") return StartupBench.RunPlainWindow();
         if (topic == "all")
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Quenmoor.Engine;
@@ -12,7 +13,7 @@ namespace Quenmoor.Bench.UI;
 /// <summary>
 /// A frame with 50 open windows of 40 widgets each: layout, hit test (pointer moving) and draw submission, beside
 /// the floor of the same work (headless) and a plain raylib program drawing the same recorded frame (window); and
-/// the frame that first shows 100 new Chinese characters beside the same frame with known ones.
+/// the frame that first shows 500 new Chinese characters beside the same frame with known ones.
 /// </summary>
 public static class UiBench
 {
@@ -121,13 +122,33 @@ public static class UiBench
         return after - before;
     }
 
+    /// <summary>The new-glyph rows alone, in a window of their own (./bench.sh ui-glyphs).</summary>
+    public static int RunNewGlyphs(bool quick)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("  window rows skipped: no DISPLAY (run under xvfb-run)");
+            return 0;
+        }
+        var window = new RaylibBackend();
+        window.SetTargetFrameRate(0);
+        Start(window);
+        NewGlyphs(window, quick ? 3 : 5);
+        GameHost.Current.Reset();
+        return 0;
+    }
+
     /// <summary>
-    /// After 2,000 known characters, a label gets 500 characters never shown before; beside it the same label gets
-    /// 500 known ones. Both frames lay out a changed text, so the difference is what the new glyphs cost.
+    /// After 2,000 known characters, a label gets 500 characters never shown before; beside it, in the same round, the
+    /// same label gets 500 known ones. Both lay out a changed text, so the difference is what the new glyphs cost: in
+    /// the frame whose update sets the text (the setting is timed with it, as a script would do it there) and in the
+    /// frame after it, by which the text must be whole. Frames are uncapped, so the workers get no idle time between
+    /// frames, as on a device that is already behind.
     /// </summary>
     private static void NewGlyphs(RaylibBackend window, int rounds)
     {
         const int known = 2000, fresh = 500;
+        rounds *= 3;
         EngineLoop loop = GameHost.Current.Loop!;
         var chat = new SceneObject("Chat", UISystem.Canvases.First().Node);
         RectTransform rt = chat.AddComponent<RectTransform>();
@@ -141,17 +162,39 @@ public static class UiBench
             loop.Step(1f / 60f);
         }
         for (int i = 0; i < 5; i++) loop.Step(1f / 60f);
-        var withNew = new List<double>();
-        var withKnown = new List<double>();
+        GlyphAtlas atlas = window.Atlas(window.DefaultFont) ?? throw new InvalidOperationException("no CJK font: the new-glyph rows need one (set QUENMOOR_FONT)");
+        int whole = 0;
+        var first = new List<double>();
+        var next = new List<double>();
+        var firstKnown = new List<double>();
+        var nextKnown = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            label.Content = Characters(r * fresh, fresh);
-            withKnown.Add(TimedFrame(loop));
-            label.Content = Characters(known + r * fresh, fresh);
-            withNew.Add(TimedFrame(loop));
+            // Which side goes first alternates, so neither always follows the other's uploads or garbage.
+            for (int side = 0; side < 2; side++)
+            {
+                bool isNew = (side + r) % 2 == 0;
+                string text = isNew ? Characters(known + r * fresh, fresh) : Characters(r % (known / fresh) * fresh, fresh);
+                int skipped = atlas.Skipped;
+                var clock = Stopwatch.StartNew();
+                label.Content = text;
+                loop.Step(1f / 60f);
+                (isNew ? first : firstKnown).Add(clock.Elapsed.TotalMilliseconds);
+                if (isNew && atlas.Skipped == skipped) whole++;
+                (isNew ? next : nextKnown).Add(TimedFrame(loop));
+                for (int i = 0; i < 3; i++) loop.Step(1f / 60f);
+            }
         }
-        double oursMs = withNew.Order().ElementAt(rounds / 2), baselineMs = withKnown.Order().ElementAt(rounds / 2);
-        BenchReport.Row($"ui frame first showing {fresh} new characters after {known}, window (median of {rounds})", oursMs, "ms", $"same frame with {fresh} known characters", baselineMs);
+        static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+        static string Extra(List<double> ours, List<double> theirs)
+        {
+            var extra = ours.Zip(theirs, (o, t) => o - t).Order().ToList();
+            return string.Create(CultureInfo.InvariantCulture, $"extra {extra[extra.Count / 2]:F2} ms, {extra[0]:F2} to {extra[^1]:F2}");
+        }
+        BenchReport.Row($"ui frame first showing {fresh} new characters after {known}, window (median of {rounds}; {Extra(first, firstKnown)}; whole in this frame in {whole} of {rounds}; goal under 3 ms extra)",
+            Median(first), "ms", $"same frame with {fresh} known characters", Median(firstKnown));
+        BenchReport.Row($"ui frame after it, the text whole (median of {rounds}; {Extra(next, nextKnown)})",
+            Median(next), "ms", "the frame after the known characters", Median(nextKnown));
         SceneObject.Destroy(chat);
     }
 
