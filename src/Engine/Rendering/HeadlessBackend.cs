@@ -94,6 +94,14 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Clip rects pushed during the last completed frame, in order.</summary>
     public IReadOnlyList<Rect> LastClips => _lastClips;
 
+    /// <summary>
+    /// Clip pushes (with their rect) and pops (without) of the last completed frame, each with the number of calls
+    /// in <see cref="LastDrawCalls"/> before it, when <see cref="Record"/> is on.
+    /// </summary>
+    public IReadOnlyList<(Rect? Pushed, int Calls)> LastClipSteps => _lastClipSteps;
+
+    private List<(Rect?, int)> _lastClipSteps = new();
+    private List<(Rect?, int)> _clipSteps = new();
     private List<Rect> _lastClips = new();
     private List<Rect> _clips = new();
 
@@ -187,6 +195,8 @@ public sealed class HeadlessBackend : IRenderBackend
         _drawCalls = 0;
         (_lastCalls, _calls) = (_calls, _lastCalls);
         _calls.Clear();
+        (_lastClipSteps, _clipSteps) = (_clipSteps, _lastClipSteps);
+        _clipSteps.Clear();
         (_lastFills, _fills) = (_fills, _lastFills);
         (_lastClips, _clips) = (_clips, _lastClips);
         FramesDrawn++;
@@ -334,12 +344,14 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         _clipDepth++;
         if (_clips.Count < 256) _clips.Add(rect);
+        if (Record) _clipSteps.Add((rect, _calls.Count));
     }
 
     public void PopClip()
     {
         if (_clipDepth == 0) throw new InvalidOperationException("PopClip without PushClip");
         _clipDepth--;
+        if (Record) _clipSteps.Add((null, _calls.Count));
     }
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)

@@ -18,6 +18,14 @@ public class Node
 
     /// <summary>Changes whenever any node's local placement or parent changes: a stamp for caches of world values.</summary>
     internal static long PlacementVersion => _placementVersion;
+
+    // Any parent, sibling order or component list change anywhere bumps it: a stamp for caches of hierarchy walks.
+    private static long _hierarchyVersion;
+
+    /// <summary>Changes whenever any node's parent or sibling order, or any object's component list, changes.</summary>
+    internal static long HierarchyVersion => _hierarchyVersion;
+
+    internal static void HierarchyChanged() => _hierarchyVersion++;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
@@ -182,6 +190,7 @@ public class Node
         else _parent._children.Remove(this);
         _parent = parent;
         _placementVersion++;
+        _hierarchyVersion++;
         if (parent is null) World.AddRoot(SceneObject);
         else parent._children.Add(this);
 
@@ -200,6 +209,7 @@ public class Node
 
     public void SetSiblingIndex(int index)
     {
+        _hierarchyVersion++;
         List<Node>? siblings = _parent?._children;
         if (siblings is null)
         {
@@ -248,6 +258,7 @@ public class Node
         else _parent._children.Remove(this);
         _parent = null;
         _placementVersion++;
+        _hierarchyVersion++;
     }
 
     /// <summary>Links a freshly created object without the bookkeeping of a move.</summary>
@@ -255,6 +266,7 @@ public class Node
     {
         _parent = parent;
         _placementVersion++;
+        _hierarchyVersion++;
         if (parent is null) World.AddRoot(SceneObject);
         else parent._children.Add(this);
     }

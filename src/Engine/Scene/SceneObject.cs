@@ -219,6 +219,7 @@ public class SceneObject : LiveObject
             o._components.Clear();
             o.MarkDestroyed();
         }
+        Node.HierarchyChanged();
     }
 
     public static void DestroyComponent(Component? component)
@@ -228,6 +229,7 @@ public class SceneObject : LiveObject
         component.RunDisablePhase();
         if (component.IsAlive) component.RunDestroyPhase();
         owner._components.Remove(component);
+        Node.HierarchyChanged();
     }
 
     /// <summary>A deep copy of a live object (components with their public state) under <paramref name="parent"/>.</summary>
@@ -240,6 +242,7 @@ public class SceneObject : LiveObject
         if (!IsAlive || _destroying) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object \"{Name}\"");
         component.SetOwner(this);
         _components.Add(component);
+        Node.HierarchyChanged();
         component.OnAttached();
         return component;
     }

@@ -41,6 +41,8 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _overrideSorting = value;
+            // Whether it is a layer of its own decides which walk its elements belong to.
+            Node.HierarchyChanged();
             UISystem.CanvasOrderChanged();
         }
     }
@@ -73,6 +75,9 @@ public sealed class Canvas : ScriptComponent
     public float ScaleFactor => ComputeScaleFactor(Display.Width, Display.Height);
 
     internal int RegistrationOrder;
+
+    /// <summary>This layer's elements in drawing and hit-test order, while it is a layer of its own.</summary>
+    internal UILayerCache? LayerCache;
 
     internal float ComputeScaleFactor(int screenWidth, int screenHeight)
     {

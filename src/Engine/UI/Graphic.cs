@@ -100,6 +100,9 @@ public abstract class Graphic : ScriptComponent
     /// <summary>The full-transform path is taken when the element builds geometry or is turned about z.</summary>
     internal bool DrawsTransformed(Node node) => UsesMesh || (CanTurn && IsTurned(node));
 
+    /// <summary>The same, with <see cref="IsTurned"/> of the element's node already known.</summary>
+    internal bool DrawsTransformed(bool turned) => UsesMesh || (CanTurn && turned);
+
     internal void DrawMesh(IRenderBackend backend, Color tint)
     {
         RectTransform rt = RectTransform;
@@ -136,7 +139,7 @@ public abstract class Graphic : ScriptComponent
     }
 
     /// <summary>True when the node or one above it has a turn of its own (cheaper than composing the world rotation).</summary>
-    private static bool IsTurned(Node node)
+    internal static bool IsTurned(Node node)
     {
         for (Node? n = node; n is not null; n = n.Parent)
         {
@@ -151,6 +154,12 @@ public abstract class Graphic : ScriptComponent
     /// <summary>A screen point (UI space) inside the rectangle; subclasses may refuse more.</summary>
     public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _raycastsWithinRect = new();
+
+    /// <summary>True unless the element's type tests hits its own way, which may reach beyond its rectangle.</summary>
+    internal bool RaycastsWithinRect => _raycastsWithinRect.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(Raycast), [typeof(System.Numerics.Vector2), typeof(Camera)])?.DeclaringType == typeof(Graphic));
 
     /// <summary>Sets the rectangle's size to the content's natural size (sprite or texture pixels).</summary>
     public virtual void SetNativeSize()

@@ -141,6 +141,23 @@ public sealed class RectTransform : Component
         return _bounds;
     }
 
+    /// <summary>
+    /// A box in UI space round every point <see cref="RectTransformUtility.RectangleContainsScreenPoint"/> accepts,
+    /// or false when there is none to give: tilted out of the screen's plane or flattened to a line, the test
+    /// accepts points beyond the rectangle's screen box.
+    /// </summary>
+    internal bool TryGetHitBox(out Rect2 box)
+    {
+        box = GetScreenBounds();
+        Node.GetWorldPlacement(out _, out Quaternion rotation, out Vector3 scale);
+        if (rotation.X != 0f || rotation.Y != 0f || scale.X == 0f || scale.Y == 0f) return false;
+        float reach = MathF.Max(MathF.Max(MathF.Abs(box.X), MathF.Abs(box.XMax)), MathF.Max(MathF.Abs(box.Y), MathF.Abs(box.YMax)));
+        // The test maps the point back instead of the corners forth: room for the rounding of either way.
+        float slack = 1e-3f + reach * 1e-5f;
+        box = new Rect2(box.X - slack, box.Y - slack, box.Width + 2f * slack, box.Height + 2f * slack);
+        return float.IsFinite(box.X) && float.IsFinite(box.Y) && float.IsFinite(box.Width) && float.IsFinite(box.Height);
+    }
+
     private long _boundsVersion = -1;
     private Rect2 _boundsRect;
     private Rect2 _bounds;

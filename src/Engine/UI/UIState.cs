@@ -18,6 +18,7 @@ internal sealed class UIState
     public int LaidOutWidth = -1;
     public int LaidOutHeight = -1;
     public bool LayoutCaching = true;
+    public bool WalkCaching = true;
 
     public readonly Dictionary<string, SpriteAtlas> Atlases = new(StringComparer.Ordinal);
     public readonly Dictionary<string, List<Action<SpriteAtlas>>> AtlasWaiters = new(StringComparer.Ordinal);

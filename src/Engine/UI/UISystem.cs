@@ -15,6 +15,15 @@ public static class UISystem
 
     public static IReadOnlyList<Canvas> Canvases => S.Canvases;
 
+    /// <summary>
+    /// Off only to check the kept lists against: then every draw and hit test walks the hierarchy as it is.
+    /// </summary>
+    public static bool CachingEnabled
+    {
+        get => S.WalkCaching;
+        set => S.WalkCaching = value;
+    }
+
     /// <summary>Drawing calls submitted by the last <see cref="Draw"/> (graphics, clips excluded).</summary>
     public static int LastDrawnGraphics
     {
@@ -50,7 +59,9 @@ public static class UISystem
         for (int i = 0; i < S.Layers.Count; i++)
         {
             Canvas c = S.Layers[i];
-            if (c.IsAlive && c.IsActiveAndEnabled) DrawNode(backend, c.Node, true, ref drawn);
+            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            if (CachingEnabled) Cache(c).Draw(backend, ref drawn);
+            else UIFullWalk.Draw(backend, c.Node, true, ref drawn);
         }
         LastDrawnGraphics = drawn;
     }
@@ -65,7 +76,7 @@ public static class UISystem
             Canvas c = S.Layers[i];
             if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
             Camera? cam = c.EventCamera;
-            if (RaycastNode(c.Node, screenPoint, cam, true, null) is { } hit)
+            if (Raycast(c, screenPoint, cam, null) is { } hit)
             {
                 eventCamera = cam;
                 return hit;
@@ -83,11 +94,14 @@ public static class UISystem
         for (int i = S.Layers.Count - 1; i >= 0; i--)
         {
             Canvas c = S.Layers[i];
-            if (c.IsAlive && c.IsActiveAndEnabled) RaycastNode(c.Node, screenPoint, c.EventCamera, true, results);
+            if (c.IsAlive && c.IsActiveAndEnabled) Raycast(c, screenPoint, c.EventCamera, results);
         }
     }
 
     internal static void Reset() => UIFonts.Reset();
+
+    private static SceneObject? Raycast(Canvas c, Vector2 p, Camera? cam, List<SceneObject>? all) =>
+        CachingEnabled ? Cache(c).Raycast(p, cam, all) : UIFullWalk.Raycast(c.Node, p, cam, true, all);
 
     private static void RebuildLayers()
     {
@@ -105,93 +119,10 @@ public static class UISystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.RegistrationOrder < b.RegistrationOrder);
 
-    private static void DrawNode(IRenderBackend backend, Node node, bool layerRoot, ref int drawn)
+    private static UILayerCache Cache(Canvas c)
     {
-        SceneObject so = node.SceneObject;
-        if (!so.ActiveInHierarchy) return;
-        if (!layerRoot && so.GetComponent<Canvas>() is { IsSortingLayer: true }) return;
-        bool clipped = false;
-        IReadOnlyList<Component> components = so.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            Component c = components[i];
-            if (c is Graphic g && g.IsActiveAndEnabled)
-            {
-                Rect screen = ToWindow(g.RectTransform.GetScreenBounds());
-                if (Outline.Of(so) is { } outline) DrawFrame(backend, screen, outline.Color, outline.Width);
-                bool custom = g.HasCustomMaterial && g.Material is not null;
-                if (custom) backend.BeginMaterial(g.Material!, screen);
-                try
-                {
-                    if (g.DrawsTransformed(node)) g.DrawMesh(backend, g.StateTint);
-                    else g.DrawInto(backend, screen, g.StateTint);
-                }
-                finally
-                {
-                    if (custom) backend.EndMaterial();
-                }
-                drawn++;
-            }
-            else if (c is RectMask m && m.IsActiveAndEnabled && !clipped)
-            {
-                backend.PushClip(ToWindow(m.RectTransform.GetScreenBounds()));
-                clipped = true;
-            }
-        }
-        for (int i = 0; i < node.ChildCount; i++) DrawNode(backend, node.GetChild(i), false, ref drawn);
-        if (clipped) backend.PopClip();
+        UILayerCache cache = c.LayerCache ??= new UILayerCache();
+        cache.Refresh(c.Node);
+        return cache;
     }
-
-    private static SceneObject? RaycastNode(Node node, Vector2 p, Camera? cam, bool layerRoot, List<SceneObject>? all)
-    {
-        SceneObject so = node.SceneObject;
-        if (!so.ActiveInHierarchy) return null;
-        if (!layerRoot && so.GetComponent<Canvas>() is { IsSortingLayer: true }) return null;
-        if (so.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask && !mask.RectTransform.GetScreenBounds().Contains(p)) return null;
-        for (int i = node.ChildCount - 1; i >= 0; i--)
-        {
-            if (RaycastNode(node.GetChild(i), p, cam, false, all) is { } hit) return hit;
-        }
-        IReadOnlyList<Component> components = so.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Raycast(p, cam) && FiltersAllow(so, p, cam))
-            {
-                if (all is null) return so;
-                all.Add(so);
-                break;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>Raycast filters on the element and its ancestors up to its canvas may refuse the point.</summary>
-    private static bool FiltersAllow(SceneObject so, Vector2 p, Camera? cam)
-    {
-        for (Node? n = so.Node; n is not null; n = n.Parent)
-        {
-            IReadOnlyList<Component> components = n.SceneObject.Components;
-            bool isCanvas = false;
-            for (int i = 0; i < components.Count; i++)
-            {
-                Component c = components[i];
-                if (c is Canvas) isCanvas = true;
-                if (c is ICanvasRaycastFilter f && c.IsAlive && (c is not ScriptComponent sc || sc.IsActiveAndEnabled) && !f.IsRaycastLocationValid(p, cam))
-                    return false;
-            }
-            if (isCanvas) return true;
-        }
-        return true;
-    }
-
-    /// <summary>A frame <paramref name="width"/> pixels wide just outside <paramref name="r"/>.</summary>
-    private static void DrawFrame(IRenderBackend backend, Rect r, Color color, float width)
-    {
-        backend.FillRect(new Rect(r.X - width, r.Y - width, r.Width + 2f * width, width), color);
-        backend.FillRect(new Rect(r.X - width, r.Y + r.Height, r.Width + 2f * width, width), color);
-        backend.FillRect(new Rect(r.X - width, r.Y, width, r.Height), color);
-        backend.FillRect(new Rect(r.X + r.Width, r.Y, width, r.Height), color);
-    }
-
-    private static Rect ToWindow(Rect2 b) => new(b.X, Display.Height - b.YMax, b.Width, b.Height);
 }
