@@ -67,11 +67,18 @@ public sealed class Text : Graphic
     }
 }
 
-/// <summary>Lays out and draws a label's text; the lines are kept until text, size, font or width change.</summary>
+/// <summary>
+/// Lays out and draws a label's text; the lines are kept until text, size, font or width change, and where their
+/// runs go on screen until the box, colour, spacing or alignment change.
+/// </summary>
 internal sealed class TextLayout
 {
     private TextLines? _lines;
     private LayoutKey _key;
+    private PlacedRun[] _placed = [];
+    private int _placedCount = -1;
+    private PlaceKey _placedFor;
+    private float _placedSize;
 
     public IReadOnlyList<TextLine> Lines => _lines?.Lines ?? [];
 
@@ -80,20 +87,33 @@ internal sealed class TextLayout
     {
         if (text.Length == 0 || fontSize <= 0) return;
         FontHandle font = UIFonts.Get(backend, fontPath);
-        float scale = screen.Width > 0f && rectWidth > 0f ? screen.Width / rectWidth : 1f;
         // Lines are laid out in the rectangle's own units, so scaling the element (a swelling tip) keeps them.
         var key = new LayoutKey(text, fontSize, wrap ? rectWidth : float.PositiveInfinity, font.Id, rich, backend);
         if (_lines is null || !key.Equals(_key))
         {
             _key = key;
             _lines = TextLines.Build(backend, font, text, fontSize, key.Width, rich);
+            _placedCount = -1;
         }
+        var place = new PlaceKey(screen, baseColor, lineSpacing, rectWidth, alignment);
+        if (_placedCount < 0 || place != _placedFor) Place(screen, baseColor, fontSize, lineSpacing, alignment, rectWidth, place);
+        for (int i = 0; i < _placedCount; i++)
+        {
+            ref PlacedRun run = ref _placed[i];
+            backend.DrawText(font, run.Text, run.Position, _placedSize, run.Color);
+        }
+    }
+
+    private void Place(Rect screen, Color baseColor, int fontSize, float lineSpacing, TextAnchor alignment, float rectWidth, PlaceKey place)
+    {
+        float scale = screen.Width > 0f && rectWidth > 0f ? screen.Width / rectWidth : 1f;
         float size = fontSize * scale;
         float lineHeight = size * 1.2f * lineSpacing;
-        float total = lineHeight * _lines.Lines.Count;
+        List<TextLine> lines = _lines!.Lines;
+        float total = lineHeight * lines.Count;
         int column = (int)alignment % 3, row = (int)alignment / 3;
         float y = row == 0 ? screen.Y : row == 1 ? screen.Y + (screen.Height - total) / 2f : screen.Bottom - total;
-        List<TextLine> lines = _lines.Lines;
+        int count = 0;
         for (int l = 0; l < lines.Count; l++)
         {
             TextLine line = lines[l];
@@ -103,14 +123,32 @@ internal sealed class TextLayout
             {
                 (string piece, Color? color, float width) = line.Runs[r];
                 Color c = color is { } rc ? rc.WithAlpha(rc.A * baseColor.A) : baseColor;
-                backend.DrawText(font, piece, new Vector2(x, y + (lineHeight - size) / 2f), size, c);
+                if (count == _placed.Length) Array.Resize(ref _placed, Math.Max(4, count * 2));
+                _placed[count++] = new PlacedRun(piece, new Vector2(x, y + (lineHeight - size) / 2f), c);
                 x += width * scale;
             }
             y += lineHeight;
         }
+        _placedCount = count;
+        _placedSize = size;
+        _placedFor = place;
     }
 
     private readonly record struct LayoutKey(string Text, int Size, float Width, int Font, bool Rich, IRenderBackend? Backend);
+
+    /// <summary>The floats bit for bit: a box moved from 0 to -0 is drawn at -0, as it would be if placed again.</summary>
+    private readonly record struct PlaceKey(int X, int Y, int Width, int Height, int R, int G, int B, int A, int Spacing, int RectWidth, TextAnchor Alignment)
+    {
+        public PlaceKey(Rect screen, Color color, float spacing, float rectWidth, TextAnchor alignment)
+            : this(Bits(screen.X), Bits(screen.Y), Bits(screen.Width), Bits(screen.Height), Bits(color.R), Bits(color.G), Bits(color.B), Bits(color.A),
+                Bits(spacing), Bits(rectWidth), alignment)
+        {
+        }
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    }
+
+    private record struct PlacedRun(string Text, Vector2 Position, Color Color);
 }
 
 /// <summary>One laid-out line: runs of (text, colour or null, width in the rectangle's units).</summary>

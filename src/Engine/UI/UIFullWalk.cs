@@ -61,8 +61,18 @@ internal static class UIFullWalk
     public static void DrawGraphic(IRenderBackend backend, Graphic g, SceneObject so, Rect screen, bool transformed, bool mayHaveOutline)
     {
         if (mayHaveOutline && Outline.Of(so) is { } outline) DrawFrame(backend, screen, outline.Color, outline.Width);
-        bool custom = g.HasCustomMaterial && g.Material is not null;
-        if (custom) backend.BeginMaterial(g.Material!, screen);
+        if (g.HasCustomMaterial && g.Material is not null)
+        {
+            DrawWithMaterial(backend, g, screen, transformed);
+            return;
+        }
+        if (transformed) g.DrawMesh(backend, g.StateTint);
+        else g.DrawInto(backend, screen, g.StateTint);
+    }
+
+    private static void DrawWithMaterial(IRenderBackend backend, Graphic g, Rect screen, bool transformed)
+    {
+        backend.BeginMaterial(g.Material!, screen);
         try
         {
             if (transformed) g.DrawMesh(backend, g.StateTint);
@@ -70,7 +80,7 @@ internal static class UIFullWalk
         }
         finally
         {
-            if (custom) backend.EndMaterial();
+            backend.EndMaterial();
         }
     }
 

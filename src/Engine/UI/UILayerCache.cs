@@ -27,7 +27,8 @@ internal sealed class UILayerCache
         public int Owner;
         public int Exit;
         public SceneObject Object;
-        public Component? Component;
+        public Graphic? Graphic;
+        public RectMask? Mask;
         public bool MayHaveOutline;
         public bool Clipped;
         public int Epoch;
@@ -108,7 +109,7 @@ internal sealed class UILayerCache
                     else s.Clipped = false;
                     break;
                 case Step.Graphic:
-                    var g = (Graphic)s.Component!;
+                    Graphic g = s.Graphic!;
                     if (!g.IsActiveAndEnabled) break;
                     if (s.Epoch != _epoch)
                     {
@@ -120,7 +121,7 @@ internal sealed class UILayerCache
                     drawn++;
                     break;
                 case Step.Mask:
-                    var m = (RectMask)s.Component!;
+                    RectMask m = s.Mask!;
                     ref DrawStep owner = ref _draw[s.Owner];
                     if (m.IsActiveAndEnabled && !owner.Clipped)
                     {
@@ -206,8 +207,8 @@ internal sealed class UILayerCache
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c is Graphic) Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Graphic, Owner = enter, Object = so, Component = c, MayHaveOutline = outline });
-            else if (c is RectMask) Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Mask, Owner = enter, Object = so, Component = c });
+            if (c is Graphic g) Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Graphic, Owner = enter, Object = so, Graphic = g, MayHaveOutline = outline });
+            else if (c is RectMask m) Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Mask, Owner = enter, Object = so, Mask = m });
         }
         for (int i = 0; i < node.ChildCount; i++) AddDrawn(node.GetChild(i), false);
         int exit = Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Exit, Owner = enter, Object = so });

@@ -21,7 +21,7 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.GameHost"] = "the process's one host, and the resets other assemblies register with it",
         ["Quenmoor.Engine.Assets.Material"] = "the UI's default material, made once; scripts get copies to change",
         ["Quenmoor.Engine.LiveObject"] = "instance ids stay unique across runs in one process",
-        ["Quenmoor.Engine.Scene.Node"] = "a placement version only compared for change, so it may run on across runs",
+        ["Quenmoor.Engine.Scene.Node"] = "placement and hierarchy versions only compared for change, so they may run on across runs",
         ["Quenmoor.Engine.EngineRandom"] = "the random source scripts seed; seeding is theirs",
         ["Quenmoor.Engine.Assets.ComponentTypes"] = Cache,
         ["Quenmoor.Engine.Assets.TemplateJson"] = "the type lookup the shell installs once for its component names",
@@ -35,6 +35,7 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.Audio.SoundLibraryMessages"] = "the sound library's messages held back, counted for the process: its message handler is the process's",
         ["Quenmoor.Engine.UI.RichText"] = "named colours and styles registered once by the game",
         ["Quenmoor.Engine.UI.UIFonts"] = PutBack,
+        ["Quenmoor.Engine.UI.Graphic"] = Cache,
         ["Quenmoor.Engine.UI.UILayout"] = "a layout pass counter only compared for change, so it may run on across runs",
         // Lua runtime
         ["Quenmoor.Lua.LuaRuntime"] = "the runtime chosen, once per process: only one can live in it",
