@@ -64,6 +64,8 @@ public static class Program
 
         // The files list is on its way while the window opens.
         FilesListPrefetch.Start();
+        // So are the first scene and the progress view, read and parsed on a worker.
+        PreparedTemplates templates = Resources.PrepareTemplates("scenes/" + FirstScene, UIManager.BuiltInTemplate(CmdStartUp.ProgressView));
         IRenderBackend backend;
         try
         {
@@ -90,6 +92,7 @@ public static class Program
                 consent.AddComponent<HeadlessConsent>();
                 if (options.Headless) consent.AddComponent<HeadlessStartUpWatch>();
             }
+            templates.Apply();
             if (!SceneManager.Load(FirstScene))
             {
                 backend.Dispose();

@@ -39,6 +39,23 @@ public static class Resources
         return loaded;
     }
 
+    /// <summary>
+    /// Starts reading the templates at <paramref name="paths"/> on a worker; <see cref="PreparedTemplates.Apply"/> hands
+    /// them over. Meanwhile only the main thread's other work goes on: nothing is loaded from the resources.
+    /// </summary>
+    public static PreparedTemplates PrepareTemplates(params string[] paths)
+    {
+        var found = new List<(string, string)>();
+        foreach (string path in paths)
+        {
+            if (!S.Cache.ContainsKey(path) && Locate(path, quiet: true) is { } file && file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                found.Add((path, file));
+        }
+        return new PreparedTemplates(found);
+    }
+
+    internal static void AddPrepared(string path, Template template) => S.Cache.TryAdd(path, template);
+
     public static T? Load<T>(string path) where T : class
     {
         if (typeof(T) == typeof(TextAsset) && Load(path) is Template)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Quenmoor.Engine.Assets;
+using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 
@@ -77,6 +78,44 @@ public class ResourceTests : EngineFixture
         Assert.NotSame(linked.Target, b.GetComponent<Linked>()!.Target);
         Assert.False(linked.Target!.ActiveSelf);
         Assert.True(linked.AwokeWithTarget);
+    }
+
+    [Fact]
+    public void Templates_prepared_on_a_worker_are_what_the_load_then_returns_and_make_the_same_objects()
+    {
+        ComponentTypes.Register<Linked>("Linked");
+        Write("Item.json", ItemTemplate);
+        Write("ui/panel.json", """{"template": {"name": "Panel", "components": [{"type": "ColorRect", "fields": {"Size": "wide"}}]}}""");
+
+        PreparedTemplates prepared = Resources.PrepareTemplates("Item", "ui/panel");
+        prepared.Apply();
+        // Read once, by the worker: the files are no longer needed.
+        File.Delete(Path.Combine(_root, "Item.json"));
+        File.Delete(Path.Combine(_root, "ui/panel.json"));
+        var template = Resources.Load<Template>("Item")!;
+        Assert.Same(template, Resources.Load("Item"));
+        SceneObject item = template.Instantiate();
+        Assert.Equal((3, LinkMode.Second), (item.GetComponent<Linked>()!.Count, item.GetComponent<Linked>()!.Mode));
+        Assert.Same(item.Node.Find("Body/Icon")!.SceneObject, item.GetComponent<Linked>()!.Target);
+        Assert.Empty(Logged);
+        // A field the warm-up could not read is reported where the object is made, as without it.
+        Resources.Load<Template>("ui/panel")!.Instantiate();
+        Assert.Single(Logged, e => e.Level == LogLevel.Error && e.Message.Contains("field \"Size\" of ColorRect on \"Panel\" cannot take \"wide\""));
+    }
+
+    [Theory]
+    [InlineData("missing", "no resource \"missing\"")]
+    [InlineData("../outside", "outside the resources folder")]
+    [InlineData("broken", "\"broken\" could not be read")]
+    public void Templates_the_worker_cannot_read_are_left_to_the_load_which_reports_them(string path, string reported)
+    {
+        Write("../outside.json", ItemTemplate);
+        Write("broken.json", "{\"template\": {\"name\": ");
+
+        Resources.PrepareTemplates(path).Apply();
+        Assert.Empty(Logged);
+        Assert.Null(Resources.Load<Template>(path));
+        Assert.Contains(Logged, e => e.Message.Contains(reported));
     }
 
     [Theory]

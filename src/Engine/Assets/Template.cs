@@ -82,6 +82,33 @@ public sealed class Template
         return new Template(name, doc.Template);
     }
 
+    /// <summary>
+    /// Reads every plain field of every component once and drops what it read, so the readers are ready when the
+    /// template is first made; safe off the main thread (no asset is looked up, nothing is logged).
+    /// </summary>
+    internal void WarmFieldReaders() => Warm(Root);
+
+    private static void Warm(ObjectEntry entry)
+    {
+        foreach (ComponentEntry ce in entry.Components)
+        {
+            if (ComponentTypes.Resolve(ce.Type) is not { } type) continue;
+            foreach ((string field, JsonElement value) in ce.Fields)
+            {
+                if (ComponentMembers.Find(type, field) is not { } member || !(member.Type.IsValueType || member.Type == typeof(string))) continue;
+                try
+                {
+                    value.Deserialize(member.Type, TemplateJson.Options);
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+                {
+                    // Making the object reports it.
+                }
+            }
+        }
+        foreach (ObjectEntry child in entry.Children) Warm(child);
+    }
+
     /// <summary>Captures a live hierarchy with the public state of its components.</summary>
     public static Template FromObject(SceneObject source)
     {

@@ -29,7 +29,7 @@ public static class FontFiles
     }
 
     /// <summary>The font to draw Chinese and Latin text with, or null when none is on the machine.</summary>
-    public static (string Path, int Face)? FindCjkFont()
+    public static (string Path, int Face)? FindCjkFont(bool quiet = false)
     {
         string? setting = Environment.GetEnvironmentVariable(OverrideVariable);
         if (!string.IsNullOrWhiteSpace(setting))
@@ -38,7 +38,7 @@ public static class FontFiles
             string path = hash > 0 ? setting[..hash] : setting;
             int face = hash > 0 && int.TryParse(setting[(hash + 1)..], out int f) ? f : 0;
             if (File.Exists(path)) return (path, face);
-            Log.Warning($"font \"{path}\" from {OverrideVariable} does not exist; looking for a system font");
+            if (!quiet) Log.Warning($"font \"{path}\" from {OverrideVariable} does not exist; looking for a system font");
         }
         foreach ((string path, int face) in _candidates)
         {

@@ -43,6 +43,7 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _escapePressed;
     private bool _open;
     private const int WindowAttempts = 3;
+    private (string Path, int Face, Task<byte[]> Bytes)? _fontRead;
     private X11RawButtons? _rawButtons;
     private readonly List<bool> _rawPresses = new();
     private bool _rawPressUnseen;
@@ -52,6 +53,8 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("cannot open the window: no display (DISPLAY is not set); run under xvfb-run or use --headless");
+        // The default font's file is read while the window opens; the font itself is made when a text first needs it.
+        if (FontFiles.FindCjkFont(quiet: true) is { } font) _fontRead = (font.Path, font.Face, Task.Run(() => FontFiles.ReadFace(font.Path, font.Face)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // A busy X server (a software one under many clients) now and then refuses the first context; a later try gets one.
@@ -430,7 +433,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public FontHandle LoadFont(string path, int faceIndex = 0)
     {
-        byte[] bytes = FontFiles.ReadFace(path, faceIndex);
+        byte[] bytes = TakeFontRead(path, faceIndex) ?? FontFiles.ReadFace(path, faceIndex);
         var loaded = new GlyphAtlas(bytes);
         if (!loaded.IsValid)
         {
@@ -440,6 +443,14 @@ public sealed class RaylibBackend : IRenderBackend
         var handle = new FontHandle(++_nextFont);
         _fonts[handle.Id] = loaded;
         return handle;
+    }
+
+    /// <summary>The bytes read ahead for this face, once; a failed read fails here as reading now would.</summary>
+    private byte[]? TakeFontRead(string path, int faceIndex)
+    {
+        if (_fontRead is not { } read || read.Path != path || read.Face != faceIndex) return null;
+        _fontRead = null;
+        return read.Bytes.GetAwaiter().GetResult();
     }
 
     public bool SaveScreenshot(string path)

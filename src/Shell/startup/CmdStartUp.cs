@@ -10,6 +10,9 @@ namespace Framework;
 /// </summary>
 public class CmdStartUp : SimpleCommand
 {
+    /// <summary>The progress view's window, opened with the managers.</summary>
+    public const string ProgressView = "DownloadView";
+
     public override void Execute(INotification message)
     {
         if (!Util.CheckEnvironment()) return;
@@ -22,7 +25,7 @@ public class CmdStartUp : SimpleCommand
         Singleton.GetInstance<PoolManager>();
         Singleton.GetInstance<AdsManager>();
         UIManager? ui = Singleton.GetInstance<UIManager>();
-        ui?.ShowUI2("DownloadView", null);
+        ui?.ShowUI2(ProgressView, null);
         ResourceManager? resources = Singleton.GetInstance<ResourceManager>();
         if (ui is not null) ui.Bundles = resources;
         Singleton.GetInstance<DownloadManager>();

@@ -215,6 +215,9 @@ public class UIManager : ScriptComponent
 
     private static string BundleName(string uiName) => "ui/" + uiName.ToLowerInvariant();
 
+    /// <summary>The built-in resource that <see cref="ShowUI2"/> makes the window <paramref name="uiName"/> from.</summary>
+    public static string BuiltInTemplate(string uiName) => BundleName(uiName);
+
     private static Node? Tagged(ref Node? cache, string tag)
     {
         if (cache is not null && cache.SceneObject.IsAlive) return cache;
