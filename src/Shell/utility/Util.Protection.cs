@@ -14,7 +14,11 @@ public static partial class Util
         if (encryptString.IsNull) return encryptString;
         try
         {
-            return DesEncryptToBase64(encryptString, encryptKey);
+            // Encrypted a slice at a time straight into the Base64: the result is the one buffer as large as the text.
+            using DES des = DesCipher.Create(encryptKey);
+            var base64 = new Base64Utf8Writer(DesCipher.CipherLength(encryptString.Utf8Length), nameof(EncryptDES));
+            DesCipher.Encrypt(des, encryptString, base64.Append);
+            return base64.ToLuaString();
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
@@ -22,12 +26,14 @@ public static partial class Util
         }
     }
 
-    public static string DecryptDES(string decryptString, string decryptKey)
+    /// <summary>The text of a Base64 DES cipher; the input itself when it does not decrypt.</summary>
+    public static LuaString DecryptDES(LuaString decryptString, string decryptKey)
     {
         try
         {
-            byte[] cipher = Convert.FromBase64String(decryptString);
-            return DesDecrypt(cipher, decryptKey);
+            (byte[] cipher, int length) = FromBase64(decryptString);
+            using DES des = DesCipher.Create(decryptKey);
+            return LuaString.FromUtf8(cipher, DesCipher.DecryptInPlace(des, cipher.AsSpan(0, length)));
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
         {
@@ -35,12 +41,14 @@ public static partial class Util
         }
     }
 
-    public static bool SaveFile(string path, string encryptString, string encryptKey)
+    public static bool SaveFile(string path, LuaString encryptString, string encryptKey)
     {
+        if (encryptString.IsNull) return false;
         try
         {
-            byte[] cipher = DesEncrypt(encryptString, encryptKey);
-            File.WriteAllBytes(path, cipher);
+            using DES des = DesCipher.Create(encryptKey);
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            DesCipher.Encrypt(des, encryptString, file.Write);
             return true;
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -49,11 +57,14 @@ public static partial class Util
         }
     }
 
-    public static string LoadFile(string path, string decryptKey)
+    /// <summary>The text of a save file; empty when it cannot be read or decrypted.</summary>
+    public static LuaString LoadFile(string path, string decryptKey)
     {
         try
         {
-            return DesDecrypt(File.ReadAllBytes(path), decryptKey);
+            byte[] cipher = File.ReadAllBytes(path);
+            using DES des = DesCipher.Create(decryptKey);
+            return LuaString.FromUtf8(cipher, DesCipher.DecryptInPlace(des, cipher));
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -113,9 +124,38 @@ public static partial class Util
 
     public static byte[] BundleScramble(ReadOnlySpan<byte> payload, int offset) => Scrambles.BundleScramble(payload, offset);
 
-    public static string Encode(string message) => Convert.ToBase64String(Encoding.UTF8.GetBytes(message));
+    public static LuaString Encode(LuaString message)
+    {
+        if (message.IsNull) throw new ArgumentException("Encode needs a text, got nil");
+        var base64 = new Base64Utf8Writer(message.Utf8Length, nameof(Encode));
+        foreach (ReadOnlySpan<byte> slice in message.EnumerateUtf8()) base64.Append(slice);
+        return base64.ToLuaString();
+    }
 
-    public static string Decode(string message) => Encoding.UTF8.GetString(Convert.FromBase64String(message));
+    public static LuaString Decode(LuaString message)
+    {
+        (byte[] bytes, int length) = FromBase64(message);
+        return LuaString.FromUtf8(bytes, length);
+    }
+
+    /// <summary>
+    /// Strict Base64 (whole groups, no white space) is decoded from the bytes where Lua holds them; anything else
+    /// is read as a managed string is, so every input decodes, or fails, as Convert reads it.
+    /// </summary>
+    /// <exception cref="FormatException">Not Base64.</exception>
+    private static (byte[] Bytes, int Length) FromBase64(LuaString text)
+    {
+        if (text.IsNull) throw new ArgumentNullException(nameof(text), "a Base64 text is needed, got nil");
+        if (text.TryGetUtf8(out ReadOnlySpan<byte> utf8) && utf8.Length % 4 == 0 && utf8.IndexOfAny(" \t\r\n"u8) < 0)
+        {
+            byte[] decoded = GC.AllocateUninitializedArray<byte>(System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(utf8.Length));
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(utf8, decoded, out int consumed, out int written) == System.Buffers.OperationStatus.Done
+                && consumed == utf8.Length)
+                return (decoded, written);
+        }
+        byte[] bytes = Convert.FromBase64String(text.ToString());
+        return (bytes, bytes.Length);
+    }
 
     public static string GetUUID() => PlatformFacts.DeviceId;
 
@@ -193,104 +233,6 @@ public static partial class Util
             else entry.Delete();
         }
         info.Delete();
-    }
-
-    private static byte[] DesEncrypt(string text, string key)
-    {
-        byte[] keyBytes = DesKey(key);
-        // The text is encoded once, into the buffer that then holds the cipher: PKCS7 adds 1 to 8 bytes.
-        int length = Encoding.UTF8.GetByteCount(text);
-        byte[] buffer = new byte[(length / 8 + 1) * 8];
-        Encoding.UTF8.GetBytes(text, buffer);
-        using var des = DES.Create();
-        des.Key = keyBytes;
-        des.EncryptCbc(buffer.AsSpan(0, length), GameConst.Settings.DesIv, buffer, PaddingMode.PKCS7);
-        return buffer;
-    }
-
-    /// <summary>
-    /// The DES cipher of the text's UTF-8 form (CBC, PKCS7) in Base64, as the UTF-8 bytes Lua gets: the text is
-    /// encrypted a slice at a time straight into the Base64, so the result is the one buffer the size of the text.
-    /// </summary>
-    private static LuaString DesEncryptToBase64(LuaString text, string key)
-    {
-        byte[] keyBytes = DesKey(key);
-        using var des = DES.Create();
-        des.Key = keyBytes;
-        long length = text.Utf8Length;
-        long base64Length = ((length / 8 + 1) * 8 + 2) / 3 * 4;
-        if (base64Length > Array.MaxLength)
-            throw new ArgumentException($"EncryptDES: a text of {length} bytes is too long, its Base64 cipher would be {base64Length} bytes");
-        byte[] result = GC.AllocateUninitializedArray<byte>((int)base64Length);
-        // A whole number of DES blocks that is also a whole number of Base64 groups: each slice's cipher encodes alone.
-        const int chunk = 8 * 3 * 2048;
-        byte[] plain = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk);
-        byte[] cipher = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk + 8);
-        try
-        {
-            Span<byte> iv = stackalloc byte[8];
-            GameConst.Settings.DesIv.CopyTo(iv);
-            int pending = 0;
-            int written = 0;
-            foreach (ReadOnlySpan<byte> slice in text.EnumerateUtf8())
-            {
-                for (ReadOnlySpan<byte> rest = slice; !rest.IsEmpty;)
-                {
-                    int n = Math.Min(chunk - pending, rest.Length);
-                    rest[..n].CopyTo(plain.AsSpan(pending));
-                    rest = rest[n..];
-                    pending += n;
-                    if (pending < chunk) continue;
-                    // CBC goes on from the last cipher block, as one pass over the whole text would.
-                    int c = des.EncryptCbc(plain.AsSpan(0, chunk), iv, cipher, PaddingMode.None);
-                    cipher.AsSpan(c - 8, 8).CopyTo(iv);
-                    written += Base64Utf8(cipher.AsSpan(0, c), result.AsSpan(written), final: false);
-                    pending = 0;
-                }
-            }
-            int last = des.EncryptCbc(plain.AsSpan(0, pending), iv, cipher, PaddingMode.PKCS7);
-            written += Base64Utf8(cipher.AsSpan(0, last), result.AsSpan(written), final: true);
-            return LuaString.FromUtf8(result, written);
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(plain);
-            System.Buffers.ArrayPool<byte>.Shared.Return(cipher);
-        }
-    }
-
-    private static int Base64Utf8(ReadOnlySpan<byte> bytes, Span<byte> destination, bool final)
-    {
-        System.Buffers.Text.Base64.EncodeToUtf8(bytes, destination, out int consumed, out int written, final);
-        if (consumed != bytes.Length) throw new CryptographicException("the cipher did not fit its Base64 buffer");
-        return written;
-    }
-
-    // Only the first 8 characters of the key are used; a shorter key cannot make a DES key.
-    private static byte[] DesKey(string key)
-    {
-        if (key is null || key.Length < 8) throw new ArgumentException("DES key missing or shorter than 8 characters");
-        byte[] keyBytes = Encoding.UTF8.GetBytes(key[..8]);
-        if (keyBytes.Length != 8) throw new ArgumentException("DES key must be 8 bytes");
-        return keyBytes;
-    }
-
-    private static string DesDecrypt(byte[] cipher, string key)
-    {
-        // Cut like the encrypting side so a longer key round-trips; an 8-character key reads as before.
-        string used = key is { Length: > 8 } ? key[..8] : key ?? throw new ArgumentException("DES key missing");
-        return Encoding.UTF8.GetString(DesTransform(cipher, Encoding.UTF8.GetBytes(used), encrypt: false));
-    }
-
-    private static byte[] DesTransform(byte[] input, byte[] key, bool encrypt)
-    {
-        if (key.Length != 8) throw new ArgumentException("DES key must be 8 bytes");
-        using var des = DES.Create();
-        des.Key = key;
-        byte[] iv = GameConst.Settings.DesIv;
-        return encrypt
-            ? des.EncryptCbc(input, iv, PaddingMode.PKCS7)
-            : des.DecryptCbc(input, iv, PaddingMode.PKCS7);
     }
 
     private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);

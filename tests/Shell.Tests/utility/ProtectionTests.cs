@@ -40,14 +40,24 @@ public sealed class ProtectionTests : ShellStateTest
     [InlineData("abcdefghijklmnopqrstuvwxyz", 49152)]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 49153)]
     [InlineData("存档 data ✓", 30000)]
-    public void A_long_text_has_the_cipher_of_one_pass_over_all_of_it(string unit, int length)
+    [InlineData("存档 data ✓", 70001)]
+    public void A_long_text_has_the_cipher_and_Base64_of_one_pass_over_all_of_it(string unit, int length)
     {
-        // Lengths around the slices the text is encrypted in (in bytes for the letters).
+        // Lengths around the slices the text is encrypted and encoded in (in bytes for the letters).
         string text = string.Concat(Enumerable.Repeat(unit, length / unit.Length + 1))[..length];
         using var des = System.Security.Cryptography.DES.Create();
         des.Key = Encoding.UTF8.GetBytes("abcdefgh");
         byte[] expected = des.EncryptCbc(Encoding.UTF8.GetBytes(text), Convert.FromHexString("3C0B5AD2E4719F06"));
-        Assert.Equal(Convert.ToBase64String(expected), Util.EncryptDES(text, "abcdefgh"));
+        string cipher = Util.EncryptDES(text, "abcdefgh");
+        Assert.Equal(Convert.ToBase64String(expected), cipher);
+        Assert.Equal(text, Util.DecryptDES(cipher, "abcdefgh"));
+        string path = _temp.File("long.dat");
+        Assert.True(Util.SaveFile(path, text, "abcdefgh"));
+        Assert.Equal(expected, File.ReadAllBytes(path));
+        Assert.Equal(text, Util.LoadFile(path, "abcdefgh"));
+        string base64 = Util.Encode(text);
+        Assert.Equal(Convert.ToBase64String(Encoding.UTF8.GetBytes(text)), base64);
+        Assert.Equal(text, Util.Decode(base64));
     }
 
     [Fact]
