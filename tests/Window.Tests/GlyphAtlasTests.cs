@@ -196,6 +196,42 @@ public sealed class GlyphAtlasTests : TestHost
     }
 
     [Fact]
+    public void A_text_set_a_frame_before_is_whole_at_its_first_draw_when_every_worker_is_busy()
+    {
+        byte[] bytes = FontBytes();
+        using var window = new RaylibBackend(640, 360);
+        using var atlas = new GlyphAtlas(bytes);
+        string text = Characters(0x8800, 300);
+        using var release = new ManualResetEventSlim();
+        // Work queued ahead of the glyphs holds every pool thread, and the ones the pool adds meanwhile.
+        int blockers = ThreadPool.ThreadCount + 32;
+        using var ended = new CountdownEvent(blockers);
+        for (int i = 0; i < blockers; i++)
+        {
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                release.Wait(TimeSpan.FromSeconds(30));
+                ended.Signal();
+            });
+        }
+        try
+        {
+            atlas.Request(text);
+            atlas.EndFrame();
+            int here = atlas.RasterisedHere;
+            Texture shot = Shoot(window, atlas, () => atlas.Draw(text[..1] + text[^1..], new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255)));
+            Assert.True(atlas.RasterisedHere > here, "the drawing thread waited for workers that were not free instead of rasterising");
+            Assert.True(Ink(shot, 20, 20) > 50, "the text's first glyph does not draw");
+            Assert.True(Ink(shot, 20 + (int)atlas.Measure(text[..1], 48f).X, 20) > 50, "the text's last glyph does not draw");
+        }
+        finally
+        {
+            release.Set();
+            Assert.True(ended.Wait(TimeSpan.FromSeconds(30)), "the work holding the pool did not end");
+        }
+    }
+
+    [Fact]
     public void A_new_text_measures_at_once_without_waiting_for_its_glyphs()
     {
         byte[] bytes = FontBytes();

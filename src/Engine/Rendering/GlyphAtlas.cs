@@ -13,13 +13,14 @@ namespace Quenmoor.Engine.Rendering;
 /// One font's glyphs in GPU pages that only grow; glyphs already there never move.
 /// A character met for the first time (ideally when a text is set) takes its advance from the font's tables at once,
 /// so texts measure and lay out without waiting, and is rasterised on worker threads in small batches. Finished
-/// batches are placed on the current page (the next one when it is full) at the start of a frame, and, once a frame,
-/// when a draw meets glyphs still on their way. A page's new rows reach the GPU in one upload, at the start of a
-/// frame or before anything is drawn from it that frame: a texture already drawn from in the frame would make the
-/// driver finish those draws first. Batches asked for in the frame are waited for only briefly, batches from an
-/// earlier frame wholly: a text is whole no later than the frame after it was set, and meanwhile glyphs not yet there
-/// keep their place without ink. The next page is readied a little each frame before it is needed, so opening it
-/// costs nothing in the frame that fills the last one.
+/// batches are placed on the current page (the next one when it is full) between frames, and, once a frame, when a
+/// draw meets glyphs still on their way. A page's new rows reach the GPU in one upload, between frames or before
+/// anything is drawn from it that frame: writing to a texture already drawn from in the frame makes the driver finish
+/// those draws first. Batches asked for in the frame are waited for only briefly, batches from an earlier frame
+/// wholly (rasterised by the drawing thread itself when no worker has taken them yet, the pool being busy): a text is
+/// whole no later than the frame after it was set, and meanwhile glyphs not yet there keep their place without ink.
+/// The next page is readied ahead, in frames without new glyphs, so opening it costs little in the frame that fills
+/// the last one.
 /// Drawing and measuring follow raylib's own text functions, so text looks and measures as with a raylib font, except
 /// that a glyph without ink (U+3000, the ideographic space) keeps its advance where raylib gives it none.
 /// </summary>
@@ -95,8 +96,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Times the calling thread waited for a worker.</summary>
     public int Waits { get; private set; }
 
+    /// <summary>Batches the calling thread rasterised itself because no worker had taken them when they were needed.</summary>
+    public int RasterisedHere { get; private set; }
+
     /// <summary>Batches asked for and not finished yet.</summary>
-    internal int Unfinished => _running.Count(b => !b.Task.IsCompleted);
+    internal int Unfinished => _running.Count(b => !b.Done);
 
     /// <summary>This atlas's batches being rasterised right now.</summary>
     internal int Rasterising => Volatile.Read(ref _rasterising.Value);
@@ -145,7 +149,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         for (int first = 0; first < _fresh.Count; first += per)
         {
             var batch = new Batch(_fresh.GetRange(first, Math.Min(per, _fresh.Count - first)).ToArray(), _frame, _rasterising);
-            batch.Task = Task.Run(() => batch.Rasterise(font));
+            batch.Task = Task.Run(() => batch.TryRun(font));
             _running.Add(batch);
         }
     }
@@ -233,7 +237,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         // No worker may outlive the atlas, nor run while the window closes.
         foreach (Batch batch in _running)
         {
-            if (batch.Task.Wait(_disposeWait)) batch.Release();
+            // A batch no worker has taken yet is dropped; one being rasterised is waited for.
+            if (batch.TryClaim() || batch.Task.Wait(_disposeWait)) batch.Release();
             else Diagnostics.Log.Warning($"glyphs were still being rasterised {_disposeWait.TotalSeconds:0} s after their font was closed");
         }
         _running.Clear();
@@ -272,21 +277,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         for (int b = 0; b < _running.Count; b++)
         {
             Batch batch = _running[b];
-            if (!batch.Task.IsCompleted)
+            if (!batch.Done)
             {
                 long left = deadline - Stopwatch.GetTimestamp();
                 if (batch.Frame < _frame)
                 {
                     Waits++;
                     late = true;
-                    batch.Task.Wait();
+                    Finish(batch);
                 }
                 else if (left > 0)
                 {
                     Waits++;
                     batch.Task.Wait(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
                 }
-                if (!batch.Task.IsCompleted) continue;
+                if (!batch.Done) continue;
             }
             _running.RemoveAt(b--);
             Place(batch);
@@ -302,11 +307,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         for (int b = 0; b < _running.Count; b++)
         {
             Batch batch = _running[b];
-            if (wait) batch.Task.Wait();
-            else if (!batch.Task.IsCompleted) continue;
+            if (wait) Finish(batch);
+            else if (!batch.Done) continue;
             _running.RemoveAt(b--);
             Place(batch);
         }
+    }
+
+    /// <summary>
+    /// A batch that must be there now: rasterised here if no worker has taken it yet (the pool may be busy with
+    /// other work), else waited for.
+    /// </summary>
+    private void Finish(Batch batch)
+    {
+        if (batch.TryRun(_fontBytes)) RasterisedHere++;
+        else batch.Task.Wait();
     }
 
     /// <summary>Puts a finished batch's glyphs on shelves of the current page (or the next), in the pages' copies of their pixels.</summary>
@@ -463,8 +478,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// Characters rasterised together on a worker. The worker writes the boxes and the pixels, then completes the task;
-    /// the main thread reads them only once the task is complete, so nothing is locked.
+    /// Characters rasterised together, by whichever thread takes them first: a worker, or the main thread when it
+    /// cannot wait. That thread writes the boxes and the pixels, then sets <see cref="Done"/>; the main thread reads
+    /// them only after seeing it set, so nothing is locked.
     /// </summary>
     private sealed class Batch(int[] codepoints, int frame, StrongBox<int> rasterising)
     {
@@ -475,9 +491,25 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         // Coverage as white with alpha, as raylib's own font atlases hold it, all glyphs in one pooled buffer.
         public byte[]? Pixels;
         public string? Error;
+        private volatile bool _done;
+        private int _taken;
 
-        /// <summary>Worker side: stb_truetype through raylib, pure computation on the font's bytes and memory it allocates and frees itself.</summary>
-        public void Rasterise(byte[] font)
+        public bool Done => _done;
+
+        /// <summary>Takes the batch without rasterising it (false when a thread already has).</summary>
+        public bool TryClaim() => Interlocked.Exchange(ref _taken, 1) == 0;
+
+        /// <summary>Rasterises the batch unless another thread has taken it; true when this call did.</summary>
+        public bool TryRun(byte[] font)
+        {
+            if (!TryClaim()) return false;
+            Rasterise(font);
+            _done = true;
+            return true;
+        }
+
+        /// <summary>stb_truetype through raylib: pure computation on the font's bytes and on memory it allocates and frees itself.</summary>
+        private void Rasterise(byte[] font)
         {
             Interlocked.Increment(ref rasterising.Value);
             try
