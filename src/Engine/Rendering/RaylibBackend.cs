@@ -57,6 +57,8 @@ public sealed class RaylibBackend : IRenderBackend
         if (FontFiles.FindCjkFont(quiet: true) is { } font) _fontRead = (font.Path, font.Face, Task.Run(() => FontFiles.ReadFace(font.Path, font.Face)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        GlLibraries.KeepLoaded();
+        using X11DisplayHold? held = X11DisplayHold.Acquire();
         // A busy X server (a software one under many clients) now and then refuses the first context; a later try gets one.
         for (int attempt = 1; ; attempt++)
         {

@@ -28,6 +28,8 @@ public sealed class MutableStaticsTests
         ["Quenmoor.Engine.Scene.ComponentMembers"] = Cache,
         ["Quenmoor.Engine.Scene.HookDetector"] = Cache,
         ["Quenmoor.Engine.Rendering.GlDepthClear"] = "a native GL entry point looked up once per process",
+        ["Quenmoor.Engine.Rendering.GlLibraries"] = "the GL libraries kept loaded for the process: raylib keeps their entry points across windows",
+        ["Quenmoor.Engine.Rendering.X11DisplayHold"] = "how long a display that refuses connections is waited for: the process's",
         ["Quenmoor.Engine.Rendering.Projector"] = "the one quad mesh every projector draws, built once",
         ["Quenmoor.Engine.Rendering.SceneRenderer"] = "set only while a camera renders, within one call",
         ["Quenmoor.Engine.Diagnostics.Log"] = "whether the log writes to the console: the process's, not a run's",
