@@ -25,7 +25,7 @@ internal sealed class UILayerCache
     {
         public Step Kind;
         public int Owner;
-        public int Exit;
+        public int Last;
         public SceneObject Object;
         public Graphic? Graphic;
         public RectMask? Mask;
@@ -105,7 +105,7 @@ internal sealed class UILayerCache
             switch (s.Kind)
             {
                 case Step.Enter:
-                    if (!s.Object.ActiveInHierarchy) i = s.Exit;
+                    if (!s.Object.ActiveInHierarchy) i = s.Last;
                     else s.Clipped = false;
                     break;
                 case Step.Graphic:
@@ -202,8 +202,12 @@ internal sealed class UILayerCache
         if (!layerRoot && so.GetComponent<Canvas>() is { IsSortingLayer: true }) return;
         int enter = Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Enter, Object = so });
         IReadOnlyList<Component> components = so.Components;
-        bool outline = false;
-        for (int i = 0; i < components.Count; i++) outline |= components[i] is Outline;
+        bool outline = false, masked = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            outline |= components[i] is Outline;
+            masked |= components[i] is RectMask;
+        }
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
@@ -211,8 +215,9 @@ internal sealed class UILayerCache
             else if (c is RectMask m) Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Mask, Owner = enter, Object = so, Mask = m });
         }
         for (int i = 0; i < node.ChildCount; i++) AddDrawn(node.GetChild(i), false);
-        int exit = Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Exit, Owner = enter, Object = so });
-        _draw[enter].Exit = exit;
+        // Only a node that may clip needs a step after its subtree, to end the clip.
+        if (masked) Add(ref _draw, ref _drawCount, new DrawStep { Kind = Step.Exit, Owner = enter, Object = so });
+        _draw[enter].Last = _drawCount - 1;
     }
 
     private void AddHit(Node node, bool layerRoot, int parent)

@@ -221,6 +221,8 @@ public class KeptListTests : UIFixture
                 canvas.SortingOrder = _random.Next(-2, 3);
                 return "Canvas";
             case 7:
+                // The filter measures its own rectangle.
+                if (o.GetComponent<RectTransform>() is null) return "no filter on a holder";
                 o.AddComponent<LeftHalfFilter>();
                 return "LeftHalfFilter";
             default:
