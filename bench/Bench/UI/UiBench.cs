@@ -72,7 +72,7 @@ public static class UiBench
         BenchReport.Row($"ui frame, {Windows} windows x {WidgetsPerWindow} widgets, window (best of {rounds})", ours, "us/frame", "plain raylib drawing the recorded frame", baseline);
         long windowBytes = IdleAllocation(window, windowFrames, keepBackend: true);
         BenchReport.Row("ui idle frame allocation, window", windowBytes / (double)windowFrames, "bytes/frame");
-        NewGlyphs(window, rounds);
+        NewGlyphs(window, quick);
         GameHost.Current.Reset();
         return 0;
     }
@@ -133,7 +133,7 @@ public static class UiBench
         var window = new RaylibBackend();
         window.SetTargetFrameRate(0);
         Start(window);
-        NewGlyphs(window, quick ? 3 : 5);
+        NewGlyphs(window, quick);
         GameHost.Current.Reset();
         return 0;
     }
@@ -145,10 +145,11 @@ public static class UiBench
     /// frame after it, by which the text must be whole. Frames are uncapped, so the workers get no idle time between
     /// frames, as on a device that is already behind.
     /// </summary>
-    private static void NewGlyphs(RaylibBackend window, int rounds)
+    private static void NewGlyphs(RaylibBackend window, bool quick)
     {
+        // Frames on a loaded machine jitter by several milliseconds: the extra is a median over many rounds.
         const int known = 2000, fresh = 500;
-        rounds *= 3;
+        int rounds = quick ? 9 : 30;
         EngineLoop loop = GameHost.Current.Loop!;
         var chat = new SceneObject("Chat", UISystem.Canvases.First().Node);
         RectTransform rt = chat.AddComponent<RectTransform>();

@@ -43,8 +43,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int ReadyRowsPerFrame = 128;
 
     // Frames without new glyphs before the next page's texture is made or written to (a few milliseconds in a
-    // software renderer), so the frames that show new text do not pay for it.
-    private const int QuietFrames = 2;
+    // software renderer), so neither the frame that shows new text nor the one after it pays for that.
+    private const int QuietFrames = 3;
 
     private const int Pending = -1, NoInk = -2;
 
@@ -273,23 +273,27 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         _harvested = _frame;
         long deadline = Stopwatch.GetTimestamp() + _sameFrameWait;
+        // Glyphs that would land on a page already drawn from (or uploaded) this frame cannot show before the next: no use waiting.
+        Page? current = _pages.Count > 0 ? _pages[^1] : null;
+        bool showable = current is null || (current.DrawnFrame != _frame && current.UploadedFrame != _frame);
         bool late = false;
         for (int b = 0; b < _running.Count; b++)
         {
             Batch batch = _running[b];
             if (!batch.Done)
             {
-                long left = deadline - Stopwatch.GetTimestamp();
                 if (batch.Frame < _frame)
                 {
                     Waits++;
                     late = true;
                     Finish(batch);
                 }
-                else if (left > 0)
+                else if (showable && Stopwatch.GetTimestamp() < deadline)
                 {
+                    // Spun, not slept: a timed wait rounds to whole milliseconds and could sleep past the frame's share.
                     Waits++;
-                    batch.Task.Wait(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+                    var spin = new SpinWait();
+                    while (!batch.Done && Stopwatch.GetTimestamp() < deadline) spin.SpinOnce(sleep1Threshold: -1);
                 }
                 if (!batch.Done) continue;
             }
