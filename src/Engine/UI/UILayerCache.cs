@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 
@@ -45,6 +46,7 @@ internal sealed class UILayerCache
         public int Last;
         public Box Box;
         public bool Unbounded;
+        public bool WithinRect;
     }
 
     /// <summary>Corners of a screen box; the empty box has its minimum above its maximum.</summary>
@@ -166,6 +168,7 @@ internal sealed class UILayerCache
     }
 
     /// <summary>Every element's box and, round them, every subtree's, as of the current placement and layout.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeasureBoxes()
     {
         long placement = Node.PlacementVersion;
@@ -183,7 +186,7 @@ internal sealed class UILayerCache
             if (s.Graphic is { } g)
             {
                 Rect2 box = default;
-                s.Unbounded = !g.RaycastsWithinRect || !g.RectTransform.TryGetHitBox(out box);
+                s.Unbounded = !s.WithinRect || !g.RectTransform.TryGetHitBox(out box);
                 s.Box = s.Unbounded ? default : Box.Of(box);
             }
             if (s.Parent < 0) continue;
@@ -230,7 +233,7 @@ internal sealed class UILayerCache
         IReadOnlyList<Component> components = so.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g) Add(ref _hit, ref _hitCount, new HitStep { Object = so, Graphic = g, Parent = entry });
+            if (components[i] is Graphic g) Add(ref _hit, ref _hitCount, new HitStep { Object = so, Graphic = g, Parent = entry, WithinRect = g.RaycastsWithinRect });
         }
         for (int i = first; i < _hitCount; i++) _hit[i].Last = _hitCount - 1;
         _hit[entry].Last = _hitCount - 1;
