@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quenmoor.Engine.Diagnostics;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Testing;
@@ -51,6 +52,24 @@ public sealed class WindowOpeningTests : TestHost
         using (new RaylibBackend(320, 200)) Assert.Equal(open, GlDispatchCode());
     }
 
+    /// <summary>The window opened on <paramref name="display"/> (as this process sees DISPLAY; the native environment keeps the real one).</summary>
+    private static InvalidOperationException OpeningOn(string display)
+    {
+        string? real = Environment.GetEnvironmentVariable("DISPLAY");
+        TimeSpan patience = X11DisplayHold.Patience;
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        X11DisplayHold.Patience = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            return Assert.Throws<InvalidOperationException>(() => new RaylibBackend(320, 200));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", real);
+            X11DisplayHold.Patience = patience;
+        }
+    }
+
     [Fact]
     public void A_display_that_takes_no_connections_fails_the_window_with_its_name()
     {
@@ -58,19 +77,28 @@ public sealed class WindowOpeningTests : TestHost
         using (new RaylibBackend(320, 200))
         {
         }
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        TimeSpan patience = X11DisplayHold.Patience;
-        Environment.SetEnvironmentVariable("DISPLAY", ":65000");
-        X11DisplayHold.Patience = TimeSpan.FromMilliseconds(300);
+        Assert.Equal("cannot open the window: the X display :65000 does not accept connections (tried for 300 ms)", OpeningOn(":65000").Message);
+    }
+
+    [Fact]
+    public async Task A_display_without_OpenGL_fails_the_window_with_what_is_missing()
+    {
+        Screens.RequireDisplay();
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "64x64x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        using Process server = Process.Start(start)!;
         try
         {
-            var e = Assert.Throws<InvalidOperationException>(() => new RaylibBackend(320, 200));
-            Assert.Equal("cannot open the window: the X display :65000 does not accept connections (tried for 300 ms)", e.Message);
+            _ = server.StandardError.ReadToEndAsync();
+            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not report its display");
+            string display = ":" + number.Trim();
+            Assert.Equal($"cannot open the window: the X display {display} has no OpenGL (its GLX extension is missing)", OpeningOn(display).Message);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            X11DisplayHold.Patience = patience;
+            server.Kill();
+            server.WaitForExit(10_000);
         }
     }
 }

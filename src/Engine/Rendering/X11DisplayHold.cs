@@ -8,7 +8,7 @@ namespace Quenmoor.Engine.Rendering;
 /// client has just left resets, and refuses connections meanwhile (Xvfb does, between two tests' windows); the window
 /// library then fails to start, and raylib goes on into its GL set-up regardless. Waiting here until the display
 /// answers, and holding a connection so that no reset can begin before the window library connects, keeps the start
-/// from failing that way.
+/// from failing that way. A display without OpenGL is reported as such before the window library is started.
 /// </summary>
 internal sealed partial class X11DisplayHold : IDisposable
 {
@@ -32,7 +32,13 @@ internal sealed partial class X11DisplayHold : IDisposable
             for (int attempt = 1; ; attempt++)
             {
                 nint display = XOpenDisplay(name);
-                if (display != 0) return new X11DisplayHold(display);
+                if (display != 0)
+                {
+                    // Without GLX the window library fails and raylib crashes in its GL set-up; say what is missing instead.
+                    if (XQueryExtension(display, "GLX", out _, out _, out _) != 0) return new X11DisplayHold(display);
+                    XCloseDisplay(display);
+                    throw new InvalidOperationException($"cannot open the window: the X display {name} has no OpenGL (its GLX extension is missing)");
+                }
                 if (waited.Elapsed >= Patience)
                     throw new InvalidOperationException($"cannot open the window: the X display {name} does not accept connections (tried for {(int)Patience.TotalMilliseconds} ms)");
                 Thread.Sleep(Math.Min(10 * attempt, 100));
@@ -56,4 +62,7 @@ internal sealed partial class X11DisplayHold : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
 }
