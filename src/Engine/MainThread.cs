@@ -15,10 +15,21 @@ public static class MainThread
 
     public static int Pending => State.Queue.Count;
 
-    public static void Post(Action action)
+    public static void Post(Action action) => Enqueue(State, action);
+
+    /// <summary>
+    /// Posts, whenever it is called, to the run going now: a worker started in one run that finishes after a reset
+    /// would otherwise hand its result, and the callbacks of the run that ended, to the next run.
+    /// </summary>
+    public static Action<Action> PosterForThisRun()
+    {
+        MainThreadState state = State;
+        return action => Enqueue(state, action);
+    }
+
+    private static void Enqueue(MainThreadState state, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        MainThreadState state = State;
         state.Queue.Enqueue(action);
         state.Posted.Set();
     }

@@ -18,6 +18,7 @@ public abstract class WorkerOperation<T> : AsyncOperation where T : class
 
     internal void Start(Func<T?> work)
     {
+        Action<Action> post = MainThread.PosterForThisRun();
         _ = Task.Run(() =>
         {
             T? result;
@@ -30,7 +31,7 @@ public abstract class WorkerOperation<T> : AsyncOperation where T : class
                 Log.Exception(e);
                 result = null;
             }
-            MainThread.Post(() => Complete(result));
+            post(() => Complete(result));
         });
     }
 

@@ -90,7 +90,8 @@ public sealed class WebRequest
         _operation = new WebRequestOperation(this);
         if (TimeoutSeconds > 0)
             _timeout = Clock.CreateTimer(static cancel => ((CancellationTokenSource)cancel!).Cancel(), _cancel, TimeSpan.FromSeconds(TimeoutSeconds), Timeout.InfiniteTimeSpan);
-        _ = Task.Run(RunAsync);
+        Action<Action> post = MainThread.PosterForThisRun();
+        _ = Task.Run(() => RunAsync(post));
         return _operation;
     }
 
@@ -100,7 +101,7 @@ public sealed class WebRequest
         _cancel.Cancel();
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(Action<Action> post)
     {
         Outcome outcome;
         try
@@ -112,7 +113,7 @@ public sealed class WebRequest
             outcome = Describe(e);
         }
         _timeout?.Dispose();
-        MainThread.Post(() => Complete(outcome));
+        post(() => Complete(outcome));
     }
 
     private Task<Outcome> FetchAsync()

@@ -32,10 +32,11 @@ public class HttpClient
         request.Tag = ++m_MapCounter;
         m_MapCallbacks[request.Tag.ToString(CultureInfo.InvariantCulture)] = new LuaCallbacks(onOk, onNotOk, temp);
         m_Requests[request.Tag] = request;
+        Action<Action> post = MainThread.PosterForThisRun();
         _ = Task.Run(async () =>
         {
             HttpPostResponse? response = await request.SendAsync(m_Http).ConfigureAwait(false);
-            MainThread.Post(() => OnPostResponse(request, response));
+            post(() => OnPostResponse(request, response));
         });
     }
 
