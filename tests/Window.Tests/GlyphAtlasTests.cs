@@ -143,6 +143,34 @@ public sealed class GlyphAtlasTests : TestHost
     }
 
     [Fact]
+    public void Glyphs_spilling_onto_the_page_readied_ahead_draw()
+    {
+        byte[] bytes = FontBytes();
+        using var window = new RaylibBackend(640, 360);
+        using var atlas = new GlyphAtlas(bytes);
+        string early = Characters(0x4E00, 1000), late = Characters(0x4E00 + 1000, 3000);
+        atlas.Add(early);
+        // Quiet frames, enough to make the next page and write all of its rows.
+        for (int i = 0; i < 3 + GlyphAtlas.PageSize / 128 + 2; i++)
+        {
+            window.BeginFrame(Color.Black);
+            window.EndFrame();
+            atlas.EndFrame();
+        }
+        Assert.Equal(1, atlas.PageCount);
+        atlas.Add(late);
+        Assert.True(atlas.PageCount >= 2, $"{atlas.GlyphCount} glyphs fit on one page");
+
+        Texture shot = Shoot(window, atlas, () =>
+        {
+            atlas.Draw(early[..1], new Vector2(20, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255));
+            atlas.Draw(late[^1..], new Vector2(200, 20), 48f, new Raylib_cs.Color(255, 255, 255, 255));
+        });
+        Assert.True(Ink(shot, 20, 20) > 50, "a glyph of the first page does not draw");
+        Assert.True(Ink(shot, 200, 20) > 50, "a glyph of the page readied ahead does not draw");
+    }
+
+    [Fact]
     public void Glyphs_asked_for_ahead_are_whole_at_the_first_draw_with_one_upload_per_page()
     {
         byte[] bytes = FontBytes();

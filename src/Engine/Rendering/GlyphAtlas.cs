@@ -28,7 +28,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int GlyphSize = 48;
 
-    /// <summary>Room for about 1,500 glyphs of 48 pixels a page; a game's Chinese texts fill two or three.</summary>
+    /// <summary>Room for about 3,000 Chinese glyphs of 48 pixels a page; a game's texts fill one or two.</summary>
     internal const int PageSize = 2048;
 
     private const int Padding = 2;
@@ -242,8 +242,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             else Diagnostics.Log.Warning($"glyphs were still being rasterised {_disposeWait.TotalSeconds:0} s after their font was closed");
         }
         _running.Clear();
-        _nextPixels?.Wait(_disposeWait);
-        _nextPixels = null;
+        TakeNextPixels();
         if (_next is not null) _pages.Add(_next);
         _next = null;
         foreach (Page page in _pages) Raylib.UnloadTexture(page.Texture);
@@ -406,10 +405,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         if (_next is null && _nextPixels is null && _pages.Count > 0 && _penY >= PageSize / 4) _nextPixels = Task.Run(TouchedPixels);
         if (_frame - _placedFrame < QuietFrames) return;
-        if (_next is null && _nextPixels is { IsCompleted: true } ready)
+        if (_next is null && _nextPixels is { IsCompleted: true } && TakeNextPixels() is { } pixels)
         {
-            _nextPixels = null;
-            _next = new Page(ready.Result) { Texture = NewTexture(null) };
+            _next = new Page(pixels) { Texture = NewTexture(null) };
             return;
         }
         if (_next is { Written: < PageSize } next)
@@ -417,6 +415,23 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             int rows = Math.Min(ReadyRowsPerFrame, PageSize - next.Written);
             WriteRows(next, next.Written, rows);
             next.Written += rows;
+        }
+    }
+
+    /// <summary>The next page's copy of its pixels, waited for, or null (none asked for, or it failed: made again when needed).</summary>
+    private byte[]? TakeNextPixels()
+    {
+        Task<byte[]>? task = _nextPixels;
+        _nextPixels = null;
+        if (task is null) return null;
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (OutOfMemoryException e)
+        {
+            Diagnostics.Log.Warning($"the next glyph page could not be readied: {e.Message}");
+            return null;
         }
     }
 
@@ -440,8 +455,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         else
         {
-            byte[] pixels = _nextPixels?.Result ?? TouchedPixels();
-            _nextPixels = null;
+            byte[] pixels = TakeNextPixels() ?? TouchedPixels();
             // Draws already batched with the previous page must not see a texture change under them.
             Rlgl.DrawRenderBatchActive();
             fixed (byte* zero = pixels)
