@@ -12,6 +12,8 @@ public sealed class BenchApi
     public static double Add(double a, double b) => a + b;
 
     public static int Take(string s) => s.Length;
+
+    public static int TakeInPlace(LuaString s) => s.Utf8Length;
 }
 
 public sealed class BenchObject
@@ -37,6 +39,8 @@ public static class LuaBench
 
     private static readonly string _text = new('q', 100);
 
+    private const string InPlace = ", read in place (LuaString)";
+
     private record struct Figure(double NsPerCall, double BytesPerCall);
 
     private delegate void Work(int n);
@@ -50,11 +54,13 @@ public static class LuaBench
         Console.WriteLine($"# Lua runtime: {LuaRuntime.Kind}; {n:N0} calls per row");
         foreach (var (row, figure) in ours)
         {
-            baseline.TryGetValue(row, out Figure other);
+            // NLua has one way to take a string: its row is the baseline of ours read in place too.
+            baseline.TryGetValue(row.Replace(InPlace, string.Empty, StringComparison.Ordinal), out Figure other);
             Console.WriteLine(FormatRow(row, figure.NsPerCall, other.NsPerCall, "ns/call"));
             Console.WriteLine(FormatRow(row + " allocated", figure.BytesPerCall, other.BytesPerCall, "B/call"));
         }
         PureLuaBench.Run(quick);
+        StringMemoryBench.Run();
         return 0;
     }
 
@@ -78,6 +84,8 @@ public static class LuaBench
         using LuaFunction runString = lua.GetFunction("run_string")!;
         using LuaFunction target = lua.GetFunction("target")!;
         using LuaFunction takeString = lua.GetFunction("take_string")!;
+        lua.DoString("take_in_place = BenchApi.TakeInPlace function run_in_place(n, s) for i = 1, n do take_in_place(s) end end");
+        using LuaFunction runInPlace = lua.GetFunction("run_in_place")!;
         object o = lua["o"]!;
         return
         [
@@ -86,6 +94,7 @@ public static class LuaBench
             ("C#->Lua function, 2 arguments", Measure(n, k => { for (int i = 0; i < k; i++) target.Call(i, 1.0); })),
             ("C#->Lua 100-char string", Measure(n, k => { for (int i = 0; i < k; i++) takeString.Call(_text); })),
             ("Lua->C# 100-char string", Measure(n, k => runString.Call(k, _text))),
+            ("Lua->C# 100-char string" + InPlace, Measure(n, k => runInPlace.Call(k, _text))),
         ];
     }
 
