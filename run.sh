@@ -119,24 +119,34 @@ sed "0,/{/s|{|{\n  \"ContentPublicKey\": \"$public_key\",\n  \"ExtractFrameBudge
   src/ContentFormat/quenmoor.settings.json >"$work/app/quenmoor.settings.json"
 app=$work/app/quenmoor
 
+log=$work/devserver.log
+# start_servers PORT: starts the dev servers with the content server on PORT; 0 once they report their addresses,
+# 1 when they ended first (their log says why).
+start_servers() {
+  # Made here, not by the background redirect: the loop below may read it before the server's process opens it.
+  : >"$log"
+  "$devserver" --root "$work/server" --port "$1" --game-port 0 --web-port 0 --ad-port 0 >"$log" 2>&1 &
+  server_pid=$!
+  url=""
+  web=""
+  ads=""
+  for _ in $(seq 1 300); do
+    url=$(sed -n 's/^listening on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
+    web=$(sed -n 's/^web service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
+    ads=$(sed -n 's/^ad service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
+    [ -n "$url" ] && [ -n "$web" ] && [ -n "$ads" ] && return 0
+    kill -0 "$server_pid" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  return 0
+}
+# 8080 when it is free; another run may take it between the look and the bind, so a refused bind takes a free port.
 port=8080
 if (exec 3<>/dev/tcp/127.0.0.1/$port) 2>/dev/null; then port=0; fi
-log=$work/devserver.log
-# Made here, not by the background redirect: the loop below may read it before the server's process opens it.
-: >"$log"
-"$devserver" --root "$work/server" --port "$port" --game-port 0 --web-port 0 --ad-port 0 >"$log" 2>&1 &
-server_pid=$!
-url=""
-web=""
-ads=""
-for _ in $(seq 1 300); do
-  url=$(sed -n 's/^listening on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
-  web=$(sed -n 's/^web service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
-  ads=$(sed -n 's/^ad service on \(http:[^ ]*\)$/\1/p' "$log" | head -n 1)
-  [ -n "$url" ] && [ -n "$web" ] && [ -n "$ads" ] && break
+if ! start_servers "$port"; then
+  if [ "$port" != 0 ] && grep -q "address already in use" "$log"; then start_servers 0 || true; fi
   kill -0 "$server_pid" 2>/dev/null || { cat "$log" >&2; echo "run.sh: the dev servers did not start" >&2; exit 1; }
-  sleep 0.1
-done
+fi
 [ -n "$url" ] && [ -n "$web" ] && [ -n "$ads" ] || { cat "$log" >&2; echo "run.sh: the dev servers did not report their addresses within 30 s" >&2; exit 1; }
 echo "content server: $url, web service: $web, ad service: $ads (log: $log)"
 # The desktop ad SDK loads from this run's ad service.
