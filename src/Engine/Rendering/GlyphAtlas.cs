@@ -50,8 +50,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private static readonly int _workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
-    // All of one frame's draws together wait this long for glyphs asked for in that same frame.
-    private static readonly long _sameFrameWait = Stopwatch.Frequency / 1000;
+    // All of one frame's draws together wait this long for glyphs asked for in that same frame: a sixth of the
+    // 3 ms a frame may spend on new text, for a text that is more often whole at once.
+    private static readonly long _sameFrameWait = Stopwatch.Frequency / 2000;
 
     private static readonly TimeSpan _disposeWait = TimeSpan.FromSeconds(10);
 
