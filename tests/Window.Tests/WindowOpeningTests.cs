@@ -52,7 +52,7 @@ public sealed class WindowOpeningTests : TestHost
         using (new RaylibBackend(320, 200)) Assert.Equal(open, GlDispatchCode());
     }
 
-    /// <summary>The window opened on <paramref name="display"/> (as this process sees DISPLAY; the native environment keeps the real one).</summary>
+    /// <summary>Why a window on <paramref name="display"/> does not open (this process's DISPLAY only: the native environment keeps the real one).</summary>
     private static InvalidOperationException OpeningOn(string display)
     {
         string? real = Environment.GetEnvironmentVariable("DISPLAY");
@@ -61,13 +61,19 @@ public sealed class WindowOpeningTests : TestHost
         X11DisplayHold.Patience = TimeSpan.FromMilliseconds(300);
         try
         {
-            return Assert.Throws<InvalidOperationException>(() => new RaylibBackend(320, 200));
+            // A window that opens after all is closed again: left open, it would stand in the way of later tests' clicks.
+            using var window = new RaylibBackend(320, 200);
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", real);
             X11DisplayHold.Patience = patience;
         }
+        throw new Xunit.Sdk.XunitException($"the window opened on {display}");
     }
 
     [Fact]
