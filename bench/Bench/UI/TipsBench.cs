@@ -39,8 +39,11 @@ public static class TipsBench
         double bare = 0, withTips = 0;
         long bytes = 0;
         int measured = 0;
-        ShowAll(tips);
-        for (int i = 0; i < 120; i++) loop.Step(1f / 60f);
+        UiBench.WarmUp(quick, () =>
+        {
+            ShowAll(tips);
+            for (int i = 0; i < 125; i++) loop.Step(1f / 60f);
+        });
         for (int r = 0; r < rounds; r++)
         {
             bare += Frames(loop, 60, out _);

@@ -31,6 +31,11 @@ public static class UiBench
         var floorBackend = new HeadlessBackend { Record = false };
         double ours = double.MaxValue, baseline = double.MaxValue;
         EngineLoop loop = Start(headless);
+        WarmUp(quick, () =>
+        {
+            Frames(loop, headless, 100);
+            floor.Frames(floorBackend, 100);
+        });
         for (int r = 0; r < rounds + 1; r++)
         {
             double o = Frames(loop, headless, frames / rounds);
@@ -75,6 +80,16 @@ public static class UiBench
         NewGlyphs(window, quick);
         GameHost.Current.Reset();
         return 0;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> for a while before anything is measured: the runtime swaps a method's first,
+    /// unoptimised code for optimised code only after a quiet moment, so without it the first rounds time that.
+    /// </summary>
+    internal static void WarmUp(bool quick, Action work)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < (quick ? 0.5 : 2.0)) work();
     }
 
     private static EngineLoop Start(IRenderBackend backend)

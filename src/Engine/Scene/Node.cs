@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Quenmoor.Engine.Scene;
 
@@ -147,9 +146,6 @@ public class Node
     /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> in one walk up the parents, with
     /// the same arithmetic: read one by one, each getter walks them again, and a position walks them at every level.
     /// </summary>
-    // Compiled optimised from the first call, as the UI's other per-element arithmetic: whatever moves runs it for every
-    // element each frame from the first frames on, while tiering holds a young process's code back.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         if (_parent is null)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Quenmoor.Engine.Assets;
 using Quenmoor.Engine.Rendering;
@@ -140,7 +139,6 @@ public abstract class Graphic : ScriptComponent
     }
 
     /// <summary>True when the node or one above it has a turn of its own (cheaper than composing the world rotation).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool IsTurned(Node node)
     {
         for (Node? n = node; n is not null; n = n.Parent)

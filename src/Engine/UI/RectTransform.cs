@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Quenmoor.Engine.Scene;
 
@@ -147,7 +146,6 @@ public sealed class RectTransform : Component
     /// or false when there is none to give: tilted out of the screen's plane or flattened to a line, the test
     /// accepts points beyond the rectangle's screen box.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool TryGetHitBox(out Rect2 box)
     {
         box = GetScreenBounds();
@@ -164,7 +162,6 @@ public sealed class RectTransform : Component
     private Rect2 _boundsRect;
     private Rect2 _bounds;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Rect2 ScreenBoundsOf(Rect2 r)
     {
         Node.GetWorldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale);

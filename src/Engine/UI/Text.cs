@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Quenmoor.Engine.Rendering;
 
@@ -105,7 +104,6 @@ internal sealed class TextLayout
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(Rect screen, Color baseColor, int fontSize, float lineSpacing, TextAnchor alignment, float rectWidth, PlaceKey place)
     {
         float scale = screen.Width > 0f && rectWidth > 0f ? screen.Width / rectWidth : 1f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quenmoor.Engine.Rendering;
 using Quenmoor.Engine.Scene;
 
@@ -168,7 +167,6 @@ internal sealed class UILayerCache
     }
 
     /// <summary>Every element's box and, round them, every subtree's, as of the current placement and layout.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeasureBoxes()
     {
         long placement = Node.PlacementVersion;
