@@ -12,10 +12,11 @@ public sealed class ProfileRunTests : DeliveryFixture
 {
     private const string BusyBeat = """
 
-        -- added by the profile test: the one function that runs long every frame
+        -- added by the profile test: the one function that runs long every frame, long enough even compiled to
+        -- outweigh the rest of the frame on a busy machine
         function GameManager.Busy()
             local s = 0
-            for i = 1, 30000 do s = s + math.sin(i) * math.cos(i) end
+            for i = 1, 200000 do s = s + math.sin(i) * math.cos(i) end
             return s
         end
         UpdateBeat:Add(function() GameManager.Busy() end)
